@@ -1,0 +1,164 @@
+using System.Text;
+
+namespace InkBloom.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The game's log: console, an optional file in the profile folder, and any number of extra sinks
+/// (tests add a <see cref="TestLogSink"/> to assert on lines).
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] sinks = [new ConsoleLogSink()];
+    private static int errorCount;
+    private static int warningCount;
+    private static int exceptionCount;
+
+    public static int ErrorCount => Volatile.Read(ref errorCount);
+    public static int WarningCount => Volatile.Read(ref warningCount);
+    public static int ExceptionCount => Volatile.Read(ref exceptionCount);
+
+    /// <summary>Turns the console sink off (benchmarks and quiet test runs).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception ex, string? context = null)
+    {
+        Interlocked.Increment(ref exceptionCount);
+        Write(LogLevel.Error, context is null ? ex.ToString() : context + ": " + ex);
+    }
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error) Interlocked.Increment(ref errorCount);
+        else if (level == LogLevel.Warning) Interlocked.Increment(ref warningCount);
+        var current = Volatile.Read(ref sinks);
+        foreach (var sink in current)
+        {
+            if (sink is ConsoleLogSink && !ConsoleEnabled) continue;
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down with it.
+            }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) sinks = [.. sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        (sink as IDisposable)?.Dispose();
+    }
+
+    /// <summary>Adds a sink writing to "inkbloom.log" in the given folder.</summary>
+    public static FileLogSink OpenFile(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var sink = new FileLogSink(Path.Combine(folder, "inkbloom.log"));
+        AddSink(sink);
+        return sink;
+    }
+
+    /// <summary>Clears counters and extra sinks (between tests).</summary>
+    public static void Reset()
+    {
+        ILogSink[] old;
+        lock (Gate)
+        {
+            old = sinks;
+            sinks = [new ConsoleLogSink()];
+        }
+        foreach (var s in old) (s as IDisposable)?.Dispose();
+        errorCount = 0;
+        warningCount = 0;
+        exceptionCount = 0;
+    }
+
+    internal static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "[warn] ",
+        LogLevel.Error => "[error] ",
+        _ => "[info] ",
+    };
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        var w = level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(Log.Prefix(level) + message);
+    }
+}
+
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter writer;
+    private readonly object gate = new();
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+        {
+            AutoFlush = true,
+        };
+    }
+
+    public string Path { get; }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (gate) writer.WriteLine(DateTime.UtcNow.ToString("O") + " " + Log.Prefix(level) + message);
+    }
+
+    public void Dispose()
+    {
+        lock (gate) writer.Dispose();
+    }
+}
+
+/// <summary>Collects lines so a test can assert on what was logged.</summary>
+public sealed class TestLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Message)> lines = [];
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    {
+        get { lock (lines) return lines.ToArray(); }
+    }
+
+    public IEnumerable<string> Messages => Lines.Select(l => l.Message);
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (lines) lines.Add((level, message));
+    }
+
+    public bool Contains(string fragment) => Messages.Any(m => m.Contains(fragment, StringComparison.Ordinal));
+}

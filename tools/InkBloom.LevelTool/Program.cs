@@ -1,0 +1,1 @@
+public static class LevelToolProgram { public static int Main() => 0; }
