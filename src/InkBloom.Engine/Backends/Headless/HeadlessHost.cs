@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace InkBloom.Engine.Backends.Headless;
+
+/// <summary>
+/// Runs the game with no window on a fixed 60 Hz clock. Tests drive it: inject a finger, step
+/// frames, look at what the game did.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    public HeadlessHost(int width = 1080, int height = 1920, float dpi = 440f, bool resetEngine = true)
+    {
+        if (resetEngine) EngineRuntime.Reset();
+        Application.IsHeadless = true;
+        Screen.Set(width, height, dpi);
+    }
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Called after each frame (e.g. a bot deciding its next move).</summary>
+    public Action? AfterFrame { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            EngineLoop.Frame(FrameSeconds);
+            FramesRun++;
+            AfterFrame?.Invoke();
+        }
+    }
+
+    /// <summary>Steps until the condition holds or the frame budget runs out; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 60 * 60)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
+
+    /// <summary>Finger down at a pixel position (bottom-left origin).</summary>
+    public void TouchDown(Vector2 pixel) => Input.SetPointer(true, pixel);
+
+    public void TouchMove(Vector2 pixel) => Input.SetPointer(true, pixel);
+
+    public void TouchUp() => Input.SetPointer(false, Input.MousePosition);
+
+    public void PressKey(Key key) => Input.PressKey(key);
+
+    public void Resize(int width, int height) => Screen.Set(width, height, Screen.Dpi);
+
+    public void Pause(bool paused) => Application.RaisePause(paused);
+
+    public void Quit() => Application.RaiseQuit();
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,267 @@
+namespace InkBloom.Engine;
+
+/// <summary>
+/// Every live object and the lifecycle bookkeeping: who is awake, who waits for Start, who gets
+/// Update, and what is to be destroyed at the end of the frame.
+/// </summary>
+internal static class World
+{
+    private static readonly List<GameObject> objects = new(256);
+    private static readonly List<Component> updateList = new(256);
+    private static readonly List<Component> pendingStart = new(64);
+    private static readonly List<Component> startScratch = new(64);
+    private static readonly List<(EngineObject Obj, float At)> destroyQueue = new(32);
+    private static readonly HashSet<GameObject> constructing = new();
+    private static int updateHoles;
+
+    public static IReadOnlyList<GameObject> Objects => objects;
+
+    public static void Reset()
+    {
+        objects.Clear();
+        updateList.Clear();
+        pendingStart.Clear();
+        startScratch.Clear();
+        destroyQueue.Clear();
+        constructing.Clear();
+        updateHoles = 0;
+    }
+
+    public static void Register(GameObject go)
+    {
+        objects.Add(go);
+        if (go.Transform.Parent is null) go.Scene = SceneManager.ActiveScene;
+    }
+
+    public static bool IsConstructing(GameObject go) => constructing.Count > 0 && constructing.Contains(go.Transform.Root.GameObject);
+
+    public static void BeginConstruct(GameObject root) => constructing.Add(root);
+
+    public static void EndConstruct(GameObject root) => constructing.Remove(root);
+
+    /// <summary>Brings a component to life on an active object: Awake, then OnEnable when enabled.</summary>
+    public static void Activate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Invoke(c, static x => x.Awake(), "Awake");
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled) Enable(c);
+    }
+
+    public static void Enable(Component c)
+    {
+        if (c.onEnableCalled || c.IsDestroyed) return;
+        c.onEnableCalled = true;
+        if (c is not Transform && !c.inUpdateList)
+        {
+            c.inUpdateList = true;
+            updateList.Add(c);
+        }
+        if (!c.started) pendingStart.Add(c);
+        Invoke(c, static x => x.OnEnable(), "OnEnable");
+    }
+
+    public static void Disable(Component c)
+    {
+        if (!c.onEnableCalled) return;
+        c.onEnableCalled = false;
+        RemoveFromUpdate(c);
+        Invoke(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    private static void RemoveFromUpdate(Component c)
+    {
+        if (!c.inUpdateList) return;
+        c.inUpdateList = false;
+        int i = updateList.IndexOf(c);
+        if (i >= 0)
+        {
+            updateList[i] = null!;
+            updateHoles++;
+        }
+    }
+
+    public static void ActivateTree(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return;
+        // Copy: callbacks may add components or children.
+        var comps = go.components.ToArray();
+        foreach (var c in comps)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+            Activate(c);
+        }
+        var kids = go.Transform.Children.ToArray();
+        foreach (var k in kids)
+        {
+            if (k.GameObject.ActiveSelf) ActivateTree(k.GameObject);
+        }
+    }
+
+    public static void DeactivateTree(GameObject go)
+    {
+        var comps = go.components.ToArray();
+        foreach (var c in comps)
+        {
+            Routines.StopAll(c);
+            Disable(c);
+        }
+        var kids = go.Transform.Children.ToArray();
+        foreach (var k in kids)
+        {
+            if (k.GameObject.ActiveSelf) DeactivateTree(k.GameObject);
+        }
+    }
+
+    public static void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (obj.IsMarkedForDestroy && delay <= 0f) return;
+        if (delay <= 0f) obj.IsMarkedForDestroy = true;
+        destroyQueue.Add((obj, delay <= 0f ? float.NegativeInfinity : Time.TimeSinceStart + delay));
+    }
+
+    /// <summary>Runs the destroys that are due (end of frame).</summary>
+    public static void FlushDestroys()
+    {
+        if (destroyQueue.Count == 0) return;
+        float now = Time.TimeSinceStart;
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var (obj, at) = destroyQueue[i];
+            if (at > now && !obj.IsDestroyed) continue;
+            destroyQueue.RemoveAt(i);
+            i--;
+            if (!obj.IsDestroyed) DestroyNow(obj);
+        }
+    }
+
+    public static void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyGameObject(go);
+                break;
+            case Transform t:
+                DestroyGameObject(t.GameObject);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                c.GameObject.components.Remove(c);
+                break;
+            default:
+                obj.IsDestroyed = true;
+                break;
+        }
+    }
+
+    private static void DestroyGameObject(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        go.IsDestroyed = true;
+        var kids = go.Transform.Children.ToArray();
+        foreach (var k in kids) DestroyGameObject(k.GameObject);
+        foreach (var c in go.components.ToArray()) DestroyComponent(c);
+        go.Transform.DetachFromParentRaw();
+        objects.Remove(go);
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Routines.StopAll(c);
+        if (c.onEnableCalled) Disable(c);
+        c.IsDestroyed = true;
+        RemoveFromUpdate(c);
+        if (c.awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+    }
+
+    public static void RunStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            startScratch.Clear();
+            startScratch.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (var c in startScratch)
+            {
+                if (c.started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                c.started = true;
+                Invoke(c, static x => x.Start(), "Start");
+            }
+        }
+        startScratch.Clear();
+    }
+
+    public static void RunUpdates()
+    {
+        int n = updateList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = updateList[i];
+            if (c is null || !c.started || c.IsDestroyed) continue;
+            Invoke(c, static x => x.Update(), "Update");
+        }
+    }
+
+    public static void RunLateUpdates()
+    {
+        int n = updateList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = updateList[i];
+            if (c is null || !c.started || c.IsDestroyed) continue;
+            Invoke(c, static x => x.LateUpdate(), "LateUpdate");
+        }
+        Compact();
+    }
+
+    private static void Compact()
+    {
+        if (updateHoles == 0) return;
+        updateList.RemoveAll(static c => c is null);
+        updateHoles = 0;
+    }
+
+    public static T? FindFirst<T>(bool includeInactive) where T : Component
+    {
+        foreach (var go in objects)
+        {
+            if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            var c = go.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public static List<T> FindAll<T>(bool includeInactive) where T : Component
+    {
+        var list = new List<T>();
+        foreach (var go in objects)
+        {
+            if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            foreach (var c in go.components)
+            {
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>An exception in one component's callback is logged, never fatal to the frame.</summary>
+    private static void Invoke(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"{what} of {c.GetType().Name} on \"{c.Name}\"");
+        }
+    }
+}

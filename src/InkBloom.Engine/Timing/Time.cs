@@ -1,0 +1,50 @@
+namespace InkBloom.Engine;
+
+/// <summary>The frame clock. Game time is scaled by <see cref="TimeScale"/>; real time is not.</summary>
+public static class Time
+{
+    /// <summary>Longest step a single frame may take, so a stall does not teleport the game.</summary>
+    public const float MaxDeltaTime = 1f / 3f;
+
+    public static float DeltaTime { get; private set; }
+
+    public static float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Game time since start, in seconds.</summary>
+    public static float TimeSinceStart { get; private set; }
+
+    public static float UnscaledTime { get; private set; }
+
+    public static float RealtimeSinceStartup => (float)realtime;
+
+    public static double RealtimeSinceStartupAsDouble => realtime;
+
+    public static int FrameCount { get; private set; }
+
+    public static float TimeScale { get; set; } = 1f;
+
+    private static double realtime;
+
+    internal static void Reset()
+    {
+        DeltaTime = 0;
+        UnscaledDeltaTime = 0;
+        TimeSinceStart = 0;
+        UnscaledTime = 0;
+        FrameCount = 0;
+        TimeScale = 1f;
+        realtime = 0;
+    }
+
+    /// <summary>Starts a frame that lasted <paramref name="realDelta"/> seconds of wall-clock time.</summary>
+    internal static void BeginFrame(double realDelta)
+    {
+        realtime += realDelta;
+        float dt = (float)Math.Clamp(realDelta, 0, MaxDeltaTime);
+        UnscaledDeltaTime = dt;
+        UnscaledTime += dt;
+        DeltaTime = dt * Math.Max(0f, TimeScale);
+        TimeSinceStart += DeltaTime;
+        FrameCount++;
+    }
+}
