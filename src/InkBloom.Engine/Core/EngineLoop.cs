@@ -92,6 +92,9 @@ public static class EngineRuntime
         Input.Reset();
         Application.Reset();
         EngineLoop.Reset();
+        Graphics.Reset();
+        Renderer.All.Clear();
+        Camera.Cameras.Clear();
         Screen.Set(1080, 1920, 96f);
     }
 }

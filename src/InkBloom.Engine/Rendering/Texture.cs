@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace InkBloom.Engine;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}
+
+public enum WrapMode
+{
+    Clamp,
+    Repeat,
+}
+
+public abstract class Texture
+{
+    public string Name { get; set; } = "";
+
+    public abstract int Width { get; }
+
+    public abstract int Height { get; }
+
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    public WrapMode WrapMode { get; set; } = WrapMode.Clamp;
+
+    /// <summary>What the graphics backend keeps for this texture (GPU handle); null until first use.</summary>
+    internal object? BackendHandle { get; set; }
+
+    /// <summary>Bumped when the CPU-side content changes and must be uploaded again.</summary>
+    public int Version { get; protected set; }
+}
+
+/// <summary>A texture whose pixels live on the CPU and are uploaded when used (RGBA, row 0 at the top).</summary>
+public sealed class Texture2D : Texture
+{
+    private readonly int width;
+    private readonly int height;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        this.width = width;
+        this.height = height;
+        Pixels = new Color[width * height];
+    }
+
+    public Texture2D(int width, int height, Color[] pixels)
+        : this(width, height)
+    {
+        if (pixels.Length != width * height) throw new ArgumentException("Pixel count does not match the size.", nameof(pixels));
+        Array.Copy(pixels, Pixels, pixels.Length);
+    }
+
+    public override int Width => width;
+
+    public override int Height => height;
+
+    /// <summary>Row-major, top row first.</summary>
+    public Color[] Pixels { get; }
+
+    public Color GetPixel(int x, int y) => Pixels[y * width + x];
+
+    public void SetPixel(int x, int y, Color c) => Pixels[y * width + x] = c;
+
+    /// <summary>Marks the pixels as changed so the backend uploads them again.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Samples with bilinear filtering at normalised coordinates (0,0 = top-left).</summary>
+    public Color Sample(Vector2 uv)
+    {
+        float fx = (WrapMode == WrapMode.Repeat ? uv.X - MathF.Floor(uv.X) : Math.Clamp(uv.X, 0f, 1f)) * width - 0.5f;
+        float fy = (WrapMode == WrapMode.Repeat ? uv.Y - MathF.Floor(uv.Y) : Math.Clamp(uv.Y, 0f, 1f)) * height - 0.5f;
+        int x0 = (int)MathF.Floor(fx);
+        int y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0;
+        float ty = fy - y0;
+        Color P(int x, int y)
+        {
+            x = WrapMode == WrapMode.Repeat ? ((x % width) + width) % width : Math.Clamp(x, 0, width - 1);
+            y = WrapMode == WrapMode.Repeat ? ((y % height) + height) % height : Math.Clamp(y, 0, height - 1);
+            return Pixels[y * width + x];
+        }
+        var top = Color.LerpUnclamped(P(x0, y0), P(x0 + 1, y0), tx);
+        var bottom = Color.LerpUnclamped(P(x0, y0 + 1), P(x0 + 1, y0 + 1), tx);
+        return Color.LerpUnclamped(top, bottom, ty);
+    }
+}
+
+/// <summary>A picture cut from a texture, with its pivot and how many pixels make one world unit.</summary>
+public sealed class Sprite
+{
+    public Sprite(Texture texture, RectangleF? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100f)
+    {
+        Texture = texture;
+        Rect = rect ?? new RectangleF(0, 0, texture.Width, texture.Height);
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
+        Name = texture.Name;
+    }
+
+    public string Name { get; set; }
+
+    public Texture Texture { get; }
+
+    /// <summary>Pixel rectangle in the texture, top-left origin.</summary>
+    public RectangleF Rect { get; }
+
+    /// <summary>Normalised pivot, (0,0) bottom-left, (0.5,0.5) centre.</summary>
+    public Vector2 Pivot { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+}
+
+public readonly record struct RectangleF(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+
+    public float YMax => Y + Height;
+
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+}
