@@ -1,0 +1,2 @@
+// The engine keeps process-wide state (scenes, clock, input, the player record), so tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
