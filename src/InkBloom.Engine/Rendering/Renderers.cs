@@ -45,9 +45,9 @@ public abstract class Renderer : Component
 
     internal static readonly List<Renderer> All = new(256);
 
-    protected internal override void OnEnable() => All.Add(this);
+    protected override void OnEnable() => All.Add(this);
 
-    protected internal override void OnDisable() => All.Remove(this);
+    protected override void OnDisable() => All.Remove(this);
 }
 
 public sealed class SpriteRenderer : Renderer
@@ -152,9 +152,9 @@ public sealed class Camera : Component
 
     public Vector2 ViewSize => new(2f * OrthographicSize * Aspect, 2f * OrthographicSize);
 
-    protected internal override void OnEnable() => Cameras.Add(this);
+    protected override void OnEnable() => Cameras.Add(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Cameras.Remove(this);
         if (ReferenceEquals(main, this)) main = null;

@@ -18,6 +18,12 @@ internal static class World
 
     public static void Reset()
     {
+        // Objects of the old run count as gone for anyone still holding a reference.
+        foreach (var go in objects)
+        {
+            go.IsDestroyed = true;
+            foreach (var c in go.components) c.IsDestroyed = true;
+        }
         objects.Clear();
         updateList.Clear();
         pendingStart.Clear();
@@ -46,7 +52,7 @@ internal static class World
         if (!c.awoken)
         {
             c.awoken = true;
-            Invoke(c, static x => x.Awake(), "Awake");
+            Invoke(c, static x => x.CallAwake(), "Awake");
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled) Enable(c);
@@ -62,7 +68,7 @@ internal static class World
             updateList.Add(c);
         }
         if (!c.started) pendingStart.Add(c);
-        Invoke(c, static x => x.OnEnable(), "OnEnable");
+        Invoke(c, static x => x.CallOnEnable(), "OnEnable");
     }
 
     public static void Disable(Component c)
@@ -70,7 +76,7 @@ internal static class World
         if (!c.onEnableCalled) return;
         c.onEnableCalled = false;
         RemoveFromUpdate(c);
-        Invoke(c, static x => x.OnDisable(), "OnDisable");
+        Invoke(c, static x => x.CallOnDisable(), "OnDisable");
     }
 
     private static void RemoveFromUpdate(Component c)
@@ -177,7 +183,7 @@ internal static class World
         if (c.onEnableCalled) Disable(c);
         c.IsDestroyed = true;
         RemoveFromUpdate(c);
-        if (c.awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.awoken) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
     }
 
     public static void RunStarts()
@@ -191,7 +197,7 @@ internal static class World
             {
                 if (c.started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
                 c.started = true;
-                Invoke(c, static x => x.Start(), "Start");
+                Invoke(c, static x => x.CallStart(), "Start");
             }
         }
         startScratch.Clear();
@@ -204,7 +210,7 @@ internal static class World
         {
             var c = updateList[i];
             if (c is null || !c.started || c.IsDestroyed) continue;
-            Invoke(c, static x => x.Update(), "Update");
+            Invoke(c, static x => x.CallUpdate(), "Update");
         }
     }
 
@@ -215,7 +221,7 @@ internal static class World
         {
             var c = updateList[i];
             if (c is null || !c.started || c.IsDestroyed) continue;
-            Invoke(c, static x => x.LateUpdate(), "LateUpdate");
+            Invoke(c, static x => x.CallLateUpdate(), "LateUpdate");
         }
         Compact();
     }

@@ -28,7 +28,7 @@ public sealed class Holder : Component
     public int RuntimeState { get => runtimeState; set => runtimeState = value; }
     public int AwakeCount { get; private set; }
 
-    protected internal override void Awake() => AwakeCount++;
+    protected override void Awake() => AwakeCount++;
 }
 
 public class InstantiateTests

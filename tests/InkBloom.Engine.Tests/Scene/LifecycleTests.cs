@@ -12,13 +12,13 @@ public sealed class Probe : Component
 
     public string tag = "";
 
-    protected internal override void Awake() => Journal.Add(tag + ":Awake");
-    protected internal override void OnEnable() => Journal.Add(tag + ":OnEnable");
-    protected internal override void Start() => Journal.Add(tag + ":Start");
-    protected internal override void Update() => Journal.Add(tag + ":Update");
-    protected internal override void LateUpdate() => Journal.Add(tag + ":LateUpdate");
-    protected internal override void OnDisable() => Journal.Add(tag + ":OnDisable");
-    protected internal override void OnDestroy() => Journal.Add(tag + ":OnDestroy");
+    protected override void Awake() => Journal.Add(tag + ":Awake");
+    protected override void OnEnable() => Journal.Add(tag + ":OnEnable");
+    protected override void Start() => Journal.Add(tag + ":Start");
+    protected override void Update() => Journal.Add(tag + ":Update");
+    protected override void LateUpdate() => Journal.Add(tag + ":LateUpdate");
+    protected override void OnDisable() => Journal.Add(tag + ":OnDisable");
+    protected override void OnDestroy() => Journal.Add(tag + ":OnDestroy");
 }
 
 public class LifecycleTests
@@ -114,7 +114,7 @@ public class LifecycleTests
     {
         public Probe? spawned;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (spawned is not null) return;
             spawned = new GameObject("late").AddComponent<Probe>();
@@ -145,7 +145,7 @@ public class LifecycleTests
 
     private sealed class Thrower : Component
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public class SceneTests
 
     private sealed class Loader : Component
     {
-        protected internal override void Update()
+        protected override void Update()
         {
             SceneManager.LoadScene("a");
             // Still this scene until the frame is over.
