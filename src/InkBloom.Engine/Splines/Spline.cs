@@ -42,11 +42,11 @@ public sealed class Spline : Component, ISplineView
     public IReadOnlyList<SplineControlPoint> ControlPoints => worldPoints;
 
     /// <summary>Replaces the local-space knots; a closing repeat of the first knot is dropped.</summary>
-    public void SetLocalPoints(IEnumerable<SplineControlPoint> localPoints)
+    public void SetLocalPoints(IEnumerable<SplineControlPoint> localPoints, bool rebuild = true)
     {
         points = [.. localPoints];
         DropClosingRepeat();
-        RebuildNow();
+        if (rebuild) RebuildNow();
     }
 
     public void SetControlPoints(IReadOnlyList<SplineControlPoint> worldPoints)

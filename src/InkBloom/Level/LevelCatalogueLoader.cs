@@ -1,0 +1,212 @@
+using System.Text.Json;
+using InkBloom.Engine;
+
+namespace InkBloom.Level;
+
+/// <summary>What the start-up load hands the game: the catalogue, the screen records, and every template by id.</summary>
+public sealed class LoadedLevelContent
+{
+    public LevelCollection levelCollection = new();
+    public LevelGalleryUICollection galleryUICollection = new();
+    public Dictionary<string, LevelController> templates = new(StringComparer.Ordinal);
+}
+
+/// <summary>
+/// Reads content/catalogue.json, the templates it names under content/levels/ and
+/// content/gallery-pens.json. A broken file is logged with its name and the reason and left out;
+/// the load itself never fails. Templates stay inactive and survive scene loads.
+/// </summary>
+public static class LevelCatalogueLoader
+{
+    public const string CatalogueFileName = "catalogue.json";
+    public const string GalleryPensFileName = "gallery-pens.json";
+    public const string LevelsFolderName = "levels";
+
+    public static string DefaultContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <param name="sprites">Resolves a picture path relative to the content folder; null leaves pictures empty.</param>
+    public static LoadedLevelContent Load(string contentFolder, Func<string, Sprite?>? sprites = null)
+    {
+        var result = new LoadedLevelContent();
+        var catalogue = ReadCatalogue(contentFolder);
+        var rejected = new HashSet<string>(StringComparer.Ordinal);
+
+        LevelController? Template(string id)
+        {
+            if (result.templates.TryGetValue(id, out var t)) return t;
+            if (rejected.Contains(id)) return null;
+            var built = LoadTemplate(contentFolder, id, sprites);
+            if (built is null) rejected.Add(id);
+            else result.templates[id] = built;
+            return built;
+        }
+
+        LevelController[] Sequence(string name, List<string> ids)
+        {
+            var list = new List<LevelController>(ids.Count);
+            foreach (var id in ids)
+            {
+                var t = Template(id);
+                if (t is null)
+                {
+                    Log.Warning($"Level catalogue: \"{id}\" left out of {name}");
+                    continue;
+                }
+                if (!CatalogueFile.IsGallerySequence(name) && t.outlineSplines.Count == 0)
+                {
+                    Log.Error($"Level catalogue: \"{id}\" has no outlines and is left out of {name}");
+                    continue;
+                }
+                list.Add(t);
+            }
+            return [.. list];
+        }
+
+        var c = result.levelCollection;
+        c.levelTemplates = Sequence("levelTemplates", catalogue.LevelTemplates);
+        c.localizedLevelAmerica = Sequence("localizedLevelAmerica", catalogue.LocalizedLevelAmerica);
+        c.localizedLevelJapan = Sequence("localizedLevelJapan", catalogue.LocalizedLevelJapan);
+        c.cuteCharacterLevels = Sequence("cuteCharacterLevels", catalogue.CuteCharacterLevels);
+        c.cuteAnimalsLevels = Sequence("cuteAnimalsLevels", catalogue.CuteAnimalsLevels);
+        c.memeLevels = Sequence("memeLevels", catalogue.MemeLevels);
+        c.halloweenLevels = Sequence("halloweenLevels", catalogue.HalloweenLevels);
+        c.christmasLevels = Sequence("christmasLevels", catalogue.ChristmasLevels);
+        c.foodLevels = Sequence("foodLevels", catalogue.FoodLevels);
+        c.drinkLevels = Sequence("drinkLevels", catalogue.DrinkLevels);
+        c.fruitLevels = Sequence("fruitLevels", catalogue.FruitLevels);
+        c.toolsLevels = Sequence("toolsLevels", catalogue.ToolsLevels);
+        c.levelGalleryTemplates = Sequence("levelGalleryTemplates", catalogue.LevelGalleryTemplates);
+        c.levelHalloweenTemplates = Sequence("levelHalloweenTemplates", catalogue.LevelHalloweenTemplates);
+        c.imagePens = [.. catalogue.ImagePens.Select(p => sprites?.Invoke(p))];
+        if (c.levelTemplates.Length == 0) Log.Error("Level catalogue: the normal sequence levelTemplates is empty");
+
+        result.galleryUICollection = ReadGalleryPens(contentFolder, sprites);
+        return result;
+    }
+
+    public static CatalogueFile ReadCatalogue(string contentFolder)
+    {
+        string path = Path.Combine(contentFolder, CatalogueFileName);
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            return JsonSerializer.Deserialize(bytes, LevelJsonContext.Default.CatalogueFile) ?? throw new JsonException("the file holds null");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        {
+            Log.Error($"Level catalogue {CatalogueFileName}: {Reason(ex)}; no levels loaded");
+            return new CatalogueFile();
+        }
+    }
+
+    /// <summary>Reads and checks one template file; null (logged) when it cannot be used.</summary>
+    public static LevelTemplateFile? ReadTemplate(string contentFolder, string id, out string fileName)
+    {
+        fileName = id + ".json";
+        if (!IsValidId(id))
+        {
+            Log.Error($"Level template \"{id}\": not a valid template id (letters, digits, '-' and '_')");
+            return null;
+        }
+        string path = Path.Combine(contentFolder, LevelsFolderName, fileName);
+        LevelTemplateFile? file;
+        try
+        {
+            file = JsonSerializer.Deserialize(File.ReadAllBytes(path), LevelJsonContext.Default.LevelTemplateFile);
+            if (file is null) throw new JsonException("the file holds null");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        {
+            Log.Error($"Level template {fileName}: {Reason(ex)}");
+            return null;
+        }
+        var problems = LevelTemplateChecks.Structure(file, id);
+        if (problems.Count > 0)
+        {
+            Log.Error($"Level template {fileName}: {string.Join("; ", problems)}");
+            return null;
+        }
+        return file;
+    }
+
+    private static LevelController? LoadTemplate(string contentFolder, string id, Func<string, Sprite?>? sprites)
+    {
+        var file = ReadTemplate(contentFolder, id, out _);
+        if (file is null) return null;
+        var template = LevelTemplateBuilder.Build(file, id, sprites);
+        EngineObject.DontDestroyOnLoad(template.GameObject);
+        return template;
+    }
+
+    public static bool IsValidId(string id)
+        => id.Length > 0 && id.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_');
+
+    private static LevelGalleryUICollection ReadGalleryPens(string contentFolder, Func<string, Sprite?>? sprites)
+    {
+        var result = new LevelGalleryUICollection();
+        string path = Path.Combine(contentFolder, GalleryPensFileName);
+        GalleryPensFile? file;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                Log.Warning($"Gallery and pen records {GalleryPensFileName}: not found; the lists are empty");
+                return result;
+            }
+            file = JsonSerializer.Deserialize(File.ReadAllBytes(path), LevelJsonContext.Default.GalleryPensFile);
+            if (file is null) throw new JsonException("the file holds null");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        {
+            Log.Error($"Gallery and pen records {GalleryPensFileName}: {Reason(ex)}; the lists are empty");
+            return result;
+        }
+        Sprite? Picture(string? p) => string.IsNullOrEmpty(p) ? null : sprites?.Invoke(p);
+        var gallery = new List<GalleryItem>();
+        foreach (var g in file.GalleryItems)
+        {
+            if (string.IsNullOrEmpty(g.IdGallery))
+            {
+                Log.Error($"Gallery and pen records {GalleryPensFileName}: a gallery item without idGallery is left out");
+                continue;
+            }
+            gallery.Add(new GalleryItem
+            {
+                idGallery = g.IdGallery, mainPicture = Picture(g.MainPicture), completedPicture = Picture(g.CompletedPicture),
+                isLockByAds = g.IsLockByAds, isLockByDailyReward = g.IsLockByDailyReward, isLockByLevel = g.IsLockByLevel,
+                levelCompleteToUnlockl = g.LevelCompleteToUnlockl, totalStep = g.TotalStep,
+            });
+        }
+        var pens = new List<PenSkinItem>();
+        foreach (var p in file.PenSkinItems)
+        {
+            if (string.IsNullOrEmpty(p.IdPen))
+            {
+                Log.Error($"Gallery and pen records {GalleryPensFileName}: a pen item without idPen is left out");
+                continue;
+            }
+            pens.Add(new PenSkinItem
+            {
+                idPen = p.IdPen, mainPicture = Picture(p.MainPicture), isLockByAds = p.IsLockByAds,
+                isLockByDailyReward = p.IsLockByDailyReward, isLockByLevel = p.IsLockByLevel,
+                levelCompleteToUnlock = p.LevelCompleteToUnlock, fullImagePen = Picture(p.FullImagePen),
+            });
+        }
+        result.galleryItems = [.. gallery];
+        result.penSkinItems = [.. pens];
+        return result;
+    }
+
+    private static string Reason(Exception ex) => ex switch
+    {
+        FileNotFoundException or DirectoryNotFoundException => "file not found",
+        JsonException j when j.LineNumber is { } line => $"not valid JSON at line {line + 1}: {FirstLine(j.Message)}",
+        _ => FirstLine(ex.Message),
+    };
+
+    private static string FirstLine(string s)
+    {
+        int i = s.IndexOf('\n');
+        return (i < 0 ? s : s[..i]).Trim();
+    }
+}
