@@ -1,0 +1,263 @@
+using System.Globalization;
+using System.Reflection;
+using InkBloom.Core;
+using InkBloom.Engine;
+
+namespace InkBloom.Services;
+
+/// <summary>What the game needs of an analytics service.</summary>
+public interface IAnalyticsService
+{
+    /// <summary>Checks that events can be delivered; reports on any thread.</summary>
+    void CheckDependencies(Action<bool, string> done);
+
+    void SetUserId(string id);
+
+    void LogEvent(string name, IReadOnlyList<(string Name, object Value)> parameters);
+
+    void SetUserProperty(string name, string value);
+}
+
+/// <summary>Desktop analytics: every event becomes one JSON line in "analytics.jsonl" of the profile folder.</summary>
+public sealed class FileAnalyticsService : IAnalyticsService, IDisposable
+{
+    private readonly JsonLinesWriter writer;
+
+    public FileAnalyticsService(string folder)
+    {
+        Folder = folder;
+        writer = new JsonLinesWriter(Path.Combine(folder, "analytics.jsonl"));
+    }
+
+    public string Folder { get; }
+
+    public string? UserId { get; private set; }
+
+    public void CheckDependencies(Action<bool, string> done)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            done(true, "Available");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            done(false, "UnavailableOther: " + ex.Message);
+        }
+    }
+
+    public void SetUserId(string id) => UserId = id;
+
+    public void LogEvent(string name, IReadOnlyList<(string Name, object Value)> parameters)
+    {
+        var user = UserId;
+        var copy = parameters.ToArray();
+        writer.Write(json =>
+        {
+            json.WriteString("event", name);
+            if (user is not null) json.WriteString("user", user);
+            json.WriteStartObject("params");
+            foreach (var (key, value) in copy)
+            {
+                if (value is double d) json.WriteNumber(key, d);
+                else json.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture));
+            }
+            json.WriteEndObject();
+        });
+    }
+
+    public void SetUserProperty(string name, string value)
+        => writer.Write(json =>
+        {
+            json.WriteString("user_property", name);
+            json.WriteString("value", value);
+        });
+
+    public void Dispose() => writer.Dispose();
+}
+
+/// <summary>Keeps events in memory (tests and headless runs without a profile).</summary>
+public sealed class MemoryAnalyticsService : IAnalyticsService
+{
+    public List<(string Name, (string Name, object Value)[] Parameters)> Events { get; } = [];
+
+    public Dictionary<string, string> UserProperties { get; } = [];
+
+    public bool Available { get; set; } = true;
+
+    public void CheckDependencies(Action<bool, string> done) => done(Available, Available ? "Available" : "UnavailableOther");
+
+    public void SetUserId(string id)
+    {
+    }
+
+    public void LogEvent(string name, IReadOnlyList<(string Name, object Value)> parameters) => Events.Add((name, parameters.ToArray()));
+
+    public void SetUserProperty(string name, string value) => UserProperties[name] = value;
+}
+
+public enum EVENT_NAME
+{
+    level_status,
+}
+
+public enum LEVEL_ACTION_NAME
+{
+    NONE,
+    _start,
+    _finish,
+}
+
+public enum USER_PROPERTIES_TYPE
+{
+    unlock_level,
+}
+
+public sealed class Feature_LEVEL_STATUS
+{
+    public EVENT_NAME eventName { get; set; } = EVENT_NAME.level_status;
+    public LEVEL_ACTION_NAME action_name { get; set; }
+    public string level { get; set; } = "";
+    public string duration { get; set; } = "";
+}
+
+public sealed class USER_PROPERTIES
+{
+    public USER_PROPERTIES_TYPE user_properties { get; set; }
+    public string value { get; set; } = "";
+}
+
+/// <summary>The one analytics component: readiness and the record-to-event conversion.</summary>
+public sealed class TrackerController : Component
+{
+    private static TrackerController? registered;
+
+    public bool analyticsIsReady;
+    public string _null = "NONE";
+    public List<PropertyInfo> propertyInfo = [];
+    public List<string>? parameterName;
+    public List<string>? parameterValue;
+
+    /// <summary>The service events go to; the game installs the file service at start.</summary>
+    public static IAnalyticsService Service { get; set; } = new MemoryAnalyticsService();
+
+    public static TrackerController? Instance
+        => EngineObject.Alive(registered) ? registered : EngineObject.FindFirstObjectByType<TrackerController>();
+
+    protected override void Awake()
+    {
+        if (EngineObject.Alive(registered) && !ReferenceEquals(registered, this))
+        {
+            EngineObject.Destroy(GameObject);
+            return;
+        }
+        registered = this;
+        parameterName = [];
+        parameterValue = [];
+        Service.SetUserId(InstallId.Get());
+        EngineObject.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start()
+    {
+        Service.CheckDependencies((ok, status) => EngineLoop.Post(() =>
+        {
+            if (ok)
+            {
+                analyticsIsReady = true;
+                Tracker.NotifyAnalyticsReadyEvent();
+            }
+            else
+            {
+                Log.Error("Could not resolve all analytics dependencies: " + status);
+                Log.Error("Analytics stays off for this launch.");
+            }
+        }));
+    }
+
+    public void LogEvent(object record)
+    {
+        if (!analyticsIsReady || parameterName is null || parameterValue is null) return;
+        propertyInfo.Clear();
+        propertyInfo.AddRange(record.GetType().GetProperties(BindingFlags.Instance | BindingFlags.Public).OrderBy(p => p.MetadataToken));
+        parameterName.Clear();
+        parameterValue.Clear();
+        foreach (var p in propertyInfo)
+        {
+            var value = p.GetValue(record);
+            if (value is null) continue;
+            var text = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+            if (text.Length == 0 || text == _null) continue;
+            parameterName.Add(p.Name);
+            parameterValue.Add(text);
+        }
+        if (parameterName.Count == 0) return;
+        var parameters = new List<(string, object)>(parameterName.Count - 1);
+        for (int i = 1; i < parameterName.Count; i++) parameters.Add((parameterName[i], parameterValue[i]));
+        Service.LogEvent(parameterValue[0], parameters);
+    }
+
+    public void LogEventML(string eventName)
+    {
+        if (analyticsIsReady) Service.LogEvent(eventName, []);
+    }
+
+    public void SetUserProperties(USER_PROPERTIES record)
+    {
+        if (analyticsIsReady) Service.SetUserProperty(record.user_properties.ToString(), record.value);
+    }
+
+    internal static void ResetRegistration() => registered = null;
+}
+
+public static class Tracker
+{
+    private static Action? onAnalyticsReady;
+
+    public static bool IsReady => TrackerController.Instance?.analyticsIsReady ?? false;
+
+    public static event Action OnAnalyticsReady
+    {
+        add => onAnalyticsReady += value;
+        remove => onAnalyticsReady -= value;
+    }
+
+    public static void LogEvent(object record) => TrackerController.Instance?.LogEvent(record);
+
+    public static void SetUserProperties(USER_PROPERTIES record) => TrackerController.Instance?.SetUserProperties(record);
+
+    public static void LogEventML(string name) => TrackerController.Instance?.LogEventML(name);
+
+    public static void NotifyAnalyticsReadyEvent()
+    {
+        var handlers = onAnalyticsReady;
+        onAnalyticsReady = null;
+        handlers?.Invoke();
+    }
+
+    internal static void Reset() => onAnalyticsReady = null;
+}
+
+/// <summary>The game's event vocabulary.</summary>
+public static class AppEventTracker
+{
+    public static void PushEvent_LevelStatus(int level, bool start, float duration)
+        => Tracker.LogEvent(new Feature_LEVEL_STATUS
+        {
+            action_name = start ? LEVEL_ACTION_NAME._start : LEVEL_ACTION_NAME._finish,
+            level = level.ToString(CultureInfo.InvariantCulture),
+            duration = duration.ToString(CultureInfo.InvariantCulture),
+        });
+
+    public static void PushEvent_Feature_ForceAds(int impressionCount)
+        => Tracker.LogEventML("fs_forced_ads_" + impressionCount.ToString(CultureInfo.InvariantCulture));
+
+    public static void PushEvent_Feature_RewardedAds(int impressionCount)
+        => Tracker.LogEventML("fs_rewarded_ads_" + impressionCount.ToString(CultureInfo.InvariantCulture));
+
+    public static void PushEventProperty_Level(int value)
+        => Tracker.SetUserProperties(new USER_PROPERTIES { user_properties = USER_PROPERTIES_TYPE.unlock_level, value = value.ToString(CultureInfo.InvariantCulture) });
+
+    /// <summary>An event straight to the service, not held back by readiness.</summary>
+    public static void LogDirect(string name) => TrackerController.Service.LogEvent(name, []);
+}
