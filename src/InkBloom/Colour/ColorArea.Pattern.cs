@@ -1,0 +1,44 @@
+using System.Numerics;
+using InkBloom.Engine;
+
+namespace InkBloom.Colour;
+
+public sealed partial class ColorArea
+{
+    /// <summary>World units per repeat of the hint pattern.</summary>
+    public const float PatternTileUnits = 5f;
+
+    /// <summary>Shows or hides the pulsing hint pattern; hiding it also pins this area's own paint texture.</summary>
+    public void SetPatternEnabled(bool flag)
+    {
+        var material = patternRenderer?.SharedMaterial;
+        if (patternRenderer is null || material is null) return;
+
+        patternRenderer.GameObject.SetActive(flag);
+        KillPatternTweens(material);
+        if (flag)
+        {
+            material.SetFloat(shaderId_Alpha, 0f);
+            material.SetVector(shaderId_MainTex_ST, new Vector4(size.X / PatternTileUnits, size.Y / PatternTileUnits, 0f, 0f));
+            PulsePattern(material);
+        }
+        else
+        {
+            meshRenderer?.GetPropertyBlock().SetTexture(shaderId_MainTex, renderTexture);
+        }
+    }
+
+    private void StopPatternTweens()
+    {
+        // The pattern material is shared; only the area whose pattern is showing owns its pulse.
+        if (patternRenderer is { } r && Alive(r) && r.GameObject.ActiveSelf && r.SharedMaterial is { } m) KillPatternTweens(m);
+    }
+
+    private static void KillPatternTweens(Material material)
+    {
+    }
+
+    private static void PulsePattern(Material material)
+    {
+    }
+}

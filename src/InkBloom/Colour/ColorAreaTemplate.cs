@@ -1,0 +1,72 @@
+using InkBloom.Engine;
+
+namespace InkBloom.Colour;
+
+/// <summary>
+/// The materials every colour area of a scene shares. The brush and live-stroke materials are the
+/// ones the game controller tints with the chosen colour.
+/// </summary>
+public sealed class ColorAreaMaterials
+{
+    public const string PaintShader = "paint-display";
+    public const string PaintMaskShader = "paint-display-mask";
+    public const string BrushShader = "brush";
+    public const string LiveStrokeShader = "brush-masked";
+    public const string PatternShader = "hint-pattern";
+
+    public ColorAreaMaterials()
+    {
+        var brush = PaintTextures.CreateBrush();
+        ColorMaterial = new Material(PaintShader) { Name = "Colour area" };
+        MaskMaterial = new Material(PaintMaskShader) { Name = "Colour area (stroke mask)" };
+        DrawMaterial = new Material(BrushShader) { Name = "Brush stamp", MainTexture = brush, Color = Color.White };
+        LiveStrokeMaterial = new Material(LiveStrokeShader) { Name = "Live strokes", MainTexture = brush, Color = Color.White };
+        PatternMaterial = new Material(PatternShader) { Name = "Hint pattern", MainTexture = PaintTextures.CreateHintPattern() };
+        PatternMaterial.SetFloat("_Alpha", 0f);
+    }
+
+    public Material ColorMaterial { get; }
+
+    public Material MaskMaterial { get; }
+
+    /// <summary>Stamps grown strokes into the paint textures.</summary>
+    public Material DrawMaterial { get; }
+
+    /// <summary>Shows the strokes still growing, masked to the area being coloured.</summary>
+    public Material LiveStrokeMaterial { get; }
+
+    public Material PatternMaterial { get; }
+}
+
+/// <summary>Builds the object every colour area is copied from.</summary>
+public static class ColorAreaTemplate
+{
+    /// <summary>
+    /// An area object with its mesh renderer, and two children: the hint pattern (hidden until asked
+    /// for) and the live strokes.
+    /// </summary>
+    public static ColorArea Create(ColorAreaMaterials materials, Transform? parent = null)
+    {
+        var root = new GameObject("Color Area");
+        if (parent is not null) root.Transform.SetParent(parent, false);
+        var area = root.AddComponent<ColorArea>();
+        area.meshRenderer = root.AddComponent<MeshRenderer>();
+        area.meshRenderer.SharedMaterial = materials.ColorMaterial;
+
+        var pattern = new GameObject("Pattern");
+        pattern.Transform.SetParent(root.Transform, false);
+        area.patternRenderer = pattern.AddComponent<MeshRenderer>();
+        area.patternRenderer.SharedMaterial = materials.PatternMaterial;
+        pattern.SetActive(false);
+
+        var live = new GameObject("Live Strokes");
+        live.Transform.SetParent(root.Transform, false);
+        area.tempDrawRenderer = live.AddComponent<MeshRenderer>();
+        area.tempDrawRenderer.SharedMaterial = materials.LiveStrokeMaterial;
+
+        area.colorMaterial = materials.ColorMaterial;
+        area.colorStencilMaskMaterial = materials.MaskMaterial;
+        area.drawMaterial = materials.DrawMaterial;
+        return area;
+    }
+}

@@ -1,0 +1,112 @@
+using InkBloom.Engine;
+
+namespace InkBloom.Colour;
+
+/// <summary>
+/// The brush and the hint pattern, drawn in code so they need no asset files. Both are white with
+/// the shape in alpha; the materials tint them.
+/// </summary>
+public static class PaintTextures
+{
+    public const int BrushSize = 128;
+    public const int PatternSize = 64;
+
+    /// <summary>
+    /// A round crayon dab with a ragged rim. Its grain runs across v only, so the stretched middle
+    /// column of a stroke body turns into streaks along the stroke, like wax dragged over paper.
+    /// </summary>
+    public static Texture2D CreateBrush()
+    {
+        const int n = BrushSize;
+        var tex = new Texture2D(n, n) { Name = "Crayon brush", WrapMode = WrapMode.Clamp, FilterMode = FilterMode.Bilinear };
+        for (int y = 0; y < n; y++)
+        {
+            float v = (y + 0.5f) / n;
+            // Streaks: a few octaves of noise across the stroke, never fully empty.
+            float streak = 0.55f * Noise1(v * 9f, 11) + 0.3f * Noise1(v * 23f, 29) + 0.15f * Noise1(v * 61f, 47);
+            float grain = 0.74f + 0.26f * streak;
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n;
+                float dx = (u - 0.5f) * 2f;
+                float dy = (v - 0.5f) * 2f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float angle = MathF.Atan2(dy, dx);
+                // Ragged rim: the edge radius wanders with the angle (periodic, so no seam).
+                float rim = 0.84f + 0.07f * Noise1Periodic(angle / MathF.Tau * 13f, 13, 5) + 0.04f * Noise1Periodic(angle / MathF.Tau * 37f, 37, 17);
+                float edge = SmoothStep(rim + 0.05f, rim - 0.09f, r);
+                float speckle = 0.88f + 0.12f * Hash(x, y, 71);
+                float a = Math.Clamp(edge * grain * speckle, 0f, 1f);
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>
+    /// Two soft pencil hatches per tile on a transparent ground; tiles without a seam so the
+    /// pattern can repeat across any area.
+    /// </summary>
+    public static Texture2D CreateHintPattern()
+    {
+        const int n = PatternSize;
+        const int lines = 2;
+        var tex = new Texture2D(n, n) { Name = "Hint hatching", WrapMode = WrapMode.Repeat, FilterMode = FilterMode.Bilinear };
+        var ink = Color.FromHex("#2B2B2B");
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                // Diagonal phase along x + y, periodic in the tile.
+                float phase = (x + y + 1f) / n * lines;
+                float f = phase - MathF.Floor(phase);
+                float dist = MathF.Abs(f - 0.5f) * 2f; // 0 on the line, 1 between lines
+                float along = (x - y + n) / (float)n; // position along a hatch, one period per tile
+                float width = 0.2f + 0.07f * Noise1Periodic(along * 4f, 4, 3);
+                float line = SmoothStep(width, width * 0.45f, dist);
+                float a = line * (0.3f + 0.1f * Hash(x, y, 5));
+                tex.SetPixel(x, y, ink.WithAlpha(a));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    private static float SmoothStep(float edge0, float edge1, float x)
+    {
+        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>Value noise in 0..1.</summary>
+    private static float Noise1(float x, int seed)
+    {
+        int i = (int)MathF.Floor(x);
+        float f = x - i;
+        float s = f * f * (3f - 2f * f);
+        return Hash(i, 0, seed) * (1f - s) + Hash(i + 1, 0, seed) * s;
+    }
+
+    /// <summary>Value noise in 0..1 that repeats every <paramref name="period"/>.</summary>
+    private static float Noise1Periodic(float x, int period, int seed)
+    {
+        int i = (int)MathF.Floor(x);
+        float f = x - i;
+        float s = f * f * (3f - 2f * f);
+        int a = ((i % period) + period) % period;
+        int b = (a + 1) % period;
+        return Hash(a, 0, seed) * (1f - s) + Hash(b, 0, seed) * s;
+    }
+
+    private static float Hash(int x, int y, int seed)
+    {
+        unchecked
+        {
+            uint h = (uint)(x * 374761393 + y * 668265263 + seed * 1274126177);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFFFF) / (float)0xFFFFFF;
+        }
+    }
+}
