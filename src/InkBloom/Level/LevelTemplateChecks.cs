@@ -67,8 +67,7 @@ public static class LevelTemplateChecks
     private static void CheckSpline(SplineFile s, string where, bool mustClose, Action<string, string> add)
     {
         if (mustClose && !s.Closed) add(where, "an area contour must be closed");
-        int min = s.Closed ? 3 : 2;
-        if (s.Points.Count < min) add(where, $"{s.Points.Count} control points, {(s.Closed ? "a closed" : "an open")} spline needs at least {min}");
+        if (s.Points.Count < 2) add(where, $"{s.Points.Count} control points, a spline needs at least 2");
         for (int k = 0; k < s.Points.Count; k++)
         {
             var p = s.Points[k];

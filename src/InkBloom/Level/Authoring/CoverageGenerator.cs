@@ -7,7 +7,8 @@ namespace InkBloom.Level.Authoring;
 /// area, then gap filling, so that every point of the area lies within <see cref="CoverRadius"/>
 /// (plus half a raster step) of some coverage point. A scrub that strikes all of them off (passing
 /// closer than 7 units to each) has therefore passed within about 12 units of every point of the
-/// area, which the 4.5–6.3 unit brush leaves at most small specks uncovered.
+/// area, which the 4.5–6.3 unit brush leaves at most small specks uncovered. Parts of the area
+/// under areas drawn above it get no points: painting there shows nothing.
 /// </summary>
 public static class CoverageGenerator
 {
@@ -16,8 +17,10 @@ public static class CoverageGenerator
     public const float Margin = 1f;
     public const float RasterStep = 1f;
 
-    public static List<Vector2> Generate(IReadOnlyList<Vector2[]> contours)
+    /// <param name="hidden">Polygons of areas drawn above this one: no coverage point goes under them.</param>
+    public static List<Vector2> Generate(IReadOnlyList<Vector2[]> contours, IReadOnlyList<Vector2[]>? hidden = null)
     {
+        hidden ??= [];
         var points = new List<Vector2>();
         if (contours.Count == 0) return points;
         var (min, max) = Bounds(contours);
@@ -31,8 +34,7 @@ public static class CoverageGenerator
             for (int i = -kx; i <= kx; i++)
             {
                 var p = center + new Vector2(i * Spacing, j * Spacing);
-                int c = ContourAt(contours, p);
-                if (c < 0 || PolygonGeometry.DistanceToBoundary(contours[c], p) < Margin) continue;
+                if (Clearance(contours, hidden, p) < Margin) continue;
                 points.Add(p);
                 buckets.Add(p);
             }
@@ -44,7 +46,7 @@ public static class CoverageGenerator
             for (float x = min.X + RasterStep / 2f; x < max.X; x += RasterStep)
             {
                 var q = new Vector2(x, y);
-                if (buckets.AnyWithin(q, CoverRadius) || ContourAt(contours, q) < 0) continue;
+                if (buckets.AnyWithin(q, CoverRadius) || !IsVisible(contours, hidden, q)) continue;
                 points.Add(q);
                 buckets.Add(q);
             }
@@ -54,22 +56,27 @@ public static class CoverageGenerator
         foreach (var contour in contours)
         {
             if (points.Any(p => PolygonGeometry.Contains(contour, p))) continue;
-            if (DeepestPoint(contour, 0.25f) is { } deep) points.Add(deep);
+            if (DeepestPoint(contour, hidden, 0.25f) is { } deep) points.Add(deep);
         }
         return points;
     }
 
-    /// <summary>The coverage point farthest from its contour's edge; ties go to the top, then the left.</summary>
-    public static Vector2 ChooseStart(IReadOnlyList<Vector2[]> contours, IReadOnlyList<Vector2> points)
+    /// <summary>
+    /// The coverage point farthest from the edge of the visible part of the area; among equals the
+    /// one nearest the middle of the area's box.
+    /// </summary>
+    public static Vector2 ChooseStart(IReadOnlyList<Vector2[]> contours, IReadOnlyList<Vector2> points, IReadOnlyList<Vector2[]>? hidden = null)
     {
+        hidden ??= [];
+        var (min, max) = Bounds(contours);
+        var middle = (min + max) / 2f;
         Vector2 best = points.Count > 0 ? points[0] : Vector2.Zero;
         float bestClear = float.MinValue;
         foreach (var p in points)
         {
-            int c = ContourAt(contours, p);
-            if (c < 0) continue;
-            float clear = PolygonGeometry.DistanceToBoundary(contours[c], p);
-            if (clear > bestClear + 1e-3f || (MathF.Abs(clear - bestClear) <= 1e-3f && (p.Y > best.Y || (p.Y == best.Y && p.X < best.X))))
+            float clear = Clearance(contours, hidden, p);
+            if (clear == float.MinValue) continue;
+            if (clear > bestClear + 1e-3f || (MathF.Abs(clear - bestClear) <= 1e-3f && Vector2.DistanceSquared(p, middle) < Vector2.DistanceSquared(best, middle)))
             {
                 best = p;
                 bestClear = clear;
@@ -79,8 +86,9 @@ public static class CoverageGenerator
     }
 
     /// <summary>Largest distance from a point of the area (sampled at <paramref name="step"/>) to its nearest coverage point.</summary>
-    public static float LargestGap(IReadOnlyList<Vector2[]> contours, IReadOnlyList<Vector2> points, float step, float offset = 0.5f)
+    public static float LargestGap(IReadOnlyList<Vector2[]> contours, IReadOnlyList<Vector2> points, float step, float offset = 0.5f, IReadOnlyList<Vector2[]>? hidden = null)
     {
+        hidden ??= [];
         var (min, max) = Bounds(contours);
         float worst = 0f;
         for (float y = min.Y + step * offset; y < max.Y; y += step)
@@ -88,13 +96,34 @@ public static class CoverageGenerator
             for (float x = min.X + step * offset; x < max.X; x += step)
             {
                 var q = new Vector2(x, y);
-                if (ContourAt(contours, q) < 0) continue;
+                if (!IsVisible(contours, hidden, q)) continue;
                 float near = float.MaxValue;
                 foreach (var p in points) near = MathF.Min(near, Vector2.DistanceSquared(p, q));
                 worst = MathF.Max(worst, MathF.Sqrt(near));
             }
         }
         return worst;
+    }
+
+    /// <summary>Inside one of the contours and under none of the hidden polygons.</summary>
+    public static bool IsVisible(IReadOnlyList<Vector2[]> contours, IReadOnlyList<Vector2[]> hidden, Vector2 p)
+    {
+        if (ContourAt(contours, p) < 0) return false;
+        foreach (var h in hidden)
+        {
+            if (PolygonGeometry.Contains(h, p)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Distance to the edge of the visible region, float.MinValue outside it.</summary>
+    public static float Clearance(IReadOnlyList<Vector2[]> contours, IReadOnlyList<Vector2[]> hidden, Vector2 p)
+    {
+        int c = ContourAt(contours, p);
+        if (c < 0 || !IsVisible(contours, hidden, p)) return float.MinValue;
+        float clear = PolygonGeometry.DistanceToBoundary(contours[c], p);
+        foreach (var h in hidden) clear = MathF.Min(clear, PolygonGeometry.DistanceToBoundary(h, p));
+        return clear;
     }
 
     public static int ContourAt(IReadOnlyList<Vector2[]> contours, Vector2 p)
@@ -121,7 +150,7 @@ public static class CoverageGenerator
         return (min, max);
     }
 
-    private static Vector2? DeepestPoint(Vector2[] contour, float step)
+    private static Vector2? DeepestPoint(Vector2[] contour, IReadOnlyList<Vector2[]> hidden, float step)
     {
         var (min, max) = Bounds([contour]);
         Vector2? best = null;
@@ -131,8 +160,8 @@ public static class CoverageGenerator
             for (float x = min.X + step / 2f; x < max.X; x += step)
             {
                 var q = new Vector2(x, y);
-                if (!PolygonGeometry.Contains(contour, q)) continue;
-                float clear = PolygonGeometry.DistanceToBoundary(contour, q);
+                float clear = Clearance([contour], hidden, q);
+                if (clear == float.MinValue) continue;
                 if (clear > bestClear)
                 {
                     bestClear = clear;

@@ -20,7 +20,8 @@ public static class DistractorColors
         }
         if (l >= 0.85f) return (FromHsl(48f, 0.9f, 0.82f), FromHsl(200f, 0.6f, 0.82f));
         if (l <= 0.2f) return (FromHsl(220f, 0.35f, 0.32f), FromHsl(20f, 0.35f, 0.3f));
-        return (FromHsl(h, s, Math.Clamp(l + 0.2f, 0f, 0.95f)), FromHsl(30f, 0.35f, Math.Clamp(l - 0.12f, 0.1f, 1f)));
+        float other = l > 0.55f ? l - 0.25f : l + 0.22f;
+        return (FromHsl(h, s, other), FromHsl(30f, 0.35f, Math.Clamp(l - 0.08f, 0.15f, 0.85f)));
     }
 
     /// <summary>Plain RGB distance, 0 (same) to about 1.73 (black to white).</summary>

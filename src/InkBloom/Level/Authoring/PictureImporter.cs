@@ -102,7 +102,26 @@ public static class PictureImporter
                 result.Warnings.Add($"{label} has neither fill nor stroke; skipped");
             }
         }
+        PlaceCoveragePoints(file);
         return result;
+    }
+
+    /// <summary>Coverage and start points of every playable area, leaving out what areas of a higher order hide.</summary>
+    private static void PlaceCoveragePoints(LevelTemplateFile file)
+    {
+        var polygons = file.ColorAreas.Select(TemplateGeometry.AreaPolygons).ToList();
+        for (int i = 0; i < file.ColorAreas.Count; i++)
+        {
+            if (file.ColorAreas[i].Area is not { } rec) continue;
+            var hidden = new List<Vector2[]>();
+            for (int k = 0; k < file.ColorAreas.Count; k++)
+            {
+                if (k != i && (file.ColorAreas[k].Area?.Order ?? int.MinValue) > rec.Order) hidden.AddRange(polygons[k]);
+            }
+            var points = CoverageGenerator.Generate(polygons[i], hidden);
+            rec.Points = points.Select(Round).ToList();
+            rec.StartPoint = Round(CoverageGenerator.ChooseStart(polygons[i], points, hidden));
+        }
     }
 
     private static void AddArea(LevelTemplateFile file, SvgShape shape, List<SvgSubpath> subpaths, Vector4 fill, string id, bool gallery, List<string> warnings, string label, Matrix3x2 toWorld)
@@ -130,8 +149,6 @@ public static class PictureImporter
 
         if (!string.Equals(shape.Data.GetValueOrDefault("playable"), "false", StringComparison.OrdinalIgnoreCase))
         {
-            var polygons = TemplateGeometry.AreaPolygons(main);
-            var points = CoverageGenerator.Generate(polygons);
             Vector4 d1, d2;
             if (shape.Data.TryGetValue("distractors", out var given))
             {
@@ -158,10 +175,8 @@ public static class PictureImporter
                 Order = Int(shape.Data, "order", index),
                 ColorA = Hex(colors[0]), ColorB = Hex(colors[1]), ColorC = Hex(colors[2]),
                 AccurateColorIndex = right,
-                Points = points.Select(Round).ToList(),
-                StartPoint = Round(CoverageGenerator.ChooseStart(polygons, points)),
             };
-            if (gallery) main.Gallery = Framing(shape, polygons, toWorld);
+            if (gallery) main.Gallery = Framing(shape, TemplateGeometry.AreaPolygons(main), toWorld);
         }
         file.ColorAreas.Add(main);
     }

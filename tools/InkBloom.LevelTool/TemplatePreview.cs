@@ -1,0 +1,120 @@
+using System.Numerics;
+using InkBloom.Engine;
+using InkBloom.Level;
+using InkBloom.Level.Authoring;
+using SkiaSharp;
+
+namespace InkBloom.LevelTool;
+
+/// <summary>
+/// Draws a template on paper: areas in their right colours by order, outlines in the line colour
+/// with their start (green) and corners (red), coverage points, start points (ringed), and a
+/// swatch row per area with the right colour marked.
+/// </summary>
+public static class TemplatePreview
+{
+    private static readonly SKColor Paper = SKColor.Parse("#FBF8F1");
+    private static readonly SKColor Ink = SKColor.Parse("#2B2B2B");
+
+    public static void Write(LevelTemplateFile file, string path, float scale)
+    {
+        var all = file.Outlines.Concat(file.DecorLines).Concat(file.ColorAreas).Concat(file.ColorAreas.SelectMany(a => a.Contours))
+            .SelectMany(TemplateGeometry.Samples).ToList();
+        var (min, max) = all.Count > 0 ? CoverageGenerator.Bounds([all]) : (new Vector2(-100), new Vector2(100));
+        min = Vector2.Min(min, new Vector2(-100)) - new Vector2(5);
+        max = Vector2.Max(max, new Vector2(100)) + new Vector2(5);
+        int width = (int)MathF.Ceiling((max.X - min.X) * scale);
+        int pictureHeight = (int)MathF.Ceiling((max.Y - min.Y) * scale);
+        const int rowHeight = 34;
+        int height = pictureHeight + 12 + rowHeight * file.ColorAreas.Count;
+        SKPoint Px(Vector2 w) => new((w.X - min.X) * scale, (max.Y - w.Y) * scale);
+
+        using var bitmap = new SKBitmap(width, height);
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(Paper);
+
+        foreach (var area in file.ColorAreas.Select((a, i) => (a, i)).OrderBy(x => x.a.Area?.Order ?? -1).ThenBy(x => x.i).Select(x => x.a))
+        {
+            var color = area.Area is { } rec ? Sk(Pick(rec, rec.AccurateColorIndex)) : new SKColor(0xDD, 0xDD, 0xDD);
+            using var fill = new SKPaint { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
+            foreach (var polygon in TemplateGeometry.AreaPolygons(area)) canvas.DrawPath(PathOf(polygon, true, Px), fill);
+        }
+
+        using var decorPaint = new SKPaint { Color = Ink.WithAlpha(150), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.2f * scale, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+        foreach (var d in file.DecorLines) canvas.DrawPath(PathOf(TemplateGeometry.Samples(d), false, Px), decorPaint);
+
+        using var line = new SKPaint { Color = Ink, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2f * scale, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+        using var startDot = new SKPaint { Color = SKColor.Parse("#2E9E4F"), IsAntialias = true };
+        using var cornerDot = new SKPaint { Color = SKColor.Parse("#D8342C"), IsAntialias = true };
+        using var label = new SKPaint { Color = SKColor.Parse("#2E9E4F"), IsAntialias = true };
+        using var font = new SKFont(SKTypeface.Default, 4f * scale);
+        for (int i = 0; i < file.Outlines.Count; i++)
+        {
+            var o = file.Outlines[i];
+            var samples = TemplateGeometry.Samples(o);
+            canvas.DrawPath(PathOf(samples, false, Px), line);
+            foreach (var k in o.Points.Where(k => k.Mode == 1)) canvas.DrawCircle(Px(k.P), 0.9f * scale, cornerDot);
+            bool inverse = o.OutlineConfig?.Inverse == true;
+            var start = inverse ? samples[^1] : samples[0];
+            canvas.DrawCircle(Px(start), 1.4f * scale, startDot);
+            canvas.DrawText((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Px(start) + new SKPoint(1.8f * scale, -1.8f * scale), font, label);
+        }
+
+        using var pointPaint = new SKPaint { Color = SKColors.Black.WithAlpha(110), IsAntialias = true };
+        using var ring = new SKPaint { Color = SKColors.Black, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 0.6f * scale };
+        using var ringFill = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        foreach (var area in file.ColorAreas)
+        {
+            if (area.Area is not { } rec) continue;
+            foreach (var p in rec.Points) canvas.DrawCircle(Px(p), 0.45f * scale, pointPaint);
+            canvas.DrawCircle(Px(rec.StartPoint), 1.6f * scale, ringFill);
+            canvas.DrawCircle(Px(rec.StartPoint), 1.6f * scale, ring);
+        }
+
+        using var text = new SKPaint { Color = Ink, IsAntialias = true };
+        using var small = new SKFont(SKTypeface.Default, 16f);
+        using var mark = new SKPaint { Color = Ink, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3f };
+        for (int i = 0; i < file.ColorAreas.Count; i++)
+        {
+            var area = file.ColorAreas[i];
+            float y = pictureHeight + 6 + i * rowHeight;
+            canvas.DrawText($"{i}: {area.Name}" + (area.Area is { } r0 ? $" (order {r0.Order}, {r0.Points.Count} points)" : " (not playable)"), 8, y + 21, small, text);
+            if (area.Area is not { } rec) continue;
+            for (int c = 0; c < 3; c++)
+            {
+                var rect = new SKRect(width - 3 * 44 - 8 + c * 44, y + 2, width - 3 * 44 - 8 + c * 44 + 38, y + 30);
+                using var sw = new SKPaint { Color = Sk(Pick(rec, c)), IsAntialias = true };
+                canvas.DrawRoundRect(rect, 6, 6, sw);
+                if (c == rec.AccurateColorIndex) canvas.DrawRoundRect(rect, 6, 6, mark);
+            }
+        }
+
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        using var stream = File.Create(path);
+        data.SaveTo(stream);
+    }
+
+    private static string Pick(ColorAreaFile rec, int index) => index switch
+    {
+        0 => rec.ColorA,
+        1 => rec.ColorB,
+        _ => rec.ColorC,
+    };
+
+    private static SKColor Sk(string hex)
+    {
+        var c = Color.TryParseHex(hex, out var v) ? v : Color.Black;
+        return new SKColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+    }
+
+    private static SKPath PathOf(IReadOnlyList<Vector2> points, bool close, Func<Vector2, SKPoint> px)
+    {
+        var path = new SKPath();
+        if (points.Count == 0) return path;
+        path.MoveTo(px(points[0]));
+        for (int i = 1; i < points.Count; i++) path.LineTo(px(points[i]));
+        if (close) path.Close();
+        return path;
+    }
+}
