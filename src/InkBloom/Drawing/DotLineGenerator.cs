@@ -1,0 +1,124 @@
+using System.Numerics;
+using InkBloom.Engine;
+
+namespace InkBloom.Drawing;
+
+/// <summary>
+/// Lays a row of evenly spaced square dots along a polyline: the guide that shows the player
+/// where the pencil is about to run.
+/// </summary>
+public sealed class DotLineGenerator : Component
+{
+    public float radius = 2f;
+
+    /// <summary>Target spacing; the owning line piece reads it to choose the dot count.</summary>
+    public float padding = 8f;
+
+    public void Generate(Vector2[] points, int count, float padding)
+    {
+        var mesh = new Mesh { Name = "Dots" };
+        var holder = GetComponent<MeshRenderer>();
+        if (holder is null)
+        {
+            holder = GameObject.AddComponent<MeshRenderer>();
+            Log.Warning($"DotLineGenerator on \"{Name}\" had no mesh renderer; one was added.");
+        }
+        holder.Mesh = mesh;
+        Fill(mesh, points, count, padding, radius);
+    }
+
+    /// <summary>Fills <paramref name="mesh"/> with <paramref name="count"/> dot quads; quads no dot reached stay degenerate at the origin.</summary>
+    public static void Fill(Mesh mesh, Vector2[] points, int count, float spacing, float radius)
+    {
+        count = Math.Max(0, count);
+        var vertices = new Vector3[4 * count];
+        var uv = new Vector2[4 * count];
+        var triangles = new int[6 * count];
+        int emitted = 0;
+        if (points.Length > 0 && count > 0)
+        {
+            if (!(spacing > 0f) || float.IsPositiveInfinity(spacing) || points.Length < 2)
+            {
+                // No usable spacing (a piece whose points all coincide gets 0): the walk would never
+                // move, so the row is a single dot on the last point.
+                EmitDot(vertices, uv, triangles, emitted++, points[^1], radius);
+            }
+            else
+            {
+                Walk(points, count, spacing, radius, vertices, uv, triangles, ref emitted);
+            }
+        }
+        mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetUVs(uv);
+        mesh.SetTriangles(triangles);
+    }
+
+    private static void Walk(Vector2[] points, int count, float s, float radius, Vector3[] vertices, Vector2[] uv, int[] triangles, ref int emitted)
+    {
+        int n = points.Length;
+        var start = points[0];
+        var dir = MathUtil.UnitOrZero(points[1] - points[0]);
+        float h = 0f;
+        float rem = Vector2.Distance(points[0], points[1]);
+        int k = 1;
+        // Dots past the count would not be emitted anyway, so the walk stops with the last one.
+        // That also bounds it when h + s no longer changes h in float arithmetic.
+        while (emitted < count)
+        {
+            Vector2 centre;
+            bool final = false;
+            if (rem >= s)
+            {
+                h += s;
+                rem -= s;
+                centre = start + dir * h;
+            }
+            else
+            {
+                float need = s - rem;
+                bool placed = false;
+                centre = points[n - 1];
+                while (k < n - 1)
+                {
+                    k++;
+                    start = points[k - 1];
+                    float len = Vector2.Distance(start, points[k]);
+                    if (need <= len)
+                    {
+                        dir = MathUtil.UnitOrZero(points[k] - start);
+                        h = need;
+                        rem = len - need;
+                        centre = start + dir * h;
+                        placed = true;
+                        break;
+                    }
+                    need -= len;
+                }
+                final = !placed;
+            }
+            EmitDot(vertices, uv, triangles, emitted++, centre, radius);
+            if (final) break;
+        }
+    }
+
+    private static void EmitDot(Vector3[] vertices, Vector2[] uv, int[] triangles, int j, Vector2 c, float r)
+    {
+        int v = 4 * j;
+        vertices[v] = new Vector3(c.X - r, c.Y - r, 0f);
+        vertices[v + 1] = new Vector3(c.X - r, c.Y + r, 0f);
+        vertices[v + 2] = new Vector3(c.X + r, c.Y - r, 0f);
+        vertices[v + 3] = new Vector3(c.X + r, c.Y + r, 0f);
+        uv[v] = new Vector2(0f, 0f);
+        uv[v + 1] = new Vector2(0f, 1f);
+        uv[v + 2] = new Vector2(1f, 0f);
+        uv[v + 3] = new Vector2(1f, 1f);
+        int t = 6 * j;
+        triangles[t] = v;
+        triangles[t + 1] = v + 1;
+        triangles[t + 2] = v + 2;
+        triangles[t + 3] = v + 2;
+        triangles[t + 4] = v + 1;
+        triangles[t + 5] = v + 3;
+    }
+}

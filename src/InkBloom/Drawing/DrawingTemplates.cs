@@ -1,0 +1,122 @@
+using InkBloom.Engine;
+
+namespace InkBloom.Drawing;
+
+/// <summary>The shared look of lines and dots: one set per play scene.</summary>
+public sealed class DrawingAssets
+{
+    /// <summary>Line pieces copy it and reveal their copy by "_DrawUVDistance".</summary>
+    public required Material lineMaterial;
+
+    /// <summary>Shared by every outline's guide dots; the play sequence fades its "_Color".</summary>
+    public required Material dotMaterial;
+
+    /// <summary>Fully revealed line look for decoration lines.</summary>
+    public required Material decorOutlineMaterial;
+
+    /// <summary>Round cap at the start and at the drawing head of a line piece.</summary>
+    public required Sprite capSprite;
+
+    public static DrawingAssets Create()
+    {
+        var dot = DrawingArt.Disc(64, "guide_dot");
+        var cap = DrawingArt.Disc(64, "line_cap");
+        var line = new Material(DrawingTemplates.LineShader) { Name = "line" };
+        line.SetFloat(SubOutline.DrawUVDistanceProperty, 0f);
+        line.SetColor(SubOutline.ColorProperty, DrawingTemplates.LineColor);
+        var decor = new Material(DrawingTemplates.LineShader) { Name = "decor_line" };
+        // Past 1 so rounding in the shader can never hide the last pixel of a decoration.
+        decor.SetFloat(SubOutline.DrawUVDistanceProperty, 2f);
+        decor.SetColor(SubOutline.ColorProperty, DrawingTemplates.LineColor);
+        var dots = new Material(DrawingTemplates.SpriteShader) { Name = "guide_dots", MainTexture = dot };
+        dots.SetColor(SubOutline.ColorProperty, DrawingTemplates.DotColor);
+        return new DrawingAssets
+        {
+            lineMaterial = line,
+            dotMaterial = dots,
+            decorOutlineMaterial = decor,
+            capSprite = DrawingArt.ToSprite(cap, 2f),
+        };
+    }
+}
+
+/// <summary>
+/// Builds the authored objects of line drawing: the line piece template and the outline template
+/// that the level loader copies. Templates live active under an inactive holder, so a copy placed
+/// elsewhere comes alive while the template itself never runs or draws.
+/// </summary>
+public static class DrawingTemplates
+{
+    public const string LineShader = "line_reveal";
+    public const string SpriteShader = "sprite";
+
+    public const int DotOrder = 10;
+    public const int LineOrder = 11;
+    public const int CapOrder = 12;
+    public const int MarkOrder = 20;
+    public const int PenOrder = 100;
+
+    /// <summary>Half the side of a guide dot: a touch narrower than the line, so drawing covers it.</summary>
+    public const float GuideDotRadius = 0.85f;
+
+    public static readonly Color LineColor = Color.FromHex("#2B2B2B");
+
+    /// <summary>Warm grey guide dots that sit quietly on the paper.</summary>
+    public static readonly Color DotColor = Color.FromHex("#B5AEA3");
+
+    public static GameObject CreateHolder(string name = "DrawingTemplates")
+    {
+        var holder = new GameObject(name);
+        holder.SetActive(false);
+        return holder;
+    }
+
+    /// <summary>
+    /// A line piece: line renderer and <see cref="SubOutline"/> on the root, the guide dots as the
+    /// first child, then the start and end caps (hidden until drawing shows them).
+    /// </summary>
+    public static SubOutline CreateLinePiece(Transform holder, DrawingAssets assets)
+    {
+        var root = new GameObject("LinePiece");
+        root.Transform.SetParent(holder, false);
+        var line = root.AddComponent<LineRenderer>();
+        line.SharedMaterial = assets.lineMaterial;
+        line.Width = 2f;
+        line.SortingOrder = LineOrder;
+
+        var dotsObject = new GameObject("GuideDots");
+        dotsObject.Transform.SetParent(root.Transform, false);
+        var dotsRenderer = dotsObject.AddComponent<MeshRenderer>();
+        dotsRenderer.SharedMaterial = assets.dotMaterial;
+        dotsRenderer.SortingOrder = DotOrder;
+        var dots = dotsObject.AddComponent<DotLineGenerator>();
+        dots.radius = GuideDotRadius;
+
+        var piece = root.AddComponent<SubOutline>();
+        piece.startDot = Cap(root.Transform, "StartDot", assets.capSprite);
+        piece.endDot = Cap(root.Transform, "EndDot", assets.capSprite);
+        TemplateLook.Capture(root);
+        return piece;
+    }
+
+    public static MasterOutline CreateOutline(Transform holder, SubOutline linePiece)
+    {
+        var root = new GameObject("Outline");
+        root.Transform.SetParent(holder, false);
+        var outline = root.AddComponent<MasterOutline>();
+        outline.subOutlineTemplate = linePiece;
+        return outline;
+    }
+
+    private static SpriteRenderer Cap(Transform parent, string name, Sprite sprite)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.Color = LineColor;
+        r.SortingOrder = CapOrder;
+        r.Enabled = false;
+        return r;
+    }
+}
