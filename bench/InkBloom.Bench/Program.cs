@@ -1,1 +1,18 @@
-public static class BenchProgram { public static int Main() => 0; }
+namespace InkBloom.Bench;
+
+public static class BenchProgram
+{
+    public static int Main(string[] args)
+    {
+        string which = args.Length > 0 ? args[0] : "";
+        string[] rest = args.Length > 1 ? args[1..] : [];
+        switch (which)
+        {
+            case "colour":
+                return ColourBench.Run(rest);
+            default:
+                Console.Error.WriteLine("usage: InkBloom.Bench <colour> [options]");
+                return 2;
+        }
+    }
+}
