@@ -69,6 +69,26 @@ public class ColorAreaShapeTests
     }
 
     [Fact]
+    public void A_copy_of_the_template_releases_its_texture_even_when_destroyed_while_hidden()
+    {
+        using var host = new HeadlessHost();
+        var holder = new GameObject("Templates");
+        holder.SetActive(false);
+        var template = ColorAreaTemplate.Create(new ColorAreaMaterials(), holder.Transform);
+
+        var area = EngineObject.Instantiate(template);
+        area.Initialize(Rect(0, 0, 30, 30), useBound: true);
+        area.GameObject.SetActive(false); // levels keep their areas hidden until the colour stage
+        Assert.NotSame(template.meshRenderer, area.meshRenderer);
+        Assert.Same(template.drawMaterial, area.drawMaterial);
+        Assert.Equal(1, RenderTexture.LeasedCount);
+
+        EngineObject.Destroy(area.GameObject);
+        host.Step();
+        Assert.Equal(0, RenderTexture.LeasedCount);
+    }
+
+    [Fact]
     public void Initialize_clears_the_paint_to_white()
     {
         using var host = new HeadlessHost();
