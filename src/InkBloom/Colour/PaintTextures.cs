@@ -37,7 +37,11 @@ public static class PaintTextures
                 float edge = SmoothStep(rim + 0.05f, rim - 0.09f, r);
                 float speckle = 0.88f + 0.12f * Hash(x, y, 71);
                 float a = Math.Clamp(edge * grain * speckle, 0f, 1f);
-                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+                // Pigment gathers along the two sides of a felt-tip stroke: a slightly deeper shade
+                // there. Only the sides, so the pieces of one stroke line up into two soft edges.
+                float pool = SmoothStep(rim - 0.3f, rim - 0.08f, MathF.Abs(dy)) * SmoothStep(rim + 0.04f, rim - 0.08f, r);
+                float shade = 1f - 0.08f * pool;
+                tex.SetPixel(x, y, new Color(shade, shade, shade, a));
             }
         }
         tex.Apply();
