@@ -10,8 +10,10 @@ public static class BenchProgram
         {
             case "colour":
                 return ColourBench.Run(rest);
+            case "catalogue":
+                return CatalogueBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <colour> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue> [options]");
                 return 2;
         }
     }

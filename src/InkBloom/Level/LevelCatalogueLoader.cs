@@ -29,17 +29,20 @@ public static class LevelCatalogueLoader
     {
         var result = new LoadedLevelContent();
         var catalogue = ReadCatalogue(contentFolder);
-        var rejected = new HashSet<string>(StringComparer.Ordinal);
-
-        LevelController? Template(string id)
+        // Reading and parsing is most of the work and touches no scene object, so the files are
+        // read side by side; the object trees are then built here, in catalogue order.
+        var ids = catalogue.Sequences().SelectMany(s => s.Ids).Distinct(StringComparer.Ordinal).ToArray();
+        var files = new LevelTemplateFile?[ids.Length];
+        Parallel.For(0, ids.Length, i => files[i] = ReadTemplate(contentFolder, ids[i], out _));
+        for (int i = 0; i < ids.Length; i++)
         {
-            if (result.templates.TryGetValue(id, out var t)) return t;
-            if (rejected.Contains(id)) return null;
-            var built = LoadTemplate(contentFolder, id, sprites);
-            if (built is null) rejected.Add(id);
-            else result.templates[id] = built;
-            return built;
+            if (files[i] is not { } file) continue;
+            var template = LevelTemplateBuilder.Build(file, ids[i], sprites);
+            EngineObject.DontDestroyOnLoad(template.GameObject);
+            result.templates[ids[i]] = template;
         }
+
+        LevelController? Template(string id) => result.templates.GetValueOrDefault(id);
 
         LevelController[] Sequence(string name, List<string> ids)
         {
@@ -127,15 +130,6 @@ public static class LevelCatalogueLoader
             return null;
         }
         return file;
-    }
-
-    private static LevelController? LoadTemplate(string contentFolder, string id, Func<string, Sprite?>? sprites)
-    {
-        var file = ReadTemplate(contentFolder, id, out _);
-        if (file is null) return null;
-        var template = LevelTemplateBuilder.Build(file, id, sprites);
-        EngineObject.DontDestroyOnLoad(template.GameObject);
-        return template;
     }
 
     public static bool IsValidId(string id)

@@ -208,7 +208,9 @@ public sealed class PenSkinItemFile
 /// <summary>[x, y] for vectors; anything else is a format error.</summary>
 public sealed class Vector2ArrayConverter : JsonConverter<Vector2>
 {
-    public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => ReadVector(ref reader);
+
+    public static Vector2 ReadVector(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("a vector must be an [x, y] array");
         reader.Read();
@@ -229,7 +231,9 @@ public sealed class Vector2ArrayConverter : JsonConverter<Vector2>
         return v;
     }
 
-    public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)
+    public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options) => WriteVector(writer, value);
+
+    public static void WriteVector(Utf8JsonWriter writer, Vector2 value)
     {
         writer.WriteStartArray();
         writer.WriteNumberValue(MathF.Round(value.X, 3));
@@ -238,11 +242,77 @@ public sealed class Vector2ArrayConverter : JsonConverter<Vector2>
     }
 }
 
+/// <summary>Lists of [x, y] read in one go: coverage points make up most of a template file.</summary>
+public sealed class Vector2ListConverter : JsonConverter<List<Vector2>>
+{
+    public override List<Vector2> Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("expected a list of [x, y] vectors");
+        var list = new List<Vector2>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            list.Add(Vector2ArrayConverter.ReadVector(ref reader));
+        }
+        return list;
+    }
+
+    public override void Write(Utf8JsonWriter writer, List<Vector2> value, JsonSerializerOptions options)
+    {
+        writer.WriteStartArray();
+        foreach (var v in value) Vector2ArrayConverter.WriteVector(writer, v);
+        writer.WriteEndArray();
+    }
+}
+
+/// <summary>Knots as {"p": [x, y], "in": [x, y], "out": [x, y], "mode": 0}; in, out and mode may be left out.</summary>
+public sealed class KnotConverter : JsonConverter<KnotFile>
+{
+    public override KnotFile Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("a control point must be an object");
+        var k = new KnotFile();
+        bool hasP = false;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException("malformed control point");
+            if (reader.ValueTextEquals("p"u8)) { reader.Read(); k.P = Vector2ArrayConverter.ReadVector(ref reader); hasP = true; }
+            else if (reader.ValueTextEquals("in"u8)) { reader.Read(); k.In = Vector2ArrayConverter.ReadVector(ref reader); }
+            else if (reader.ValueTextEquals("out"u8)) { reader.Read(); k.Out = Vector2ArrayConverter.ReadVector(ref reader); }
+            else if (reader.ValueTextEquals("mode"u8))
+            {
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int mode)) throw new JsonException("a tangent mode must be a whole number");
+                k.Mode = mode;
+            }
+            else
+            {
+                reader.Read();
+                reader.Skip();
+            }
+        }
+        if (!hasP) throw new JsonException("a control point needs a position \"p\"");
+        return k;
+    }
+
+    public override void Write(Utf8JsonWriter writer, KnotFile value, JsonSerializerOptions options)
+    {
+        writer.WriteStartObject();
+        writer.WritePropertyName("p"u8);
+        Vector2ArrayConverter.WriteVector(writer, value.P);
+        writer.WritePropertyName("in"u8);
+        Vector2ArrayConverter.WriteVector(writer, value.In);
+        writer.WritePropertyName("out"u8);
+        Vector2ArrayConverter.WriteVector(writer, value.Out);
+        writer.WriteNumber("mode"u8, value.Mode);
+        writer.WriteEndObject();
+    }
+}
+
 [JsonSourceGenerationOptions(
     PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
     ReadCommentHandling = JsonCommentHandling.Skip,
     AllowTrailingCommas = true,
-    Converters = [typeof(Vector2ArrayConverter)])]
+    Converters = [typeof(Vector2ArrayConverter), typeof(Vector2ListConverter), typeof(KnotConverter)])]
 [JsonSerializable(typeof(LevelTemplateFile))]
 [JsonSerializable(typeof(CatalogueFile))]
 [JsonSerializable(typeof(GalleryPensFile))]

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Text.Json;
+using InkBloom.Engine;
+using InkBloom.Level;
+
+namespace InkBloom.Bench;
+
+/// <summary>
+/// Start-up load of a catalogue of 100 templates (copies of the sample pictures under new ids)
+/// from a temporary folder: the first load in a fresh process, then the median of repeats.
+/// Goal: under 50 ms.
+/// </summary>
+public static class CatalogueBench
+{
+    public static int Run(string[] args)
+    {
+        int count = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 100;
+        string source = Path.Combine(AppContext.BaseDirectory, "content");
+        string folder = Path.Combine(Path.GetTempPath(), "inkbloom-catalogue-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(Path.Combine(folder, "levels"));
+        try
+        {
+            var samples = Directory.GetFiles(Path.Combine(source, "levels"), "*.json").Order(StringComparer.Ordinal).ToArray();
+            if (samples.Length == 0)
+            {
+                Console.Error.WriteLine("no sample templates in " + source);
+                return 1;
+            }
+            var ids = new List<string>();
+            long bytes = 0;
+            for (int i = 0; i < count; i++)
+            {
+                string id = $"bench-{i:D3}";
+                var file = JsonSerializer.Deserialize(File.ReadAllBytes(samples[i % samples.Length]), LevelJsonContext.Default.LevelTemplateFile)!;
+                file.Id = id;
+                var json = JsonSerializer.SerializeToUtf8Bytes(file, LevelJsonContext.Default.LevelTemplateFile);
+                bytes += json.Length;
+                File.WriteAllBytes(Path.Combine(folder, "levels", id + ".json"), json);
+                ids.Add(id);
+            }
+            var catalogue = new CatalogueFile { LevelTemplates = ids, FruitLevels = ids.Take(20).ToList(), CuteAnimalsLevels = ids.Skip(20).Take(20).ToList() };
+            File.WriteAllBytes(Path.Combine(folder, "catalogue.json"), JsonSerializer.SerializeToUtf8Bytes(catalogue, LevelJsonContext.Default.CatalogueFile));
+            File.WriteAllText(Path.Combine(folder, "gallery-pens.json"), """{"galleryItems":[],"penSkinItems":[]}""");
+
+            Log.ConsoleEnabled = false;
+            var sw = Stopwatch.StartNew();
+            var first = LevelCatalogueLoader.Load(folder);
+            double firstMs = sw.Elapsed.TotalMilliseconds;
+            if (first.levelCollection.levelTemplates.Length != count || Log.ErrorCount > 0)
+            {
+                Console.Error.WriteLine($"load lost templates: {first.levelCollection.levelTemplates.Length} of {count}, {Log.ErrorCount} errors");
+                return 1;
+            }
+
+            var times = new List<double>();
+            for (int r = 0; r < 20; r++)
+            {
+                EngineRuntime.Reset();
+                sw.Restart();
+                LevelCatalogueLoader.Load(folder);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            times.Sort();
+            double median = times[times.Count / 2];
+            Console.WriteLine($"catalogue: {count} templates, {bytes / 1024} KiB of JSON");
+            Console.WriteLine($"catalogue: first load {firstMs:0.0} ms (fresh process), median of 20 loads {median:0.0} ms, worst {times[^1]:0.0} ms (goal < 50 ms)");
+            return median < 50 ? 0 : 1;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
