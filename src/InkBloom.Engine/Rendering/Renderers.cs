@@ -5,8 +5,8 @@ namespace InkBloom.Engine;
 /// <summary>Something drawn by the camera, in sorting order (lower first).</summary>
 public abstract class Renderer : Component
 {
-    private Material? sharedMaterial;
-    private Material? ownMaterial;
+    [SerializeField] private Material? sharedMaterial;
+    [SerializeField] private Material? ownMaterial;
 
     public int SortingOrder { get; set; }
 
@@ -72,7 +72,7 @@ public sealed class MeshRenderer : Renderer
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    private Vector3[] positions = [];
+    [SerializeField] private Vector3[] positions = [];
 
     public float Width { get; set; } = 1f;
 

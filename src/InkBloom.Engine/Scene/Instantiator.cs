@@ -90,11 +90,20 @@ internal static class Instantiator
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), inherit: false)) continue;
-                if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute), inherit: false)) list.Add(f);
+                if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute), inherit: false) || IsPublicAutoProperty(cur, f)) list.Add(f);
             }
         }
         return list.ToArray();
     });
+
+    // An auto-property with a public setter is authored data, like a public field.
+    private static bool IsPublicAutoProperty(Type owner, FieldInfo f)
+    {
+        if (!f.Name.StartsWith('<') || !f.Name.EndsWith(">k__BackingField", StringComparison.Ordinal)) return false;
+        var name = f.Name[1..f.Name.IndexOf('>')];
+        var p = owner.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
+        return p?.SetMethod is { IsPublic: true };
+    }
 
     private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
     {

@@ -87,6 +87,34 @@ public class InstantiateTests
     }
 
     [Fact]
+    public void Renderer_settings_and_materials_are_carried_by_the_copy()
+    {
+        var sprite = new Sprite(new Texture2D(4, 4));
+        var material = new Material("sprite");
+        var template = new GameObject("picture");
+        var r = template.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.Color = new Color(1, 0, 0, 0.5f);
+        r.SortingOrder = 12;
+        r.SharedMaterial = material;
+        var line = template.AddComponent<LineRenderer>();
+        line.SetPositions(new Vector3[] { Vector3.Zero, Vector3.UnitX });
+        line.Width = 3;
+
+        var copy = EngineObject.Instantiate(template);
+        var cr = copy.GetComponent<SpriteRenderer>()!;
+        var cl = copy.GetComponent<LineRenderer>()!;
+        Assert.Same(sprite, cr.Sprite);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), cr.Color);
+        Assert.Equal(12, cr.SortingOrder);
+        Assert.Same(material, cr.SharedMaterial);
+        Assert.Equal(2, cl.PositionCount);
+        Assert.Equal(3f, cl.Width);
+        cl.SetPositions(new Vector3[] { Vector3.One });
+        Assert.Equal(2, line.PositionCount); // the copy owns its points
+    }
+
+    [Fact]
     public void An_inactive_template_gives_an_inactive_copy_that_wakes_when_activated()
     {
         var template = new GameObject("tpl");
