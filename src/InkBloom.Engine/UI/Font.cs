@@ -73,6 +73,13 @@ public sealed class Font
         return this;
     }
 
+    /// <summary>
+    /// A face with no glyphs and a fixed advance, used when no font file can be read so that text
+    /// still lays out (the backend then draws with its built-in face).
+    /// </summary>
+    public static Font CreatePlaceholder(string name = "placeholder")
+        => new(name, null, 1000, 800, -200, 0, new Dictionary<int, int>(), [550]);
+
     public static Font Load(string path)
     {
         var bytes = File.ReadAllBytes(path);

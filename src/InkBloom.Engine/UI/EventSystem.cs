@@ -1,0 +1,281 @@
+using System.Numerics;
+
+namespace InkBloom.Engine.UI;
+
+/// <summary>
+/// Sends the pointer to the interface: presses, releases, clicks (press and release on the same
+/// control), drags, the wheel, hover, selection; and Escape to the <see cref="PopupStack"/>.
+/// One per scene; without one the interface is drawn but does not react. The hit test
+/// (<see cref="IsPointerOverUI"/>) works without one.
+/// </summary>
+public sealed class EventSystem : Component
+{
+    private static EventSystem? current;
+
+    [SerializeField] private int pixelDragThreshold = 10;
+
+    private PointerEventData? press;
+    private Vector2 lastPosition;
+    private readonly List<GameObject> hovered = [];
+    private readonly List<GameObject> hoverScratch = [];
+    private GameObject? selected;
+
+    static EventSystem()
+    {
+        UiState.Touch();
+    }
+
+    public static EventSystem? Current => current is not null && current.IsActiveAndEnabled ? current : null;
+
+    /// <summary>How far (pixels) the pointer must move before a press turns into a drag.</summary>
+    public int PixelDragThreshold
+    {
+        get => pixelDragThreshold;
+        set => pixelDragThreshold = Math.Max(0, value);
+    }
+
+    public GameObject? CurrentSelectedGameObject => EngineObject.Alive(selected) ? selected : null;
+
+    /// <summary>The press in progress, if any.</summary>
+    public PointerEventData? CurrentPress => press;
+
+    /// <summary>Whether any raycast-target graphic of an active, blocking canvas group lies under this screen pixel (bottom-left origin).</summary>
+    public static bool IsPointerOverUI(Vector2 screenPosition) => RaycastTop(screenPosition) is not null;
+
+    /// <summary>The hit test for the current pointer (the first touch, or the mouse).</summary>
+    public static bool IsPointerOverGameObject() => IsPointerOverUI(CurrentPointerPosition());
+
+    /// <summary>The hit test for one finger; the desktop has finger 0 (and -1 for the mouse, the same pointer).</summary>
+    public static bool IsPointerOverGameObject(int pointerId) => pointerId is 0 or -1 && IsPointerOverGameObject();
+
+    private static Vector2 CurrentPointerPosition() => Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
+
+    public static RaycastResult? RaycastTop(Vector2 screenPosition)
+    {
+        var results = new List<RaycastResult>(4);
+        RaycastAll(screenPosition, results, firstOnly: true);
+        return results.Count > 0 ? results[0] : null;
+    }
+
+    /// <summary>Every graphic under the pointer, topmost first.</summary>
+    public static void RaycastAll(Vector2 screenPosition, List<RaycastResult> results) => RaycastAll(screenPosition, results, firstOnly: false);
+
+    private static void RaycastAll(Vector2 screenPosition, List<RaycastResult> results, bool firstOnly)
+    {
+        results.Clear();
+        var canvases = UiState.RootCanvasesInDrawOrder();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = canvases[i];
+            canvas.ApplyRootFrame();
+            if (Raycast(canvas, canvas.Transform, canvas.CanvasLocalToScreen, true, blocks: true, screenPosition, results, firstOnly)) return;
+        }
+    }
+
+    /// <summary>Top-first search of one subtree; returns true when <paramref name="firstOnly"/> is satisfied.</summary>
+    private static bool Raycast(Canvas canvas, Transform t, Matrix4x4 parentToScreen, bool isRoot, bool blocks, Vector2 point, List<RaycastResult> results, bool firstOnly)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed) return false;
+        foreach (var g in go.GetComponents<CanvasGroup>())
+        {
+            if (g.Enabled) blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
+        }
+        Matrix4x4 toScreen = parentToScreen;
+        if (!isRoot)
+        {
+            go.GetComponent<RectTransform>()?.ApplyLayout();
+            toScreen = t.LocalMatrix * parentToScreen;
+        }
+        bool invertible = Matrix4x4.Invert(toScreen, out var toLocal);
+        var local = invertible ? Vector2.Transform(point, toLocal) : default;
+        bool childrenReachable = true;
+        if (go.GetComponent<RectMask2D>() is { Enabled: true } && go.GetComponent<RectTransform>() is { } maskRect)
+            childrenReachable = invertible && maskRect.Rect.Contains(local);
+        if (childrenReachable)
+        {
+            for (int i = t.ChildCount - 1; i >= 0; i--)
+            {
+                if (Raycast(canvas, t.GetChild(i), toScreen, false, blocks, point, results, firstOnly)) return true;
+            }
+        }
+        if (!blocks || !invertible) return false;
+        var comps = go.Components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            if (comps[i] is Graphic { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled && graphic.Raycast(local))
+            {
+                results.Add(new RaycastResult(go, graphic, canvas, results.Count));
+                if (firstOnly) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The nearest object from <paramref name="go"/> up that has an enabled component of type T.</summary>
+    public static GameObject? FindHandler<T>(GameObject? go) where T : class
+    {
+        for (var t = go?.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject.Components)
+            {
+                if (c is T && c.IsActiveAndEnabled) return t.GameObject;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Calls every enabled component of type T on <paramref name="target"/>.</summary>
+    public static bool Execute<T>(GameObject? target, Action<T> call) where T : class
+    {
+        if (!EngineObject.Alive(target)) return false;
+        bool any = false;
+        foreach (var c in target!.Components.ToArray())
+        {
+            if (c is T handler && c.IsActiveAndEnabled)
+            {
+                any = true;
+                try
+                {
+                    call(handler);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, $"{typeof(T).Name} on \"{target.Name}\"");
+                }
+            }
+        }
+        return any;
+    }
+
+    public void SetSelectedGameObject(GameObject? go)
+    {
+        var old = CurrentSelectedGameObject;
+        if (ReferenceEquals(old, go)) return;
+        selected = go;
+        Execute<IDeselectHandler>(old, static h => h.OnDeselect());
+        Execute<ISelectHandler>(go, static h => h.OnSelect());
+    }
+
+    protected override void OnEnable()
+    {
+        if (current is not null && !ReferenceEquals(current, this) && current.IsActiveAndEnabled)
+            Log.Warning($"A second EventSystem (\"{Name}\") takes over from \"{current.Name}\".");
+        current = this;
+        lastPosition = Input.MousePosition;
+    }
+
+    protected override void OnDisable()
+    {
+        CancelPress();
+        if (ReferenceEquals(current, this)) current = null;
+    }
+
+    protected override void Update() => Process();
+
+    private void Process()
+    {
+        var pos = Input.MousePosition;
+        var hit = RaycastTop(pos);
+        var hitGo = hit?.GameObject;
+        var data = press ?? new PointerEventData();
+        data.Position = pos;
+        data.Delta = pos - lastPosition;
+        data.PointerCurrentRaycast = hitGo;
+        UpdateHover(hitGo, data);
+
+        if (Input.GetMouseButtonDown(0)) Press(pos, hitGo);
+        if (press is not null)
+        {
+            if (Input.GetMouseButton(0)) Move(press);
+            else Release(press, hitGo);
+        }
+
+        float wheel = Input.ScrollDelta;
+        if (wheel != 0f && hitGo is not null)
+        {
+            data.ScrollDelta = new Vector2(0f, wheel);
+            Execute<IScrollHandler>(FindHandler<IScrollHandler>(hitGo), h => h.OnScroll(data));
+            data.ScrollDelta = Vector2.Zero;
+        }
+
+        if (Input.GetKeyDown(Key.Escape)) PopupStack.CloseTop();
+        lastPosition = pos;
+    }
+
+    private void Press(Vector2 pos, GameObject? hitGo)
+    {
+        if (press is not null) CancelPress();
+        var data = new PointerEventData
+        {
+            Position = pos,
+            PressPosition = pos,
+            PressTime = Time.UnscaledTime,
+            PointerPressRaycast = hitGo,
+            PointerCurrentRaycast = hitGo,
+            EligibleForClick = true,
+        };
+        press = data;
+        SetSelectedGameObject(FindHandler<ISelectHandler>(hitGo));
+        if (hitGo is null) return;
+        var target = FindHandler<IPointerDownHandler>(hitGo) ?? FindHandler<IPointerClickHandler>(hitGo);
+        Execute<IPointerDownHandler>(target, h => h.OnPointerDown(data));
+        data.PointerPress = target;
+        data.PointerDrag = FindHandler<IDragHandler>(hitGo);
+        Execute<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
+    }
+
+    private void Move(PointerEventData data)
+    {
+        if (data.PointerDrag is not null && !data.Dragging && Vector2.Distance(data.Position, data.PressPosition) >= pixelDragThreshold)
+        {
+            data.Dragging = true;
+            Execute<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
+            // Dragging a list that holds the pressed button: the button lets go, no click.
+            if (!ReferenceEquals(data.PointerPress, data.PointerDrag))
+            {
+                Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+                data.EligibleForClick = false;
+                data.PointerPress = null;
+            }
+        }
+        if (data.Dragging && data.Delta != Vector2.Zero) Execute<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+    }
+
+    private void Release(PointerEventData data, GameObject? hitGo)
+    {
+        press = null;
+        Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+        var clickTarget = FindHandler<IPointerClickHandler>(hitGo);
+        if (data.EligibleForClick && data.PointerPress is not null && ReferenceEquals(data.PointerPress, clickTarget))
+            Execute<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(data));
+        if (data.Dragging) Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+    }
+
+    private void CancelPress()
+    {
+        var data = press;
+        press = null;
+        if (data is null) return;
+        Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+        if (data.Dragging) Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+    }
+
+    private void UpdateHover(GameObject? target, PointerEventData data)
+    {
+        hoverScratch.Clear();
+        for (var t = target?.Transform; t is not null; t = t.Parent) hoverScratch.Add(t.GameObject);
+        foreach (var old in hovered)
+        {
+            if (!hoverScratch.Contains(old)) Execute<IPointerExitHandler>(old, h => h.OnPointerExit(data));
+        }
+        foreach (var now in hoverScratch)
+        {
+            if (!hovered.Contains(now)) Execute<IPointerEnterHandler>(now, h => h.OnPointerEnter(data));
+        }
+        hovered.Clear();
+        hovered.AddRange(hoverScratch);
+    }
+
+    internal static void ResetStatic() => current = null;
+}
