@@ -1,0 +1,100 @@
+using InkBloom.Engine;
+
+namespace InkBloom.Audio;
+
+/// <summary>What the game needs of a device vibrator.</summary>
+public interface IHapticsFacility
+{
+    void Initialize();
+
+    /// <summary>One short vibration of <paramref name="milliseconds"/>.</summary>
+    void Pulse(int milliseconds);
+
+    /// <summary>Stops a vibration that is still running.</summary>
+    void Cancel();
+}
+
+/// <summary>Desktops have no vibrator: every request is accepted and nothing happens.</summary>
+public sealed class DesktopHaptics : IHapticsFacility
+{
+    public void Initialize()
+    {
+    }
+
+    public void Pulse(int milliseconds)
+    {
+    }
+
+    public void Cancel()
+    {
+    }
+}
+
+/// <summary>
+/// The game's single door to the vibrator. A failing device is logged and ignored: a missed
+/// buzz must never cost the player a frame or a crash.
+/// </summary>
+public static class Haptics
+{
+    /// <summary>Length of the pulse for a finished outline.</summary>
+    public const int PulseMilliseconds = 50;
+
+    private static IHapticsFacility device = new DesktopHaptics();
+
+    static Haptics()
+    {
+        EngineRuntime.Resetting += Reset;
+    }
+
+    /// <summary>The vibrator in use; replacing it forgets whether the old one was initialised.</summary>
+    public static IHapticsFacility Device
+    {
+        get => device;
+        set
+        {
+            device = value ?? new DesktopHaptics();
+            IsInitialized = false;
+        }
+    }
+
+    public static bool IsInitialized { get; private set; }
+
+    public static void Initialize()
+    {
+        if (IsInitialized) return;
+        if (Try(static d => d.Initialize(), "initialise")) IsInitialized = true;
+    }
+
+    /// <summary>A short pulse, when the player's vibration switch is on.</summary>
+    public static void Vibrate()
+    {
+        if (!OptionSettings.vibrateEnabled) return;
+        Try(static d => d.Pulse(PulseMilliseconds), "vibrate");
+    }
+
+    /// <summary>Stops a running vibration; only a vibrator that was initialised is asked.</summary>
+    public static void Cancel()
+    {
+        if (IsInitialized) Try(static d => d.Cancel(), "cancel the vibration");
+    }
+
+    internal static void Reset()
+    {
+        device = new DesktopHaptics();
+        IsInitialized = false;
+    }
+
+    private static bool Try(Action<IHapticsFacility> call, string what)
+    {
+        try
+        {
+            call(device);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("Haptics could not " + what + ": " + ex.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using InkBloom.Engine;
+
+namespace InkBloom.Audio;
+
+/// <summary>
+/// The player's music, sound and vibration switches. Read from the preference store once per run
+/// and written back only by <see cref="Save"/> (pause and quit), so flipping a switch alone does
+/// not touch the disk.
+/// </summary>
+public static class OptionSettings
+{
+    public const string MusicKey = "music";
+    public const string SoundKey = "sound";
+    public const string VibrateKey = "vibrate";
+
+    public static bool soundEnabled = true;
+    public static bool musicEnabled = true;
+    public static bool vibrateEnabled = true;
+    public static bool initialized;
+
+    static OptionSettings()
+    {
+        EngineRuntime.Resetting += Reset;
+    }
+
+    public static void Initialize()
+    {
+        if (initialized) return;
+        // Only an explicit 1 is "on"; a fresh install has no keys and reads 1.
+        musicEnabled = Prefs.GetInt(MusicKey, 1) == 1;
+        soundEnabled = Prefs.GetInt(SoundKey, 1) == 1;
+        vibrateEnabled = Prefs.GetInt(VibrateKey, 1) == 1;
+        initialized = true;
+    }
+
+    public static void Save()
+    {
+        Prefs.SetInt(MusicKey, musicEnabled ? 1 : 0);
+        Prefs.SetInt(SoundKey, soundEnabled ? 1 : 0);
+        Prefs.SetInt(VibrateKey, vibrateEnabled ? 1 : 0);
+    }
+
+    internal static void Reset()
+    {
+        soundEnabled = true;
+        musicEnabled = true;
+        vibrateEnabled = true;
+        initialized = false;
+    }
+}

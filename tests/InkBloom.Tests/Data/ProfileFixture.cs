@@ -1,0 +1,59 @@
+using InkBloom.Engine;
+using InkBloom.Engine.Backends.Headless;
+
+namespace InkBloom.Tests.Data;
+
+/// <summary>A clock the test moves by hand.</summary>
+public sealed class ManualClock(DateTime utcNow) : TimeProvider
+{
+    public DateTime UtcNow { get; set; } = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
+
+    public override DateTimeOffset GetUtcNow() => new(UtcNow, TimeSpan.Zero);
+}
+
+/// <summary>
+/// A fresh engine with the preference store opened on a temp profile folder, and the log
+/// captured. <see cref="Restart"/> plays a new app start on the same folder.
+/// </summary>
+public class ProfileFixture : IDisposable
+{
+    protected ProfileFixture()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "inkbloom-profile-" + Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost();
+        Prefs.Open(Folder);
+        Log.AddSink(LogLines);
+    }
+
+    public string Folder { get; }
+
+    public HeadlessHost Host { get; private set; }
+
+    public TestLogSink LogLines { get; } = new();
+
+    /// <summary>What a new app run would read: the engine reset and the store reopened from the disk.</summary>
+    protected void Restart()
+    {
+        Host = new HeadlessHost();
+        Prefs.Open(Folder);
+    }
+
+    /// <summary>The store as it is on the disk now.</summary>
+    protected PreferenceStore OnDisk() => PreferenceStore.Open(Folder);
+
+    public virtual void Dispose()
+    {
+        Log.RemoveSink(LogLines);
+        Prefs.Reset();
+        new HeadlessHost();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+        GC.SuppressFinalize(this);
+    }
+}
