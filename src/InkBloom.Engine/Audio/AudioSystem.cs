@@ -1,0 +1,280 @@
+namespace InkBloom.Engine.Audio;
+
+/// <summary>A sound playing (or paused) on a source. Its position runs on the engine's real-time clock.</summary>
+internal sealed class Voice
+{
+    public int Id;
+    public AudioSource Owner = null!;
+    public AudioClip Clip = null!;
+    public bool Loop;
+    public bool OneShot;
+    public float VolumeScale = 1f;
+    public float Position;
+    public bool Paused;
+    public bool OnDevice;
+    public bool DeviceLoop;
+    public float SentGain = float.NaN;
+    public float SentPitch = float.NaN;
+}
+
+/// <summary>Listener-wide switches.</summary>
+public static class AudioListener
+{
+    private static float volume = 1f;
+
+    /// <summary>Gain applied to everything, 0..1.</summary>
+    public static float Volume
+    {
+        get => volume;
+        set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Freezes every voice where it is.</summary>
+    public static bool Pause { get; set; }
+
+    internal static void Reset()
+    {
+        volume = 1f;
+        Pause = false;
+    }
+}
+
+/// <summary>
+/// Every voice, the sound device and the clips loaded by name. Voices advance on unscaled time so
+/// a paused game (time scale 0) keeps its music; the device only mirrors what the engine decides.
+/// </summary>
+public static class AudioSystem
+{
+    public const string NoDeviceWarning = "No sound device: the game runs silently.";
+
+    private static IAudioDevice device = new SilentAudioDevice();
+    private static readonly List<Voice> voices = [];
+    private static readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
+    private static readonly HashSet<AudioClip> failedClips = new(ReferenceEqualityComparer.Instance);
+    private static int nextVoiceId;
+    private static int tickedFrame = -1;
+    private static bool warned;
+
+    static AudioSystem()
+    {
+        EngineRuntime.Resetting += Reset;
+    }
+
+    /// <summary>The output; the window backend sets it. Setting one without output logs the one warning.</summary>
+    public static IAudioDevice Device
+    {
+        get => device;
+        set
+        {
+            device = value ?? new SilentAudioDevice();
+            foreach (var v in voices) v.OnDevice = false;
+            if (!device.IsAvailable) WarnOnce();
+        }
+    }
+
+    public static int ActiveVoiceCount => voices.Count;
+
+    /// <summary>
+    /// A WAV file under the content folder by name ("click", "sounds/click" or "sounds/click.wav"),
+    /// also looked for in "sounds/" and "audio/"; clips made in code can be added with
+    /// <see cref="RegisterClip"/>. Null (with a log line) when missing or unreadable.
+    /// </summary>
+    public static AudioClip? LoadClip(string name)
+    {
+        if (clips.TryGetValue(name, out var known)) return known;
+        AudioClip? clip = null;
+        var path = Locate(name);
+        if (path is null)
+        {
+            Log.Warning($"Sound not found: {name}");
+        }
+        else
+        {
+            try
+            {
+                clip = AudioClip.FromWav(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+            }
+            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Error($"Cannot read sound {path}: {ex.Message}");
+            }
+        }
+        clips[name] = clip;
+        return clip;
+    }
+
+    public static void RegisterClip(string name, AudioClip clip) => clips[name] = clip;
+
+    private static string? Locate(string name)
+    {
+        var root = Application.ContentPath;
+        foreach (var folder in new[] { "", "sounds", "audio" })
+        {
+            var baseName = Path.Combine(root, folder, name);
+            if (File.Exists(baseName)) return baseName;
+            if (File.Exists(baseName + ".wav")) return baseName + ".wav";
+        }
+        return null;
+    }
+
+    internal static Voice Start(AudioSource owner, AudioClip clip, float volumeScale, bool loop, bool oneShot)
+    {
+        var v = new Voice
+        {
+            Id = ++nextVoiceId,
+            Owner = owner,
+            Clip = clip,
+            Loop = loop,
+            OneShot = oneShot,
+            VolumeScale = volumeScale,
+        };
+        voices.Add(v);
+        SendStart(v);
+        return v;
+    }
+
+    internal static void Stop(Voice v)
+    {
+        if (!voices.Remove(v)) return;
+        if (v.OnDevice) Guard(() => device.Stop(v.Id));
+        v.OnDevice = false;
+    }
+
+    internal static void SetPaused(Voice v, bool paused)
+    {
+        if (v.Paused == paused) return;
+        v.Paused = paused;
+        if (!v.OnDevice) return;
+        if (paused) Guard(() => device.Pause(v.Id));
+        else Guard(() => device.Resume(v.Id));
+    }
+
+    internal static bool IsLive(Voice? v) => v is not null && voices.Contains(v);
+
+    internal static IEnumerable<Voice> VoicesOf(AudioSource owner) => voices.Where(v => ReferenceEquals(v.Owner, owner)).ToArray();
+
+    /// <summary>Advances every voice by this frame's real time; runs once per frame whoever calls it.</summary>
+    internal static void Tick()
+    {
+        if (tickedFrame == Time.FrameCount) return;
+        tickedFrame = Time.FrameCount;
+        float dt = AudioListener.Pause ? 0f : Time.UnscaledDeltaTime;
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (!v.Paused && dt > 0f)
+            {
+                v.Position += dt * v.Owner.Pitch;
+                float length = v.Clip.Length;
+                if (v.Position >= length)
+                {
+                    if (v.Loop && length > 0f)
+                    {
+                        v.Position %= length;
+                        if (v.OnDevice && !v.DeviceLoop) SendStart(v);
+                    }
+                    else
+                    {
+                        Stop(v);
+                        continue;
+                    }
+                }
+            }
+            SendLevels(v);
+        }
+        if (device.IsAvailable) Guard(device.Update);
+    }
+
+    internal static float GainOf(Voice v)
+    {
+        var src = v.Owner;
+        if (src.Mute) return 0f;
+        float group = src.OutputAudioMixerGroup?.Gain ?? 1f;
+        return Math.Clamp(src.Volume * v.VolumeScale * group * AudioListener.Volume, 0f, 1f);
+    }
+
+    private static void SendStart(Voice v)
+    {
+        if (!device.IsAvailable)
+        {
+            WarnOnce();
+            return;
+        }
+        var handle = Prepare(v.Clip);
+        if (handle is null) return;
+        float gain = GainOf(v);
+        float pitch = v.Owner.Pitch;
+        if (v.OnDevice) Guard(() => device.Stop(v.Id));
+        v.OnDevice = Guard(() => device.Play(v.Id, handle, gain, pitch, v.Loop));
+        v.DeviceLoop = v.Loop;
+        v.SentGain = gain;
+        v.SentPitch = pitch;
+        if (v.OnDevice && v.Paused) Guard(() => device.Pause(v.Id));
+    }
+
+    private static void SendLevels(Voice v)
+    {
+        if (!v.OnDevice) return;
+        float gain = GainOf(v);
+        float pitch = v.Owner.Pitch;
+        if (gain == v.SentGain && pitch == v.SentPitch) return;
+        v.SentGain = gain;
+        v.SentPitch = pitch;
+        Guard(() => device.SetVoice(v.Id, gain, pitch));
+    }
+
+    /// <summary>The device's handle for a clip, loading it (again) when the clip or the device changed.</summary>
+    private static object? Prepare(AudioClip clip)
+    {
+        if (clip.DeviceHandle is not null && ReferenceEquals(clip.DeviceOwner, device) && clip.DeviceVersion == clip.Version) return clip.DeviceHandle;
+        if (clip.DeviceHandle is not null && ReferenceEquals(clip.DeviceOwner, device)) Guard(() => device.UnloadClip(clip.DeviceHandle));
+        object? handle = null;
+        try
+        {
+            handle = device.LoadClip(clip);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"Loading sound \"{clip.Name}\"");
+        }
+        clip.DeviceHandle = handle;
+        clip.DeviceOwner = device;
+        clip.DeviceVersion = clip.Version;
+        if (handle is null && failedClips.Add(clip)) Log.Warning($"The sound device could not load \"{clip.Name}\".");
+        return handle;
+    }
+
+    private static void WarnOnce()
+    {
+        if (warned) return;
+        warned = true;
+        Log.Warning(NoDeviceWarning);
+    }
+
+    private static bool Guard(Action call)
+    {
+        try
+        {
+            call();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Sound device");
+            return false;
+        }
+    }
+
+    private static void Reset()
+    {
+        foreach (var v in voices.ToArray()) Stop(v);
+        voices.Clear();
+        clips.Clear();
+        failedClips.Clear();
+        nextVoiceId = 0;
+        tickedFrame = -1;
+        warned = false;
+        device = new SilentAudioDevice();
+        AudioListener.Reset();
+    }
+}
