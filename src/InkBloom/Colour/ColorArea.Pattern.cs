@@ -1,5 +1,6 @@
 using System.Numerics;
 using InkBloom.Engine;
+using InkBloom.Engine.Tweening;
 
 namespace InkBloom.Colour;
 
@@ -31,14 +32,14 @@ public sealed partial class ColorArea
     private void StopPatternTweens()
     {
         // The pattern material is shared; only the area whose pattern is showing owns its pulse.
-        if (patternRenderer is { } r && Alive(r) && r.GameObject.ActiveSelf && r.SharedMaterial is { } m) KillPatternTweens(m);
+        if (patternRenderer is { } r && r.GameObject.ActiveSelf && r.SharedMaterial is { } m) KillPatternTweens(m);
     }
 
-    private static void KillPatternTweens(Material material)
-    {
-    }
+    /// <summary>Seconds from invisible to full strength; the pulse then swings back the same way.</summary>
+    public const float PatternPulseSeconds = 1f;
+
+    private static void KillPatternTweens(Material material) => Tween.Kill(material);
 
     private static void PulsePattern(Material material)
-    {
-    }
+        => material.DOFloat(1f, shaderId_Alpha, PatternPulseSeconds).SetLoops(-1, LoopType.Yoyo);
 }

@@ -198,6 +198,62 @@ public class ColorAreaShapeTests
     }
 
     [Fact]
+    public void The_hint_pattern_pulses_back_and_forth_until_it_is_hidden()
+    {
+        using var host = new HeadlessHost();
+        var area = Area(Rect(0, 0, 20, 20));
+        var material = area.patternRenderer!.SharedMaterial!;
+        area.SetPatternEnabled(true);
+
+        var alpha = new List<float>();
+        for (int i = 0; i < 150; i++)
+        {
+            host.Step();
+            alpha.Add(material.GetFloat("_Alpha"));
+        }
+        // Up to full strength after one second, back to nothing after two, rising again after.
+        Assert.True(alpha[29] > 0.3f && alpha[29] < 1f, $"half-way up: {alpha[29]}");
+        Assert.Equal(1f, alpha[59], 2);
+        Assert.Equal(0f, alpha[119], 2);
+        Assert.True(alpha[149] > 0.3f, $"rising again: {alpha[149]}");
+        Assert.True(alpha[40] > alpha[30] && alpha[90] < alpha[70]);
+
+        area.SetPatternEnabled(false);
+        float held = material.GetFloat("_Alpha");
+        host.Step(20);
+        Assert.Equal(held, material.GetFloat("_Alpha"));
+        Assert.False(area.patternRenderer.GameObject.ActiveSelf);
+
+        // Showing it again starts from nothing with a single pulse, not two stacked ones.
+        area.SetPatternEnabled(true);
+        area.SetPatternEnabled(true);
+        Assert.Equal(0f, material.GetFloat("_Alpha"));
+        host.Step(60);
+        Assert.Equal(1f, material.GetFloat("_Alpha"), 2);
+    }
+
+    [Fact]
+    public void Destroying_the_area_that_shows_the_pattern_stops_its_pulse()
+    {
+        using var host = new HeadlessHost();
+        var materials = new ColorAreaMaterials();
+        var shown = ColorAreaTemplate.Create(materials);
+        shown.Initialize(Rect(0, 0, 10, 10), false);
+        var hidden = ColorAreaTemplate.Create(materials);
+        hidden.Initialize(Rect(20, 0, 30, 10), false);
+        shown.SetPatternEnabled(true);
+
+        // The pattern material is shared: an area without the pattern leaves the pulse alone.
+        EngineObject.Destroy(hidden.GameObject);
+        host.Step();
+        Assert.True(Engine.Tweening.Tween.IsTweening(materials.PatternMaterial));
+
+        EngineObject.Destroy(shown.GameObject);
+        host.Step();
+        Assert.False(Engine.Tweening.Tween.IsTweening(materials.PatternMaterial));
+    }
+
+    [Fact]
     public void Random_area_point_never_picks_the_last_of_several()
     {
         using var host = new HeadlessHost();
@@ -219,7 +275,7 @@ public class ColorAreaShapeTests
         Vector2[] u = [new(0, 0), new(0, 10), new(2, 10), new(2, 2), new(8, 2), new(8, 10), new(10, 10), new(10, 0)];
         var area = Area(u);
         var p = area.GetRandomAreaPoint();
-        Assert.True(Level.PolygonGeometry.Contains(u, p), $"{p} is outside the area");
+        Assert.True(global::InkBloom.Level.PolygonGeometry.Contains(u, p), $"{p} is outside the area");
     }
 
     [Fact]
