@@ -12,8 +12,10 @@ public static class BenchProgram
                 return ColourBench.Run(rest);
             case "catalogue":
                 return CatalogueBench.Run(rest);
+            case "engine-loop":
+                return EngineLoopBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop> [options]");
                 return 2;
         }
     }
