@@ -38,21 +38,6 @@ internal static class Synth
 
     public static int Samples(float seconds) => (int)MathF.Round(seconds * SampleRate);
 
-    /// <summary>Envelope level <paramref name="t"/> seconds into a note that is held for <paramref name="length"/> seconds.</summary>
-    public static float Envelope(in Timbre timbre, float t, float length)
-    {
-        if (t < 0f) return 0f;
-        float level = t < timbre.Attack
-            ? t / timbre.Attack
-            : timbre.Sustain + (1f - timbre.Sustain) * MathF.Exp(-(t - timbre.Attack) / timbre.Decay);
-        if (t > length)
-        {
-            float fade = 1f - (t - length) / timbre.Release;
-            level *= fade <= 0f ? 0f : fade * fade;
-        }
-        return level;
-    }
-
     /// <summary>
     /// Adds one note. With <paramref name="wrap"/> the part that runs past the end of the buffer
     /// continues at its start (for loops); otherwise it is cut.
@@ -61,27 +46,58 @@ internal static class Synth
     {
         int first = Samples(start);
         int count = Samples(length + timbre.Release);
+        var harmonics = timbre.Harmonics;
+        // Higher partials fade by a fixed factor per sample; kept as running levels instead of an exp per sample.
+        Span<float> level = stackalloc float[harmonics.Length];
+        Span<float> fade = stackalloc float[harmonics.Length];
+        for (int k = 0; k < harmonics.Length; k++)
+        {
+            level[k] = harmonics[k];
+            fade[k] = MathF.Exp(-timbre.Damping * k / SampleRate);
+        }
+        int attack = Math.Max(1, Samples(timbre.Attack));
+        int held = Samples(length);
+        float release = Math.Max(1, Samples(timbre.Release));
+        float decay = 1f, decayStep = MathF.Exp(-1f / (timbre.Decay * SampleRate));
         double phase = 0;
         for (int i = 0; i < count; i++)
         {
+            // Envelope: a straight rise, an exponential fall towards the sustain level, and a
+            // squared fade after the note ends.
+            float env;
+            if (i < attack)
+            {
+                env = (float)i / attack;
+            }
+            else
+            {
+                env = timbre.Sustain + (1f - timbre.Sustain) * decay;
+                decay *= decayStep;
+            }
+            if (i > held)
+            {
+                float left = 1f - (i - held) / release;
+                env *= left <= 0f ? 0f : left * left;
+            }
             int at = first + i;
             if (at >= buffer.Length)
             {
                 if (!wrap) break;
                 at %= buffer.Length;
             }
-            float t = (float)i / SampleRate;
-            float env = Envelope(timbre, t, length);
-            float wobble = 1f + timbre.Vibrato * MathF.Sin(MathF.Tau * 5f * t);
+            float wobble = timbre.Vibrato == 0f ? 1f : 1f + timbre.Vibrato * MathF.Sin(MathF.Tau * 5f * i / SampleRate);
             phase += hz * wobble / SampleRate;
-            float p = (float)(phase - Math.Floor(phase));
-            float value = 0f;
-            for (int k = 0; k < timbre.Harmonics.Length; k++)
+            float angle = MathF.Tau * (float)(phase - Math.Floor(phase));
+            // sin((k+1)x) = 2 cos(x) sin(kx) - sin((k-1)x): two trig calls per sample for any number of partials.
+            var (sin1, cos1) = MathF.SinCos(angle);
+            float twoCos = 2f * cos1, previous = 0f, current = sin1, value = 0f;
+            for (int k = 0; k < harmonics.Length; k++)
             {
-                float amp = timbre.Harmonics[k];
-                if (amp == 0f) continue;
-                if (timbre.Damping > 0f && k > 0) amp *= MathF.Exp(-timbre.Damping * k * t);
-                value += amp * MathF.Sin(MathF.Tau * (k + 1) * p);
+                value += level[k] * current;
+                level[k] *= fade[k];
+                float next = twoCos * current - previous;
+                previous = current;
+                current = next;
             }
             buffer[at] += gain * env * value;
         }
