@@ -200,10 +200,13 @@ public abstract partial class Tween
         {
             bool stepped = completedLoops < loops;
             completedLoops = loops;
+            // Any of these callbacks may kill the tween; a killed tween says nothing more.
             ApplyPosition(loops - 1, duration, true);
             if (!active) return;
             Invoke(onUpdate, "OnUpdate");
+            if (!active) return;
             if (stepped) Invoke(onStepComplete, "OnStepComplete");
+            if (!active) return;
             Invoke(onComplete, "OnComplete");
             KillInternal();
             return;
@@ -214,7 +217,7 @@ public abstract partial class Tween
         ApplyPosition(loop, elapsed - (double)loop * duration, false);
         if (!active) return;
         Invoke(onUpdate, "OnUpdate");
-        if (newLoop) Invoke(onStepComplete, "OnStepComplete");
+        if (newLoop && active) Invoke(onStepComplete, "OnStepComplete");
     }
 
     private int LoopAt(double time)

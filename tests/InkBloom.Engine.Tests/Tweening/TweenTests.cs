@@ -321,6 +321,22 @@ public class TweenTests : TweenFixture
     }
 
     [Fact]
+    public void A_tween_killed_by_its_own_update_on_the_last_frame_does_not_complete()
+    {
+        int completed = 0, steps = 0;
+        Tweener? t = null;
+        t = TweenX().OnUpdate(() =>
+        {
+            if (x >= 10f) t!.Kill();
+        }).OnStepComplete(() => steps++).OnComplete(() => completed++);
+        host.Step(60);
+        Assert.Equal(10f, x);
+        Assert.False(t.IsActive());
+        Assert.Equal(0, steps);
+        Assert.Equal(0, completed);
+    }
+
+    [Fact]
     public void An_engine_reset_ends_every_tween_without_callbacks()
     {
         int calls = 0;
