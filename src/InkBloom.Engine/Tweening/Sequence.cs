@@ -163,6 +163,12 @@ public sealed class Sequence : Tween
         }
     }
 
+    internal override void Abandon()
+    {
+        base.Abandon();
+        foreach (var item in items) item.Tween?.Abandon();
+    }
+
     private protected override void ApplyPosition(int loop, double localTime, bool isEnd)
     {
         double target = Eased(LoopFraction(loop, localTime, isEnd)) * (double)duration;

@@ -140,6 +140,13 @@ public abstract partial class Tween
         Invoke(onKill, "OnKill");
     }
 
+    /// <summary>Marks the tween (and what it contains) dead without running anything (engine reset).</summary>
+    internal virtual void Abandon()
+    {
+        active = false;
+        playing = false;
+    }
+
     /// <summary>Called once when the tween dies, before its OnKill.</summary>
     private protected virtual void OnKilled()
     {

@@ -88,7 +88,7 @@ internal static class TweenManager
     public static void Reset()
     {
         // Old handles must read as dead, but nothing of the old world may run.
-        foreach (var t in tweens) t.active = false;
+        foreach (var t in tweens) t.Abandon();
         tweens.Clear();
         removed = 0;
         Tween.DefaultEase = Ease.OutQuad;

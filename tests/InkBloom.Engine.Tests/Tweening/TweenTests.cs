@@ -341,11 +341,16 @@ public class TweenTests : TweenFixture
     {
         int calls = 0;
         var t = TweenX().OnComplete(() => calls++).OnKill(() => calls++);
+        float y = 0f;
+        var inner = Tween.To(() => y, v => y = v, 1f, 5f);
+        var s = Tween.Sequence().Append(inner).OnKill(() => calls++);
         host.Step(10);
         float held = x;
         var next = new HeadlessHost();
         next.Step(120);
         Assert.False(t.IsActive());
+        Assert.False(s.IsActive());
+        Assert.False(inner.IsActive());
         Assert.Equal(held, x);
         Assert.Equal(0, calls);
         Assert.Equal(0, Tween.ActiveCount);
