@@ -125,7 +125,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (content is null || !PointerLocal(eventData.Position, out pointerStartLocal)) return;
+        // From the press, not from where the drag was recognised, so the list stays under the finger.
+        if (content is null || !PointerLocal(eventData.PressPosition, out pointerStartLocal)) return;
         dragging = true;
         contentStart = content.AnchoredPosition;
         previousPosition = contentStart;
