@@ -1,0 +1,130 @@
+using System.Numerics;
+using InkBloom.Engine;
+using InkBloom.Engine.Tweening;
+using InkBloom.Engine.UI;
+
+namespace InkBloom.Level;
+
+/// <summary>
+/// Frames a world box inside the part of the screen the interface leaves free: between the bars
+/// while playing, inside the result card's picture frame once the level is won.
+/// </summary>
+public sealed class CameraMotion : Component
+{
+    public Camera? camera;
+    public float minOrthographicSize = 60f;
+    public float maxOrthographicSize = 160f;
+    public float maxHorizontalTranslate = 60f;
+    public float maxVerticalTranslate = 60f;
+    public RectTransform? canvasRect;
+    public RectTransform? p1Rect;
+    public RectTransform? p2Rect;
+    public RectTransform? p3Rect;
+    public RectTransform? p4Rect;
+    public Image? captureImage;
+    public Vector2 playStateLowerBoundNormalized;
+    public Vector2 playStateUpperBoundNormalized = Vector2.One;
+    public Vector2 completedStateLowerBoundNormalized;
+    public Vector2 completedStateUpperBoundNormalized = Vector2.One;
+    public bool playState = true;
+
+    private Camera Cam => camera ?? throw new InvalidOperationException("CameraMotion has no camera.");
+
+    public void Initialize()
+    {
+        if (canvasRect is null || p1Rect is null || p2Rect is null) return;
+        var size = canvasRect.Size;
+        float w = size.X, h = size.Y;
+        var a1 = p1Rect.AnchoredPosition;
+        var a2 = p2Rect.AnchoredPosition;
+        playStateLowerBoundNormalized = new Vector2(a1.X / w, a1.Y / h);
+        playStateUpperBoundNormalized = new Vector2(1 + a2.X / w, 1 + a2.Y / h);
+        if (p3Rect is null || p4Rect is null || captureImage is null) return;
+        var rt = captureImage.GetComponent<RectTransform>();
+        var scale = captureImage.Transform.LocalScale;
+        var c = rt?.AnchoredPosition ?? Vector2.Zero;
+        var a3 = p3Rect.AnchoredPosition;
+        var a4 = p4Rect.AnchoredPosition;
+        completedStateLowerBoundNormalized = new Vector2((a3.X * scale.X + c.X) / w + 0.5f, (a3.Y * scale.Y + c.Y) / h + 0.5f);
+        completedStateUpperBoundNormalized = new Vector2((a4.X * scale.X + c.X) / w + 0.5f, (a4.Y * scale.Y + c.Y) / h + 0.5f);
+    }
+
+    public Vector2 GetCameraSize()
+    {
+        var cam = Cam;
+        return new Vector2(cam.OrthographicSize * cam.Aspect * 2f, cam.OrthographicSize * 2f);
+    }
+
+    public Vector2 GetBoundSize()
+        => GetCameraSize() * (playStateUpperBoundNormalized - playStateLowerBoundNormalized);
+
+    public void GetBoundPoints(out Vector2 p1, out Vector2 p2)
+    {
+        var pos = Cam.Transform.Position;
+        var view = GetCameraSize();
+        float left = pos.X - view.X / 2f;
+        float bottom = pos.Y - view.Y / 2f;
+        var lower = Vector2.Clamp(playState ? playStateLowerBoundNormalized : completedStateLowerBoundNormalized, Vector2.Zero, Vector2.One);
+        var upper = Vector2.Clamp(playState ? playStateUpperBoundNormalized : completedStateUpperBoundNormalized, Vector2.Zero, Vector2.One);
+        p1 = new Vector2(left + view.X * lower.X, bottom + view.Y * lower.Y);
+        p2 = new Vector2(left + view.X * upper.X, bottom + view.Y * upper.Y);
+    }
+
+    public void Fit(Vector2 p, Vector2 s, bool playState, float duration, bool isGallery)
+    {
+        var cam = Cam;
+        this.playState = playState;
+        GetBoundPoints(out var p1, out var p2);
+        float needed = cam.OrthographicSize * MathF.Max(s.X / (p2.X - p1.X), s.Y / (p2.Y - p1.Y));
+        float fitted = playState ? Math.Clamp(needed, minOrthographicSize, maxOrthographicSize) : needed;
+        const float completedGallerySize = 340f;
+
+        float oldSize = cam.OrthographicSize;
+        cam.OrthographicSize = fitted;
+        GetBoundPoints(out p1, out p2);
+        var move = p - (p1 + p2) / 2f;
+        if (playState && !isGallery)
+        {
+            move = new Vector2(
+                Math.Clamp(move.X, -maxHorizontalTranslate, maxHorizontalTranslate),
+                Math.Clamp(move.Y, -maxVerticalTranslate, maxVerticalTranslate));
+        }
+        var t = cam.Transform;
+        var target = t.LocalPosition + new Vector3(move, 0f);
+
+        if (duration > 0f)
+        {
+            cam.OrthographicSize = oldSize;
+            Tween.Kill(cam);
+            float ratio = MathF.Max((float)Screen.Height / Screen.Width, (float)Screen.Width / Screen.Height);
+            float targetSize = !playState && ratio <= 1.6f ? 190f
+                : isGallery && !playState ? completedGallerySize
+                : fitted;
+            cam.DOOrthoSize(targetSize, duration);
+            Tween.Kill(t);
+            t.DOLocalMove(target, duration);
+        }
+        else
+        {
+            t.LocalPosition = target;
+        }
+
+        if (playState)
+        {
+            t.DOLocalRotate(Vector3.Zero, 0.1f);
+        }
+        else
+        {
+            if (isGallery) t.DOMoveY(-15f, 0.5f);
+            else t.DOLocalRotate(new Vector3(0, 0, 5), 0.5f);
+            t.DOMoveX(58f, 0.5f);
+        }
+    }
+
+    public void Fit(Vector2 position, float targetOrthographicSize)
+    {
+        var cam = Cam;
+        if (targetOrthographicSize >= 1f) cam.DOOrthoSize(targetOrthographicSize, 0.5f);
+        cam.Transform.DOLocalMove(new Vector3(position.X, position.Y, -10f), 0.5f);
+    }
+}
