@@ -1,4 +1,5 @@
 using InkBloom.Engine;
+using InkBloom.Engine.Tweening;
 
 namespace InkBloom.Drawing;
 
@@ -50,16 +51,24 @@ public static class DrawingTemplates
     public const string LineShader = "line_reveal";
     public const string SpriteShader = "sprite";
 
+    /// <summary>Marks sit under the dots and the line, so the line runs into the ring.</summary>
+    public const int MarkOrder = 5;
     public const int DotOrder = 10;
     public const int LineOrder = 11;
     public const int CapOrder = 12;
-    public const int MarkOrder = 20;
     public const int PenOrder = 100;
 
     /// <summary>Half the side of a guide dot: a touch narrower than the line, so drawing covers it.</summary>
     public const float GuideDotRadius = 0.85f;
 
     public static readonly Color LineColor = Color.FromHex("#2B2B2B");
+
+    public static readonly Color StartMarkColor = Color.FromHex("#9BD770");
+
+    public static readonly Color EndMarkColor = Color.FromHex("#FF6F61");
+
+    /// <summary>World size of a line mark: a ring a few line widths across around the point.</summary>
+    public const float MarkSize = 9f;
 
     /// <summary>Warm grey guide dots that sit quietly on the paper.</summary>
     public static readonly Color DotColor = Color.FromHex("#B5AEA3");
@@ -107,6 +116,40 @@ public static class DrawingTemplates
         outline.subOutlineTemplate = linePiece;
         return outline;
     }
+
+    /// <summary>
+    /// A start or end mark: springy pop-in that overshoots a little, quick ease-in pop-out.
+    /// It starts inactive; the play sequence places and shows it.
+    /// </summary>
+    public static LineMark CreateLineMark(Transform? parent, string name, Color ring)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        if (parent is not null) go.Transform.SetParent(parent, false);
+        var sprite = go.AddComponent<SpriteRenderer>();
+        sprite.Sprite = DrawingArt.ToSprite(DrawingArt.Mark(96, ring, name), MarkSize);
+        sprite.SortingOrder = MarkOrder;
+        var mark = go.AddComponent<LineMark>();
+        mark.spriteRendererIn = sprite;
+        mark.showScaleCurve = PopInCurve();
+        mark.showScaleDuration = 0.45f;
+        mark.fadeInDuration = 0.25f;
+        mark.hideScaleCurve = PopOutCurve();
+        mark.hideScaleDuration = 0.3f;
+        mark.fadeOutDuration = 0.3f;
+        return mark;
+    }
+
+    /// <summary>Rises past full size to about 1.12 and settles back.</summary>
+    public static AnimationCurve PopInCurve() => new(
+        new Keyframe(0f, 0f, 0f, 3.2f),
+        new Keyframe(0.6f, 1.12f, 0f, 0f),
+        new Keyframe(1f, 1f, 0f, 0f));
+
+    /// <summary>Slow at first, then gone.</summary>
+    public static AnimationCurve PopOutCurve() => new(
+        new Keyframe(0f, 0f, 0f, 0f),
+        new Keyframe(1f, 1f, 2.4f, 0f));
 
     private static SpriteRenderer Cap(Transform parent, string name, Sprite sprite)
     {
