@@ -1,0 +1,163 @@
+namespace InkBloom.Engine;
+
+/// <summary>
+/// Authored pictures by name from the content folder. A name is a path under the content folder
+/// ("sprites/ui/next") or under its "sprites" folder ("Avatar"), with or without ".png". Loaded
+/// sprites are kept, so asking twice gives the same object. A missing or broken file is logged and
+/// gives null (or is left out of a folder), never an exception.
+/// </summary>
+public static class Resources
+{
+    public const string SpriteFolder = "sprites";
+
+    private static readonly string[] Extensions = [".png"];
+    private static readonly Dictionary<(string Path, float Ppu), Sprite?> cache = new();
+    private static IImageDecoder decoder = new PngDecoder();
+
+    static Resources()
+    {
+        EngineRuntime.Resetting += Clear;
+    }
+
+    /// <summary>How image files become pixels; the managed PNG reader unless a backend installs its own.</summary>
+    public static IImageDecoder Decoder
+    {
+        get => decoder;
+        set
+        {
+            decoder = value ?? new PngDecoder();
+            cache.Clear();
+        }
+    }
+
+    /// <summary>A picture as a sprite with its pivot at the centre; one world or canvas unit per pixel at the default 100 pixels per unit.</summary>
+    public static Sprite? LoadSprite(string name, float pixelsPerUnit = 100f)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            Log.Error("Sprite requested with an empty name.");
+            return null;
+        }
+        var file = LocateFile(name);
+        if (file is null)
+        {
+            Log.Error($"Sprite not found: {name} (content folder {Application.ContentPath})");
+            return null;
+        }
+        return LoadFile(file, pixelsPerUnit);
+    }
+
+    /// <summary>Every picture directly in a folder, ordered by file name; each sprite is named after its file.</summary>
+    public static Sprite[] LoadAllSprites(string folder, float pixelsPerUnit = 100f)
+    {
+        var dir = LocateDirectory(folder);
+        if (dir is null)
+        {
+            Log.Warning($"Sprite folder not found: {folder}");
+            return [];
+        }
+        var files = Directory.EnumerateFiles(dir)
+            .Where(f => Extensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase))
+            .Order(StringComparer.Ordinal);
+        var list = new List<Sprite>();
+        foreach (var f in files)
+        {
+            if (LoadFile(f, pixelsPerUnit) is { } s) list.Add(s);
+        }
+        return [.. list];
+    }
+
+    /// <summary>Decodes a picture file into a texture named after the file, or null with a logged error.</summary>
+    public static Texture2D? LoadTexture(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot read picture {path}: {ex.Message}");
+            return null;
+        }
+        DecodedImage image;
+        try
+        {
+            image = decoder.Decode(bytes);
+        }
+        catch (FormatException ex)
+        {
+            Log.Error($"Cannot decode picture {path}: {ex.Message}");
+            return null;
+        }
+        var pixels = new Color[image.Width * image.Height];
+        var rgba = image.Rgba;
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = new Color(rgba[i * 4] / 255f, rgba[i * 4 + 1] / 255f, rgba[i * 4 + 2] / 255f, rgba[i * 4 + 3] / 255f);
+        }
+        var texture = new Texture2D(image.Width, image.Height, pixels) { Name = Path.GetFileNameWithoutExtension(path) };
+        texture.Apply();
+        return texture;
+    }
+
+    private static Sprite? LoadFile(string fullPath, float pixelsPerUnit)
+    {
+        var key = (Path.GetFullPath(fullPath), pixelsPerUnit);
+        if (cache.TryGetValue(key, out var known)) return known;
+        var texture = LoadTexture(fullPath);
+        var sprite = texture is null ? null : new Sprite(texture, pixelsPerUnit: pixelsPerUnit);
+        cache[key] = sprite;
+        return sprite;
+    }
+
+    private static string? LocateFile(string name)
+    {
+        foreach (var root in Roots())
+        {
+            foreach (var candidate in Candidates(root, name))
+            {
+                if (File.Exists(candidate)) return candidate;
+            }
+        }
+        return null;
+    }
+
+    private static IEnumerable<string> Candidates(string root, string name)
+    {
+        var baseNames = new[] { Path.Combine(root, name), Path.Combine(root, SpriteFolder, name) };
+        foreach (var b in baseNames)
+        {
+            if (Path.HasExtension(b)) yield return b;
+            foreach (var ext in Extensions) yield return b + ext;
+        }
+    }
+
+    private static string? LocateDirectory(string folder)
+    {
+        foreach (var root in Roots())
+        {
+            var direct = Path.Combine(root, folder);
+            if (Directory.Exists(direct)) return direct;
+            var underSprites = Path.Combine(root, SpriteFolder, folder);
+            if (Directory.Exists(underSprites)) return underSprites;
+        }
+        return null;
+    }
+
+    /// <summary>The content folder first; for runs from a build folder (tests, tools), the nearest "content" folder above the program.</summary>
+    private static IEnumerable<string> Roots()
+    {
+        yield return Application.ContentPath;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate) && !SamePath(candidate, Application.ContentPath)) yield return candidate;
+        }
+    }
+
+    private static bool SamePath(string a, string b)
+        => string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+
+    private static void Clear() => cache.Clear();
+}

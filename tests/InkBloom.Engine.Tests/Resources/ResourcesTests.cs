@@ -1,0 +1,105 @@
+using InkBloom.Engine.Backends.Headless;
+
+namespace InkBloom.Engine.Tests.Loading;
+
+public sealed class ResourcesTests : IDisposable
+{
+    private readonly TestLogSink log = new();
+    private readonly string folder;
+    private readonly string savedContent;
+
+    public ResourcesTests()
+    {
+        _ = new HeadlessHost();
+        Log.AddSink(log);
+        savedContent = Application.ContentPath;
+        folder = Path.Combine(Path.GetTempPath(), "inkbloom-resources-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "sprites", "faces"));
+        Application.ContentPath = folder;
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(log);
+        Application.ContentPath = savedContent;
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Put(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private static byte[] Solid(int w, int h, int r, int g, int b, int a) => PngWriter.Write(w, h, 6, 8, (_, _) => [r, g, b, a], 1);
+
+    [Fact]
+    public void A_sprite_loads_by_content_path_or_sprite_path_with_or_without_extension_and_is_kept()
+    {
+        Put("sprites/ui/next.png", Solid(4, 2, 255, 0, 0, 255));
+        var a = Resources.LoadSprite("sprites/ui/next");
+        Assert.NotNull(a);
+        Assert.Same(a, Resources.LoadSprite("ui/next"));
+        Assert.Same(a, Resources.LoadSprite("sprites/ui/next.png"));
+        Assert.Equal("next", a!.Name);
+        Assert.Equal(4, a.Texture.Width);
+        Assert.Equal(2, a.Texture.Height);
+        Assert.Equal(new Color(1, 0, 0, 1), ((Texture2D)a.Texture).GetPixel(3, 1));
+        Assert.Equal(new System.Numerics.Vector2(0.04f, 0.02f), a.WorldSize);
+    }
+
+    [Fact]
+    public void A_folder_gives_every_picture_named_after_its_file_in_name_order_and_skips_broken_ones()
+    {
+        Put("sprites/faces/Zoe.png", Solid(2, 2, 0, 0, 255, 255));
+        Put("sprites/faces/Mia.png", Solid(2, 2, 0, 255, 0, 255));
+        Put("sprites/faces/Broken.png", [1, 2, 3]);
+        Put("sprites/faces/notes.txt", [65]);
+        var all = Resources.LoadAllSprites("faces");
+        Assert.Equal(["Mia", "Zoe"], all.Select(s => s.Name));
+        Assert.True(log.Contains("Cannot decode picture"), string.Join("\n", log.Messages));
+    }
+
+    [Fact]
+    public void Missing_sprites_and_folders_log_and_give_nothing()
+    {
+        Assert.Null(Resources.LoadSprite("sprites/ui/none"));
+        Assert.Empty(Resources.LoadAllSprites("NoSuchFolder"));
+        Assert.True(log.Contains("Sprite not found: sprites/ui/none"));
+        Assert.True(log.Contains("Sprite folder not found: NoSuchFolder"));
+    }
+
+    [Fact]
+    public void Pixels_per_unit_sets_the_world_size_and_is_cached_separately()
+    {
+        Put("sprites/praise/nice.png", Solid(60, 20, 9, 9, 9, 255));
+        var ui = Resources.LoadSprite("praise/nice");
+        var world = Resources.LoadSprite("praise/nice", pixelsPerUnit: 10f);
+        Assert.NotSame(ui, world);
+        Assert.Equal(new System.Numerics.Vector2(6f, 2f), world!.WorldSize);
+    }
+
+    [Fact]
+    public void The_bundled_avatars_are_at_least_eight_named_pictures()
+    {
+        Application.ContentPath = savedContent;
+        var avatars = Resources.LoadAllSprites("Avatar");
+        Assert.True(avatars.Length >= 8, "avatars: " + avatars.Length);
+        Assert.Contains(avatars, a => a.Name == "Mia");
+        foreach (var a in avatars)
+        {
+            var t = (Texture2D)a.Texture;
+            Assert.Equal(256, t.Width);
+            // Round portraits: the corner is see-through, the middle is not.
+            Assert.Equal(0f, t.GetPixel(0, 0).A);
+            Assert.Equal(1f, t.GetPixel(128, 128).A);
+        }
+    }
+}
