@@ -91,6 +91,8 @@ public static class SoundLibrary
         }
         var clip = ReadFile(name) ?? Generate(name);
         lock (Cache) Cache[name] = clip;
+        // The engine's lookup by name then finds the same clip, file or not.
+        AudioSystem.RegisterClip(name, clip);
         return clip;
     }
 

@@ -3,10 +3,17 @@ using InkBloom.Engine.Backends.Headless;
 
 namespace InkBloom.Tests.Data;
 
-/// <summary>A clock the test moves by hand.</summary>
+/// <summary>
+/// A clock the test moves by hand. Its local zone is ten hours ahead of UTC, so code that
+/// counts days in local time instead of UTC gets caught near midnight.
+/// </summary>
 public sealed class ManualClock(DateTime utcNow) : TimeProvider
 {
+    private static readonly TimeZoneInfo FarEast = TimeZoneInfo.CreateCustomTimeZone("Test+10", TimeSpan.FromHours(10), "Test+10", "Test+10");
+
     public DateTime UtcNow { get; set; } = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
+
+    public override TimeZoneInfo LocalTimeZone => FarEast;
 
     public override DateTimeOffset GetUtcNow() => new(UtcNow, TimeSpan.Zero);
 }
