@@ -14,8 +14,10 @@ public static class BenchProgram
                 return CatalogueBench.Run(rest);
             case "engine-loop":
                 return EngineLoopBench.Run(rest);
+            case "line":
+                return LineBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|line> [options]");
                 return 2;
         }
     }
