@@ -84,10 +84,10 @@ public readonly ref struct UiImageDraw
     /// <summary>Texture to sample; null means plain colour (a white texture).</summary>
     public Texture? Texture { get; init; }
 
-    /// <summary>The image's rectangle before rotation, screen pixels, top-left origin.</summary>
+    /// <summary>Axis-aligned bounds of the image's rectangle on the screen, pixels, top-left origin.</summary>
     public RectangleF Rect { get; init; }
 
-    /// <summary>Rotation of the rectangle, degrees clockwise on screen, about <see cref="Pivot"/> (screen pixels).</summary>
+    /// <summary>Rotation of the rectangle, degrees clockwise on screen, about <see cref="Pivot"/> (the image's pivot, screen pixels). Already applied to the vertices.</summary>
     public float Rotation { get; init; }
 
     public Vector2 Pivot { get; init; }
