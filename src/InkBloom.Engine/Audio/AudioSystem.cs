@@ -66,8 +66,13 @@ public static class AudioSystem
         get => device;
         set
         {
+            var old = device;
+            foreach (var v in voices)
+            {
+                if (v.OnDevice) Guard(() => old.Stop(v.Id));
+                v.OnDevice = false;
+            }
             device = value ?? new SilentAudioDevice();
-            foreach (var v in voices) v.OnDevice = false;
             if (!device.IsAvailable) WarnOnce();
         }
     }

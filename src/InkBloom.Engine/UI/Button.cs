@@ -69,6 +69,7 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
         pointerDown = false;
         pointerInside = false;
         visualScale = 1f;
+        if (TargetGraphic is { } g) g.stateTint = Color.White;
     }
 
     protected override void Update()

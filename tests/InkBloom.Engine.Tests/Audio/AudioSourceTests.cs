@@ -142,6 +142,26 @@ public sealed class AudioSourceTests : IDisposable
     }
 }
 
+public sealed class DeviceSwitchTests
+{
+    [Fact]
+    public void Replacing_the_device_silences_the_old_one_and_later_sounds_go_to_the_new_one()
+    {
+        using var host = new InkBloom.Engine.Backends.Headless.HeadlessHost();
+        var first = new RecordingAudioDevice();
+        AudioSystem.Device = first;
+        var src = new GameObject("s").AddComponent<AudioSource>();
+        src.Clip = AudioClip.Create("theme", 10000, 1, 1000);
+        src.Play();
+        Assert.Single(first.Voices);
+        var second = new RecordingAudioDevice();
+        AudioSystem.Device = second;
+        Assert.Empty(first.Voices);
+        src.PlayOneShot(AudioClip.Create("click", 100, 1, 1000));
+        Assert.Equal("click", second.Voices.Values.Single().Clip);
+    }
+}
+
 public sealed class NoSoundDeviceTests : IDisposable
 {
     private readonly HeadlessHost host = new();
