@@ -82,39 +82,15 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     /// <summary>1 at the top, 0 at the bottom (0 when the content fits).</summary>
     public float VerticalNormalizedPosition
     {
-        get
-        {
-            if (!TryBounds(out var view, out var bounds)) return 0f;
-            float excess = bounds.Height - view.Height;
-            return excess <= 0.001f ? 0f : Math.Clamp((view.YMin - bounds.YMin) / excess, 0f, 1f);
-        }
-        set
-        {
-            if (content is null || !TryBounds(out var view, out var bounds)) return;
-            float excess = bounds.Height - view.Height;
-            if (excess <= 0f) return;
-            float targetMin = view.YMin - Math.Clamp(value, 0f, 1f) * excess;
-            MoveContent(new Vector2(0f, targetMin - bounds.YMin));
-        }
+        get => GetNormalized(1);
+        set => SetNormalized(1, value);
     }
 
     /// <summary>0 at the left, 1 at the right (0 when the content fits).</summary>
     public float HorizontalNormalizedPosition
     {
-        get
-        {
-            if (!TryBounds(out var view, out var bounds)) return 0f;
-            float excess = bounds.Width - view.Width;
-            return excess <= 0.001f ? 0f : Math.Clamp((view.XMin - bounds.XMin) / excess, 0f, 1f);
-        }
-        set
-        {
-            if (content is null || !TryBounds(out var view, out var bounds)) return;
-            float excess = bounds.Width - view.Width;
-            if (excess <= 0f) return;
-            float targetMin = view.XMin - Math.Clamp(value, 0f, 1f) * excess;
-            MoveContent(new Vector2(targetMin - bounds.XMin, 0f));
-        }
+        get => GetNormalized(0);
+        set => SetNormalized(0, value);
     }
 
     public Vector2 NormalizedPosition => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
@@ -196,6 +172,23 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         }
         Clamp();
         previousPosition = content.AnchoredPosition;
+    }
+
+    /// <summary>How far the content's low edge has moved past the viewport's, as a fraction of the travel (0 when it fits).</summary>
+    private float GetNormalized(int axis)
+    {
+        if (!TryBounds(out var view, out var bounds)) return 0f;
+        float excess = bounds.Size[axis] - view.Size[axis];
+        return excess <= 0.001f ? 0f : Math.Clamp((view.Min[axis] - bounds.Min[axis]) / excess, 0f, 1f);
+    }
+
+    private void SetNormalized(int axis, float value)
+    {
+        if (content is null || !TryBounds(out var view, out var bounds)) return;
+        float excess = bounds.Size[axis] - view.Size[axis];
+        if (excess <= 0f) return;
+        float move = view.Min[axis] - Math.Clamp(value, 0f, 1f) * excess - bounds.Min[axis];
+        MoveContent(axis == 0 ? new Vector2(move, 0f) : new Vector2(0f, move));
     }
 
     private void MoveContent(Vector2 delta)
