@@ -59,7 +59,7 @@ public static class DrawingTemplates
     public const int PenOrder = 100;
 
     /// <summary>Half the side of a guide dot: a touch narrower than the line, so drawing covers it.</summary>
-    public const float GuideDotRadius = 0.85f;
+    public const float GuideDotRadius = 0.95f;
 
     public static readonly Color LineColor = Color.FromHex("#2B2B2B");
 
@@ -71,7 +71,7 @@ public static class DrawingTemplates
     public const float MarkSize = 9f;
 
     /// <summary>Warm grey guide dots that sit quietly on the paper.</summary>
-    public static readonly Color DotColor = Color.FromHex("#B5AEA3");
+    public static readonly Color DotColor = Color.FromHex("#A39A8D");
 
     public static GameObject CreateHolder(string name = "DrawingTemplates")
     {
