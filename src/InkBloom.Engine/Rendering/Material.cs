@@ -76,6 +76,72 @@ public class ShaderParameters
 /// <summary>Per-renderer parameter override (the material itself stays shared).</summary>
 public sealed class MaterialPropertyBlock : ShaderParameters
 {
+    /// <summary>Becomes a copy of <paramref name="other"/> (empty for null).</summary>
+    internal void Assign(ShaderParameters? other)
+    {
+        Clear();
+        if (other is not null) CopyFrom(other);
+    }
+}
+
+/// <summary>
+/// What a shader sees for a parameter: the per-renderer override first, then the material, then
+/// the default every backend uses for a parameter nobody set.
+/// </summary>
+public readonly struct ShaderInputs
+{
+    private readonly Material material;
+    private readonly MaterialPropertyBlock? overrides;
+
+    public ShaderInputs(Material material, MaterialPropertyBlock? overrides)
+    {
+        this.material = material;
+        this.overrides = overrides;
+    }
+
+    public float Float(string name)
+    {
+        if (overrides is not null && overrides.HasFloat(name)) return overrides.GetFloat(name);
+        return material.HasFloat(name) ? material.GetFloat(name) : DefaultFloat(name);
+    }
+
+    /// <summary>A vector or a colour parameter (either kind is accepted, as a colour is four floats).</summary>
+    public Vector4 Vector(string name)
+    {
+        if (overrides is not null)
+        {
+            if (overrides.HasVector(name)) return overrides.GetVector(name);
+            if (overrides.HasColor(name)) return overrides.GetColor(name).ToVector4();
+        }
+        if (material.HasVector(name)) return material.GetVector(name);
+        if (material.HasColor(name)) return material.GetColor(name).ToVector4();
+        return DefaultVector(name);
+    }
+
+    public Color Color(string name) => Engine.Color.FromVector4(Vector(name));
+
+    /// <summary>The texture, or null when the shader should use its default (white).</summary>
+    public Texture? Texture(string name)
+    {
+        if (overrides is not null && overrides.HasTexture(name)) return overrides.GetTexture(name);
+        return material.GetTexture(name);
+    }
+
+    /// <summary>Alpha and the line reveal default to fully shown; anything else to zero.</summary>
+    public static float DefaultFloat(string name) => name switch
+    {
+        "_Alpha" => 1f,
+        "_DrawUVDistance" => 1f,
+        _ => 0f,
+    };
+
+    /// <summary>Tiling/offset vectors default to no tiling, colours to white, anything else to zero.</summary>
+    public static Vector4 DefaultVector(string name)
+    {
+        if (name.EndsWith("_ST", StringComparison.Ordinal)) return new Vector4(1, 1, 0, 0);
+        if (name.EndsWith("Color", StringComparison.Ordinal)) return Vector4.One;
+        return Vector4.Zero;
+    }
 }
 
 /// <summary>

@@ -50,20 +50,52 @@ public abstract class Renderer : Component
     protected override void OnDisable() => All.Remove(this);
 }
 
+/// <summary>A sprite on a quad of its world size around its pivot, tinted by <see cref="Color"/>.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? Sprite { get; set; }
+    [SerializeField] private Sprite? sprite;
+    [SerializeField] private Color color = Color.White;
+    [SerializeField] private bool flipX;
+    [SerializeField] private bool flipY;
 
-    public Color Color { get; set; } = Color.White;
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set => sprite = value;
+    }
 
-    public bool FlipX { get; set; }
+    public Color Color
+    {
+        get => color;
+        set => color = value;
+    }
 
-    public bool FlipY { get; set; }
+    public bool FlipX
+    {
+        get => flipX;
+        set => flipX = value;
+    }
+
+    public bool FlipY
+    {
+        get => flipY;
+        set => flipY = value;
+    }
+
+    /// <summary>Quad built by the render pass; rebuilt when the sprite or the flips change.</summary>
+    [NonSerialized] internal Mesh? quad;
+    [NonSerialized] internal (Sprite? Sprite, bool FlipX, bool FlipY, Color Color) quadKey;
 }
 
 public sealed class MeshRenderer : Renderer
 {
-    public Mesh? Mesh { get; set; }
+    [SerializeField] private Mesh? mesh;
+
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set => mesh = value;
+    }
 }
 
 /// <summary>
@@ -103,6 +135,10 @@ public sealed class LineRenderer : Renderer
     }
 
     public Vector3 GetPosition(int i) => positions[i];
+
+    /// <summary>Strip built by the render pass, and what it was built from.</summary>
+    [NonSerialized] internal Mesh? strip;
+    [NonSerialized] internal (int Version, float Width, bool Loop, Color Color, int Count) stripKey = (-1, 0f, false, default, 0);
 }
 
 public enum CameraClearFlags
@@ -119,13 +155,35 @@ public sealed class Camera : Component
 {
     private static Camera? main;
 
-    public float OrthographicSize { get; set; } = 5f;
+    [SerializeField] private float orthographicSize = 5f;
+    [SerializeField] private Color backgroundColor = Color.Black;
+    [SerializeField] private CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+    [SerializeField] private int depth;
 
-    public Color BackgroundColor { get; set; } = Color.Black;
+    public float OrthographicSize
+    {
+        get => orthographicSize;
+        set => orthographicSize = value;
+    }
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public Color BackgroundColor
+    {
+        get => backgroundColor;
+        set => backgroundColor = value;
+    }
 
-    public int Depth { get; set; }
+    public CameraClearFlags ClearFlags
+    {
+        get => clearFlags;
+        set => clearFlags = value;
+    }
+
+    /// <summary>Cameras draw in ascending depth; the first enabled one is <see cref="Main"/>.</summary>
+    public int Depth
+    {
+        get => depth;
+        set => depth = value;
+    }
 
     /// <summary>The first enabled camera.</summary>
     public static Camera? Main

@@ -60,6 +60,18 @@ public sealed class HeadlessHost : IDisposable
 
     public void Quit() => Application.RaiseQuit();
 
+    /// <summary>
+    /// Draws every frame with the software rasteriser (the world and the interface pass), so a test
+    /// can read the screen's pixels; without this the host draws nothing.
+    /// </summary>
+    public CpuGraphicsDevice UseCpuRenderer()
+    {
+        var device = new CpuGraphicsDevice();
+        Graphics.Device = device;
+        EngineLoop.Render = FrameRender.Draw;
+        return device;
+    }
+
     public void Dispose()
     {
     }

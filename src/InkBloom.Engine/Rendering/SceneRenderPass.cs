@@ -1,0 +1,220 @@
+using System.Numerics;
+
+namespace InkBloom.Engine;
+
+/// <summary>
+/// Draws the world: for every enabled camera (ascending <see cref="Camera.Depth"/>) it clears as
+/// the camera asks, then draws every visible renderer in ascending sorting order, ties in creation
+/// order, through <see cref="Graphics.Device"/>. Sprites and lines become meshes here, so a backend
+/// only ever draws meshes.
+/// </summary>
+public static class SceneRenderPass
+{
+    private static readonly List<Renderer> drawList = new(256);
+    private static readonly List<Camera> cameraList = new(4);
+    private static readonly MaterialPropertyBlock scratch = new();
+    private static Material? defaultMaterial;
+    private static Material? maskWriteMaterial;
+    private static RenderTexture? mask;
+    private static bool maskReady;
+
+    static SceneRenderPass()
+    {
+        EngineRuntime.Resetting += Reset;
+    }
+
+    /// <summary>Renderers drawn by the last <see cref="Render"/> (all cameras together).</summary>
+    public static int LastDrawCount { get; private set; }
+
+    /// <summary>What a sprite or a mesh without a material is drawn with.</summary>
+    public static Material DefaultMaterial => defaultMaterial ??= new Material(ShaderNames.Sprite) { Name = "Default sprite" };
+
+    /// <summary>The stroke mask of the last camera that drew a mask writer or reader (null before).</summary>
+    public static RenderTexture? MaskTexture => mask;
+
+    public static void Render()
+    {
+        var previousTarget = Graphics.ActiveTarget;
+        var previousViewProjection = Graphics.ViewProjection;
+        LastDrawCount = 0;
+        try
+        {
+            Graphics.SetRenderTarget(null);
+            cameraList.Clear();
+            foreach (var c in Camera.Cameras)
+            {
+                if (c.IsActiveAndEnabled) cameraList.Add(c);
+            }
+            if (cameraList.Count == 0)
+            {
+                Graphics.Clear(Color.Black);
+                return;
+            }
+            cameraList.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
+            CollectRenderers();
+            foreach (var camera in cameraList) RenderCamera(camera);
+        }
+        finally
+        {
+            Graphics.ViewProjection = previousViewProjection;
+            Graphics.SetRenderTarget(previousTarget);
+        }
+    }
+
+    private static void CollectRenderers()
+    {
+        drawList.Clear();
+        foreach (var r in Renderer.All)
+        {
+            if (r.IsVisible) drawList.Add(r);
+        }
+        drawList.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.InstanceId.CompareTo(b.InstanceId));
+    }
+
+    private static void RenderCamera(Camera camera)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Graphics.Clear(camera.BackgroundColor, clearColor: true, clearDepth: true);
+                break;
+            case CameraClearFlags.Depth:
+                Graphics.Clear(camera.BackgroundColor, clearColor: false, clearDepth: true);
+                break;
+        }
+        var viewProjection = camera.ViewProjection;
+        Graphics.ViewProjection = viewProjection;
+        maskReady = false;
+        foreach (var r in drawList)
+        {
+            try
+            {
+                Draw(r, viewProjection);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Exception(ex, $"Drawing {r.GetType().Name} on \"{r.Name}\"");
+            }
+        }
+    }
+
+    private static void Draw(Renderer r, in Matrix4x4 viewProjection)
+    {
+        if (!r.IsVisible) return;
+        Mesh? mesh;
+        Matrix4x4 model;
+        var overrides = r.PropertyBlock;
+        switch (r)
+        {
+            case MeshRenderer m:
+                mesh = m.Mesh;
+                model = r.Transform.LocalToWorldMatrix;
+                break;
+            case SpriteRenderer s:
+                if (s.Sprite is null) return;
+                mesh = SpriteQuad(s);
+                model = r.Transform.LocalToWorldMatrix;
+                // The sprite's own picture wins over the material's, as it does for any sprite.
+                scratch.Assign(overrides);
+                scratch.SetTexture("_MainTex", s.Sprite.Texture);
+                overrides = scratch;
+                break;
+            case LineRenderer l:
+                mesh = Strip(l);
+                model = l.UseWorldSpace ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
+                break;
+            default:
+                return;
+        }
+        if (mesh is null || mesh.IndexCount == 0) return;
+        var material = r.SharedMaterial ?? DefaultMaterial;
+
+        if (StrokeMask.IsReader(material.Shader) && !material.HasTexture(StrokeMask.TextureName) && overrides?.HasTexture(StrokeMask.TextureName) != true)
+        {
+            var m = EnsureMask(clear: !maskReady);
+            maskReady = true;
+            if (!ReferenceEquals(overrides, scratch)) scratch.Assign(overrides);
+            scratch.SetTexture(StrokeMask.TextureName, m);
+            overrides = scratch;
+        }
+
+        Graphics.DrawMesh(mesh, material, model, overrides);
+        LastDrawCount++;
+
+        if (StrokeMask.IsWriter(material.Shader))
+        {
+            var m = EnsureMask(clear: !maskReady);
+            maskReady = true;
+            Graphics.SetRenderTarget(m);
+            Graphics.ViewProjection = viewProjection;
+            Graphics.DrawMesh(mesh, maskWriteMaterial ??= new Material(ShaderNames.MaskWrite) { Name = "Stroke mask", Blend = BlendMode.Opaque }, model);
+            Graphics.SetRenderTarget(null);
+        }
+    }
+
+    /// <summary>The screen-sized mask, made again when the screen changes size.</summary>
+    private static RenderTexture EnsureMask(bool clear)
+    {
+        if (mask is null || mask.Width != Screen.Width || mask.Height != Screen.Height)
+        {
+            if (mask is not null) Graphics.Device.Release(mask);
+            mask = new RenderTexture(Screen.Width, Screen.Height) { Name = "Stroke mask", FilterMode = FilterMode.Point };
+            clear = true;
+        }
+        if (clear)
+        {
+            Graphics.SetRenderTarget(mask);
+            Graphics.Clear(Color.Black, clearColor: true, clearDepth: false);
+            Graphics.SetRenderTarget(null);
+        }
+        return mask;
+    }
+
+    private static Mesh SpriteQuad(SpriteRenderer s)
+    {
+        var key = (s.Sprite, s.FlipX, s.FlipY, s.Color);
+        if (s.quad is not null && s.quadKey == key) return s.quad;
+        var quad = s.quad ??= new Mesh { Name = "Sprite" };
+        s.quadKey = key;
+        var sprite = s.Sprite!;
+        var size = sprite.WorldSize;
+        var min = -sprite.Pivot * size;
+        var max = min + size;
+        float tw = sprite.Texture.Width;
+        float th = sprite.Texture.Height;
+        // The sprite rectangle has a top-left origin; texture v runs up from the bottom row.
+        float u0 = sprite.Rect.X / tw, u1 = sprite.Rect.XMax / tw;
+        float v0 = 1f - sprite.Rect.YMax / th, v1 = 1f - sprite.Rect.Y / th;
+        if (s.FlipX) (u0, u1) = (u1, u0);
+        if (s.FlipY) (v0, v1) = (v1, v0);
+        Span<Vector3> v = [new(min.X, min.Y, 0), new(max.X, min.Y, 0), new(max.X, max.Y, 0), new(min.X, max.Y, 0)];
+        Span<Vector2> uv = [new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1)];
+        Span<Color> c = [s.Color, s.Color, s.Color, s.Color];
+        Span<int> t = [0, 1, 2, 0, 2, 3];
+        quad.SetVertices(v);
+        quad.SetUVs(uv);
+        quad.SetColors(c);
+        quad.SetTriangles(t);
+        return quad;
+    }
+
+    private static Mesh Strip(LineRenderer l)
+    {
+        var key = (l.Version, l.Width, l.Loop, l.Color, l.PositionCount);
+        if (l.strip is not null && l.stripKey == key) return l.strip;
+        var strip = l.strip ??= new Mesh { Name = "Line" };
+        l.stripKey = key;
+        LineStrip.Build(strip, l.Positions, l.Width, l.Color, l.Loop);
+        return strip;
+    }
+
+    private static void Reset()
+    {
+        if (mask is not null) Graphics.Device.Release(mask);
+        drawList.Clear();
+        cameraList.Clear();
+        mask = null;
+        maskReady = false;
+        LastDrawCount = 0;
+    }
+}

@@ -1,0 +1,52 @@
+using InkBloom.Engine.Backends.Raylib;
+
+namespace InkBloom.Engine.Tests.Raylib;
+
+/// <summary>A test that needs the real window; skipped, with the reason, when there is no display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    // Asked once: test discovery builds attributes on several threads.
+    private static readonly Lazy<string?> SkipReason = new(() =>
+        DisplayCheck.IsAvailable(out var reason) ? null : $"Window test skipped: {reason}. CI runs these under Xvfb (.ci/run).");
+
+    public WindowFactAttribute()
+    {
+        if (SkipReason.Value is { } reason) Skip = reason;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "Window";
+}
+
+/// <summary>One hidden window for all window tests (a process gets one GL context).</summary>
+public sealed class WindowFixture : IDisposable
+{
+    private RaylibWindow? window;
+
+    public RaylibWindow Window => window ??= RaylibWindow.Open(new WindowOptions
+    {
+        Width = Rendering.RenderChecks.ScreenSize,
+        Height = Rendering.RenderChecks.ScreenSize,
+        Hidden = true,
+        Resizable = false,
+        Antialias = false,
+        FrameCap = 0,
+        Audio = false,
+    });
+
+    /// <summary>A clean engine drawing into the window.</summary>
+    public RaylibWindow Prepare()
+    {
+        EngineRuntime.Reset();
+        var w = Window;
+        Graphics.Device = w.Graphics;
+        Engine.UI.UiRenderPass.Device = w.Ui;
+        w.UpdateViewport();
+        return w;
+    }
+
+    public void Dispose() => window?.Dispose();
+}
