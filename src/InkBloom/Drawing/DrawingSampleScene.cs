@@ -54,8 +54,23 @@ public static class DrawingSampleScene
         var outline = EngineObject.Instantiate(template);
         outline.Initialize(Heart());
         outline.SetDotsVisible(true);
-        outline.Draw(outline.subOutlines[0].totalLength + 0.01f);
-        outline.Draw(outline.totalLength * share - outline.subOutlines[0].totalLength);
+        // In steps, as a finger would: a piece finished in a single step never shows its caps.
+        float target = outline.totalLength * share;
+        while (outline.GetDrawLength() + 1f < target) outline.Draw(1f);
+        outline.Draw(target - outline.GetDrawLength());
+
+        // A finished decoration stroke beside it: a shine inside the right lobe.
+        var shine = EngineObject.Instantiate(template);
+        var arc = new Vector2[24];
+        for (int i = 0; i < arc.Length; i++)
+        {
+            float a = MathF.PI * (0.55f + 0.35f * i / (arc.Length - 1));
+            arc[i] = new Vector2(38f, 10f) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 22f;
+        }
+        shine.Initialize([new SplineCurve(arc, false)]);
+        shine.SetLineMaterial(assets.decorOutlineMaterial);
+        shine.SetDotsVisible(false);
+        shine.ForceCompleted();
 
         var start = DrawingTemplates.CreateLineMark(null, "StartLineMark", DrawingTemplates.StartMarkColor);
         var end = DrawingTemplates.CreateLineMark(null, "EndLineMark", DrawingTemplates.EndMarkColor);
@@ -71,10 +86,10 @@ public static class DrawingSampleScene
         return (outline, pencil);
     }
 
-    /// <summary>Every pen side by side, tips tinted from the palette.</summary>
+    /// <summary>Every pen, three to a row, tips tinted from the palette.</summary>
     public static void BuildPens()
     {
-        MakeCamera(80f, new Vector2(25f, 25f));
+        MakeCamera(90f, new Vector2(13f, 20f));
         var holder = DrawingTemplates.CreateHolder();
         var pens = PenTemplates.CreateAll(holder.Transform);
         Color[] tips = [Color.Black, Color.FromHex("#FF6F61"), Color.FromHex("#8FD3F4"), Color.FromHex("#C86FC9"), Color.FromHex("#FFA14A"), Color.FromHex("#9BD770")];
@@ -83,7 +98,7 @@ public static class DrawingSampleScene
             var pen = EngineObject.Instantiate(pens[i]);
             pen.SetMode(DrawMode.Color);
             pen.SetColor(tips[i % tips.Length]);
-            pen.SetStartPositionAndRotation(new Vector2(-20f + 16f * i, -20f + (i % 2) * 14f), 0f, 0f, false);
+            pen.SetStartPositionAndRotation(new Vector2(-32f + 30f * (i % 3), -45f + 70f * (i / 3)), 0f, 0f, false);
         }
     }
 

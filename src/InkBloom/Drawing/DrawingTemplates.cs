@@ -24,11 +24,13 @@ public sealed class DrawingAssets
         var cap = DrawingArt.Disc(64, "line_cap");
         var line = new Material(DrawingTemplates.LineShader) { Name = "line" };
         line.SetFloat(SubOutline.DrawUVDistanceProperty, 0f);
-        line.SetColor(SubOutline.ColorProperty, DrawingTemplates.LineColor);
+        // The line colour rides in the strip's vertex colour (as it does in the caps' sprite
+        // colour), so a decoration material can stay white and caps never get tinted twice.
+        line.SetColor(SubOutline.ColorProperty, Color.White);
         var decor = new Material(DrawingTemplates.LineShader) { Name = "decor_line" };
         // Past 1 so rounding in the shader can never hide the last pixel of a decoration.
         decor.SetFloat(SubOutline.DrawUVDistanceProperty, 2f);
-        decor.SetColor(SubOutline.ColorProperty, DrawingTemplates.LineColor);
+        decor.SetColor(SubOutline.ColorProperty, Color.White);
         var dots = new Material(DrawingTemplates.SpriteShader) { Name = "guide_dots", MainTexture = dot };
         dots.SetColor(SubOutline.ColorProperty, DrawingTemplates.DotColor);
         return new DrawingAssets
@@ -91,6 +93,7 @@ public static class DrawingTemplates
         var line = root.AddComponent<LineRenderer>();
         line.SharedMaterial = assets.lineMaterial;
         line.Width = 2f;
+        line.Color = LineColor;
         line.SortingOrder = LineOrder;
 
         var dotsObject = new GameObject("GuideDots");

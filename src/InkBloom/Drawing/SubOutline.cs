@@ -109,6 +109,9 @@ public sealed class SubOutline : Component
     public void SetColor(Color color)
     {
         material?.SetColor(ColorProperty, color);
+        // Until a colour is given the template's line colour is in the strip's vertex colour;
+        // from now on the tint alone decides.
+        if (lineRenderer is not null) lineRenderer.Color = Color.White;
         if (Alive(startDot)) startDot!.Color = color;
         if (Alive(endDot)) endDot!.Color = color;
     }

@@ -185,7 +185,9 @@ public class OutlineTests
         Assert.Equal(coral, piece.DrawMaterial!.GetColor(SubOutline.ColorProperty));
         Assert.Equal(coral, piece.startDot!.Color);
         Assert.Equal(coral, piece.endDot!.Color);
-        Assert.Equal(DrawingTemplates.LineColor, assets.lineMaterial.GetColor(SubOutline.ColorProperty));
+        // The template's own colour was in the strip's vertex colour; the tint now decides alone.
+        Assert.Equal(Color.White, piece.GetComponent<LineRenderer>()!.Color);
+        Assert.Equal(Color.White, assets.lineMaterial.GetColor(SubOutline.ColorProperty));
     }
 
     [Fact]
@@ -351,7 +353,10 @@ public class OutlineTests
         var dots = Dots(piece);
         Assert.Same(assets.dotMaterial, dots.SharedMaterial);
         Assert.Equal(DrawingTemplates.DotOrder, dots.SortingOrder);
-        Assert.Equal(DrawingTemplates.LineColor, piece.DrawMaterial!.GetColor(SubOutline.ColorProperty));
+        // Line and caps carry the line colour the same way, so neither is tinted twice.
+        Assert.Equal(DrawingTemplates.LineColor, piece.GetComponent<LineRenderer>()!.Color);
+        Assert.Equal(Color.White, piece.DrawMaterial!.GetColor(SubOutline.ColorProperty));
+        Assert.Equal(Color.White, assets.decorOutlineMaterial.GetColor(SubOutline.ColorProperty));
     }
 
     [Fact]
