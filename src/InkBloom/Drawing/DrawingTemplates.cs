@@ -107,7 +107,6 @@ public static class DrawingTemplates
         var piece = root.AddComponent<SubOutline>();
         piece.startDot = Cap(root.Transform, "StartDot", assets.capSprite);
         piece.endDot = Cap(root.Transform, "EndDot", assets.capSprite);
-        TemplateLook.Capture(root);
         return piece;
     }
 

@@ -82,7 +82,6 @@ public static class PenTemplates
         pencil.tipRenderer = tip;
         pencil.lineSFX = Sound(root.Transform, "LineSFX", lineClip, info.linePitch, effects);
         pencil.colorSFX = Sound(root.Transform, "ColorSFX", colorClip, info.colorPitch, effects);
-        TemplateLook.Capture(root);
         return pencil;
     }
 
