@@ -11,7 +11,6 @@ namespace InkBloom.Engine.Backends.Raylib;
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly Dictionary<int, VoiceState> voices = new();
-    private readonly bool opened;
 
     private sealed class ClipHandle
     {
@@ -29,7 +28,6 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public RaylibAudioDevice()
     {
         Raylib_cs.Raylib.InitAudioDevice();
-        opened = true;
         IsAvailable = Raylib_cs.Raylib.IsAudioDeviceReady();
     }
 
@@ -106,7 +104,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Dispose()
     {
         foreach (var id in voices.Keys.ToArray()) Stop(id);
-        if (opened) Raylib_cs.Raylib.CloseAudioDevice();
+        if (IsAvailable) Raylib_cs.Raylib.CloseAudioDevice();
     }
 
     private static float Gain(float g) => float.IsFinite(g) ? Math.Clamp(g, 0f, 1f) : 0f;

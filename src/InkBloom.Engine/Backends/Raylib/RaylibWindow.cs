@@ -188,6 +188,7 @@ public sealed class RaylibWindow : IDisposable
         if (shouldPause != paused)
         {
             paused = shouldPause;
+            Log.Info(paused ? "Window in the background: pausing." : "Window back in front: resuming.");
             Application.RaisePause(paused);
         }
     }

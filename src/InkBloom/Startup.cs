@@ -1,0 +1,110 @@
+using InkBloom.Engine;
+using InkBloom.Engine.Backends.Headless;
+using InkBloom.Engine.Backends.Raylib;
+using InkBloom.Scenes;
+
+namespace InkBloom;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record StartupOptions
+{
+    public string? Profile { get; init; }
+    public bool Headless { get; init; }
+    public int? Seed { get; init; }
+    public string? Screenshot { get; init; }
+    public double At { get; init; }
+    public int Autoplay { get; init; }
+    public double Accuracy { get; init; } = 1.0;
+    public string? Report { get; init; }
+
+    /// <summary>A named sample scene instead of the default one (see <see cref="Startup.SampleScenes"/>).</summary>
+    public string? SampleScene { get; init; }
+}
+
+/// <summary>Sets up the profile and the log, builds the first scene and runs it in the window or headless.</summary>
+public static class Startup
+{
+    /// <summary>How long a headless run without a bot lasts, in game seconds.</summary>
+    public const double HeadlessSeconds = 3.0;
+
+    /// <summary>Scenes the hidden --sample-scene option can show; each builds into the active scene and returns false when it cannot.</summary>
+    public static Dictionary<string, Func<bool>> SampleScenes { get; } = new(StringComparer.Ordinal)
+    {
+        ["sample"] = () =>
+        {
+            SampleScene.Build();
+            return true;
+        },
+        ["outline"] = () => Drawing.DrawingSampleScene.Build("outline"),
+        ["pens"] = () => Drawing.DrawingSampleScene.Build("pens"),
+    };
+
+    public static int Run(StartupOptions options)
+    {
+        var profile = options.Profile ?? Application.PersistentDataPath;
+        FileLogSink? logFile = null;
+        try
+        {
+            profile = Path.GetFullPath(profile);
+            Directory.CreateDirectory(profile);
+            Application.PersistentDataPath = profile;
+            logFile = Log.OpenFile(profile);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Cannot use the profile folder {profile}: {ex.Message}");
+            return 1;
+        }
+        try
+        {
+            if (options.Seed is int seed) Rng.Seed(seed);
+            string scene = options.SampleScene ?? "sample";
+            if (!SampleScenes.TryGetValue(scene, out var build))
+            {
+                Log.Error($"No sample scene \"{scene}\"; there are: {string.Join(", ", SampleScenes.Keys)}.");
+                return 2;
+            }
+            Log.Info($"InkBloom {Application.Version}: profile {profile}{(options.Headless ? ", headless" : "")}.");
+            return options.Headless ? RunHeadless(options, build) : RaylibPlatform.Run(new WindowOptions(), () => Build(build), options.Screenshot, options.At);
+        }
+        finally
+        {
+            if (logFile is not null) Log.RemoveSink(logFile);
+        }
+    }
+
+    /// <summary>
+    /// The same scene on the fixed 60 Hz clock, for a few seconds. With --screenshot the software
+    /// rasteriser draws the world (the interface is laid out but not rasterised headless).
+    /// </summary>
+    private static int RunHeadless(StartupOptions options, Func<bool> build)
+    {
+        using var host = new HeadlessHost(540, 960, 96f);
+        CpuGraphicsDevice? cpu = options.Screenshot is null ? null : host.UseCpuRenderer();
+        Build(build);
+        double seconds = options.Screenshot is null ? HeadlessSeconds : Math.Max(0, options.At);
+        host.StepSeconds(Math.Max(seconds, HeadlessHost.FrameSeconds));
+        int exit = 0;
+        if (cpu is not null)
+        {
+            try
+            {
+                cpu.SaveScreen(options.Screenshot!);
+                Log.Info($"Screenshot {options.Screenshot} at {Time.TimeSinceStart:0.00} s game time (world only, headless).");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Error($"Could not write the screenshot {options.Screenshot}: {ex.Message}");
+                exit = 1;
+            }
+        }
+        Log.Info($"Headless run ended after {host.FramesRun} frames.");
+        host.Quit();
+        return exit;
+    }
+
+    private static void Build(Func<bool> build)
+    {
+        if (!build()) Log.Warning("The scene could not be built; showing an empty screen.");
+    }
+}
