@@ -43,34 +43,11 @@ public static class SampleScene
         hill.SharedMaterial = hillMaterial;
         hill.SortingOrder = 0;
 
-        var outline = new GameObject("Hill outline").AddComponent<LineRenderer>();
-        outline.SetPositions(HillOutline(hillBase, 46f, 40f));
-        outline.Loop = true;
-        outline.Width = 1.6f;
-        var outlineMaterial = new Material(ShaderNames.LineReveal) { Name = "Outline" };
-        outlineMaterial.SetFloat("_DrawUVDistance", 2f);
-        outlineMaterial.SetColor("_Color", Ink);
-        outline.SharedMaterial = outlineMaterial;
-        outline.SortingOrder = 5;
-
+        Line("Hill outline", HillOutline(hillBase, 46f, 40f), 1.6f, Ink, reveal: 2f, order: 5, loop: true);
         var path = WavePath(new Vector2(-40f, 2f), 80f, 10f, 64);
-        var guide = new GameObject("Guide line").AddComponent<LineRenderer>();
-        guide.SetPositions(path);
-        guide.Width = 2.4f;
-        var guideMaterial = new Material(ShaderNames.LineReveal) { Name = "Guide" };
-        guideMaterial.SetFloat("_DrawUVDistance", 2f);
-        guideMaterial.SetColor("_Color", Guide);
-        guide.SharedMaterial = guideMaterial;
-        guide.SortingOrder = 10;
-
-        var line = new GameObject("Pencil line").AddComponent<LineRenderer>();
-        line.SetPositions(path);
-        line.Width = 2.4f;
-        var lineMaterial = new Material(ShaderNames.LineReveal) { Name = "Line" };
-        lineMaterial.SetFloat("_DrawUVDistance", 0.5f);
-        lineMaterial.SetColor("_Color", Ink);
-        line.SharedMaterial = lineMaterial;
-        line.SortingOrder = 11;
+        // Past 1 so the guide shows whole; the pencil line on top shows its first half.
+        Line("Guide line", path, 2.4f, Guide, reveal: 2f, order: 10);
+        Line("Pencil line", path, 2.4f, Ink, reveal: 0.5f, order: 11);
 
         var canvas = Canvas.Create("Interface");
         var label = RectTransform.Create("Level label", canvas.Transform);
@@ -80,6 +57,20 @@ public static class SampleScene
         text.FontSize = 72f;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Ink;
+    }
+
+    private static LineRenderer Line(string name, Vector2[] points, float width, Color color, float reveal, int order, bool loop = false)
+    {
+        var line = new GameObject(name).AddComponent<LineRenderer>();
+        line.SetPositions(points);
+        line.Width = width;
+        line.Loop = loop;
+        var material = new Material(ShaderNames.LineReveal) { Name = name };
+        material.SetFloat("_DrawUVDistance", reveal);
+        material.SetColor("_Color", color);
+        line.SharedMaterial = material;
+        line.SortingOrder = order;
+        return line;
     }
 
     /// <summary>A sun disc with a darker rim and eight rounded rays, on a transparent ground.</summary>
