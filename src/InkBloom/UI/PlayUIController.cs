@@ -1,0 +1,506 @@
+using System.Collections;
+using System.Numerics;
+using InkBloom.Ads;
+using InkBloom.Core;
+using InkBloom.Data;
+using InkBloom.Engine;
+using InkBloom.Engine.Audio;
+using InkBloom.Engine.Tweening;
+using InkBloom.Engine.UI;
+using InkBloom.Services;
+
+namespace InkBloom.UI;
+
+/// <summary>
+/// The overlay of a level: top bar, colour choice, region done, skip / theme / gallery / pen
+/// buttons, the themes-not-ready popup and the level-complete display. It holds no game rules:
+/// the game controller calls its operations and hears back through the callbacks it assigns.
+/// </summary>
+public sealed class PlayUIController : Component
+{
+    public const string LevelLabelPrefix = "关卡 ";
+    public const float SingleLineLevelFontSize = 55f;
+    public const float TwoLineLevelFontSize = 40f;
+
+    public Color colorA;
+    public Color colorB;
+    public Color colorC;
+    public Image? imageColorButtonA;
+    public Image? imageColorButtonB;
+    public Image? imageColorButtonC;
+    public Image? drawColorDoneButton;
+    public CanvasGroup? colorButtonsGroup;
+    public Action<Color, int>? OnColorChoosen;
+    public Action? OnColorDrawDone;
+    public CanvasGroup? topBarGroup;
+    public Image? iconImage;
+    public Image? avatarImage;
+    public Text? textLevel;
+    public Text? textEncourage;
+    public Image? topBackgroundImage;
+    public Image? newPenskinNotification;
+    public GameObject? levelCompletePanel;
+    public CanvasGroup? levelCompleteBottomGroup;
+    public CanvasGroup? levelCompleteTopGroup;
+    public ParticleSystemGroup? confettiVFX;
+    public AudioSource? levelCompleteSFX;
+    public GameObject? buttonNormalWin;
+    public GameObject? buttonGalleryWin;
+    public Button? buttonNext;
+    public Button? buttonNextEvent;
+    public Button? buttonReplay;
+    public Button? buttonDone;
+    public Button? buttonGallery;
+    public Button? buttonTheme;
+    public Button? buttonSkip;
+    public Image? imageButtonSkip;
+    public Text? cooldownTextButtonSkip;
+    public Button? buttonThemeNotReady;
+    public Button? buttonBackToNormal;
+    public CanvasGroup? notReadyGroup;
+    public RectTransform? notReadyElement;
+    public RectTransform? galleryButtonElement;
+    public RectTransform? eventButtonElement;
+    public Image? newEventNotification;
+    public bool isTablet;
+    public float shakeDuration = 0.8f;
+    public float shakeStrength = 10f;
+    public int shakeVibrato = 10;
+    public float shakeRandomness = 90f;
+    public float timeUntilNextShake = 15f;
+    public Vector2 notReadyStartPosition;
+    public Vector2 notReadyHiddenPosition;
+    public float cooldownTime = 60f;
+    public bool isCooldown;
+    public bool canCloseNotReady;
+    public Action? OnNextLevel;
+    public Action? OnReplayLevel;
+    public Action? OnDoneGalleryLevel;
+    public Action? OnChoosenEventButton;
+    public Action? OnChoosenNormalButton;
+    public float flickerDuration = 0.15f;
+    public float flickerIntensity = 0.1f;
+
+    // Controls whose screens are assembled elsewhere; the game controller binds what exists.
+
+    /// <summary>Carries the new-pen badge; opens the pen screen.</summary>
+    public Button? buttonPen;
+
+    /// <summary>Goes back one outline or area.</summary>
+    public Button? buttonBackStage;
+
+    /// <summary>Close control of the themes-not-ready popup.</summary>
+    public Button? buttonCloseNotReady;
+
+    /// <summary>Done control of the gallery button row.</summary>
+    public Button? buttonDoneGallery;
+
+    /// <summary>Colour buttons A, B and C.</summary>
+    public Button? buttonColorA;
+    public Button? buttonColorB;
+    public Button? buttonColorC;
+
+    /// <summary>Opens the gallery screen once a finished gallery picture has been put away.</summary>
+    public Action? OnShowGallery;
+
+    /// <summary>Asks the banner network for a collapsible banner (true) under the win display.</summary>
+    public Action<bool>? OnLoadBannerAd;
+
+    private Sequence? flicker;
+    private bool wired;
+
+    protected override void Awake()
+    {
+        isTablet = IsTablet();
+        StatExtension.OnUnlockPen += NextLevel;
+        if (notReadyElement is not null)
+        {
+            notReadyStartPosition = notReadyElement.AnchoredPosition;
+            notReadyHiddenPosition = notReadyStartPosition + new Vector2(0f, 100f);
+        }
+        WireControls();
+    }
+
+    protected override void Start()
+    {
+        StartCoroutine(ShakeEvery());
+        SetCooldownSkipLevel();
+    }
+
+    protected override void OnDestroy()
+    {
+        StatExtension.OnUnlockPen -= NextLevel;
+        flicker?.Kill();
+    }
+
+    /// <summary>The screen's own controls; the skip, theme, gallery and pen buttons belong to other screens' owners.</summary>
+    private void WireControls()
+    {
+        if (wired) return;
+        wired = true;
+        buttonColorA?.OnClick.AddListener(() => ChooseColor(0));
+        buttonColorB?.OnClick.AddListener(() => ChooseColor(1));
+        buttonColorC?.OnClick.AddListener(() => ChooseColor(2));
+        buttonDone?.OnClick.AddListener(ColorDrawDone);
+        buttonNext?.OnClick.AddListener(NextLevel);
+        buttonReplay?.OnClick.AddListener(ReplayLevel);
+        buttonNextEvent?.OnClick.AddListener(ChooseEventButton);
+        buttonBackToNormal?.OnClick.AddListener(ChooseNormalButton);
+        buttonDoneGallery?.OnClick.AddListener(DoneGalleryLevel);
+        buttonThemeNotReady?.OnClick.AddListener(OpenPopUpNotReadySelectTheme);
+        buttonCloseNotReady?.OnClick.AddListener(ClosePopUpNotReadySelectTheme);
+    }
+
+    /// <summary>Screen diagonal in inches above 6.5; a platform reporting 0 dots per inch counts as a tablet.</summary>
+    public static bool IsTablet() => IsTablet(Screen.Width, Screen.Height, Screen.Dpi);
+
+    public static bool IsTablet(int width, int height, float dpi)
+    {
+        double diagonal = Math.Sqrt((double)width * width + (double)height * height);
+        return diagonal / dpi > 6.5;
+    }
+
+    private IEnumerator ShakeEvery()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(timeUntilNextShake);
+            ShakeButton();
+        }
+    }
+
+    public void ShakeButton()
+    {
+        if (galleryButtonElement is null) return;
+        Tween.Shake(galleryButtonElement, static o => ((RectTransform)o).AnchoredPosition,
+            static (o, v) => ((RectTransform)o).AnchoredPosition = v, shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, fadeOut: true);
+    }
+
+    // ---- level start ----
+
+    public void SetLevelStart(Sprite? icon, Sprite? avatar, string? textSlogan)
+    {
+        if (iconImage is not null) iconImage.Sprite = icon;
+        if (avatarImage is not null) avatarImage.Sprite = avatar;
+        if (textEncourage is not null)
+            textEncourage.Value = string.IsNullOrEmpty(textSlogan) ? RandomStringExtentions.GetRandomStartWords() : textSlogan;
+    }
+
+    public void SetTextLevel(int level, string? themeString)
+    {
+        if (textLevel is null) return;
+        var number = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (string.IsNullOrEmpty(themeString))
+        {
+            textLevel.Value = LevelLabelPrefix + number;
+            textLevel.FontSize = SingleLineLevelFontSize;
+        }
+        else
+        {
+            textLevel.Value = themeString + "\n" + LevelLabelPrefix + number;
+            textLevel.FontSize = TwoLineLevelFontSize;
+        }
+    }
+
+    // ---- colour stage ----
+
+    public void SetColors(Color ca, Color cb, Color cc)
+    {
+        colorA = ca;
+        colorB = cb;
+        colorC = cc;
+        if (imageColorButtonA is not null) imageColorButtonA.Color = ca;
+        if (imageColorButtonB is not null) imageColorButtonB.Color = cb;
+        if (imageColorButtonC is not null) imageColorButtonC.Color = cc;
+    }
+
+    public void ShowColorButtons()
+    {
+        var g = colorButtonsGroup;
+        if (g is null) return;
+        Tween.Kill(g);
+        g.GameObject.SetActive(true);
+        SetAcceptsInput(g, false);
+        g.DOFade(1f, 0.3f).OnComplete(() => SetAcceptsInput(g, true));
+    }
+
+    public void HideColorButtons()
+    {
+        var g = colorButtonsGroup;
+        if (g is null) return;
+        Tween.Kill(g);
+        SetAcceptsInput(g, false);
+        g.DOFade(0f, 0.2f).OnComplete(() => g.GameObject.SetActive(false));
+    }
+
+    public void ChooseColor(int index)
+    {
+        var color = index == 1 ? colorB : index == 0 ? colorA : colorC;
+        OnColorChoosen?.Invoke(color, index);
+        HideColorButtons();
+    }
+
+    public void ColorDrawDone() => OnColorDrawDone?.Invoke();
+
+    public void SetColorDrawDoneButtonEnabled(bool flag)
+    {
+        var face = drawColorDoneButton;
+        if (face is null) return;
+        Tween.Kill(face);
+        if (flag)
+        {
+            face.GameObject.SetActive(true);
+            face.DOFade(1f, 0.25f);
+            if (buttonDone is not null)
+            {
+                // A shake still running from the last area would fight the new one.
+                Tween.Kill(buttonDone.Transform);
+                buttonDone.Transform.LocalScale = Vector3.One;
+                buttonDone.Transform.DOShakeScale(1.15f, 0.2f, 10, 90f, fadeOut: true);
+            }
+        }
+        else
+        {
+            face.DOFade(0f, 0f).OnComplete(() => face.GameObject.SetActive(false));
+        }
+    }
+
+    public void HidenButtonDone()
+    {
+        var face = drawColorDoneButton;
+        if (face is null) return;
+        Tween.Kill(face);
+        face.Alpha = 0f;
+        face.GameObject.SetActive(false);
+    }
+
+    // ---- top bar ----
+
+    public void ShowPlay()
+    {
+        var g = topBarGroup;
+        if (g is null) return;
+        Tween.Kill(g);
+        g.GameObject.SetActive(true);
+        g.DOFade(1f, 0.15f);
+    }
+
+    public void HidePlay()
+    {
+        var g = topBarGroup;
+        if (g is null) return;
+        Tween.Kill(g);
+        g.DOFade(0f, 0.15f).OnComplete(() => g.GameObject.SetActive(false));
+    }
+
+    public void SetEnableButtonTheme(bool isEnable)
+    {
+        buttonTheme?.GameObject.SetActive(isEnable);
+        buttonThemeNotReady?.GameObject.SetActive(!isEnable);
+    }
+
+    public void DisableButtonTheme()
+    {
+        buttonTheme?.GameObject.SetActive(false);
+        buttonThemeNotReady?.GameObject.SetActive(false);
+    }
+
+    public void SetNotificationSkinPen(bool isNewSkin)
+    {
+        if (newPenskinNotification is null) return;
+        newPenskinNotification.GameObject.SetActive(isNewSkin);
+        if (isNewSkin)
+        {
+            StartFlicker();
+        }
+        else
+        {
+            flicker?.Kill();
+            flicker = null;
+        }
+    }
+
+    public void StartFlicker()
+    {
+        var badge = newPenskinNotification;
+        if (badge is null) return;
+        // One flicker at a time: a second call restarts it rather than stacking two.
+        flicker?.Kill();
+        badge.Alpha = 1f;
+        var s = Tween.Sequence();
+        for (int i = 0; i < 3; i++)
+        {
+            s.Append(badge.DOFade(flickerIntensity, flickerDuration));
+            s.Append(badge.DOFade(1f, flickerDuration));
+        }
+        s.SetTarget(badge).SetLoops(-1).SetDelay(10f);
+        flicker = s;
+    }
+
+    // ---- skip cooldown ----
+
+    public void SetCooldownSkipLevel()
+    {
+        if (!GameManager.isCooldownSkiplevel || isCooldown) return;
+        if (buttonSkip is not null) buttonSkip.Interactable = false;
+        if (imageButtonSkip is not null) imageButtonSkip.Color = new Color(1f, 1f, 1f, 50f / 255f);
+        isCooldown = true;
+        if (cooldownTextButtonSkip is not null)
+        {
+            cooldownTextButtonSkip.GameObject.SetActive(true);
+            cooldownTextButtonSkip.Value = WholeSeconds(cooldownTime);
+        }
+        StartCoroutine(Cooldown());
+    }
+
+    private IEnumerator Cooldown()
+    {
+        float remaining = cooldownTime;
+        while (remaining > 0f)
+        {
+            remaining -= Time.DeltaTime;
+            if (cooldownTextButtonSkip is not null) cooldownTextButtonSkip.Value = WholeSeconds(remaining);
+            yield return null;
+        }
+        isCooldown = false;
+        if (buttonSkip is not null) buttonSkip.Interactable = true;
+        if (imageButtonSkip is not null) imageButtonSkip.Color = new Color(1f, 1f, 1f, 1f);
+        cooldownTextButtonSkip?.GameObject.SetActive(false);
+        GameManager.isCooldownSkiplevel = true;
+    }
+
+    private static string WholeSeconds(float seconds)
+        => ((int)MathF.Ceiling(seconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // ---- themes-not-ready popup ----
+
+    public void OpenPopUpNotReadySelectTheme()
+    {
+        var g = notReadyGroup;
+        if (g is null) return;
+        canCloseNotReady = false;
+        UiKit.FadeInGroup(g, 0.25f, () => canCloseNotReady = true);
+        if (notReadyElement is not null)
+        {
+            Tween.Kill(notReadyElement);
+            notReadyElement.AnchoredPosition = notReadyHiddenPosition;
+            notReadyElement.DOAnchorPos(notReadyStartPosition, 0.25f);
+        }
+    }
+
+    public void ClosePopUpNotReadySelectTheme()
+    {
+        if (!canCloseNotReady) return;
+        var g = notReadyGroup;
+        if (g is null) return;
+        canCloseNotReady = false;
+        UiKit.FadeOutGroup(g, 0.25f);
+        if (notReadyElement is not null)
+        {
+            Tween.Kill(notReadyElement);
+            notReadyElement.AnchoredPosition = notReadyStartPosition;
+            notReadyElement.DOAnchorPos(notReadyHiddenPosition, 0.25f);
+        }
+    }
+
+    // ---- level complete ----
+
+    public void ShowWin(bool isGallery)
+    {
+        bool pastNormalLevels = UserData.current.level > 90;
+        buttonNextEvent?.GameObject.SetActive(pastNormalLevels);
+        buttonNext?.GameObject.SetActive(!pastNormalLevels);
+
+        levelCompletePanel?.SetActive(true);
+        buttonGalleryWin?.SetActive(isGallery);
+        buttonNormalWin?.SetActive(!isGallery);
+
+        if (topBackgroundImage is not null)
+            topBackgroundImage.Color = new Color(Rng.Range(0.25f, 1f), Rng.Range(0.25f, 1f), Rng.Range(0.25f, 1f), 1f);
+
+        levelCompleteSFX?.Play();
+        confettiVFX?.Play();
+
+        if (levelCompleteTopGroup is { } top)
+        {
+            Tween.Kill(top);
+            SetAcceptsInput(top, false);
+            top.Alpha = 0f;
+            top.DOFade(1f, 0.35f).OnComplete(() => SetAcceptsInput(top, true));
+            if (top.Transform.ChildCount > 0)
+            {
+                var frame = top.Transform.GetChild(0);
+                Tween.Kill(frame);
+                frame.LocalScale = Vector3.One;
+                frame.DOScale(new Vector3(1f, 1.05f, 1f), 0.7f);
+            }
+        }
+
+        if (levelCompleteBottomGroup is { } bottom)
+        {
+            Tween.Kill(bottom);
+            SetAcceptsInput(bottom, false);
+            bottom.Alpha = 0f;
+            bottom.DOFade(1f, 0.5f).SetDelay(1f).OnComplete(() =>
+            {
+                if (buttonNext is not null) buttonNext.Transform.DOShakeScale(1.5f, 0.2f, 4, 90f, fadeOut: true);
+                if (buttonReplay is not null) buttonReplay.Transform.DOShakeScale(1.5f, 0.2f, 4, 90f, fadeOut: true);
+                SetAcceptsInput(bottom, true);
+            });
+        }
+
+        if (topBackgroundImage is not null)
+        {
+            var t = topBackgroundImage.Transform;
+            Tween.Kill(t);
+            t.LocalPosition = t.LocalPosition with { Y = 90f };
+            t.DOLocalMoveY(isTablet ? -115f : -190f, 5f).SetEase(Ease.OutCubic);
+        }
+
+        try
+        {
+            OnLoadBannerAd?.Invoke(true);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Collapsible banner request");
+        }
+    }
+
+    public void HideWin() => levelCompletePanel?.SetActive(false);
+
+    public void NextLevel()
+    {
+        OnNextLevel?.Invoke();
+        HideWin();
+        ShowPlay();
+    }
+
+    public void ReplayLevel()
+    {
+        OnReplayLevel?.Invoke();
+        HideWin();
+        ShowPlay();
+    }
+
+    public void ChooseEventButton() => OnChoosenEventButton?.Invoke();
+
+    public void ChooseNormalButton() => OnChoosenNormalButton?.Invoke();
+
+    public void DoneGalleryLevel()
+    {
+        AdsUtility.ShowInterstitial("Done_Level_Gallery", () =>
+        {
+            OnReplayLevel?.Invoke();
+            HideWin();
+            ShowPlay();
+            OnShowGallery?.Invoke();
+        });
+    }
+
+    private static void SetAcceptsInput(CanvasGroup g, bool accepts)
+    {
+        g.Interactable = accepts;
+        g.BlocksRaycasts = accepts;
+    }
+}
