@@ -16,8 +16,10 @@ public static class BenchProgram
                 return EngineLoopBench.Run(rest);
             case "line":
                 return LineBench.Run(rest);
+            case "render":
+                return RenderBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|line> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|line|render> [options]");
                 return 2;
         }
     }
