@@ -3,20 +3,30 @@ using System.Numerics;
 namespace InkBloom.Engine;
 
 /// <summary>Something drawn by the camera, in sorting order (lower first).</summary>
+/// <remarks>
+/// The look lives in serialized fields so a copy of a template draws like the template. A copy
+/// starts from whatever material the original shows (its own copy included) and makes its own
+/// copy on first use of <see cref="Material"/>, so edits never leak between copies.
+/// </remarks>
 public abstract class Renderer : Component
 {
     [SerializeField] private Material? sharedMaterial;
-    [SerializeField] private Material? ownMaterial;
+    [SerializeField] private int sortingOrder;
+    [NonSerialized] private bool ownsMaterial;
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set => sortingOrder = value;
+    }
 
     public Material? SharedMaterial
     {
-        get => ownMaterial ?? sharedMaterial;
+        get => sharedMaterial;
         set
         {
             sharedMaterial = value;
-            ownMaterial = null;
+            ownsMaterial = false;
         }
     }
 
@@ -25,13 +35,17 @@ public abstract class Renderer : Component
     {
         get
         {
-            if (ownMaterial is null && sharedMaterial is not null) ownMaterial = new Material(sharedMaterial);
-            return ownMaterial ?? sharedMaterial;
+            if (!ownsMaterial && sharedMaterial is not null)
+            {
+                sharedMaterial = new Material(sharedMaterial);
+                ownsMaterial = true;
+            }
+            return sharedMaterial;
         }
         set
         {
             sharedMaterial = value;
-            ownMaterial = null;
+            ownsMaterial = value is not null;
         }
     }
 
