@@ -54,6 +54,8 @@ public sealed class RaylibWindow : IDisposable
         (KeyboardKey.Tab, Key.Tab),
     ];
 
+    private static readonly Key[] HeldKeys = Keys.Select(k => k.Engine).Distinct().ToArray();
+
     private static RaylibWindow? open;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrameStart;
@@ -162,13 +164,19 @@ public sealed class RaylibWindow : IDisposable
 
         float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0f) Input.AddScroll(wheel);
-        foreach (var (rk, key) in Keys)
+        // The press queue keeps a tap that was down and up again between two frames.
+        for (int k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(rk) || Raylib_cs.Raylib.IsKeyPressedRepeat(rk)) Input.PressKey(key);
+            foreach (var (rk, key) in Keys)
+            {
+                if ((int)rk == k) Input.PressKey(key);
+            }
         }
+        foreach (var key in HeldKeys) Input.SetKeyHeld(key, false);
         foreach (var (rk, key) in Keys)
         {
-            Input.SetKeyHeld(key, Raylib_cs.Raylib.IsKeyDown(rk) || (key == Key.Enter && Raylib_cs.Raylib.IsKeyDown(KeyboardKey.Enter)));
+            if (Raylib_cs.Raylib.IsKeyPressedRepeat(rk)) Input.PressKey(key);
+            if (Raylib_cs.Raylib.IsKeyDown(rk)) Input.SetKeyHeld(key, true);
         }
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
         {
