@@ -1,0 +1,233 @@
+using System.Numerics;
+using InkBloom.Colour;
+using InkBloom.Engine;
+using InkBloom.Engine.UI;
+using InkBloom.Level;
+
+namespace InkBloom.Core;
+
+/// <summary>
+/// A bot that plays through the same input a player uses: it only puts the finger down, moves it
+/// and lifts it. It draws each outline to its end, picks a colour on the colour buttons, steers the
+/// pencil over every coverage point, presses done, and presses next on the result screen.
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    /// <summary>Share of colour choices that are right, 0..1.</summary>
+    public float accuracy = 1f;
+    public int levelsToPlay = 1;
+
+    /// <summary>Finger travel per frame while painting, in world units (a brisk scrub).</summary>
+    public float scrubStep = 2.5f;
+
+    private Script? script;
+    private readonly List<(string Accuracy, int Level)> results = [];
+    private Phase phase = Phase.Idle;
+    private int waitFrames;
+    private Vector2 finger;
+    private bool fingerDown;
+    private Button? pressing;
+    private int pressFrames;
+    private ColorArea? choseFor;
+    private int stuckFrames;
+
+    private enum Phase
+    {
+        Idle,
+        Pressing,
+    }
+
+    public IReadOnlyList<(string Accuracy, int Level)> Results => results;
+
+    /// <summary>Done once the last level was won and the next one has been loaded, so progress moved on.</summary>
+    public bool Finished => results.Count >= levelsToPlay && (results.Count == 0 || Data.UserData.current.level > results[^1].Level);
+
+    protected override void Awake() => Script.LevelWon += OnLevelWon;
+
+    protected override void OnDestroy() => Script.LevelWon -= OnLevelWon;
+
+    private void OnLevelWon(Script s, string accuracyText) => results.Add((accuracyText, Data.UserData.current.level));
+
+    protected override void LateUpdate()
+    {
+        if (Finished)
+        {
+            Release();
+            return;
+        }
+        script ??= FindFirstObjectByType<Script>();
+        if (script is null || !script.IsAlive)
+        {
+            script = null;
+            return;
+        }
+        if (waitFrames > 0)
+        {
+            waitFrames--;
+            return;
+        }
+        if (phase == Phase.Pressing)
+        {
+            ContinuePress();
+            return;
+        }
+        var ui = script.playUIController;
+        if (ui is not null && ui.levelCompletePanel is { ActiveInHierarchy: true })
+        {
+            if (ui.buttonNext is { } next && IsClickable(next)) Press(next);
+            return;
+        }
+        switch (script.drawMode)
+        {
+            case DrawMode.Line:
+                DrawLine(script);
+                break;
+            case DrawMode.Color:
+                Paint(script, ui);
+                break;
+        }
+    }
+
+    private void DrawLine(Script s)
+    {
+        var outline = s.currentMasterOutline;
+        if (!s.canDraw || outline is null || s.outlineCompleted)
+        {
+            Release();
+            return;
+        }
+        if (outline.IsCompleted())
+        {
+            // Lift right away so the pencil is still near the end: that finishes the outline.
+            Release();
+            return;
+        }
+        if (!fingerDown) Hold(FreeSpot());
+    }
+
+    private void Paint(Script s, UI.PlayUIController? ui)
+    {
+        var area = s.currentColorArea;
+        if (area is null || ui is null) return;
+        if (area.isCompleted)
+        {
+            Release();
+            if (ui.buttonDone is { } done && IsClickable(done)) Press(done);
+            return;
+        }
+        if (!ReferenceEquals(choseFor, area) && ui.colorButtonsGroup is { Alpha: >= 1f, Interactable: true } g && g.GameObject.ActiveInHierarchy)
+        {
+            Release();
+            int index = area.rightColorIndex;
+            if (Rng.Value >= accuracy) index = (index + 1 + Rng.Range(0, 2)) % 3;
+            var button = index switch { 0 => ui.buttonColorA, 1 => ui.buttonColorB, _ => ui.buttonColorC };
+            if (button is not null)
+            {
+                choseFor = area;
+                Press(button);
+            }
+            return;
+        }
+        if (!s.canDraw || s.pencilInstance is null) return;
+        Scrub(s, area);
+    }
+
+    private void Scrub(Script s, ColorArea area)
+    {
+        var cam = s.mainCamera ?? Camera.Main;
+        if (cam is null) return;
+        var points = area.RemainingAreaPoints;
+        if (points.Count == 0) return;
+        var pencil = s.pencilInstance!.GetPosition();
+        var target = Nearest(points, pencil);
+        if (!fingerDown)
+        {
+            Hold(FreeSpot());
+            return;
+        }
+        // The pencil follows the finger's movement 1.25 times over, so move the finger by the rest of the way.
+        var wanted = target - s.pencilTargetPosition;
+        float len = wanted.Length();
+        if (len > scrubStep) wanted *= scrubStep / len;
+        float pixelsPerUnit = Screen.Height / (2f * cam.OrthographicSize);
+        var next = finger + wanted / Script.FingerGain * pixelsPerUnit;
+        var margin = new Vector2(Screen.Width * 0.1f, Screen.Height * 0.1f);
+        if (next.X < margin.X || next.Y < margin.Y || next.X > Screen.Width - margin.X || next.Y > Screen.Height - margin.Y)
+        {
+            // Out of room: lift and put the finger down in the middle again, as a player would.
+            Release();
+            waitFrames = 1;
+            return;
+        }
+        finger = next;
+        Input.SetPointer(true, finger);
+        stuckFrames = len < 0.5f ? stuckFrames + 1 : 0;
+    }
+
+    private static Vector2 Nearest(IReadOnlyList<Vector2> points, Vector2 from)
+    {
+        var best = points[0];
+        float bestD = float.MaxValue;
+        foreach (var p in points)
+        {
+            float d = Vector2.DistanceSquared(p, from);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = p;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The middle of the picture area, clear of the bars.</summary>
+    private static Vector2 FreeSpot() => new(Screen.Width * 0.5f, Screen.Height * 0.55f);
+
+    private void Hold(Vector2 at)
+    {
+        finger = at;
+        fingerDown = true;
+        Input.SetPointer(true, at);
+    }
+
+    private void Release()
+    {
+        if (!fingerDown && phase != Phase.Pressing) return;
+        fingerDown = false;
+        Input.SetPointer(false, finger);
+    }
+
+    private static bool IsClickable(Button b) => b.IsActiveAndEnabled && b.IsInteractable() && CanvasGroupsShown(b.GameObject);
+
+    // A button inside a group that is still fading in cannot be hit yet.
+    private static bool CanvasGroupsShown(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<CanvasGroup>() is { } g && (g.Alpha < 1f || !g.BlocksRaycasts)) return false;
+        }
+        return true;
+    }
+
+    private void Press(Button button)
+    {
+        var rt = button.GetComponent<RectTransform>();
+        if (rt is null) return;
+        finger = rt.ScreenRect.Min + rt.ScreenRect.Size / 2f;
+        fingerDown = true;
+        Input.SetPointer(true, finger);
+        pressing = button;
+        pressFrames = 4;
+        phase = Phase.Pressing;
+    }
+
+    private void ContinuePress()
+    {
+        if (--pressFrames > 0) return;
+        fingerDown = false;
+        Input.SetPointer(false, finger);
+        phase = Phase.Idle;
+        pressing = null;
+        waitFrames = 10;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Text.Json;
+using InkBloom.Data;
+using InkBloom.Engine;
+using InkBloom.Engine.Backends.Headless;
+
+namespace InkBloom.Core;
+
+/// <summary>Frame times and results of one run, written as JSON for checks and benchmarks.</summary>
+public sealed class RunReport
+{
+    private readonly List<double> frameMs = new(60 * 60 * 10);
+
+    public void AddFrame(double milliseconds) => frameMs.Add(milliseconds);
+
+    public int Frames => frameMs.Count;
+
+    public double Percentile(double p)
+    {
+        if (frameMs.Count == 0) return 0;
+        var sorted = frameMs.ToArray();
+        Array.Sort(sorted);
+        int i = (int)Math.Clamp(Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[i];
+    }
+
+    public void Write(string path, AutoPlayer? bot, int startLevel)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var stream = File.Create(path);
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        json.WriteNumber("startLevel", startLevel);
+        json.WriteNumber("levelReached", UserData.current.level);
+        json.WriteNumber("levelsWon", bot?.Results.Count ?? 0);
+        json.WriteStartArray("levels");
+        foreach (var (accuracy, level) in bot?.Results ?? [])
+        {
+            json.WriteStartObject();
+            json.WriteNumber("level", level);
+            json.WriteString("accuracy", accuracy);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteNumber("frames", Frames);
+        json.WriteStartObject("frameMs");
+        json.WriteNumber("p50", Math.Round(Percentile(50), 4));
+        json.WriteNumber("p90", Math.Round(Percentile(90), 4));
+        json.WriteNumber("p99", Math.Round(Percentile(99), 4));
+        json.WriteNumber("max", Math.Round(Percentile(100), 4));
+        json.WriteEndObject();
+        json.WriteNumber("errors", Log.ErrorCount);
+        json.WriteNumber("exceptions", Log.ExceptionCount);
+        json.WriteEndObject();
+    }
+}
+
+/// <summary>Runs the game on the headless host until the bot is done (or a time limit), measuring every frame.</summary>
+public static class HeadlessGameRunner
+{
+    /// <summary>Game minutes a bot may take per level before the run is called stuck.</summary>
+    public const double MinutesPerLevel = 4;
+
+    public static int Run(GameOptions options, double secondsWithoutBot = 3)
+    {
+        using var host = new HeadlessHost(1080, 1920, 440f, resetEngine: false);
+        GameBoot.Start(options);
+        int startLevel = UserData.current.level;
+        var report = new RunReport();
+        var bot = GameBoot.Bot;
+        long limit = bot is null
+            ? (long)(secondsWithoutBot * 60)
+            : (long)(Math.Max(1, options.AutoplayLevels) * MinutesPerLevel * 60 * 60);
+        var watch = new Stopwatch();
+        for (long frame = 0; frame < limit; frame++)
+        {
+            watch.Restart();
+            host.Step();
+            report.AddFrame(watch.Elapsed.TotalMilliseconds);
+            if (bot is not null && bot.Finished) break;
+        }
+        host.Quit();
+        GameBoot.Shutdown();
+        bool stuck = bot is not null && !bot.Finished;
+        if (stuck) Log.Error($"The bot won {bot!.Results.Count} of {options.AutoplayLevels} levels before the time limit.");
+        if (options.ReportFile is not null) report.Write(options.ReportFile, bot, startLevel);
+        Log.Info($"Headless run: {report.Frames} frames, p99 {report.Percentile(99):0.000} ms, {bot?.Results.Count ?? 0} levels won, level now {UserData.current.level}.");
+        return stuck || Log.ExceptionCount > 0 ? 1 : 0;
+    }
+}

@@ -1,0 +1,434 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using InkBloom.Ads;
+using InkBloom.Audio;
+using InkBloom.Colour;
+using InkBloom.Core;
+using InkBloom.Data;
+using InkBloom.Drawing;
+using InkBloom.Engine;
+using InkBloom.Engine.Audio;
+using InkBloom.Engine.UI;
+using InkBloom.Screens;
+using InkBloom.Services;
+using InkBloom.UI;
+
+namespace InkBloom.Level;
+
+/// <summary>
+/// The game controller of the play scene: picks, builds, plays and tears down the current level,
+/// turns the finger into drawing, and moves from level to level.
+/// </summary>
+public sealed partial class Script : Component
+{
+    public CaptureImageUIController? captureImageUIController;
+    public CameraMotion? cameraMotion;
+    public Camera? mainCamera;
+    public Material? dotMaterial;
+    public Material? colorDrawMaterial;
+    public Material? textureDrawMaterial;
+    public Material? decorOutlineMaterial;
+    public Material? decorSpriteMaterial;
+    public PencilController? pencilInstance;
+    public CoolEffect? coolEffect;
+    public LevelCollection? levelCollection;
+    public LevelController? levelInstance;
+    public LineMark? startLineMark;
+    public LineMark? endLineMark;
+    public MasterOutline? masterOutlineTemplate;
+    public ColorArea? colorAreaTemplate;
+    public AudioSource? musicSFX;
+    public AudioClip[] backGroundAudioClips = [];
+    public int currentClipIndex;
+    public AudioSource? popSFX;
+    public PlayUIController? playUIController;
+    public RatePopup? ratePopup;
+    public List<PencilController> pencilTemplates = [];
+    public GalleryPopup? galleryPopup;
+    public SkinPopup? skinPopup;
+    public InputField? chooseLevelInput;
+    [NonSerialized] public MasterOutline? currentMasterOutline;
+    [NonSerialized] public ColorArea? currentColorArea;
+    public int currentMasterOutlineIndex { get; set; }
+    public int currentColorAreaIndex { get; set; }
+    [NonSerialized] public Sprite? currentAvatar;
+    [NonSerialized] public string currentPlayerName = "";
+    public ThemePopup? themePopup;
+    [NonSerialized] public List<MasterOutline> masterOutlineInstances = [];
+    [NonSerialized] public List<Vector4> masterOutlineBounds = [];
+    [NonSerialized] public List<ColorArea> colorAreaInstances = [];
+    [NonSerialized] public List<Vector4> colorAreaBounds = [];
+    [NonSerialized] public List<ColorArea> unusedColorAreaInstances = [];
+    [NonSerialized] public List<MasterOutline> decorOutlines = [];
+    [NonSerialized] public List<SpriteRenderer> decorSprites = [];
+    [NonSerialized] public DrawMode drawMode;
+    [NonSerialized] public Vector4 currentBound;
+    [NonSerialized] public float timeFromLevelStart;
+    [NonSerialized] public bool showRate;
+    [NonSerialized] public Color currentColor;
+    [NonSerialized] public string idLevelGallery = "";
+    [NonSerialized] public bool isSetPattern;
+    [NonSerialized] public bool isTouch;
+    [NonSerialized] public bool isDoneGallery;
+    [NonSerialized] public Coroutine? playRoutine;
+    [NonSerialized] public Coroutine? playGalleryRoutine;
+    [NonSerialized] public bool canDraw;
+    [NonSerialized] public bool outlineCompleted;
+    [NonSerialized] public bool colorAreaCompleted;
+    [NonSerialized] public float currentLineDrawDistance;
+    [NonSerialized] public bool endMarkShown;
+    [NonSerialized] public bool checkOutlineDrawMatch;
+    [NonSerialized] public float drawSpeed;
+    [NonSerialized] public Vector2 pencilTargetPosition;
+    [NonSerialized] public Vector2 previousTouchPosition;
+    [NonSerialized] public int touchFrameIndex;
+    [NonSerialized] public bool cameraFitInstantly;
+    [NonSerialized] public string shaderId_Color = "_Color";
+    [NonSerialized] public bool vibrateOnPecilContact = true;
+    [NonSerialized] public bool vibrateOnLineCompleted = true;
+
+    /// <summary>Where the avatar pictures live; their file names are the players' names.</summary>
+    public const string AvatarFolder = "Avatar";
+
+    /// <summary>Tokens of the won-level milestones 5, 10, 15, 20 and 25 (attribution configuration).</summary>
+    public static readonly IReadOnlyDictionary<int, string> LevelMilestoneTokens = new Dictionary<int, string>
+    {
+        [5] = "lv5won",
+        [10] = "lv10wn",
+        [15] = "lv15wn",
+        [20] = "lv20wn",
+        [25] = "lv25wn",
+    };
+
+    /// <summary>Raised after every <see cref="OnWin"/> of a numbered level (the bot and the run report listen).</summary>
+    public static event Action<Script, string>? LevelWon;
+
+    private static UserData Player => UserData.current;
+
+    protected override void Awake() => StatExtension.OnChoosePen += ReloadPencilInstance;
+
+    protected override void OnDestroy() => StatExtension.OnChoosePen -= ReloadPencilInstance;
+
+    protected override void Start() => StartCoroutine(StartRoutine());
+
+    private IEnumerator StartRoutine()
+    {
+        if (LoadingController.IsInstanceExisting && !LoadingController.Instance.IsShowing)
+            LoadingController.Instance.Play(isReplay: true);
+        cameraMotion?.Initialize();
+        idLevelGallery = "";
+        if (playUIController is not null)
+        {
+            playUIController.OnColorChoosen = OnColorChoosen;
+            playUIController.OnColorDrawDone = OnDrawColorDone;
+            playUIController.OnNextLevel = NextLevel;
+            playUIController.OnReplayLevel = ReplayLevel;
+            playUIController.OnChoosenEventButton = ReloadEventLevel;
+            playUIController.OnChoosenNormalButton = ReloadNormalLevel;
+        }
+        if (galleryPopup is not null)
+        {
+            galleryPopup.OnReloadNomalLevel = ReloadLevel;
+        }
+        if (skinPopup is not null) skinPopup.OnClosePopup = OnSkinPopupClosed;
+        PlayNextClip();
+        playUIController?.buttonBackToNormal?.GameObject.SetActive(false);
+        yield return new WaitForSeconds(1f);
+        LoadLevel();
+    }
+
+    public void PlayNextClip()
+    {
+        if (backGroundAudioClips.Length == 0 || musicSFX is null) return;
+        if (currentClipIndex >= backGroundAudioClips.Length) currentClipIndex = 0;
+        var clip = backGroundAudioClips[currentClipIndex];
+        musicSFX.Clip = clip;
+        musicSFX.Play();
+        StartCoroutine(WaitForClip(clip.Length + 2f));
+    }
+
+    private IEnumerator WaitForClip(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        currentClipIndex++;
+        PlayNextClip();
+    }
+
+    public LevelController? GetLevelInstance(int levelGallery, bool isChoosenGallery, bool isEventLevel, string idLevelGallery)
+    {
+        if (levelCollection is null) return null;
+        LevelController? template;
+        if (isChoosenGallery)
+        {
+            template = levelCollection.GetLevelGalleyTemplate(idLevelGallery);
+        }
+        else
+        {
+            template = ChooseNormalOrThemeTemplate(levelCollection);
+        }
+        if (template is null)
+        {
+            Log.Error("No level template to play for level " + Player.level);
+            return null;
+        }
+        var copy = EngineObject.Instantiate(template.GameObject);
+        return copy.GetComponent<LevelController>();
+    }
+
+    private static readonly string[] ThemeOrder = ["Christmas", "Meme", "CuteAnimal", "CuteCharacter", "Food", "Fruit", "Halloween", "Drink", "Tools"];
+
+    private LevelController? ChooseNormalOrThemeTemplate(LevelCollection collection)
+    {
+        var player = Player;
+        if (player.themeDatas.Count == 0) ThemePopup.InitThemeData();
+        var record = player.themeDatas.FirstOrDefault(t => string.Equals(t.nameTheme, player.currentThemes, StringComparison.OrdinalIgnoreCase));
+        if (record is not null)
+        {
+            if (string.Equals(player.currentThemes, "Normal", StringComparison.OrdinalIgnoreCase))
+                return GetLevelNormal() ?? collection.GetLevelTemplate(player.level, false);
+            foreach (var theme in ThemeOrder)
+            {
+                if (!string.Equals(theme, player.currentThemes, StringComparison.OrdinalIgnoreCase)) continue;
+                var found = ThemeTemplate(collection, theme, record.index + 1);
+                if (found is not null) return found;
+                break;
+            }
+        }
+        player.currentThemes = "Normal";
+        return GetLevelNormal() ?? collection.GetLevelTemplate(player.level, false);
+    }
+
+    private static LevelController? ThemeTemplate(LevelCollection c, string theme, int n) => theme switch
+    {
+        "Christmas" => c.GetChristmasLevelsTemplate(n),
+        "Meme" => c.GetMemeLevelsTemplate(n),
+        "CuteAnimal" => c.GetCuteAnimalsLevelsTemplate(n),
+        "CuteCharacter" => c.GetCuteCharacterLevelsTemplate(n),
+        "Food" => c.GetFoodLevelsTemplate(n),
+        "Fruit" => c.GetFruitLevelsTemplate(n),
+        "Halloween" => c.GetHalloweenLevelsTemplate(n),
+        "Drink" => c.GetDrinkLevelsTemplate(n),
+        "Tools" => c.GetToolLevelsTemplate(n),
+        _ => null,
+    };
+
+    public LevelController? GetLevelNormal()
+    {
+        if (levelCollection is null) return null;
+        var player = Player;
+        if (string.Equals(player.currentCountry, "us", StringComparison.OrdinalIgnoreCase))
+            return levelCollection.GetlocalizedLevelUSTemplate(player.level);
+        if (string.Equals(player.currentCountry, "jp", StringComparison.OrdinalIgnoreCase))
+            return levelCollection.GetlocalizedLevelJapanTemplate(player.level);
+        return levelCollection.GetLevelTemplate(player.level, false);
+    }
+
+    public void GetPencilInstance()
+    {
+        var existing = EngineObject.FindFirstObjectByType<PencilController>();
+        if (existing is not null) EngineObject.Destroy(existing.GameObject);
+        if (pencilTemplates.Count == 0)
+        {
+            pencilInstance = null;
+            return;
+        }
+        var template = pencilTemplates.FirstOrDefault(p => string.Equals(p.idPen, Player.idCurrentPen, StringComparison.Ordinal))
+            ?? pencilTemplates[0];
+        var copy = EngineObject.Instantiate(template.GameObject);
+        copy.SetActive(true);
+        pencilInstance = copy.GetComponent<PencilController>();
+    }
+
+    public void ReloadPencilInstance()
+    {
+        GetPencilInstance();
+        pencilInstance?.SetMode(drawMode);
+        pencilInstance?.SetColor(currentColor);
+    }
+
+    public void SetAvatarPlayer()
+    {
+        var avatars = Resources.LoadAllSprites(AvatarFolder);
+        if (avatars.Length == 0) return;
+        currentAvatar = avatars[Rng.Range(0, avatars.Length)];
+        currentPlayerName = currentAvatar.Name;
+    }
+
+    public static string[] SplitCamelCase(string text) => Regex.Split(text, "(?<!^)(?=[A-Z])");
+
+    public void OnSkinPopupClosed() => playUIController?.SetNotificationSkinPen(Player.isNotifySkin);
+
+    public void ClearLevel()
+    {
+        if (playRoutine is not null) StopCoroutine(playRoutine);
+        if (playGalleryRoutine is not null) StopCoroutine(playGalleryRoutine);
+        playRoutine = null;
+        playGalleryRoutine = null;
+        if (levelInstance is not null)
+        {
+            EngineObject.DestroyImmediate(levelInstance.GameObject);
+            levelInstance = null;
+        }
+        foreach (var o in masterOutlineInstances) EngineObject.Destroy(o.GameObject);
+        masterOutlineInstances.Clear();
+        foreach (var a in colorAreaInstances) EngineObject.Destroy(a.GameObject);
+        colorAreaInstances.Clear();
+        foreach (var a in unusedColorAreaInstances) EngineObject.Destroy(a.GameObject);
+        unusedColorAreaInstances.Clear();
+        foreach (var d in decorOutlines) EngineObject.Destroy(d.GameObject);
+        decorOutlines.Clear();
+        decorSprites.Clear();
+        masterOutlineBounds.Clear();
+        colorAreaBounds.Clear();
+        playUIController?.HideColorButtons();
+    }
+
+    public void LoadLevel()
+    {
+        var player = Player;
+        if (player.level == 2) player.isNotifySkin = true;
+        playUIController?.SetNotificationSkinPen(player.isNotifySkin);
+        playUIController?.SetEnableButtonTheme(player.level > 20);
+        if (IsCountry("us") || IsCountry("uk")) playUIController?.DisableButtonTheme();
+        AdsUtility.SetBannerVisible(true);
+        SetAvatarPlayer();
+        player.isGalleryMode = false;
+        currentMasterOutlineIndex = 0;
+        currentColorAreaIndex = 0;
+
+        levelInstance = GetLevelInstance(0, false, false, "");
+        GetPencilInstance();
+        if (levelInstance is null) return;
+
+        var bound = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        BuildOutlines(levelInstance, ref bound);
+        BuildDecorations(levelInstance);
+        BuildColorAreas(levelInstance, ref bound);
+
+        if (masterOutlineInstances.Count == 0 || colorAreaInstances.Count == 0)
+        {
+            // A template without an outline or a playable area cannot be won; better another picture than a stuck game.
+            Log.Error($"Level template \"{levelInstance.GameObject.Name}\" has no outline or no playable area; skipping it.");
+        }
+
+        currentMasterOutline = masterOutlineInstances.FirstOrDefault();
+        cameraFitInstantly = true;
+        playRoutine = StartCoroutine(PlayRoutine(0, 0, false, false));
+        playUIController?.SetLevelStart(levelInstance.icon, currentAvatar, levelInstance.slogan);
+
+        string? label = null;
+        bool hasRecord = player.themeDatas.Any(t => t.nameTheme == player.currentThemes);
+        if (hasRecord && player.currentThemes != "Normal")
+            label = string.Join(' ', SplitCamelCase(player.currentThemes)).ToUpperInvariant();
+        playUIController?.SetTextLevel(player.level, label);
+
+        timeFromLevelStart = Time.RealtimeSinceStartup;
+        AppEventTracker.PushEvent_LevelStatus(player.level, true, 0);
+        captureImageUIController?.Stop();
+        AppEventTracker.LogDirect("LevelStatus_Start_" + player.level.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static bool IsCountry(string code) => string.Equals(Player.currentCountry, code, StringComparison.OrdinalIgnoreCase);
+
+    private static void Grow(ref Vector4 bound, Vector2 c, Vector2 s)
+    {
+        bound.X = MathF.Min(bound.X, c.X - s.X / 2f);
+        bound.Y = MathF.Min(bound.Y, c.Y - s.Y / 2f);
+        bound.Z = MathF.Max(bound.Z, c.X + s.X / 2f);
+        bound.W = MathF.Max(bound.W, c.Y + s.Y / 2f);
+    }
+
+    private void BuildOutlines(LevelController level, ref Vector4 bound)
+    {
+        if (masterOutlineTemplate is null) return;
+        foreach (var spline in level.outlineSplines)
+        {
+            spline.RebuildNow();
+            var outline = EngineObject.Instantiate(masterOutlineTemplate.GameObject).GetComponent<MasterOutline>()!;
+            bool inverse = spline.GetComponent<OutlineConfig>()?.inverse ?? false;
+            outline.Initialize(GameUtility.ToMultiCurves(spline, inverse));
+            outline.GameObject.SetActive(false);
+            masterOutlineInstances.Add(outline);
+            Grow(ref bound, outline.center, outline.size);
+            masterOutlineBounds.Add(bound);
+        }
+    }
+
+    private void BuildDecorations(LevelController level)
+    {
+        if (masterOutlineTemplate is not null)
+        {
+            foreach (var spline in level.decorOutlineSplines)
+            {
+                spline.RebuildNow();
+                var outline = EngineObject.Instantiate(masterOutlineTemplate.GameObject).GetComponent<MasterOutline>()!;
+                outline.Initialize(GameUtility.ToMultiCurves(spline, false));
+                if (decorOutlineMaterial is not null) outline.SetLineMaterial(decorOutlineMaterial);
+                outline.GameObject.SetActive(false);
+                outline.ForceCompleted();
+                decorOutlines.Add(outline);
+            }
+        }
+        foreach (var sprite in level.decorSprites)
+        {
+            if (decorSpriteMaterial is not null) sprite.SharedMaterial = decorSpriteMaterial;
+            sprite.GameObject.SetActive(false);
+            decorSprites.Add(sprite);
+        }
+    }
+
+    private void BuildColorAreas(LevelController level, ref Vector4 bound)
+    {
+        if (colorAreaTemplate is null) return;
+        foreach (var spline in level.colorSplines)
+        {
+            spline.RebuildNow();
+            var area = EngineObject.Instantiate(colorAreaTemplate.GameObject).GetComponent<ColorArea>()!;
+            var outer = GameUtility.GetSampleVector2Positions(spline, false);
+            var children = spline.Transform;
+            if (children.ChildCount > 0)
+            {
+                var contours = new List<Vector2[]> { outer };
+                for (int i = 0; i < children.ChildCount; i++)
+                {
+                    var child = children.GetChild(i).GameObject.GetComponent<Spline>();
+                    if (child is null) continue;
+                    child.RebuildNow();
+                    contours.Add(GameUtility.GetSampleVector2Positions(child, false));
+                }
+                area.Initialize(contours, level.useColorBound);
+            }
+            else
+            {
+                area.Initialize(outer, level.useColorBound);
+            }
+            var record = spline.GetComponent<ColorAreaPoints>();
+            if (record is not null)
+            {
+                ApplyAreaRecord(area, record);
+                colorAreaInstances.Add(area);
+            }
+            else
+            {
+                area.Enabled = false;
+                unusedColorAreaInstances.Add(area);
+            }
+            area.GameObject.SetActive(false);
+            Grow(ref bound, area.center, area.size);
+            colorAreaBounds.Add(bound);
+        }
+    }
+
+    private static void ApplyAreaRecord(ColorArea area, ColorAreaPoints record)
+    {
+        area.startPos = record.startPoint;
+        area.SetAreaPoints(record.points);
+        area.colorA = record.colorA;
+        area.colorB = record.colorB;
+        area.colorC = record.colorC;
+        area.SetLayerOrder(record.order * 3 - 100);
+        area.rightColorIndex = record.accurateColorIndex;
+    }
+}

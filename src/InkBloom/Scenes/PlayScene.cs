@@ -1,0 +1,160 @@
+using System.Numerics;
+using InkBloom.Audio;
+using InkBloom.Colour;
+using InkBloom.Data;
+using InkBloom.Drawing;
+using InkBloom.Engine;
+using InkBloom.Engine.Audio;
+using InkBloom.Engine.UI;
+using InkBloom.Level;
+using InkBloom.Screens;
+using InkBloom.Services;
+using InkBloom.UI;
+
+namespace InkBloom.Scenes;
+
+/// <summary>
+/// Assembles the play scene in code: camera, interface, templates, the game controller and the
+/// services that outlive a reload. What the scene authors is set here, in one place.
+/// </summary>
+public static class PlayScene
+{
+    public const string Name = "Play";
+
+    public static readonly Color Paper = Color.FromHex("#FBF8F1");
+
+    /// <summary>Camera size limits and one fit's largest step, in world units (pictures are drawn on 200 × 200).</summary>
+    public const float MinCameraSize = 45f;
+    public const float MaxCameraSize = 200f;
+    public const float MaxCameraStep = 90f;
+
+    private static LoadedLevelContent? content;
+    private static GameObject? templateHolder;
+    private static List<PencilController>? pens;
+    private static MasterOutline? outlineTemplate;
+    private static ColorArea? areaTemplate;
+    private static ColorAreaMaterials? areaMaterials;
+    private static DrawingAssets? drawingAssets;
+
+    static PlayScene()
+    {
+        EngineRuntime.Resetting += Forget;
+    }
+
+    /// <summary>The level catalogue, read once per run.</summary>
+    public static LoadedLevelContent Content => content ??= LevelCatalogueLoader.Load(Application.ContentPath, static name => Resources.LoadSprite(name));
+
+    public static int Register() => SceneManager.Register(Name, Build);
+
+    public static void Build()
+    {
+        EnsurePersistentServices();
+        EnsureTemplates();
+
+        var cameraObject = new GameObject("Main Camera");
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = 150f;
+        camera.BackgroundColor = Paper;
+        var motion = cameraObject.AddComponent<CameraMotion>();
+        motion.camera = camera;
+        motion.minOrthographicSize = MinCameraSize;
+        motion.maxOrthographicSize = MaxCameraSize;
+        motion.maxHorizontalTranslate = MaxCameraStep;
+        motion.maxVerticalTranslate = MaxCameraStep;
+
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = Canvas.Create("Interface");
+        var screens = PlayScreenBuilder.Build(canvas.Transform, camera);
+        motion.canvasRect = canvas.GetComponent<RectTransform>();
+        motion.p1Rect = screens.PlayAreaLowerLeft;
+        motion.p2Rect = screens.PlayAreaUpperRight;
+        motion.p3Rect = screens.PictureWindowLowerLeft;
+        motion.p4Rect = screens.PictureWindowUpperRight;
+        motion.captureImage = screens.CaptureImage;
+        var rate = RatePopupBuilder.Build(canvas.Transform);
+
+        var marks = new GameObject("Line Marks");
+        var startMark = DrawingTemplates.CreateLineMark(marks.Transform, "Start Mark", DrawingTemplates.StartMarkColor);
+        var endMark = DrawingTemplates.CreateLineMark(marks.Transform, "End Mark", DrawingTemplates.EndMarkColor);
+
+        var cool = CoolEffect.Create();
+
+        var controllerObject = new GameObject("Game Controller");
+        var music = controllerObject.AddComponent<AudioSource>();
+        AudioUtility.SetAudioGroup(music, AudioGroup.Music);
+        var pop = controllerObject.AddComponent<AudioSource>();
+        pop.Clip = SoundLibrary.Load(SoundLibrary.Pop);
+        AudioUtility.SetAudioGroup(pop, AudioGroup.Effect);
+
+        var script = controllerObject.AddComponent<Script>();
+        script.captureImageUIController = screens.CaptureCard;
+        script.cameraMotion = motion;
+        script.mainCamera = camera;
+        script.dotMaterial = drawingAssets!.dotMaterial;
+        script.colorDrawMaterial = areaMaterials!.DrawMaterial;
+        script.textureDrawMaterial = areaMaterials.LiveStrokeMaterial;
+        script.decorOutlineMaterial = drawingAssets.decorOutlineMaterial;
+        script.decorSpriteMaterial = new Material(DrawingTemplates.SpriteShader) { Name = "Decoration pictures", Color = Color.White };
+        script.coolEffect = cool;
+        script.levelCollection = Content.levelCollection;
+        script.startLineMark = startMark;
+        script.endLineMark = endMark;
+        script.masterOutlineTemplate = outlineTemplate;
+        script.colorAreaTemplate = areaTemplate;
+        script.musicSFX = music;
+        script.backGroundAudioClips = [.. SoundLibrary.LoadMusicPlaylist()];
+        script.popSFX = pop;
+        script.playUIController = screens.PlayUI;
+        script.ratePopup = rate;
+        script.pencilTemplates = pens!;
+        screens.PlayUI.buttonSkip?.OnClick.AddListener(script.SkipLevel);
+        screens.PlayUI.buttonBackStage?.OnClick.AddListener(script.BackToPreviewStage);
+    }
+
+    private static RectTransform Anchor(Transform canvas, string name, Vector2 anchor, Vector2 position)
+    {
+        var rt = RectTransform.Create(name, canvas);
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = Vector2.Zero;
+        return rt;
+    }
+
+    /// <summary>Services that live for the whole run; a reload finds them already there.</summary>
+    private static void EnsurePersistentServices()
+    {
+        if (EngineObject.FindFirstObjectByType<SerializeEventHandler>() is null)
+            new GameObject("Start-up Load").AddComponent<SerializeEventHandler>();
+        if (EngineObject.FindFirstObjectByType<TrackerController>() is null)
+            new GameObject("Analytics").AddComponent<TrackerController>();
+        if (EngineObject.FindFirstObjectByType<OneShotUIAudioHandler>() is null)
+            new GameObject("Click Player").AddComponent<OneShotUIAudioHandler>();
+    }
+
+    /// <summary>Templates are built once per run under an inactive holder that survives reloads.</summary>
+    private static void EnsureTemplates()
+    {
+        if (EngineObject.Alive(templateHolder)) return;
+        templateHolder = DrawingTemplates.CreateHolder("Templates");
+        EngineObject.DontDestroyOnLoad(templateHolder);
+        drawingAssets = DrawingAssets.Create();
+        var piece = DrawingTemplates.CreateLinePiece(templateHolder.Transform, drawingAssets);
+        outlineTemplate = DrawingTemplates.CreateOutline(templateHolder.Transform, piece);
+        areaMaterials = new ColorAreaMaterials();
+        areaTemplate = ColorAreaTemplate.Create(areaMaterials, templateHolder.Transform);
+        pens = PenTemplates.CreateAll(templateHolder.Transform, AudioMaster.GetInstance().GetAudioMixerGroup(AudioGroup.Effect));
+    }
+
+    private static void Forget()
+    {
+        content = null;
+        templateHolder = null;
+        pens = null;
+        outlineTemplate = null;
+        areaTemplate = null;
+        areaMaterials = null;
+        drawingAssets = null;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Text.Json;
+using InkBloom.Core;
+using InkBloom.Data;
+using InkBloom.Engine;
+
+namespace InkBloom.Tests.Level;
+
+/// <summary>The whole game on the headless host, played by the bot through finger input only.</summary>
+public class PlayThroughTests : IDisposable
+{
+    private readonly string profile = Path.Combine(Path.GetTempPath(), "inkbloom-play-" + Guid.NewGuid().ToString("N"));
+
+    public PlayThroughTests()
+    {
+        EngineRuntime.Reset();
+        Log.Reset();
+        Log.ConsoleEnabled = false;
+    }
+
+    public void Dispose()
+    {
+        Log.ConsoleEnabled = true;
+        Log.Reset();
+        try
+        {
+            Directory.Delete(profile, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_bot_wins_levels_and_a_second_run_continues_where_the_first_stopped()
+    {
+        var report = Path.Combine(profile, "r.json");
+        int exit = HeadlessGameRunner.Run(new GameOptions { Profile = profile, Headless = true, AutoplayLevels = 2, ReportFile = report, Seed = 3 });
+        Assert.Equal(0, exit);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            var root = doc.RootElement;
+            Assert.Equal(2, root.GetProperty("levelsWon").GetInt32());
+            Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+            Assert.All(root.GetProperty("levels").EnumerateArray(), l => Assert.Equal("100 % ", l.GetProperty("accuracy").GetString()));
+        }
+
+        EngineRuntime.Reset();
+        exit = HeadlessGameRunner.Run(new GameOptions { Profile = profile, Headless = true, AutoplayLevels = 1, ReportFile = report, Seed = 4 });
+        Assert.Equal(0, exit);
+        using var second = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(3, second.RootElement.GetProperty("startLevel").GetInt32());
+    }
+}
