@@ -3,6 +3,7 @@ using System.Numerics;
 using InkBloom.Colour;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
+using InkBloom.Engine.Backends.Raylib;
 
 namespace InkBloom.Bench;
 
@@ -17,11 +18,120 @@ public static class ColourBench
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "shot") return Shot(args[1..]);
+        if (args.Length > 0 && args[0] == "raylib") return WindowFrameTime();
         Log.ConsoleEnabled = false;
         var device = args.Length > 0 ? args[0] : "recording";
         Console.WriteLine($"colour bench, graphics device: {device}");
         bool ok = Allocation(device);
         ok &= FrameTime(device);
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// "shot FILE [cpu|raylib]": the sample scene at the moment its last stroke is laid, drawn into
+    /// a 540 × 960 screen by the software rasteriser or by the window (needs a display), as a PNG.
+    /// </summary>
+    private static int Shot(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine("usage: colour shot FILE.png [cpu|raylib]");
+            return 2;
+        }
+        string file = args[0];
+        if (args.Length > 1 && args[1] == "raylib")
+        {
+            ColourSampleScene? shown = null;
+            float at = ColourSampleScene.ShotSeconds;
+            int code = RaylibPlatform.Run(new WindowOptions { Audio = false }, () => shown = ColourSampleScene.Build(), file, at);
+            if (shown is not null) Console.WriteLine($"wrote {file} at {at:0.00} s: {shown.Fruit.GrowingStrokes.Count} live strokes");
+            return code;
+        }
+        using var host = new HeadlessHost(540, 960);
+        var device = host.UseCpuRenderer();
+        var scene = ColourSampleScene.Build();
+        host.StepUntil(() => scene.Remaining == 0);
+        device.SaveScreen(file);
+        Console.WriteLine($"wrote {file} at {Time.TimeSinceStart:0.00} s: {scene.Fruit.GrowingStrokes.Count} live strokes, hint alpha {scene.Leaf.patternRenderer!.SharedMaterial!.GetFloat("_Alpha"):0.00}");
+        return 0;
+    }
+
+    /// <summary>
+    /// "raylib": the same scrubbing drawn in a window (a camera shows the area), timing the engine
+    /// frame on this thread (update, stroke pass, render submission) and the whole frame with present.
+    /// </summary>
+    private static int WindowFrameTime()
+    {
+        if (!DisplayCheck.IsAvailable(out var reason))
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(reason));
+            return 1;
+        }
+        using var window = RaylibWindow.Open(new WindowOptions { Audio = false, FrameCap = 0 });
+        var renderClock = new Stopwatch();
+        EngineLoop.Render = () =>
+        {
+            renderClock.Start();
+            FrameRender.Draw();
+            renderClock.Stop();
+        };
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.OrthographicSize = 55f;
+        camera.BackgroundColor = ColourSampleScene.Paper;
+        camera.Transform.Position = new Vector3(30f, 30f, -10f);
+        var area = ColorAreaTemplate.Create(new ColorAreaMaterials());
+        area.Initialize(new Vector2[] { new(0, 0), new(0, 60), new(60, 60), new(60, 0) }, useBound: true);
+        area.SetAreaPoints([new Vector2(30, 30)]);
+        area.drawMaterial!.Color = ColourSampleScene.Coral;
+        area.tempDrawRenderer!.SharedMaterial!.Color = ColourSampleScene.Coral;
+        area.SetPatternEnabled(false);
+        area.SetAsColorDrawMask(true);
+        Console.WriteLine($"window {Screen.Width} x {Screen.Height}, paint texture {area.PaintTexture!.Width} x {area.PaintTexture.Height}");
+
+        var min = Vector2.Zero;
+        var max = new Vector2(60f);
+        var previous = PathPoint(0, min, max);
+        var engine = new double[MeasuredFrames];
+        var whole = new double[MeasuredFrames];
+        var pass = new double[MeasuredFrames];
+        var render = new double[MeasuredFrames];
+        var passClock = new Stopwatch();
+        var clock = new Stopwatch();
+        for (int frame = 1; frame <= WarmupFrames + MeasuredFrames; frame++)
+        {
+            var next = PathPoint(frame, min, max);
+            // Draw and the pass run here, on their own clock, instead of in the engine's late update.
+            area.Enabled = false;
+            passClock.Restart();
+            area.Draw(previous, next);
+            area.RunStrokePass(1f / 60f);
+            passClock.Stop();
+            previous = next;
+            double engineMs = 0;
+            renderClock.Reset();
+            clock.Restart();
+            window.RunFrame(1.0 / 60.0, () => engineMs = clock.Elapsed.TotalMilliseconds);
+            clock.Stop();
+            if (frame > WarmupFrames)
+            {
+                engine[frame - WarmupFrames - 1] = engineMs + passClock.Elapsed.TotalMilliseconds;
+                whole[frame - WarmupFrames - 1] = clock.Elapsed.TotalMilliseconds + passClock.Elapsed.TotalMilliseconds;
+                pass[frame - WarmupFrames - 1] = passClock.Elapsed.TotalMilliseconds;
+                render[frame - WarmupFrames - 1] = renderClock.Elapsed.TotalMilliseconds;
+            }
+        }
+        Array.Sort(engine);
+        Array.Sort(whole);
+        Array.Sort(pass);
+        Array.Sort(render);
+        Console.WriteLine($"Draw + stroke pass with its stamp: median {pass[MeasuredFrames / 2]:0.000} ms, p99 {pass[(int)(MeasuredFrames * 0.99)]:0.000} ms; scene render submission: median {render[MeasuredFrames / 2]:0.000} ms, p99 {render[(int)(MeasuredFrames * 0.99)]:0.000} ms");
+        Console.WriteLine($"window frame over {MeasuredFrames} frames of scrubbing: engine frame median {engine[MeasuredFrames / 2]:0.000} ms, p99 {engine[(int)(MeasuredFrames * 0.99)]:0.000} ms; with present median {whole[MeasuredFrames / 2]:0.000} ms, p99 {whole[(int)(MeasuredFrames * 0.99)]:0.000} ms");
+        // The scene pass (area mesh, stroke mask, live strokes) belongs to the backend; with software
+        // GL it dominates, so both shares get their own line.
+        bool ok = pass[(int)(MeasuredFrames * 0.99)] < 2.0;
+        Console.WriteLine(ok ? "  Draw + stroke pass + stamp under 2 ms: OK" : "  Draw + stroke pass + stamp under 2 ms: FAIL");
+        Console.WriteLine(engine[(int)(MeasuredFrames * 0.99)] < 2.0 ? "  whole engine frame under 2 ms: OK" : "  whole engine frame under 2 ms: no (scene render submission)");
         return ok ? 0 : 1;
     }
 
@@ -55,8 +165,13 @@ public static class ColourBench
 
     private static void InstallDevice(string device)
     {
-        if (device == "recording") Graphics.Device = new RecordingGraphicsDevice();
-        else throw new ArgumentException("Unknown graphics device: " + device);
+        // "cpu" rasterises every stamp in software: a worst case, the window backend hands it to the GPU.
+        Graphics.Device = device switch
+        {
+            "recording" => new RecordingGraphicsDevice(),
+            "cpu" => new CpuGraphicsDevice(),
+            _ => throw new ArgumentException("Unknown graphics device (recording or cpu): " + device),
+        };
     }
 
     private static bool Allocation(string device)
@@ -127,6 +242,7 @@ public static class ColourBench
         double median = times[times.Length / 2];
         double p99 = times[(int)(times.Length * 0.99)];
         double worst = times[^1];
+        // With "cpu" every stamp is rasterised in software on this thread, a worst case.
         Console.WriteLine($"frame CPU time over {MeasuredFrames} frames of scrubbing: median {median:0.000} ms, p99 {p99:0.000} ms, max {worst:0.000} ms; coverage points left {area.RemainingAreaPointCount}, completed {area.isCompleted}");
         host.Dispose();
         bool ok = p99 < 2.0;

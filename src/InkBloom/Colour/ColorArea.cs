@@ -165,6 +165,8 @@ public sealed partial class ColorArea : Component
     /// <summary>Adds a boundary with one simplified path per polygon.</summary>
     public void BuildBound(List<Vector2[]> psList)
     {
+        // Building the area again replaces its boundary rather than stacking a second one.
+        if (polygonCollider2D is not null) DestroyImmediate(polygonCollider2D);
         polygonCollider2D = GameObject.AddComponent<PolygonCollider2D>();
         polygonCollider2D.PathCount = psList.Count;
         for (int i = 0; i < psList.Count; i++)

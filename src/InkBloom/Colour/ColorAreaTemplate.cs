@@ -8,20 +8,14 @@ namespace InkBloom.Colour;
 /// </summary>
 public sealed class ColorAreaMaterials
 {
-    public const string PaintShader = "paint-display";
-    public const string PaintMaskShader = "paint-display-mask";
-    public const string BrushShader = "brush";
-    public const string LiveStrokeShader = "brush-masked";
-    public const string PatternShader = "hint-pattern";
-
     public ColorAreaMaterials()
     {
         var brush = PaintTextures.CreateBrush();
-        ColorMaterial = new Material(PaintShader) { Name = "Colour area" };
-        MaskMaterial = new Material(PaintMaskShader) { Name = "Colour area (stroke mask)" };
-        DrawMaterial = new Material(BrushShader) { Name = "Brush stamp", MainTexture = brush, Color = Color.White };
-        LiveStrokeMaterial = new Material(LiveStrokeShader) { Name = "Live strokes", MainTexture = brush, Color = Color.White };
-        PatternMaterial = new Material(PatternShader) { Name = "Hint pattern", MainTexture = PaintTextures.CreateHintPattern() };
+        ColorMaterial = new Material(ShaderNames.PaintDisplay) { Name = "Colour area" };
+        MaskMaterial = new Material(ShaderNames.PaintDisplayMask) { Name = "Colour area (stroke mask)" };
+        DrawMaterial = new Material(ShaderNames.Brush) { Name = "Brush stamp", MainTexture = brush, Color = Color.White };
+        LiveStrokeMaterial = new Material(ShaderNames.BrushMasked) { Name = "Live strokes", MainTexture = brush, Color = Color.White };
+        PatternMaterial = new Material(ShaderNames.HintPattern) { Name = "Hint pattern", MainTexture = PaintTextures.CreateHintPattern() };
         PatternMaterial.SetFloat("_Alpha", 0f);
     }
 

@@ -12,19 +12,21 @@ public static class PaintTextures
     public const int PatternSize = 64;
 
     /// <summary>
-    /// A round crayon dab with a ragged rim. Its grain runs across v only, so the stretched middle
-    /// column of a stroke body turns into streaks along the stroke, like wax dragged over paper.
+    /// A round crayon dab with a ragged rim. Its grain runs across v only: the stretched middle
+    /// column of a stroke body and the pieces of one movement line their grain up, so one pass
+    /// leaves wax streaks with paper showing between them, and scrubbing again fills them in.
+    /// The brush shaders read only alpha; the slightly deeper shade along the two sides is there
+    /// for a shader that also reads colour.
     /// </summary>
     public static Texture2D CreateBrush()
     {
         const int n = BrushSize;
         var tex = new Texture2D(n, n) { Name = "Crayon brush", WrapMode = WrapMode.Clamp, FilterMode = FilterMode.Bilinear };
+        Span<float> grain = stackalloc float[n];
+        for (int y = 0; y < n; y++) grain[y] = Grain((y + 0.5f) / n);
         for (int y = 0; y < n; y++)
         {
             float v = (y + 0.5f) / n;
-            // Streaks: a few octaves of noise across the stroke, never fully empty.
-            float streak = 0.55f * Noise1(v * 9f, 11) + 0.3f * Noise1(v * 23f, 29) + 0.15f * Noise1(v * 61f, 47);
-            float grain = 0.74f + 0.26f * streak;
             for (int x = 0; x < n; x++)
             {
                 float u = (x + 0.5f) / n;
@@ -35,10 +37,8 @@ public static class PaintTextures
                 // Ragged rim: the edge radius wanders with the angle (periodic, so no seam).
                 float rim = 0.84f + 0.07f * Noise1Periodic(angle / MathF.Tau * 13f, 13, 5) + 0.04f * Noise1Periodic(angle / MathF.Tau * 37f, 37, 17);
                 float edge = SmoothStep(rim + 0.05f, rim - 0.09f, r);
-                float speckle = 0.88f + 0.12f * Hash(x, y, 71);
-                float a = Math.Clamp(edge * grain * speckle, 0f, 1f);
-                // Pigment gathers along the two sides of a felt-tip stroke: a slightly deeper shade
-                // there. Only the sides, so the pieces of one stroke line up into two soft edges.
+                float speckle = 0.9f + 0.1f * Hash(x, y, 71);
+                float a = Math.Clamp(edge * grain[y] * speckle, 0f, 1f);
                 float pool = SmoothStep(rim - 0.3f, rim - 0.08f, MathF.Abs(dy)) * SmoothStep(rim + 0.04f, rim - 0.08f, r);
                 float shade = 1f - 0.08f * pool;
                 tex.SetPixel(x, y, new Color(shade, shade, shade, a));
@@ -46,6 +46,24 @@ public static class PaintTextures
         }
         tex.Apply();
         return tex;
+    }
+
+    /// <summary>
+    /// Opacity across the stroke: waxy streaks of varying strength, parted by thin gaps where the
+    /// paper stays almost bare. The middle is always wax, so a stroke's centre line takes the colour.
+    /// </summary>
+    private static float Grain(float v)
+    {
+        float wax = 0.5f + 0.2f * Noise1(v * 11f, 11) + 0.1f * Noise1(v * 29f, 29);
+        float gap = 0f;
+        for (int i = 0; i < 9; i++)
+        {
+            float at = 0.08f + 0.84f * Hash(i, 1, 93);
+            if (MathF.Abs(at - 0.5f) < 0.07f) continue;
+            float width = 0.006f + 0.01f * Hash(i, 2, 93);
+            gap = MathF.Max(gap, SmoothStep(width * 1.8f, width * 0.6f, MathF.Abs(v - at)));
+        }
+        return wax + (0.03f - wax) * gap;
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using InkBloom.Colour;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
+using InkBloom.Level;
 using static InkBloom.Tests.Colour.ColourFixtures;
 
 namespace InkBloom.Tests.Colour;
@@ -46,7 +47,7 @@ public class PaintPixelTests
     public void Scrubbing_paints_the_chosen_colour_along_the_path_and_leaves_the_rest_white()
     {
         using var host = new HeadlessHost();
-        SoftwareDevice.Install();
+        Graphics.Device = new CpuGraphicsDevice();
         var area = ScrubbedArea(host, out var pixels);
 
         for (float x = 4; x <= 36; x += 4) AssertClose(Tangerine, At(area, pixels, new(x, 20)), 0.08f, $"path at x={x}");
@@ -65,7 +66,7 @@ public class PaintPixelTests
     public void Fill_makes_the_texture_uniformly_the_fill_colour_and_reset_makes_it_white_again()
     {
         using var host = new HeadlessHost();
-        SoftwareDevice.Install();
+        Graphics.Device = new CpuGraphicsDevice();
         var area = ScrubbedArea(host, out _);
 
         area.Fill();
@@ -73,5 +74,39 @@ public class PaintPixelTests
 
         area.ResetState();
         Assert.All(Graphics.Device.ReadPixels(area.PaintTexture!), p => Assert.Equal(Color.White, p));
+    }
+
+    [Fact]
+    public void Live_strokes_show_only_inside_the_area_being_coloured()
+    {
+        using var host = new HeadlessHost(216, 384);
+        var device = host.UseCpuRenderer();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.OrthographicSize = 40f;
+        camera.BackgroundColor = Color.Black;
+        // A diamond in the middle of the view; the pencil runs straight through and out of it.
+        Vector2[] diamond = [new(0, -20), new(-20, 0), new(0, 20), new(20, 0)];
+        var area = Area(diamond, points: [new(0, 0)]);
+        area.drawMaterial!.Color = Tangerine;
+        area.tempDrawRenderer!.SharedMaterial!.Color = Tangerine;
+        area.SetPatternEnabled(false);
+        area.SetAsColorDrawMask(true);
+        area.Draw(new(-30, 0), new(30, 0));
+        host.Step();
+
+        Assert.NotEmpty(area.GrowingStrokes);
+        int inside = 0;
+        for (int y = 0; y < 384; y++)
+        {
+            for (int x = 0; x < 216; x++)
+            {
+                var p = device.GetScreenPixel(x, y);
+                if (p.R < 0.9f || p.G > 0.8f) continue; // not stroke-coloured
+                var world = new Vector2((x + 0.5f - 108f) * 80f / 384f, (192f - y - 0.5f) * 80f / 384f);
+                Assert.True(PolygonGeometry.Contains(diamond, world) || PolygonGeometry.DistanceToBoundary(diamond, world) < 0.5f, $"stroke colour at {world}, outside the area");
+                inside++;
+            }
+        }
+        Assert.True(inside > 200, $"only {inside} stroke pixels");
     }
 }
