@@ -37,6 +37,8 @@ public static class Startup
         },
         ["outline"] = () => Drawing.DrawingSampleScene.Build("outline"),
         ["pens"] = () => Drawing.DrawingSampleScene.Build("pens"),
+        ["playscreen"] = () => UI.PlayScreenSample.Build("playscreen"),
+        ["win"] = () => UI.PlayScreenSample.Build("win"),
     };
 
     public static int Run(StartupOptions options)

@@ -81,7 +81,8 @@ public static class PlayScreenBuilder
 
         BuildTopBar(ui, root.Transform);
         BuildColorStage(ui, root.Transform);
-        BuildBackStage(ui, root.Transform);
+        // With the top bar, so it goes away on a win.
+        BuildBackStage(ui, ui.topBarGroup!.Transform);
         BuildNotReadyPopup(ui, root.Transform);
         BuildLevelComplete(ui, root.Transform);
         ui.isTablet = PlayUIController.IsTablet();
@@ -250,25 +251,25 @@ public static class PlayScreenBuilder
         {
             var ps = UiKit.Node(name, root.Transform, anchor, position, new Vector2(40f, 40f), UiKit.Center).GameObject.AddComponent<ParticleSystem>();
             ps.duration = 0.25f;
-            ps.bursts = [new ParticleBurst(0f, 70)];
-            ps.startLifetime = new MinMax(2.2f, 3.2f);
-            ps.startSpeed = new MinMax(1300f, 2100f);
+            ps.bursts = [new ParticleBurst(0f, 80)];
+            ps.startLifetime = new MinMax(2.5f, 3.5f);
+            ps.startSpeed = new MinMax(2200f, 3200f);
             ps.startSize = new MinMax(22f, 36f);
             ps.startRotation = new MinMax(0f, 360f);
             ps.angularVelocity = new MinMax(-420f, 420f);
             ps.startColors = colors;
-            ps.gravity = 1700f;
-            ps.drag = 1.6f;
+            ps.gravity = 1800f;
+            ps.drag = 1.3f;
             ps.emitAngle = angle;
-            ps.spreadAngle = 16f;
+            ps.spreadAngle = 20f;
             ps.colorOverLifetime = ColorOverLife.FadeOut(0.75f);
             ps.sprites = pieces;
-            ps.maxParticles = 80;
+            ps.maxParticles = 90;
             return ps;
         }
 
-        var left = Cannon("CannonLeft", UiKit.BottomLeft, new Vector2(20f, 60f), 64f);
-        var right = Cannon("CannonRight", UiKit.BottomRight, new Vector2(-20f, 60f), 116f);
+        var left = Cannon("CannonLeft", UiKit.BottomLeft, new Vector2(20f, 60f), 68f);
+        var right = Cannon("CannonRight", UiKit.BottomRight, new Vector2(-20f, 60f), 112f);
 
         var shower = UiKit.EdgeStrip("Shower", root.Transform, top: true, offset: -30f, height: 20f).GameObject.AddComponent<ParticleSystem>();
         shower.duration = 1.6f;

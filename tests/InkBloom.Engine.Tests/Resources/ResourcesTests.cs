@@ -102,4 +102,29 @@ public sealed class ResourcesTests : IDisposable
             Assert.Equal(1f, t.GetPixel(128, 128).A);
         }
     }
+
+    [Fact]
+    public void Raylibs_decoder_and_the_managed_one_agree_on_a_bundled_picture()
+    {
+        Application.ContentPath = savedContent;
+        var path = FindBundled("sprites/ui/btn_round_sky.png");
+        Assert.NotNull(path);
+        var bytes = File.ReadAllBytes(path!);
+        var managed = new PngDecoder().Decode(bytes);
+        var native = new Backends.Raylib.RaylibImageDecoder().Decode(bytes);
+        Assert.Equal(managed.Width, native.Width);
+        Assert.Equal(managed.Height, native.Height);
+        Assert.Equal(managed.Rgba, native.Rgba);
+        Assert.Throws<FormatException>(() => new Backends.Raylib.RaylibImageDecoder().Decode([1, 2, 3, 4, 5, 6, 7, 8, 9]));
+    }
+
+    private static string? FindBundled(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", relative);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
 }
