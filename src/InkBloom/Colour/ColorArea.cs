@@ -1,6 +1,5 @@
 using System.Numerics;
 using InkBloom.Engine;
-using InkBloom.Level;
 
 namespace InkBloom.Colour;
 
