@@ -93,6 +93,37 @@ public sealed class RaylibRenderTests
     }
 
     [WindowFact]
+    public void AMeshLargerThanOneBatchIsDrawnWhole()
+    {
+        fixture.Prepare();
+        // 200 × 100 cells, 40,000 triangles, 120,000 corners: several of rlgl's batches.
+        const int nx = 200, ny = 100;
+        var v = new List<Vector2>();
+        var t = new List<int>();
+        for (int y = 0; y < ny; y++)
+        {
+            for (int x = 0; x < nx; x++)
+            {
+                int b = v.Count;
+                v.AddRange([new(x, y), new(x + 1, y), new(x + 1, y + 1), new(x, y + 1)]);
+                t.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            }
+        }
+        var mesh = new Mesh();
+        mesh.SetVertices(v.ToArray());
+        mesh.SetTriangles(t.ToArray());
+        var rt = new RenderTexture(nx, ny);
+        Graphics.SetRenderTarget(rt);
+        Graphics.Clear(Color.Black);
+        Graphics.ViewProjection = Graphics.OrthoWorld(Vector2.Zero, new Vector2(nx, ny));
+        Graphics.DrawMesh(mesh, new Material(ShaderNames.Sprite) { Color = Color.Green }, Matrix4x4.Identity);
+        Graphics.SetRenderTarget(null);
+        var px = Graphics.Device.ReadPixels(rt);
+        Assert.All(px, p => RenderChecks.Near(Color.Green, p));
+        Graphics.Device.Release(rt);
+    }
+
+    [WindowFact]
     public void ChangedTexturePixelsAreUploadedAgain()
     {
         var w = fixture.Prepare();

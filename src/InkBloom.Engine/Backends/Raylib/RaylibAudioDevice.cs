@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using InkBloom.Engine.Audio;
 using Raylib_cs;
 
@@ -8,7 +9,7 @@ namespace InkBloom.Engine.Backends.Raylib;
 /// one-shots of the same clip overlap. Without an output device raylib accepts every call and
 /// stays silent, which is all the engine needs (it keeps the voices' state itself).
 /// </summary>
-public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+public sealed partial class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly Dictionary<int, VoiceState> voices = new();
 
@@ -27,6 +28,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public RaylibAudioDevice()
     {
+        QuietAlsa();
         Raylib_cs.Raylib.InitAudioDevice();
         IsAvailable = Raylib_cs.Raylib.IsAudioDeviceReady();
     }
@@ -106,6 +108,31 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var id in voices.Keys.ToArray()) Stop(id);
         if (IsAvailable) Raylib_cs.Raylib.CloseAudioDevice();
     }
+
+    /// <summary>
+    /// Without a sound card libasound prints a screen of configuration errors to stderr; the one
+    /// warning the engine logs says all that matters.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            SetAlsaErrorHandler((nint)(delegate* unmanaged<nint, int, nint, int, nint, void>)&IgnoreAlsaError);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA at all: raylib will report the missing device itself.
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
+    {
+    }
+
+    [LibraryImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static partial int SetAlsaErrorHandler(nint handler);
 
     private static float Gain(float g) => float.IsFinite(g) ? Math.Clamp(g, 0f, 1f) : 0f;
 

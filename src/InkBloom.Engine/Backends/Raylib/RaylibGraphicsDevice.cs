@@ -97,29 +97,39 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var m = model;
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture((uint)Rlgl.GetTextureIdDefault());
-        for (int t = 0; t + 2 < tris.Length; t += 3)
+        try
         {
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int k = 0; k < 3; k++)
+            for (int t = 0; t + 2 < tris.Length; t += 3)
             {
-                int i = tris[t + k];
-                var p = identity ? positions[i] : Vector3.Transform(positions[i], m);
-                if (colors.IsEmpty) Rlgl.Color4ub(255, 255, 255, 255);
-                else
+                // Flushes a full batch (rlgl keeps the shader, our texture units and the mode).
+                Rlgl.CheckRenderBatchLimit(3);
+                for (int k = 0; k < 3; k++)
                 {
-                    var c = colors[i];
-                    Rlgl.Color4ub(PngFile.ToByte(c.R), PngFile.ToByte(c.G), PngFile.ToByte(c.B), PngFile.ToByte(c.A));
+                    int i = tris[t + k];
+                    var p = identity ? positions[i] : Vector3.Transform(positions[i], m);
+                    if (colors.IsEmpty)
+                    {
+                        Rlgl.Color4ub(255, 255, 255, 255);
+                    }
+                    else
+                    {
+                        var c = colors[i];
+                        Rlgl.Color4ub(PngFile.ToByte(c.R), PngFile.ToByte(c.G), PngFile.ToByte(c.B), PngFile.ToByte(c.A));
+                    }
+                    if (uv.IsEmpty) Rlgl.TexCoord2f(0f, 0f);
+                    else Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
+                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
                 }
-                if (uv.IsEmpty) Rlgl.TexCoord2f(0f, 0f);
-                else Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
             }
         }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Raylib.EndShaderMode();
-        if (material.Blend == BlendMode.Opaque) Rlgl.EnableColorBlend();
-        SetBlend(BlendMode.Alpha);
+        finally
+        {
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.EndShaderMode();
+            if (material.Blend == BlendMode.Opaque) Rlgl.EnableColorBlend();
+            SetBlend(BlendMode.Alpha);
+        }
     }
 
     public Color[] ReadPixels(RenderTexture target)

@@ -22,7 +22,10 @@ public sealed class WindowOptions
     /// <summary>4× multisampling of the window (lines and edges look smooth).</summary>
     public bool Antialias { get; init; } = true;
 
-    /// <summary>Frames per second to wait for; 0 runs as fast as it can.</summary>
+    /// <summary>
+    /// Frames per second to wait for; 0 runs as fast as it can (benchmarks, tests). When the game
+    /// changes <see cref="Application.TargetFrameRate"/> later, a capped window follows it.
+    /// </summary>
     public int FrameCap { get; init; } = 60;
 
     /// <summary>Open the sound device (off for tests and benchmarks).</summary>
@@ -62,6 +65,7 @@ public sealed class RaylibWindow : IDisposable
     private bool hadFocus;
     private bool paused;
     private bool disposed;
+    private int seenTargetRate;
 
     private RaylibWindow(WindowOptions options)
     {
@@ -103,7 +107,8 @@ public sealed class RaylibWindow : IDisposable
         open = window;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(180, 320);
-        Raylib_cs.Raylib.SetTargetFPS(options.FrameCap);
+        Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
+        window.seenTargetRate = Application.TargetFrameRate;
         window.Graphics = new RaylibGraphicsDevice();
         window.Ui = new RaylibUiDrawDevice(window.Graphics);
         Engine.Graphics.Device = window.Graphics;
@@ -211,6 +216,11 @@ public sealed class RaylibWindow : IDisposable
         double dt = fixedStep ?? (lastFrameStart == 0 ? 1.0 / 60.0 : now - lastFrameStart);
         lastFrameStart = now;
         if (Raylib_cs.Raylib.IsWindowResized()) UpdateViewport();
+        if (Options.FrameCap > 0 && Application.TargetFrameRate != seenTargetRate)
+        {
+            seenTargetRate = Application.TargetFrameRate;
+            Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, seenTargetRate));
+        }
         PumpInput();
         WatchFocus();
         Raylib_cs.Raylib.BeginDrawing();
