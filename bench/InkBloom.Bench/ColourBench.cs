@@ -97,16 +97,19 @@ public static class ColourBench
         var pass = new double[MeasuredFrames];
         var render = new double[MeasuredFrames];
         var passClock = new Stopwatch();
+        long passBytes = 0;
         var clock = new Stopwatch();
         for (int frame = 1; frame <= WarmupFrames + MeasuredFrames; frame++)
         {
             var next = PathPoint(frame, min, max);
             // Draw and the pass run here, on their own clock, instead of in the engine's late update.
             area.Enabled = false;
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             passClock.Restart();
             area.Draw(previous, next);
             area.RunStrokePass(1f / 60f);
             passClock.Stop();
+            if (frame > WarmupFrames) passBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             previous = next;
             double engineMs = 0;
             renderClock.Reset();
@@ -125,6 +128,7 @@ public static class ColourBench
         Array.Sort(whole);
         Array.Sort(pass);
         Array.Sort(render);
+        Console.WriteLine($"Draw + stroke pass with its stamp through the window device: {passBytes} B allocated over {MeasuredFrames} frames after warm-up");
         Console.WriteLine($"Draw + stroke pass with its stamp: median {pass[MeasuredFrames / 2]:0.000} ms, p99 {pass[(int)(MeasuredFrames * 0.99)]:0.000} ms; scene render submission: median {render[MeasuredFrames / 2]:0.000} ms, p99 {render[(int)(MeasuredFrames * 0.99)]:0.000} ms");
         Console.WriteLine($"window frame over {MeasuredFrames} frames of scrubbing: engine frame median {engine[MeasuredFrames / 2]:0.000} ms, p99 {engine[(int)(MeasuredFrames * 0.99)]:0.000} ms; with present median {whole[MeasuredFrames / 2]:0.000} ms, p99 {whole[(int)(MeasuredFrames * 0.99)]:0.000} ms");
         // The scene pass (area mesh, stroke mask, live strokes) belongs to the backend; with software
