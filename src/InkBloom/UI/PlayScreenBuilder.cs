@@ -177,7 +177,7 @@ public static class PlayScreenBuilder
         var (group, card) = UiKit.Popup("NotReadyPopup", root, new Vector2(720f, 470f), new Vector2(0f, 120f), "THEMES");
         ui.notReadyGroup = group;
         ui.notReadyElement = card;
-        var body = UiKit.Label("Message", card.Transform, "New picture themes open after level 20.\nKeep colouring!", 40f, UiKit.Ink, UiKit.Center,
+        var body = UiKit.Label("Message", card.Transform, "Themes open after level 20.\nKeep colouring!", 40f, UiKit.Ink, UiKit.Center,
             new Vector2(0f, 10f), new Vector2(620f, 150f));
         body.LineSpacing = 1.1f;
         ui.buttonCloseNotReady = UiKit.PillButton("ButtonOk", card.Transform, "btn_pill_grass", "OK", "icon_check", UiKit.Bottom, new Vector2(0f, 96f), new Vector2(300f, 118f));
@@ -361,7 +361,7 @@ public static class PlayScreenBuilder
         var popup = holder.GameObject.AddComponent<DoneEventPopup>();
         var (group, card) = UiKit.Popup("DoneEventPopup", holder.Transform, new Vector2(760f, 640f), new Vector2(0f, 60f), "EVENT DONE!");
         popup.popupGroup = group;
-        UiKit.Label("Message", card.Transform, "You coloured every event picture!", 42f, UiKit.Ink, UiKit.Center, new Vector2(0f, 90f), new Vector2(640f, 120f));
+        UiKit.Label("Message", card.Transform, "You coloured them all!", 42f, UiKit.Ink, UiKit.Center, new Vector2(0f, 90f), new Vector2(640f, 120f));
         popup.buttonReplayEvent = UiKit.PillButton("ButtonReplayEvent", card.Transform, "btn_pill_berry", "PLAY AGAIN", "icon_replay", UiKit.Center, new Vector2(0f, -50f), new Vector2(440f, 140f));
         popup.buttonNormalLevel = UiKit.PillButton("ButtonNormalLevel", card.Transform, "btn_pill_grass", "LEVELS", "icon_next", UiKit.Center, new Vector2(0f, -200f), new Vector2(440f, 140f));
         popup.buttonClose = UiKit.RoundButton("ButtonClose", card.Transform, "btn_round_coral", "icon_close", UiKit.TopRight, new Vector2(-14f, -14f), 96f);
