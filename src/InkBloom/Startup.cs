@@ -107,6 +107,16 @@ public static class Startup
 
     private static void Build(Func<bool> build)
     {
-        if (!build()) Log.Warning("The scene could not be built; showing an empty screen.");
+        bool built;
+        try
+        {
+            built = build();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Building the first scene");
+            built = false;
+        }
+        if (!built) Log.Warning("The scene could not be built; showing an empty screen.");
     }
 }

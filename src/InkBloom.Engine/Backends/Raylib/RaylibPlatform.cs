@@ -20,7 +20,14 @@ public static class RaylibPlatform
         int exitCode = 0;
         using var window = RaylibWindow.Open(options);
         EngineLoop.Render = FrameRender.Draw;
-        onReady?.Invoke();
+        try
+        {
+            onReady?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Building the first scene");
+        }
         bool shooting = screenshotPath is not null;
         // A game whose clock is stopped (time scale 0) must not keep the run going forever.
         long frameBudget = (long)(Math.Max(0, screenshotAt) * 60.0 * 4) + 600;
