@@ -14,12 +14,14 @@ public static class BenchProgram
                 return CatalogueBench.Run(rest);
             case "engine-loop":
                 return EngineLoopBench.Run(rest);
+            case "game":
+                return GameBench.Run(rest);
             case "line":
                 return LineBench.Run(rest);
             case "render":
                 return RenderBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|line|render> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|game|line|render> [options]");
                 return 2;
         }
     }

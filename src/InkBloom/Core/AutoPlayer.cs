@@ -18,7 +18,7 @@ public sealed class AutoPlayer : Component
     public int levelsToPlay = 1;
 
     /// <summary>Finger travel per frame while painting, in world units (a brisk scrub).</summary>
-    public float scrubStep = 2.5f;
+    public float scrubStep = 1.6f;
 
     private Script? script;
     private readonly List<(string Accuracy, int Level)> results = [];
@@ -29,7 +29,8 @@ public sealed class AutoPlayer : Component
     private Button? pressing;
     private int pressFrames;
     private ColorArea? choseFor;
-    private int stuckFrames;
+    private Vector2 aim;
+    private bool hasAim;
 
     private enum Phase
     {
@@ -138,15 +139,19 @@ public sealed class AutoPlayer : Component
         if (cam is null) return;
         var points = area.RemainingAreaPoints;
         if (points.Count == 0) return;
-        var pencil = s.pencilInstance!.GetPosition();
-        var target = Nearest(points, pencil);
         if (!fingerDown)
         {
             Hold(FreeSpot());
             return;
         }
-        // The pencil follows the finger's movement 1.25 times over, so move the finger by the rest of the way.
-        var wanted = target - s.pencilTargetPosition;
+        // Steer the pencil's target from point to point; the pencil trails it and strikes what it passes.
+        var reach = s.freeTargetPosition;
+        if (!hasAim || !Contains(points, aim) || Vector2.Distance(reach, aim) < 1f)
+        {
+            aim = Nearest(points, reach);
+            hasAim = true;
+        }
+        var wanted = aim - reach;
         float len = wanted.Length();
         if (len > scrubStep) wanted *= scrubStep / len;
         float pixelsPerUnit = Screen.Height / (2f * cam.OrthographicSize);
@@ -161,15 +166,24 @@ public sealed class AutoPlayer : Component
         }
         finger = next;
         Input.SetPointer(true, finger);
-        stuckFrames = len < 0.5f ? stuckFrames + 1 : 0;
+    }
+
+    private static bool Contains(IReadOnlyList<Vector2> points, Vector2 p)
+    {
+        for (int i = 0; i < points.Count; i++)
+        {
+            if (points[i] == p) return true;
+        }
+        return false;
     }
 
     private static Vector2 Nearest(IReadOnlyList<Vector2> points, Vector2 from)
     {
         var best = points[0];
         float bestD = float.MaxValue;
-        foreach (var p in points)
+        for (int i = 0; i < points.Count; i++)
         {
+            var p = points[i];
             float d = Vector2.DistanceSquared(p, from);
             if (d < bestD)
             {

@@ -27,7 +27,7 @@ public sealed partial class Script
     {
         yield return new WaitForSeconds(delayed);
         canDraw = true;
-        if (pencilInstance is not null) pencilTargetPosition = pencilInstance.GetPosition();
+        if (pencilInstance is not null) pencilTargetPosition = freeTargetPosition = pencilInstance.GetPosition();
     }
 
     private static bool LoadingCoverShown

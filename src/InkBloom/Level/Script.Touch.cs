@@ -22,6 +22,9 @@ public sealed partial class Script
     public const float ColorPencilScale = 1.3f;
     public const float ColorApproach = 0.6f;
 
+    /// <summary>Where the finger would put the pencil without the area's border.</summary>
+    [NonSerialized] public Vector2 freeTargetPosition;
+
     protected override void Update()
     {
         switch (drawMode)
@@ -166,18 +169,27 @@ public sealed partial class Script
         if (touchFrameIndex == 0)
         {
             basePos = pencil.GetPosition();
+            freeTargetPosition = basePos;
             previousFinger = w;
             previousTouchPosition = w;
             touchFrameIndex = 1;
         }
         else
         {
-            basePos = pencilTargetPosition;
+            basePos = freeTargetPosition;
             previousFinger = previousTouchPosition;
         }
         pencilTargetPosition = basePos + (w - previousFinger) * FingerGain;
+        freeTargetPosition = pencilTargetPosition;
         if (levelInstance is not null && levelInstance.useColorBound && area.polygonCollider2D is { } bound)
+        {
             pencilTargetPosition = bound.ClosestPoint(pencilTargetPosition);
+            // The finger keeps its own target beyond the border (within the area's reach), so an
+            // area of several separate shapes can be crossed from one shape to the next.
+            var outside = freeTargetPosition - pencilTargetPosition;
+            float reach = MathF.Max(area.size.X, area.size.Y);
+            if (outside.Length() > reach) freeTargetPosition = pencilTargetPosition + MathUtil.UnitOrZero(outside) * reach;
+        }
 
         var p = pencil.GetPosition();
         float t = Math.Clamp(Time.DeltaTime * FollowRate, 0f, 1f);

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using InkBloom.Core;
+using InkBloom.Data;
+using InkBloom.Engine;
+using InkBloom.Engine.Backends.Headless;
+using InkBloom.Level;
+using InkBloom.Scenes;
+
+namespace InkBloom.Bench;
+
+/// <summary>
+/// Game logic per frame on the headless host (no rendering) while the bot plays the largest sample
+/// picture: frame-time percentiles and managed bytes per frame in the line and colour stages, and
+/// the cost of LoadLevel plus the first frame.
+/// </summary>
+public static class GameBench
+{
+    public static int Run(string[] args)
+    {
+        var profile = Path.Combine(Path.GetTempPath(), "inkbloom-bench-" + Guid.NewGuid().ToString("N"));
+        Log.ConsoleEnabled = false;
+        using var host = new HeadlessHost(1080, 1920, 440f);
+        GameBoot.Start(new GameOptions { Profile = profile, Headless = true, AutoplayLevels = 1000, Seed = 1 });
+
+        var collection = PlayScene.Content.levelCollection;
+        int largest = 0;
+        int largestSize = -1;
+        for (int i = 0; i < collection.levelTemplates.Length; i++)
+        {
+            var t = collection.levelTemplates[i];
+            int size = t.outlineSplines.Count * 100 + t.colorSplines.Sum(s => s.GetComponent<ColorAreaPoints>()?.points.Count ?? 0);
+            if (size > largestSize)
+            {
+                largestSize = size;
+                largest = i;
+            }
+        }
+        UserData.current.level = largest + 1;
+        Console.WriteLine($"largest sample picture: {collection.levelTemplates[largest].GameObject.Name} (level {largest + 1})");
+
+        var line = new List<double>();
+        var colour = new List<double>();
+        long lineBytes = 0, colourBytes = 0;
+        int lineFrames = 0, colourFrames = 0;
+        var watch = new Stopwatch();
+        Script? script = null;
+        int wonBefore = 0;
+        // Warm up on one full level, then measure the second play of the same picture.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            UserData.current.level = largest + 1;
+            int target = wonBefore + 1;
+            for (int frame = 0; frame < 60 * 60 * 5 && (GameBoot.Bot!.Results.Count < target); frame++)
+            {
+                script ??= EngineObject.FindFirstObjectByType<Script>();
+                bool drawing = Input.TouchCount > 0 && script is { canDraw: true };
+                var mode = script?.drawMode ?? DrawMode.Line;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                host.Step();
+                double ms = watch.Elapsed.TotalMilliseconds;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (pass == 0 || !drawing) continue;
+                if (mode == DrawMode.Line)
+                {
+                    line.Add(ms);
+                    lineBytes += bytes;
+                    lineFrames++;
+                }
+                else
+                {
+                    colour.Add(ms);
+                    colourBytes += bytes;
+                    colourFrames++;
+                }
+            }
+            wonBefore = GameBoot.Bot!.Results.Count;
+            script = EngineObject.FindFirstObjectByType<Script>();
+            if (script is null) break;
+            script.ClearLevel();
+            script.LoadLevel();
+            host.Step();
+        }
+
+        var all = line.Concat(colour).ToList();
+        Console.WriteLine($"drawing frames measured: {lineFrames} line, {colourFrames} colour");
+        Console.WriteLine($"frame ms (line+colour): p50 {P(all, 50):0.0000}  p99 {P(all, 99):0.0000}  max {P(all, 100):0.0000}");
+        Console.WriteLine($"line stage:   p99 {P(line, 99):0.0000} ms, {(lineFrames == 0 ? 0 : (double)lineBytes / lineFrames):0.0} bytes/frame");
+        Console.WriteLine($"colour stage: p99 {P(colour, 99):0.0000} ms, {(colourFrames == 0 ? 0 : (double)colourBytes / colourFrames):0.0} bytes/frame");
+
+        script = EngineObject.FindFirstObjectByType<Script>()!;
+        var loads = new List<double>();
+        for (int i = 0; i < 25; i++)
+        {
+            UserData.current.level = largest + 1;
+            watch.Restart();
+            script.ClearLevel();
+            script.LoadLevel();
+            host.Step();
+            loads.Add(watch.Elapsed.TotalMilliseconds);
+            host.Step(30);
+        }
+        loads.RemoveRange(0, 5);
+        Console.WriteLine($"LoadLevel + first frame: median {P(loads, 50):0.00} ms, max {P(loads, 100):0.00} ms");
+        host.Quit();
+        GameBoot.Shutdown();
+        try
+        {
+            Directory.Delete(profile, true);
+        }
+        catch (IOException)
+        {
+        }
+        bool ok = P(all, 99) < 0.5 && P(loads, 50) < 30 && lineFrames > 0 && colourFrames > 0;
+        return ok ? 0 : 1;
+    }
+
+    private static double P(List<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[(int)Math.Clamp(Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+}
