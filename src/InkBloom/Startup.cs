@@ -1,6 +1,7 @@
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 using InkBloom.Engine.Backends.Raylib;
+using InkBloom.Core;
 using InkBloom.Scenes;
 
 namespace InkBloom;
@@ -60,7 +61,8 @@ public static class Startup
         try
         {
             if (options.Seed is int seed) Rng.Seed(seed);
-            string scene = options.SampleScene ?? "sample";
+            if (options.SampleScene is null) return RunGame(options, profile);
+            string scene = options.SampleScene;
             if (!SampleScenes.TryGetValue(scene, out var build))
             {
                 Log.Error($"No sample scene \"{scene}\"; there are: {string.Join(", ", SampleScenes.Keys)}.");
@@ -73,6 +75,25 @@ public static class Startup
         {
             if (logFile is not null) Log.RemoveSink(logFile);
         }
+    }
+
+    /// <summary>The game itself: in the window, or on the headless host (where a bot may play).</summary>
+    private static int RunGame(StartupOptions options, string profile)
+    {
+        var game = new GameOptions
+        {
+            Profile = profile,
+            Headless = options.Headless,
+            Seed = options.Seed,
+            AutoplayLevels = options.Autoplay,
+            Accuracy = (float)options.Accuracy,
+            ReportFile = options.Report,
+            ScreenshotFile = options.Screenshot,
+            ScreenshotAt = (float)options.At,
+        };
+        Log.Info($"InkBloom {Application.Version}: profile {profile}{(options.Headless ? ", headless" : "")}.");
+        if (options.Headless) return HeadlessGameRunner.Run(game, openLog: false);
+        return WindowGameRunner.Run(game);
     }
 
     /// <summary>

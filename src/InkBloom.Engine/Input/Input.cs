@@ -49,6 +49,9 @@ public static class Input
     /// <summary>Fingers on the screen: 1 while the button is held, 0 from the frame it is released.</summary>
     public static int TouchCount => hasTouch ? 1 : 0;
 
+    /// <summary>Set when code (a bot) moves the finger: the window then leaves the pointer alone.</summary>
+    public static bool PointerDrivenByCode { get; set; }
+
     /// <summary>Pointer position in pixels (bottom-left origin), whether or not it is pressed.</summary>
     public static Vector2 MousePosition => rawPosition;
 
@@ -98,6 +101,7 @@ public static class Input
 
     internal static void Reset()
     {
+        PointerDrivenByCode = false;
         rawDown = false;
         rawPosition = default;
         wasDown = false;

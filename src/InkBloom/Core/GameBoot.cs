@@ -28,12 +28,12 @@ public static class GameBoot
 
     public static AutoPlayer? Bot { get; private set; }
 
-    public static void Start(GameOptions options)
+    public static void Start(GameOptions options, bool openLog = true)
     {
         var profile = options.Profile ?? Application.PersistentDataPath;
         Directory.CreateDirectory(profile);
         Application.PersistentDataPath = profile;
-        Log.OpenFile(profile);
+        if (openLog) Log.OpenFile(profile);
         Prefs.Open(profile);
         if (options.Seed is int seed) Rng.Seed(seed);
 
@@ -55,6 +55,8 @@ public static class GameBoot
             Bot = botObject.AddComponent<AutoPlayer>();
             Bot.levelsToPlay = options.AutoplayLevels;
             Bot.accuracy = Math.Clamp(options.Accuracy, 0f, 1f);
+            // The bot's finger replaces the mouse.
+            Input.PointerDrivenByCode = true;
         }
         Log.Info($"InkBloom {Application.Version} started; profile {profile}; level {UserData.current.level}");
     }

@@ -62,10 +62,10 @@ public static class HeadlessGameRunner
     /// <summary>Game minutes a bot may take per level before the run is called stuck.</summary>
     public const double MinutesPerLevel = 4;
 
-    public static int Run(GameOptions options, double secondsWithoutBot = 3)
+    public static int Run(GameOptions options, double secondsWithoutBot = 3, bool openLog = true)
     {
         using var host = new HeadlessHost(1080, 1920, 440f, resetEngine: false);
-        GameBoot.Start(options);
+        GameBoot.Start(options, openLog);
         int startLevel = UserData.current.level;
         var report = new RunReport();
         var bot = GameBoot.Bot;
@@ -87,5 +87,38 @@ public static class HeadlessGameRunner
         if (options.ReportFile is not null) report.Write(options.ReportFile, bot, startLevel);
         Log.Info($"Headless run: {report.Frames} frames, p99 {report.Percentile(99):0.000} ms, {bot?.Results.Count ?? 0} levels won, level now {UserData.current.level}.");
         return stuck || Log.ExceptionCount > 0 ? 1 : 0;
+    }
+}
+
+/// <summary>Runs the game in the window; with a bot, the window closes once it is done.</summary>
+public static class WindowGameRunner
+{
+    public static int Run(GameOptions options)
+    {
+        var report = new RunReport();
+        int startLevel = 0;
+        int exit = Engine.Backends.Raylib.RaylibPlatform.Run(new Engine.Backends.Raylib.WindowOptions(), () =>
+        {
+            GameBoot.Start(options, openLog: false);
+            startLevel = UserData.current.level;
+            var timer = new GameObject("Frame Timer");
+            EngineObject.DontDestroyOnLoad(timer);
+            timer.AddComponent<FrameTimer>().report = report;
+        }, options.ScreenshotFile, options.ScreenshotAt);
+        GameBoot.Shutdown();
+        if (options.ReportFile is not null) report.Write(options.ReportFile, GameBoot.Bot, startLevel);
+        return exit;
+    }
+
+    /// <summary>Records the time between frames, and ends the run when the bot is done.</summary>
+    private sealed class FrameTimer : Component
+    {
+        public RunReport? report;
+
+        protected override void Update()
+        {
+            if (Time.FrameCount > 1) report?.AddFrame(Time.UnscaledDeltaTime * 1000.0);
+            if (GameBoot.Bot is { Finished: true }) Application.Quit();
+        }
     }
 }

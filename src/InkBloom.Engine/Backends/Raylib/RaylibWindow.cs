@@ -165,7 +165,7 @@ public sealed class RaylibWindow : IDisposable
         bool touching = Raylib_cs.Raylib.GetTouchPointCount() > 0;
         var position = touching ? Raylib_cs.Raylib.GetTouchPosition(0) : Raylib_cs.Raylib.GetMousePosition();
         bool down = touching || Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        Input.SetPointer(down, MapPointer(position, scale, rh, Viewport));
+        if (!Input.PointerDrivenByCode) Input.SetPointer(down, MapPointer(position, scale, rh, Viewport));
 
         float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0f) Input.AddScroll(wheel);
