@@ -52,7 +52,7 @@ public static class SceneRenderPass
             }
             cameraList.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
             CollectRenderers();
-            foreach (var camera in cameraList) RenderCamera(camera);
+            for (int i = 0; i < cameraList.Count; i++) RenderCamera(cameraList[i], first: i == 0);
         }
         finally
         {
@@ -71,9 +71,12 @@ public static class SceneRenderPass
         drawList.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.InstanceId.CompareTo(b.InstanceId));
     }
 
-    private static void RenderCamera(Camera camera)
+    private static void RenderCamera(Camera camera, bool first)
     {
-        switch (camera.ClearFlags)
+        // The whole world is drawn again every frame, so the first camera's "keep the last image"
+        // is the same picture as clearing to its background; the window's old back buffer is not.
+        var flags = first && camera.ClearFlags != CameraClearFlags.SolidColor ? CameraClearFlags.SolidColor : camera.ClearFlags;
+        switch (flags)
         {
             case CameraClearFlags.SolidColor:
                 Graphics.Clear(camera.BackgroundColor, clearColor: true, clearDepth: true);

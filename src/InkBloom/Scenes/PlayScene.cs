@@ -67,6 +67,9 @@ public static class PlayScene
         var canvas = Canvas.Create("Interface");
         var screens = PlayScreenBuilder.Build(canvas.Transform, camera);
         motion.canvasRect = canvas.GetComponent<RectTransform>();
+        // Keep the picture clear of the screen's sides and of the bars.
+        screens.PlayAreaLowerLeft.AnchoredPosition += new Vector2(100f, 40f);
+        screens.PlayAreaUpperRight.AnchoredPosition += new Vector2(-100f, -40f);
         motion.p1Rect = screens.PlayAreaLowerLeft;
         motion.p2Rect = screens.PlayAreaUpperRight;
         motion.p3Rect = screens.PictureWindowLowerLeft;

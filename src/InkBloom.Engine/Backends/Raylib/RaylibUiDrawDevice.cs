@@ -72,6 +72,8 @@ public sealed class RaylibUiDrawDevice : IUiDrawDevice, IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        // Text goes in as quads next: the batch must not carry these triangles' vertex count into them.
+        Rlgl.DrawRenderBatchActive();
         ImagesDrawn++;
     }
 
@@ -146,14 +148,45 @@ public sealed class RaylibUiDrawDevice : IUiDrawDevice, IDisposable
         Rlgl.Scissor(v.X + x0, v.Y + (height - y1), Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    /// <summary>
+    /// Raylib sizes an atlas from the glyph count and, for a face of very few glyphs, can make it
+    /// too small and silently drop the last ones. Repeating the list grows the atlas; every glyph's
+    /// rectangle is checked before the atlas is used.
+    /// </summary>
+    private static unsafe RlFont LoadPacked(string path, int size, int[] codepoints)
+    {
+        var request = codepoints;
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            var font = Raylib_cs.Raylib.LoadFontEx(path, size, request, request.Length);
+            if (font.Texture.Id == 0 || font.GlyphCount == 0 || AllPacked(font)) return font;
+            Raylib_cs.Raylib.UnloadFont(font);
+            request = [.. request, .. request];
+        }
+        Log.Warning($"Font {path} at {size} px: some glyphs could not be packed.");
+        return Raylib_cs.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+    }
+
+    private static unsafe bool AllPacked(RlFont font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var r = font.Recs[i];
+            bool inside = r.X >= 0f && r.Y >= 0f && r.X + r.Width <= font.Texture.Width && r.Y + r.Height <= font.Texture.Height;
+            // A glyph that was dropped keeps an empty rectangle although it has an advance.
+            bool dropped = r.Width < 1f && r.Height < 1f && font.Glyphs[i].AdvanceX > 0;
+            if (!inside || dropped) return false;
+        }
+        return true;
+    }
+
     private RlFont Atlas(EngineFont font, float lineHeight)
     {
         int size = Math.Clamp((int)MathF.Ceiling(lineHeight / 8f) * 8, 8, 256);
         var path = font.Path;
         if (path is null || failedFonts.Contains(path)) return Raylib_cs.Raylib.GetFontDefault();
         if (atlases.TryGetValue((path, size), out var known)) return known;
-        var codepoints = font.Codepoints.ToArray();
-        var loaded = Raylib_cs.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        var loaded = LoadPacked(path, size, font.Codepoints.ToArray());
         if (loaded.Texture.Id == 0 || loaded.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
         {
             Log.Error($"Could not rasterise the font {path}; text falls back to raylib's built-in face.");
