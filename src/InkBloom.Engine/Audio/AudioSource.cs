@@ -67,13 +67,13 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>The main voice or a one-shot is sounding (not paused).</summary>
-    public bool IsPlaying => AudioSystem.VoicesOf(this).Any(v => !v.Paused);
+    public bool IsPlaying => AudioSystem.CountVoices(this, soundingOnly: true) > 0;
 
     /// <summary>Playback position of the main voice, seconds.</summary>
     public float Time => AudioSystem.IsLive(main) ? main!.Position : 0f;
 
     /// <summary>One-shots still sounding.</summary>
-    public int OneShotCount => AudioSystem.VoicesOf(this).Count(v => v.OneShot);
+    public int OneShotCount => AudioSystem.CountVoices(this, oneShotsOnly: true);
 
     public void Play()
     {
@@ -89,20 +89,14 @@ public sealed class AudioSource : Component
         AudioSystem.Start(this, oneShot, float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f, loop: false, oneShot: true);
     }
 
-    public void Pause()
-    {
-        foreach (var v in AudioSystem.VoicesOf(this)) AudioSystem.SetPaused(v, true);
-    }
+    public void Pause() => AudioSystem.SetPaused(this, true);
 
-    public void UnPause()
-    {
-        foreach (var v in AudioSystem.VoicesOf(this)) AudioSystem.SetPaused(v, false);
-    }
+    public void UnPause() => AudioSystem.SetPaused(this, false);
 
     /// <summary>Stops the main voice and every one-shot.</summary>
     public void Stop()
     {
-        foreach (var v in AudioSystem.VoicesOf(this)) AudioSystem.Stop(v);
+        AudioSystem.StopAll(this);
         main = null;
     }
 

@@ -69,7 +69,7 @@ public static class AudioSystem
             var old = device;
             foreach (var v in voices)
             {
-                if (v.OnDevice) Guard(() => old.Stop(v.Id));
+                if (v.OnDevice) Guard((old, v.Id), static s => s.old.Stop(s.Id));
                 v.OnDevice = false;
             }
             device = value ?? new SilentAudioDevice();
@@ -141,7 +141,7 @@ public static class AudioSystem
     internal static void Stop(Voice v)
     {
         if (!voices.Remove(v)) return;
-        if (v.OnDevice) Guard(() => device.Stop(v.Id));
+        if (v.OnDevice) Guard(v.Id, static id => device.Stop(id));
         v.OnDevice = false;
     }
 
@@ -150,13 +150,42 @@ public static class AudioSystem
         if (v.Paused == paused) return;
         v.Paused = paused;
         if (!v.OnDevice) return;
-        if (paused) Guard(() => device.Pause(v.Id));
-        else Guard(() => device.Resume(v.Id));
+        if (paused) Guard(v.Id, static id => device.Pause(id));
+        else Guard(v.Id, static id => device.Resume(id));
     }
 
     internal static bool IsLive(Voice? v) => v is not null && voices.Contains(v);
 
-    internal static IEnumerable<Voice> VoicesOf(AudioSource owner) => voices.Where(v => ReferenceEquals(v.Owner, owner)).ToArray();
+    /// <summary>Voices of <paramref name="owner"/>, only one-shots or only the unpaused ones when asked.</summary>
+    internal static int CountVoices(AudioSource owner, bool oneShotsOnly = false, bool soundingOnly = false)
+    {
+        int n = 0;
+        foreach (var v in voices)
+        {
+            if (ReferenceEquals(v.Owner, owner) && (!oneShotsOnly || v.OneShot) && (!soundingOnly || !v.Paused)) n++;
+        }
+        return n;
+    }
+
+    internal static void SetPaused(AudioSource owner, bool paused)
+    {
+        foreach (var v in voices)
+        {
+            if (ReferenceEquals(v.Owner, owner)) SetPaused(v, paused);
+        }
+    }
+
+    /// <summary>Stops every voice of <paramref name="owner"/>, in the order they started.</summary>
+    internal static void StopAll(AudioSource owner)
+    {
+        int i = 0;
+        while (i < voices.Count)
+        {
+            var v = voices[i];
+            if (ReferenceEquals(v.Owner, owner)) Stop(v);
+            if (i < voices.Count && ReferenceEquals(voices[i], v)) i++;
+        }
+    }
 
     /// <summary>Advances every voice by this frame's real time; runs once per frame whoever calls it.</summary>
     internal static void Tick()
@@ -187,7 +216,7 @@ public static class AudioSystem
             }
             SendLevels(v);
         }
-        if (device.IsAvailable) Guard(device.Update);
+        if (device.IsAvailable) Guard(device, static d => d.Update());
     }
 
     internal static float GainOf(Voice v)
@@ -209,12 +238,12 @@ public static class AudioSystem
         if (handle is null) return;
         float gain = GainOf(v);
         float pitch = v.Owner.Pitch;
-        if (v.OnDevice) Guard(() => device.Stop(v.Id));
-        v.OnDevice = Guard(() => device.Play(v.Id, handle, gain, pitch, v.Loop));
+        if (v.OnDevice) Guard(v.Id, static id => device.Stop(id));
+        v.OnDevice = Guard((v, handle, gain, pitch), static s => device.Play(s.v.Id, s.handle, s.gain, s.pitch, s.v.Loop));
         v.DeviceLoop = v.Loop;
         v.SentGain = gain;
         v.SentPitch = pitch;
-        if (v.OnDevice && v.Paused) Guard(() => device.Pause(v.Id));
+        if (v.OnDevice && v.Paused) Guard(v.Id, static id => device.Pause(id));
     }
 
     private static void SendLevels(Voice v)
@@ -225,14 +254,14 @@ public static class AudioSystem
         if (gain == v.SentGain && pitch == v.SentPitch) return;
         v.SentGain = gain;
         v.SentPitch = pitch;
-        Guard(() => device.SetVoice(v.Id, gain, pitch));
+        Guard((v.Id, gain, pitch), static s => device.SetVoice(s.Id, s.gain, s.pitch));
     }
 
     /// <summary>The device's handle for a clip, loading it (again) when the clip or the device changed.</summary>
     private static object? Prepare(AudioClip clip)
     {
         if (clip.DeviceHandle is not null && ReferenceEquals(clip.DeviceOwner, device) && clip.DeviceVersion == clip.Version) return clip.DeviceHandle;
-        if (clip.DeviceHandle is not null && ReferenceEquals(clip.DeviceOwner, device)) Guard(() => device.UnloadClip(clip.DeviceHandle));
+        if (clip.DeviceHandle is { } stale && ReferenceEquals(clip.DeviceOwner, device)) Guard(stale, static h => device.UnloadClip(h));
         object? handle = null;
         try
         {
@@ -256,11 +285,12 @@ public static class AudioSystem
         Log.Warning(NoDeviceWarning);
     }
 
-    private static bool Guard(Action call)
+    /// <summary>Runs one device call, logging instead of throwing. The state is passed in so the per-frame calls need no closure.</summary>
+    private static bool Guard<TState>(TState state, Action<TState> call)
     {
         try
         {
-            call();
+            call(state);
             return true;
         }
         catch (Exception ex)

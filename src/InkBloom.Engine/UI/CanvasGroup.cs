@@ -43,9 +43,9 @@ public sealed class CanvasGroup : Component
         float a = 1f;
         for (var t = go.Transform; t is not null; t = t.Parent)
         {
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.GameObject.components)
             {
-                if (!g.Enabled) continue;
+                if (c is not CanvasGroup { IsDestroyed: false, Enabled: true } g) continue;
                 a *= g.alpha;
                 if (g.ignoreParentGroups) return a;
             }
@@ -61,9 +61,9 @@ public sealed class CanvasGroup : Component
     {
         for (var t = go.Transform; t is not null; t = t.Parent)
         {
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.GameObject.components)
             {
-                if (!g.Enabled) continue;
+                if (c is not CanvasGroup { IsDestroyed: false, Enabled: true } g) continue;
                 if (!flag(g)) return false;
                 if (g.ignoreParentGroups) return true;
             }

@@ -15,6 +15,10 @@ public sealed class EventSystem : Component
     [SerializeField] private int pixelDragThreshold = 10;
 
     private PointerEventData? press;
+
+    // Reused: one for the pointer while nothing is held, one for the press in progress.
+    private readonly PointerEventData idleData = new();
+    private readonly PointerEventData pressData = new();
     private Vector2 lastPosition;
     private readonly List<GameObject> hovered = [];
     private readonly List<GameObject> hoverScratch = [];
@@ -52,9 +56,16 @@ public sealed class EventSystem : Component
 
     public static RaycastResult? RaycastTop(Vector2 screenPosition)
     {
-        var results = new List<RaycastResult>(4);
-        RaycastAll(screenPosition, results, firstOnly: true);
-        return results.Count > 0 ? results[0] : null;
+        var results = ListPool<RaycastResult>.Rent();
+        try
+        {
+            RaycastAll(screenPosition, results, firstOnly: true);
+            return results.Count > 0 ? results[0] : null;
+        }
+        finally
+        {
+            ListPool<RaycastResult>.Return(results);
+        }
     }
 
     /// <summary>Every graphic under the pointer, topmost first.</summary>
@@ -63,12 +74,20 @@ public sealed class EventSystem : Component
     private static void RaycastAll(Vector2 screenPosition, List<RaycastResult> results, bool firstOnly)
     {
         results.Clear();
-        var canvases = UiState.RootCanvasesInDrawOrder();
-        for (int i = canvases.Count - 1; i >= 0; i--)
+        var canvases = ListPool<Canvas>.Rent();
+        try
         {
-            var canvas = canvases[i];
-            canvas.ApplyRootFrame();
-            if (Raycast(canvas, canvas.Transform, canvas.CanvasLocalToScreen, true, blocks: true, screenPosition, results, firstOnly)) return;
+            UiState.RootCanvasesInDrawOrder(canvases);
+            for (int i = canvases.Count - 1; i >= 0; i--)
+            {
+                var canvas = canvases[i];
+                canvas.ApplyRootFrame();
+                if (Raycast(canvas, canvas.Transform, canvas.CanvasLocalToScreen, true, blocks: true, screenPosition, results, firstOnly)) return;
+            }
+        }
+        finally
+        {
+            ListPool<Canvas>.Return(canvases);
         }
     }
 
@@ -77,9 +96,9 @@ public sealed class EventSystem : Component
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return false;
-        foreach (var g in go.GetComponents<CanvasGroup>())
+        foreach (var c in go.components)
         {
-            if (g.Enabled) blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
+            if (c is CanvasGroup { IsDestroyed: false, Enabled: true } g) blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
         }
         Matrix4x4 toScreen = parentToScreen;
         if (!isRoot)
@@ -100,7 +119,7 @@ public sealed class EventSystem : Component
             }
         }
         if (!blocks || !invertible) return false;
-        var comps = go.Components;
+        var comps = go.components;
         for (int i = comps.Count - 1; i >= 0; i--)
         {
             if (comps[i] is Graphic { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled && graphic.Raycast(local))
@@ -117,7 +136,7 @@ public sealed class EventSystem : Component
     {
         for (var t = go?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in t.GameObject.components)
             {
                 if (c is T && c.IsActiveAndEnabled) return t.GameObject;
             }
@@ -126,24 +145,41 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>Calls every enabled component of type T on <paramref name="target"/>.</summary>
-    public static bool Execute<T>(GameObject? target, Action<T> call) where T : class
+    public static bool Execute<T>(GameObject? target, Action<T> call) where T : class =>
+        Execute<T, Action<T>>(target, call, static (h, c) => c(h));
+
+    /// <summary>
+    /// <see cref="Execute{T}(GameObject?, Action{T})"/> with the event passed in, so the pointer's
+    /// per-frame calls need no closure.
+    /// </summary>
+    public static bool Execute<T, TArg>(GameObject? target, TArg arg, Action<T, TArg> call) where T : class
     {
         if (!EngineObject.Alive(target)) return false;
         bool any = false;
-        foreach (var c in target!.Components.ToArray())
+        // A copy: a handler may add or remove components.
+        var snapshot = ListPool<Component>.Rent();
+        try
         {
-            if (c is T handler && c.IsActiveAndEnabled)
+            snapshot.AddRange(target!.components);
+            foreach (var c in snapshot)
             {
-                any = true;
-                try
+                if (c is T handler && c.IsActiveAndEnabled)
                 {
-                    call(handler);
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex, $"{typeof(T).Name} on \"{target.Name}\"");
+                    any = true;
+                    try
+                    {
+                        call(handler, arg);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex, $"{typeof(T).Name} on \"{target.Name}\"");
+                    }
                 }
             }
+        }
+        finally
+        {
+            ListPool<Component>.Return(snapshot);
         }
         return any;
     }
@@ -178,7 +214,12 @@ public sealed class EventSystem : Component
         var pos = Input.MousePosition;
         var hit = RaycastTop(pos);
         var hitGo = hit?.GameObject;
-        var data = press ?? new PointerEventData();
+        var data = press;
+        if (data is null)
+        {
+            data = idleData;
+            data.Clear();
+        }
         data.Position = pos;
         data.Delta = pos - lastPosition;
         data.PointerCurrentRaycast = hitGo;
@@ -195,7 +236,7 @@ public sealed class EventSystem : Component
         if (wheel != 0f && hitGo is not null)
         {
             data.ScrollDelta = new Vector2(0f, wheel);
-            Execute<IScrollHandler>(FindHandler<IScrollHandler>(hitGo), h => h.OnScroll(data));
+            Execute<IScrollHandler, PointerEventData>(FindHandler<IScrollHandler>(hitGo), data, static (h, d) => h.OnScroll(d));
             data.ScrollDelta = Vector2.Zero;
         }
 
@@ -206,23 +247,22 @@ public sealed class EventSystem : Component
     private void Press(Vector2 pos, GameObject? hitGo)
     {
         if (press is not null) CancelPress();
-        var data = new PointerEventData
-        {
-            Position = pos,
-            PressPosition = pos,
-            PressTime = Time.UnscaledTime,
-            PointerPressRaycast = hitGo,
-            PointerCurrentRaycast = hitGo,
-            EligibleForClick = true,
-        };
+        var data = pressData;
+        data.Clear();
+        data.Position = pos;
+        data.PressPosition = pos;
+        data.PressTime = Time.UnscaledTime;
+        data.PointerPressRaycast = hitGo;
+        data.PointerCurrentRaycast = hitGo;
+        data.EligibleForClick = true;
         press = data;
         SetSelectedGameObject(FindHandler<ISelectHandler>(hitGo));
         if (hitGo is null) return;
         var target = FindHandler<IPointerDownHandler>(hitGo) ?? FindHandler<IPointerClickHandler>(hitGo);
-        Execute<IPointerDownHandler>(target, h => h.OnPointerDown(data));
+        Execute<IPointerDownHandler, PointerEventData>(target, data, static (h, d) => h.OnPointerDown(d));
         data.PointerPress = target;
         data.PointerDrag = FindHandler<IDragHandler>(hitGo);
-        Execute<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
+        Execute<IInitializePotentialDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnInitializePotentialDrag(d));
     }
 
     private void Move(PointerEventData data)
@@ -230,26 +270,26 @@ public sealed class EventSystem : Component
         if (data.PointerDrag is not null && !data.Dragging && Vector2.Distance(data.Position, data.PressPosition) >= pixelDragThreshold)
         {
             data.Dragging = true;
-            Execute<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
+            Execute<IBeginDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnBeginDrag(d));
             // Dragging a list that holds the pressed button: the button lets go, no click.
             if (!ReferenceEquals(data.PointerPress, data.PointerDrag))
             {
-                Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+                Execute<IPointerUpHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
                 data.EligibleForClick = false;
                 data.PointerPress = null;
             }
         }
-        if (data.Dragging && data.Delta != Vector2.Zero) Execute<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+        if (data.Dragging && data.Delta != Vector2.Zero) Execute<IDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnDrag(d));
     }
 
     private void Release(PointerEventData data, GameObject? hitGo)
     {
         press = null;
-        Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+        Execute<IPointerUpHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
         var clickTarget = FindHandler<IPointerClickHandler>(hitGo);
         if (data.EligibleForClick && data.PointerPress is not null && ReferenceEquals(data.PointerPress, clickTarget))
-            Execute<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(data));
-        if (data.Dragging) Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+            Execute<IPointerClickHandler, PointerEventData>(clickTarget, data, static (h, d) => h.OnPointerClick(d));
+        if (data.Dragging) Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
     }
 
     private void CancelPress()
@@ -257,8 +297,8 @@ public sealed class EventSystem : Component
         var data = press;
         press = null;
         if (data is null) return;
-        Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
-        if (data.Dragging) Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+        Execute<IPointerUpHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
+        if (data.Dragging) Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
     }
 
     private void UpdateHover(GameObject? target, PointerEventData data)
@@ -267,11 +307,11 @@ public sealed class EventSystem : Component
         for (var t = target?.Transform; t is not null; t = t.Parent) hoverScratch.Add(t.GameObject);
         foreach (var old in hovered)
         {
-            if (!hoverScratch.Contains(old)) Execute<IPointerExitHandler>(old, h => h.OnPointerExit(data));
+            if (!hoverScratch.Contains(old)) Execute<IPointerExitHandler, PointerEventData>(old, data, static (h, d) => h.OnPointerExit(d));
         }
         foreach (var now in hoverScratch)
         {
-            if (!hovered.Contains(now)) Execute<IPointerEnterHandler>(now, h => h.OnPointerEnter(data));
+            if (!hovered.Contains(now)) Execute<IPointerEnterHandler, PointerEventData>(now, data, static (h, d) => h.OnPointerEnter(d));
         }
         hovered.Clear();
         hovered.AddRange(hoverScratch);

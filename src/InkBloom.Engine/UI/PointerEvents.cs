@@ -36,6 +36,23 @@ public sealed class PointerEventData
 
     /// <summary>The time of the press, unscaled seconds.</summary>
     public float PressTime { get; internal set; }
+
+    /// <summary>Back to a fresh pointer (the event system reuses its instances).</summary>
+    internal void Clear()
+    {
+        PointerId = 0;
+        Position = default;
+        PressPosition = default;
+        Delta = default;
+        ScrollDelta = default;
+        PointerPress = null;
+        PointerDrag = null;
+        PointerPressRaycast = null;
+        PointerCurrentRaycast = null;
+        Dragging = false;
+        EligibleForClick = false;
+        PressTime = 0f;
+    }
 }
 
 public interface IPointerDownHandler

@@ -32,9 +32,11 @@ public static class UiRenderPass
     {
         context.Begin(device);
         device.Begin(Screen.Width, Screen.Height);
+        var canvases = ListPool<Canvas>.Rent();
         try
         {
-            foreach (var canvas in UiState.RootCanvasesInDrawOrder())
+            UiState.RootCanvasesInDrawOrder(canvases);
+            foreach (var canvas in canvases)
             {
                 canvas.ApplyRootFrame();
                 Walk(canvas.Transform, canvas.CanvasLocalToScreen, 1f, isRoot: true);
@@ -42,6 +44,7 @@ public static class UiRenderPass
         }
         finally
         {
+            ListPool<Canvas>.Return(canvases);
             context.PopAllClips();
             device.End();
         }
@@ -51,9 +54,9 @@ public static class UiRenderPass
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        foreach (var g in go.GetComponents<CanvasGroup>())
+        foreach (var c in go.components)
         {
-            if (g.Enabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            if (c is CanvasGroup { IsDestroyed: false, Enabled: true } g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
         }
         if (alpha <= 0f) return;
         Matrix4x4 toScreen;
@@ -69,7 +72,7 @@ public static class UiRenderPass
             toScreen = local * parentToScreen;
         }
         var tint = new Color(1f, 1f, 1f, alpha);
-        foreach (var c in go.Components)
+        foreach (var c in go.components)
         {
             if (c is Graphic graphic && graphic.IsActiveAndEnabled)
             {

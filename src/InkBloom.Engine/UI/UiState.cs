@@ -25,16 +25,15 @@ internal static class UiState
 
     public static void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
 
-    /// <summary>Enabled root canvases, bottom first.</summary>
-    public static List<Canvas> RootCanvasesInDrawOrder()
+    /// <summary>Fills <paramref name="list"/> (cleared first) with the enabled root canvases, bottom first.</summary>
+    public static void RootCanvasesInDrawOrder(List<Canvas> list)
     {
-        var list = new List<Canvas>(canvases.Count);
+        list.Clear();
         foreach (var c in canvases)
         {
             if (c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
         }
         list.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.enableSerial.CompareTo(b.enableSerial));
-        return list;
     }
 
     public static void WarnNoEventSystemOnce()

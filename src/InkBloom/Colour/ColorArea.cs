@@ -93,6 +93,14 @@ public sealed partial class ColorArea : Component
         if (useBound) BuildBound(polygons);
     }
 
+    // Stroke meshes start as large as their lists, so the first scrubs in an area do not regrow them frame by frame.
+    private static void ReserveStrokes(Mesh strokes, int count)
+    {
+        Span<DrawSegment> blank = stackalloc DrawSegment[count];
+        StrokeMeshBuilder.Build(strokes, blank);
+        strokes.Clear();
+    }
+
     private void Build(List<Vector2[]> polygons)
     {
         tempDrawSegments = new List<DrawSegment>(64);
@@ -145,9 +153,11 @@ public sealed partial class ColorArea : Component
 
         tempDrawMesh = new Mesh { Name = "Live strokes" };
         tempDrawMesh.MarkDynamic();
+        ReserveStrokes(tempDrawMesh, tempDrawSegments.Capacity);
         if (tempDrawRenderer is not null) tempDrawRenderer.Mesh = tempDrawMesh;
         snapDrawMesh = new Mesh { Name = "Stamped strokes" };
         snapDrawMesh.MarkDynamic();
+        ReserveStrokes(snapDrawMesh, snapDrawSegments.Capacity);
 
         cachedAreaPoints = [];
         runtimeAreaPoints = [];

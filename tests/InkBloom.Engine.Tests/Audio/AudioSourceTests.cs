@@ -95,6 +95,31 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void Stopping_or_pausing_one_source_leaves_the_voices_of_another_alone()
+    {
+        var other = new GameObject("effects").AddComponent<AudioSource>();
+        source.Clip = Clip("theme", 10f);
+        other.Clip = Clip("rain", 10f);
+        source.Play();
+        other.Play();
+        source.PlayOneShot(Clip("click", 1f));
+        other.PlayOneShot(Clip("pop", 1f));
+        source.PlayOneShot(Clip("click", 1f));
+        host.Step();
+        other.Pause();
+        Assert.True(source.IsPlaying);
+        Assert.False(other.IsPlaying);
+        source.Stop();
+        host.Step();
+        Assert.Equal(["pop", "rain"], device.Voices.Values.Select(v => v.Clip).Order());
+        Assert.All(device.Voices.Values, v => Assert.True(v.Paused));
+        Assert.Equal(0, source.OneShotCount);
+        Assert.Equal(1, other.OneShotCount);
+        other.UnPause();
+        Assert.True(other.IsPlaying);
+    }
+
+    [Fact]
     public void The_heard_gain_follows_volume_mute_and_the_mixer_while_playing()
     {
         source.Clip = Clip("theme", 10f);

@@ -120,4 +120,30 @@ public class ButtonTests
         Assert.Equal(1, later);
         Assert.True(log.Contains("boom"));
     }
+
+    [Fact]
+    public void A_click_that_selects_another_control_still_reaches_every_handler_on_the_button()
+    {
+        var other = ui.Box("field", 0, 0, 100, 100).GameObject.AddComponent<SelectProbe>();
+        var second = button.GameObject.AddComponent<ClickProbe>();
+        button.OnClick.AddListener(() => EventSystem.Current!.SetSelectedGameObject(other.GameObject));
+        ui.Tap(Inside);
+        Assert.Equal(1, clicks);
+        Assert.Equal(1, other.Selected);
+        Assert.Equal(1, second.Clicks);
+    }
+
+    private sealed class ClickProbe : Component, IPointerClickHandler
+    {
+        public int Clicks;
+
+        public void OnPointerClick(PointerEventData eventData) => Clicks++;
+    }
+
+    private sealed class SelectProbe : Component, ISelectHandler
+    {
+        public int Selected;
+
+        public void OnSelect() => Selected++;
+    }
 }
