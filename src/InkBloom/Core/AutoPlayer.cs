@@ -29,6 +29,8 @@ public sealed class AutoPlayer : Component
     private Button? pressing;
     private int pressFrames;
     private ColorArea? choseFor;
+    private const int ThinkFrames = 40;
+    private int thinkFrames;
     private Vector2 aim;
     private bool hasAim;
 
@@ -119,6 +121,9 @@ public sealed class AutoPlayer : Component
         if (!ReferenceEquals(choseFor, area) && ui.colorButtonsGroup is { Alpha: >= 1f, Interactable: true } g && g.GameObject.ActiveInHierarchy)
         {
             Release();
+            // A moment to look at the three colours, as a player would.
+            if (++thinkFrames < ThinkFrames) return;
+            thinkFrames = 0;
             int index = area.rightColorIndex;
             if (Rng.Value >= accuracy) index = (index + 1 + Rng.Range(0, 2)) % 3;
             var button = index switch { 0 => ui.buttonColorA, 1 => ui.buttonColorB, _ => ui.buttonColorC };

@@ -28,6 +28,14 @@ public sealed class CameraMotion : Component
     public Vector2 completedStateUpperBoundNormalized = Vector2.One;
     public bool playState = true;
 
+    /// <summary>
+    /// Where the result framing slides the camera (world x, and world y for gallery pictures). A
+    /// scene whose result card sits square over the picture frames by the fit alone.
+    /// </summary>
+    public float completedCameraX = 58f;
+    public float completedGalleryCameraY = -15f;
+    public bool slideToCompletedPosition = true;
+
     private Camera Cam => camera ?? throw new InvalidOperationException("CameraMotion has no camera.");
 
     public void Initialize()
@@ -115,9 +123,9 @@ public sealed class CameraMotion : Component
         }
         else
         {
-            if (isGallery) t.DOMoveY(-15f, 0.5f);
-            else t.DOLocalRotate(new Vector3(0, 0, 5), 0.5f);
-            t.DOMoveX(58f, 0.5f);
+            if (isGallery && slideToCompletedPosition) t.DOMoveY(completedGalleryCameraY, 0.5f);
+            else if (!isGallery) t.DOLocalRotate(new Vector3(0, 0, 5), 0.5f);
+            if (slideToCompletedPosition) t.DOMoveX(completedCameraX, 0.5f);
         }
     }
 

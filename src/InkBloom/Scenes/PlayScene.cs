@@ -62,6 +62,8 @@ public static class PlayScene
         motion.maxOrthographicSize = MaxCameraSize;
         motion.maxHorizontalTranslate = MaxCameraStep;
         motion.maxVerticalTranslate = MaxCameraStep;
+        // Our result card frames the picture where the fit puts it; no extra slide.
+        motion.slideToCompletedPosition = false;
 
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = Canvas.Create("Interface");
