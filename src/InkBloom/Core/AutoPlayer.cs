@@ -74,6 +74,13 @@ public sealed class AutoPlayer : Component
             ContinuePress();
             return;
         }
+        // The rating prompt covers the result screen: close it as a player would.
+        if (script.ratePopup is { canClose: true, popup: { ActiveInHierarchy: true } prompt }
+            && prompt.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == "Close") is { } close)
+        {
+            Press(close);
+            return;
+        }
         var ui = script.playUIController;
         if (ui is not null && ui.levelCompletePanel is { ActiveInHierarchy: true })
         {

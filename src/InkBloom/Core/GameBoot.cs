@@ -48,6 +48,8 @@ public static class GameBoot
         PlayScene.Register();
         SceneManager.LoadScene(PlayScene.Name);
 
+        // A bot of an earlier run in this process must not report for this one.
+        Bot = null;
         if (options.AutoplayLevels > 0)
         {
             var botObject = new GameObject("AutoPlayer");
@@ -64,6 +66,9 @@ public static class GameBoot
     /// <summary>Flushes what the services still hold (the save itself runs on the quit notification).</summary>
     public static void Shutdown()
     {
+        // Events sent after this (a later run in the same process) must not reach a closed file.
+        TrackerController.Service = new MemoryAnalyticsService();
+        Attribution.Service = new MemoryAttributionService();
         foreach (var d in owned) d.Dispose();
         owned.Clear();
     }

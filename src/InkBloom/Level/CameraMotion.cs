@@ -114,6 +114,9 @@ public sealed class CameraMotion : Component
         }
         else
         {
+            // A jump (a new level) must not be undone by a move still running from an earlier fit.
+            Tween.Kill(cam);
+            Tween.Kill(t);
             t.LocalPosition = target;
         }
 

@@ -23,7 +23,14 @@ public sealed class RatePopup : Component
     /// <summary>How many times the popup opened in this run (tests and the run report).</summary>
     public int TimesShown { get; private set; }
 
-    public void Show(float delayed) => StartCoroutine(ShowAfter(delayed));
+    public void Show(float delayed)
+    {
+        // This component sits on the hidden popup, and a hidden object runs no routine: show it
+        // see-through and untouchable for the wait instead.
+        popup?.SetActive(true);
+        SetShown(false);
+        StartCoroutine(ShowAfter(delayed));
+    }
 
     private IEnumerator ShowAfter(float delayed)
     {
@@ -31,8 +38,15 @@ public sealed class RatePopup : Component
         TimesShown++;
         starScore = 0;
         UpdateStars();
-        popup?.SetActive(true);
+        SetShown(true);
         canClose = true;
+    }
+
+    private void SetShown(bool shown)
+    {
+        if (popup?.GetComponent<CanvasGroup>() is not { } group) return;
+        group.Alpha = shown ? 1f : 0f;
+        group.BlocksRaycasts = shown;
     }
 
     public void SelectStar(int index)

@@ -1,0 +1,166 @@
+using InkBloom.Ads;
+using InkBloom.Core;
+using InkBloom.Engine;
+using InkBloom.Engine.UI;
+using InkBloom.Level;
+using InkBloom.Services;
+using InkBloom.UI;
+using static InkBloom.Tests.Level.TinyLevels;
+
+namespace InkBloom.Tests.Level;
+
+/// <summary>Winning a level and moving on: accuracy, ad gates, the new-pen badge, milestones and the rating prompt.</summary>
+public sealed class ProgressionTests
+{
+    private static LevelCollection Plain() => new() { levelTemplates = Many("n", 3) };
+
+    [Theory]
+    [InlineData(2, 3, "67 % ")]
+    [InlineData(4, 4, "100 % ")]
+    [InlineData(0, 1, "0 % ")]
+    // 0.3 and 0.6 are not exact in 32-bit floats, and the ceiling shows it.
+    [InlineData(3, 10, "31 % ")]
+    [InlineData(6, 10, "61 % ")]
+    [InlineData(5, 10, "50 % ")]
+    public void Accuracy_text_is_the_32_bit_ceiling_of_the_share_of_right_areas(int right, int total, string text)
+        => Assert.Equal(text, Script.AccuracyText(right, total));
+
+    [Fact]
+    public void The_last_colour_chosen_counts_and_the_win_shows_two_of_three_as_67_percent()
+    {
+        using var f = PlaySceneFixture.Playing(() => Template("three", [Line(0, 0, 30, 0)], [Box(0, -20, 8, -10, right: 0), Box(10, -20, 18, -10, right: 1), Box(20, -20, 28, -10, right: 2)]));
+        f.WaitForLevel();
+        var s = f.Script;
+        f.DrawCurrentOutline();
+
+        // B first, then A, which is right. The buttons hide after a choice, so the second goes through their handler.
+        f.ChooseColor(1);
+        Assert.False(s.currentColorArea!.chooseRightColor);
+        s.playUIController!.ChooseColor(0);
+        Assert.True(s.currentColorArea.chooseRightColor);
+        Assert.True(f.Host.StepUntil(() => s.canDraw, 120));
+        f.Hold(3);
+        f.Lift();
+        f.Tap(s.playUIController.buttonDone!);
+
+        f.PaintCurrentArea(1);
+        f.PaintCurrentArea(0);
+
+        Assert.Equal(["67 % "], f.Wins);
+        var card = s.captureImageUIController!;
+        Assert.True(card.IsShown);
+        Assert.Equal("67 % ", card.textAccuracy!.Value);
+        Assert.Contains(card.textComment!.Value, RandomStringExtentions.PraiseList);
+        Assert.DoesNotContain(card.textComment.Value, RandomStringExtentions.PerfectList);
+    }
+
+    [Fact]
+    public void Every_tenth_level_is_left_without_an_interstitial()
+    {
+        using var f = new PlaySceneFixture(Plain);
+        RemoteConfigControl.minLevelShowForceAds = 5;
+        PlaySceneFixture.Player.level = 30;
+        f.WaitForLevel();
+
+        f.WinLevel();
+        f.PressNext();
+        Assert.Equal(31, PlaySceneFixture.Player.level);
+        Assert.DoesNotContain("next_level", AdsUtility.RequestLog);
+
+        f.WinLevel();
+        f.PressNext();
+        Assert.Equal(32, PlaySceneFixture.Player.level);
+        Assert.Equal(["next_level"], AdsUtility.RequestLog.Where(p => p == "next_level"));
+    }
+
+    [Theory]
+    [InlineData(10, false, true)]
+    [InlineData(9, false, false)]
+    [InlineData(20, true, true)]
+    [InlineData(19, true, false)]
+    public void Leaving_a_tenth_level_by_next_or_skip_sets_the_new_pen_badge(int level, bool skip, bool badge)
+    {
+        using var f = new PlaySceneFixture(Plain);
+        PlaySceneFixture.Player.level = level;
+        f.WaitForLevel();
+        var ui = f.Script.playUIController!;
+        Assert.False(PlaySceneFixture.Player.isNotifySkin);
+
+        if (skip)
+        {
+            // Without an ad there is no reward and nothing happens.
+            f.Tap(ui.buttonSkip!);
+            Assert.Equal(level, PlaySceneFixture.Player.level);
+            AdsUtility.Network = new RewardingAdNetwork();
+            f.Tap(ui.buttonSkip!);
+            Assert.Equal(2, AdsUtility.RequestLog.Count(p => p == "rewarded_skip_level"));
+            Assert.Empty(f.Wins);
+        }
+        else
+        {
+            f.WinLevel();
+            f.PressNext();
+        }
+
+        Assert.Equal(level + 1, PlaySceneFixture.Player.level);
+        Assert.Equal(badge, PlaySceneFixture.Player.isNotifySkin);
+        Assert.Equal(badge, ui.newPenskinNotification!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(5, "lv5won")]
+    [InlineData(6, null)]
+    public void Winning_a_milestone_level_sends_its_attribution_token(int level, string? token)
+    {
+        using var f = new PlaySceneFixture(Plain);
+        PlaySceneFixture.Player.level = level;
+        f.WaitForLevel();
+        f.WinLevel();
+        Assert.Equal(token is null ? [] : [token], f.Tokens.Tokens);
+    }
+
+    [Fact]
+    public void The_rating_prompt_shows_once_per_scene()
+    {
+        using var f = new PlaySceneFixture(Plain);
+        RemoteConfigControl.rateLevels.AddRange([3, 4]);
+        PlaySceneFixture.Player.level = 3;
+        f.WaitForLevel();
+
+        f.WinLevel();
+        var popup = f.Script.ratePopup!;
+        f.Host.StepSeconds(0.9);
+        Assert.Equal(0, popup.TimesShown);
+        f.Host.StepSeconds(0.2);
+        Assert.Equal(1, popup.TimesShown);
+        Assert.True(popup.popup!.ActiveSelf);
+        f.Tap(popup.popup.GetComponentsInChildren<Button>().Single(b => b.Name == "Close"));
+        Assert.False(popup.popup.ActiveSelf);
+
+        f.PressNext();
+        f.WinLevel();
+        f.Host.StepSeconds(1.5);
+        Assert.Equal(1, popup.TimesShown);
+
+        // A reloaded scene has a new controller that may ask again; the level was not advanced by the win.
+        f.ReloadScene();
+        f.WaitForLevel();
+        Assert.Equal(4, PlaySceneFixture.Player.level);
+        f.WinLevel();
+        f.Host.StepSeconds(1.1);
+        Assert.NotSame(popup, f.Script.ratePopup);
+        Assert.Equal(1, f.Script.ratePopup!.TimesShown);
+    }
+
+    [Fact]
+    public void The_bot_closes_a_rating_prompt_and_plays_on()
+    {
+        using var f = new PlaySceneFixture(Plain);
+        RemoteConfigControl.rateLevels.Add(1);
+        var bot = new GameObject("Bot").AddComponent<AutoPlayer>();
+        bot.levelsToPlay = 2;
+        Assert.True(f.Host.StepUntil(() => bot.Finished, 60 * 60 * 3), "the bot got stuck:\n" + f.Problems);
+        Assert.Equal(1, f.Script.ratePopup!.TimesShown);
+        Assert.Equal(3, PlaySceneFixture.Player.level);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using InkBloom.Level;
+using static InkBloom.Tests.Level.TinyLevels;
+
+namespace InkBloom.Tests.Level;
+
+/// <summary>The per-frame finger step: line speed, finishing an outline, the end mark, and painting.</summary>
+public sealed class TouchLoopTests
+{
+    private static PlaySceneFixture OneLine(float length, bool useColorBound = false)
+    {
+        var f = PlaySceneFixture.Playing(() => Template("line", [Line(0, 0, length, 0)], [Box(0, -25, 20, -5)], useColorBound));
+        f.WaitForLevel();
+        // Let the pencil reach the outline's start.
+        f.Host.StepSeconds(0.5);
+        return f;
+    }
+
+    [Fact]
+    public void The_line_speeds_up_from_15_to_60_within_0_15_s_of_contact_and_drops_back_on_release()
+    {
+        using var f = OneLine(200f);
+        var s = f.Script;
+        var outline = s.currentMasterOutline!;
+        f.Host.TouchDown(PlaySceneFixture.FreeSpot);
+        Assert.True(f.Host.StepUntil(() => s.pencilInstance!.contactPaper, 60));
+        Assert.Equal(0f, outline.GetDrawLength());
+
+        var speeds = new List<float>();
+        float expectedLength = 0f;
+        for (int i = 0; i < 15; i++)
+        {
+            f.Host.Step();
+            speeds.Add(s.drawSpeed);
+            expectedLength += s.drawSpeed / 60f;
+        }
+        Assert.Equal(20f, speeds[0], 0.01f);
+        Assert.True(speeds[7] < 60f, "the speed grows, it does not jump: " + string.Join(", ", speeds));
+        // Nine frames of contact are 0.15 s.
+        Assert.All(speeds.Skip(8), v => Assert.Equal(60f, v, 0.01f));
+        Assert.Equal(expectedLength, outline.GetDrawLength(), 0.01f);
+
+        f.Lift();
+        Assert.Equal(15f, s.drawSpeed);
+    }
+
+    [Theory]
+    [InlineData(25f, 20f, true)]
+    // Only 6 drawn: too little to count as finished, however near the end.
+    [InlineData(11f, 6f, false)]
+    public void Lifting_near_the_end_finishes_an_outline_only_when_enough_was_drawn(float length, float drawn, bool finished)
+    {
+        using var f = OneLine(length);
+        var s = f.Script;
+        var outline = s.currentMasterOutline!;
+        var praise = s.coolEffect!;
+        int word = praise.currentWordIndex;
+
+        f.Host.TouchDown(PlaySceneFixture.FreeSpot);
+        Assert.True(f.Host.StepUntil(() => outline.GetDrawLength() >= drawn - 0.5f, 600));
+        Assert.InRange(Vector2.Distance(outline.GetCurrentPosition(), outline.GetEndPosition()), length - drawn - 0.6f, length - drawn + 0.6f);
+        f.Lift(2);
+
+        Assert.Equal(finished, outline.IsCompleted());
+        Assert.Equal(finished, s.outlineCompleted);
+        Assert.Equal(finished ? word + 1 : word, praise.currentWordIndex);
+        if (finished)
+        {
+            Assert.Equal(new Vector3(outline.GetEndPosition(), 0f), praise.Transform.LocalPosition);
+            Assert.True(f.Host.StepUntil(() => s.drawMode == DrawMode.Color, 5));
+            return;
+        }
+
+        // The same outline goes on from where it stopped at the next touch.
+        float kept = outline.GetDrawLength();
+        Assert.Equal(DrawMode.Line, s.drawMode);
+        f.DrawCurrentOutline();
+        Assert.True(kept > 5f);
+        Assert.Equal(DrawMode.Color, s.drawMode);
+    }
+
+    [Theory]
+    [InlineData(40f, 7f)]
+    [InlineData(9f, 4.5f)]
+    public void The_end_mark_shows_after_7_units_or_half_a_short_outline(float length, float threshold)
+    {
+        using var f = OneLine(length);
+        var s = f.Script;
+        var end = s.endLineMark!;
+        Assert.False(end.GameObject.ActiveSelf);
+        f.Host.TouchDown(PlaySceneFixture.FreeSpot);
+        float before = 0f;
+        Assert.True(f.Host.StepUntil(() =>
+        {
+            if (end.GameObject.ActiveSelf) return true;
+            before = s.currentLineDrawDistance;
+            return false;
+        }, 300));
+        Assert.True(before <= threshold, $"shown late: {before} drawn in the frame before");
+        Assert.True(s.currentLineDrawDistance > threshold, $"shown early: {s.currentLineDrawDistance} drawn");
+        Assert.Equal(Vector3.Zero, end.Transform.LocalScale);
+        // A short outline is finished before the mark's 0.3 s delay is over, and the finish hides it.
+        if (length < 20f) return;
+        // Otherwise it pops in after that delay.
+        f.Host.StepSeconds(0.2);
+        Assert.Equal(Vector3.Zero, end.Transform.LocalScale);
+        f.Host.StepSeconds(0.2);
+        Assert.True(end.Transform.LocalScale.X > 0f);
+    }
+
+    /// <summary>Draws the outline, picks colour A and waits until painting is allowed and the pencil rests.</summary>
+    private static void ReadyToPaint(PlaySceneFixture f)
+    {
+        f.DrawCurrentOutline();
+        f.ChooseColor(0);
+        Assert.True(f.Host.StepUntil(() => f.Script.canDraw, 120));
+        f.Host.Step(5);
+    }
+
+    [Fact]
+    public void A_resting_finger_in_the_colour_stage_paints_a_small_dab_each_frame()
+    {
+        using var f = OneLine(20f);
+        ReadyToPaint(f);
+        var area = f.Script.currentColorArea!;
+        var pencil = f.Script.pencilInstance!;
+        var at = pencil.GetPosition();
+        Assert.Equal(0f, area.GetDrawLength());
+
+        f.Hold(10);
+
+        Assert.Equal(10 * Script.PaintStepLength, area.GetDrawLength(), 0.001f);
+        Assert.True(Vector2.Distance(at, pencil.GetPosition()) < 0.001f, "the pencil moved");
+        Assert.True(area.isCompleted, "the dab at the start point covers its coverage point");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_the_colour_bound_a_finger_dragged_far_out_keeps_the_pencil_on_the_border(bool useColorBound)
+    {
+        using var f = OneLine(20f, useColorBound);
+        ReadyToPaint(f);
+        var pencil = f.Script.pencilInstance!;
+        var finger = PlaySceneFixture.FreeSpot;
+        f.Host.TouchDown(finger);
+        float rightmost = float.MinValue;
+        for (int i = 0; i < 70; i++)
+        {
+            if (i < 30) finger += new Vector2(25f, 0f);
+            f.Host.TouchMove(finger);
+            f.Host.Step();
+            rightmost = MathF.Max(rightmost, pencil.GetPosition().X);
+        }
+        f.Lift();
+
+        // The area spans x 0..20.
+        if (useColorBound)
+        {
+            Assert.InRange(rightmost, 19.5f, 20.01f);
+            Assert.InRange(pencil.GetPosition().Y, -25.01f, -4.99f);
+        }
+        else
+        {
+            Assert.True(rightmost > 30f, "the pencil followed the finger out: " + rightmost);
+        }
+    }
+}
