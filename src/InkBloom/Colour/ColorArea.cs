@@ -103,7 +103,8 @@ public sealed partial class ColorArea : Component
 
     private void Build(List<Vector2[]> polygons)
     {
-        tempDrawSegments = new List<DrawSegment>(64);
+        // Room for the strokes of a brisk scrub while they grow (about two thirds of a second).
+        tempDrawSegments = new List<DrawSegment>(128);
         snapDrawSegments = new List<DrawSegment>(16);
 
         mesh = new Mesh { Name = "Colour area" };
