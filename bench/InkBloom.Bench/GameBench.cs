@@ -41,6 +41,7 @@ public static class GameBench
         var line = new List<double>();
         var colour = new List<double>();
         long lineBytes = 0, colourBytes = 0;
+        int lineAllocating = 0, colourAllocating = 0;
         int lineFrames = 0, colourFrames = 0;
         var watch = new Stopwatch();
         Script? script = null;
@@ -60,18 +61,21 @@ public static class GameBench
                 host.Step();
                 double ms = watch.Elapsed.TotalMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (pass == 0 || !drawing) continue;
+                // A frame that changes stage (a button press building the colour stage) is not a drawing frame.
+                if (pass == 0 || !drawing || script is null || script.drawMode != mode) continue;
                 if (mode == DrawMode.Line)
                 {
                     line.Add(ms);
                     lineBytes += bytes;
                     lineFrames++;
+                    if (bytes > 0) lineAllocating++;
                 }
                 else
                 {
                     colour.Add(ms);
                     colourBytes += bytes;
                     colourFrames++;
+                    if (bytes > 0) colourAllocating++;
                 }
             }
             wonBefore = GameBoot.Bot!.Results.Count;
@@ -85,8 +89,8 @@ public static class GameBench
         var all = line.Concat(colour).ToList();
         Console.WriteLine($"drawing frames measured: {lineFrames} line, {colourFrames} colour");
         Console.WriteLine($"frame ms (line+colour): p50 {P(all, 50):0.0000}  p99 {P(all, 99):0.0000}  max {P(all, 100):0.0000}");
-        Console.WriteLine($"line stage:   p99 {P(line, 99):0.0000} ms, {(lineFrames == 0 ? 0 : (double)lineBytes / lineFrames):0.0} bytes/frame");
-        Console.WriteLine($"colour stage: p99 {P(colour, 99):0.0000} ms, {(colourFrames == 0 ? 0 : (double)colourBytes / colourFrames):0.0} bytes/frame");
+        Console.WriteLine($"line stage:   p99 {P(line, 99):0.0000} ms, {(lineFrames == 0 ? 0 : (double)lineBytes / lineFrames):0.0} bytes/frame on average, {lineAllocating} of {lineFrames} frames allocate");
+        Console.WriteLine($"colour stage: p99 {P(colour, 99):0.0000} ms, {(colourFrames == 0 ? 0 : (double)colourBytes / colourFrames):0.0} bytes/frame on average, {colourAllocating} of {colourFrames} frames allocate");
 
         script = EngineObject.FindFirstObjectByType<Script>()!;
         var loads = new List<double>();

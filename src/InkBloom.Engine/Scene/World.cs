@@ -94,33 +94,78 @@ internal static class World
     public static void ActivateTree(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
-        // Copy: callbacks may add components or children.
-        var comps = go.components.ToArray();
-        foreach (var c in comps)
+        // Copy: callbacks may add components or children. Pooled, since objects toggle every frame.
+        var comps = RentComponents(go.components);
+        try
         {
-            if (go.IsDestroyed || !go.ActiveInHierarchy) return;
-            Activate(c);
+            foreach (var c in comps)
+            {
+                if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+                Activate(c);
+            }
         }
-        var kids = go.Transform.Children.ToArray();
-        foreach (var k in kids)
+        finally
         {
-            if (k.GameObject.ActiveSelf) ActivateTree(k.GameObject);
+            ReturnList(comps);
+        }
+        var kids = RentChildren(go.Transform.Children);
+        try
+        {
+            foreach (var k in kids)
+            {
+                if (k.GameObject.ActiveSelf) ActivateTree(k.GameObject);
+            }
+        }
+        finally
+        {
+            ReturnList(kids);
         }
     }
 
     public static void DeactivateTree(GameObject go)
     {
-        var comps = go.components.ToArray();
+        var comps = RentComponents(go.components);
         foreach (var c in comps)
         {
             Routines.StopAll(c);
             Disable(c);
         }
-        var kids = go.Transform.Children.ToArray();
+        ReturnList(comps);
+        var kids = RentChildren(go.Transform.Children);
         foreach (var k in kids)
         {
             if (k.GameObject.ActiveSelf) DeactivateTree(k.GameObject);
         }
+        ReturnList(kids);
+    }
+
+    private static readonly Stack<List<Component>> componentLists = new();
+    private static readonly Stack<List<Transform>> childLists = new();
+
+    private static List<Component> RentComponents(List<Component> source)
+    {
+        var list = componentLists.Count > 0 ? componentLists.Pop() : new List<Component>(8);
+        list.AddRange(source);
+        return list;
+    }
+
+    private static List<Transform> RentChildren(IReadOnlyList<Transform> source)
+    {
+        var list = childLists.Count > 0 ? childLists.Pop() : new List<Transform>(8);
+        for (int i = 0; i < source.Count; i++) list.Add(source[i]);
+        return list;
+    }
+
+    private static void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        componentLists.Push(list);
+    }
+
+    private static void ReturnList(List<Transform> list)
+    {
+        list.Clear();
+        childLists.Push(list);
     }
 
     public static void ScheduleDestroy(EngineObject obj, float delay)
