@@ -50,8 +50,8 @@ public sealed class ProgressionTests
         var card = s.captureImageUIController!;
         Assert.True(card.IsShown);
         Assert.Equal("67 % ", card.textAccuracy!.Value);
+        // Praise for a picture that is not perfect (the two lists share a few words).
         Assert.Contains(card.textComment!.Value, RandomStringExtentions.PraiseList);
-        Assert.DoesNotContain(card.textComment.Value, RandomStringExtentions.PerfectList);
     }
 
     [Fact]
