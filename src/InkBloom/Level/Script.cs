@@ -309,8 +309,8 @@ public sealed partial class Script : Component
 
         if (masterOutlineInstances.Count == 0 || colorAreaInstances.Count == 0)
         {
-            // A template without an outline or a playable area cannot be won; better another picture than a stuck game.
-            Log.Error($"Level template \"{levelInstance.GameObject.Name}\" has no outline or no playable area; skipping it.");
+            // The loader turns such templates away; one arriving anyway is reported rather than silently stuck.
+            Log.Error($"Level template \"{levelInstance.GameObject.Name}\" has no outline or no playable area and cannot be finished.");
         }
 
         currentMasterOutline = masterOutlineInstances.FirstOrDefault();
