@@ -78,6 +78,11 @@ public static class PlayScene
         motion.p4Rect = screens.PictureWindowUpperRight;
         motion.captureImage = screens.CaptureImage;
         var rate = RatePopupBuilder.Build(canvas.Transform);
+        // Every control of the interface clicks through the shared click player.
+        foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (button.GetComponent<ButtonClickSoundEffect>() is null) button.GameObject.AddComponent<ButtonClickSoundEffect>();
+        }
 
         var marks = new GameObject("Line Marks");
         var startMark = DrawingTemplates.CreateLineMark(marks.Transform, "Start Mark", DrawingTemplates.StartMarkColor);
