@@ -40,7 +40,11 @@ public sealed class RatePopup : Component
         UpdateStars();
         SetShown(true);
         canClose = true;
+        // Escape closes it like the close button.
+        escape = PopupStack.Register(Close, "Rate Popup", this);
     }
+
+    private PopupHandle? escape;
 
     private void SetShown(bool shown)
     {
@@ -73,6 +77,8 @@ public sealed class RatePopup : Component
     {
         if (!canClose) return;
         canClose = false;
+        PopupStack.Unregister(escape);
+        escape = null;
         popup?.SetActive(false);
     }
 }
