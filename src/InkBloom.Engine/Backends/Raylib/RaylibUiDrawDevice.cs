@@ -156,12 +156,21 @@ public sealed class RaylibUiDrawDevice : IUiDrawDevice, IDisposable
     private static unsafe RlFont LoadPacked(string path, int size, int[] codepoints)
     {
         var request = codepoints;
-        for (int attempt = 0; attempt < 5; attempt++)
+        // The tries that come out too small are expected; raylib's warnings about them are not news.
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
         {
-            var font = Raylib_cs.Raylib.LoadFontEx(path, size, request, request.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0 || AllPacked(font)) return font;
-            Raylib_cs.Raylib.UnloadFont(font);
-            request = [.. request, .. request];
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                var font = Raylib_cs.Raylib.LoadFontEx(path, size, request, request.Length);
+                if (font.Texture.Id == 0 || font.GlyphCount == 0 || AllPacked(font)) return font;
+                Raylib_cs.Raylib.UnloadFont(font);
+                request = [.. request, .. request];
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         Log.Warning($"Font {path} at {size} px: some glyphs could not be packed.");
         return Raylib_cs.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
