@@ -29,7 +29,10 @@ public sealed partial class RaylibAudioDevice : IAudioDevice, IDisposable
     public RaylibAudioDevice()
     {
         QuietAlsa();
+        // A missing sound card is reported once by the engine's own warning.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         Raylib_cs.Raylib.InitAudioDevice();
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         IsAvailable = Raylib_cs.Raylib.IsAudioDeviceReady();
     }
 
