@@ -39,15 +39,13 @@ public sealed partial class Script
     }
 
     /// <summary>Share of right choices as the result card shows it: the 32-bit ceiling of accuracy × 100.</summary>
-    public static int AccuracyPercent(int right, int total)
-    {
-        float accuracy = total <= 0 ? 0f : Math.Clamp((float)right / total, 0f, 1f);
-        float product = accuracy * 100f;
-        return (int)MathF.Ceiling(product);
-    }
+    public static int AccuracyPercent(float accuracy) => (int)MathF.Ceiling(accuracy * 100f);
+
+    /// <summary>Share of areas painted in their right colour, 0..1 (0 for a level without areas).</summary>
+    public static float Accuracy(int right, int total) => total <= 0 ? 0f : Math.Clamp((float)right / total, 0f, 1f);
 
     public static string AccuracyText(int right, int total)
-        => AccuracyPercent(right, total).ToString(CultureInfo.InvariantCulture) + " % ";
+        => AccuracyPercent(Accuracy(right, total)).ToString(CultureInfo.InvariantCulture) + " % ";
 
     public void OnWin()
     {
@@ -70,7 +68,7 @@ public sealed partial class Script
         playUIController?.ShowWin(false);
         int total = colorAreaInstances.Count;
         int right = colorAreaInstances.Count(a => a.chooseRightColor);
-        float accuracy = total == 0 ? 0f : Math.Clamp((float)right / total, 0f, 1f);
+        float accuracy = Accuracy(right, total);
         string accuracyText = AccuracyText(right, total);
         string praise = RandomStringExtentions.GetRandomPraiseWords(accuracy == 1f);
         captureImageUIController?.SetData(currentAvatar, currentPlayerName, praise, accuracyText, levelInstance?.icon, accuracy);
