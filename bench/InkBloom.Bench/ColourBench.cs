@@ -1,3 +1,10 @@
+using InkBloom.Level;
+using InkBloom.Drawing;
+using InkBloom.Level.Authoring;
+using InkBloom.UI;
+using InkBloom.Scenes.Samples;
+using InkBloom.Svg;
+using InkBloom.App;
 using System.Diagnostics;
 using System.Numerics;
 using InkBloom.Colour;

@@ -1,3 +1,10 @@
+using InkBloom.Colour;
+using InkBloom.Drawing;
+using InkBloom.Level.Authoring;
+using InkBloom.UI;
+using InkBloom.Scenes.Samples;
+using InkBloom.Svg;
+using InkBloom.App;
 using System.Diagnostics;
 using InkBloom.Core;
 using InkBloom.Data;

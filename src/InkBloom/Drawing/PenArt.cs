@@ -1,3 +1,8 @@
+using InkBloom.Core;
+using InkBloom.UI;
+using InkBloom.Scenes.Samples;
+using InkBloom.Svg;
+using InkBloom.App;
 using System.Globalization;
 using InkBloom.Engine;
 using InkBloom.Level.Authoring;

@@ -1,10 +1,15 @@
+using InkBloom.Level.Authoring;
+using InkBloom.Core;
+using InkBloom.UI;
+using InkBloom.Scenes.Samples;
+using InkBloom.Svg;
+using InkBloom.App;
 using System.Collections;
 using System.Numerics;
 using InkBloom.Ads;
 using InkBloom.Drawing;
 using InkBloom.Engine;
 using InkBloom.Engine.Tweening;
-using InkBloom.Screens;
 using InkBloom.Services;
 
 namespace InkBloom.Level;

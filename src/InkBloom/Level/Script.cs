@@ -1,3 +1,7 @@
+using InkBloom.Level.Authoring;
+using InkBloom.Scenes.Samples;
+using InkBloom.Svg;
+using InkBloom.App;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -11,9 +15,8 @@ using InkBloom.Drawing;
 using InkBloom.Engine;
 using InkBloom.Engine.Audio;
 using InkBloom.Engine.UI;
-using InkBloom.Screens;
-using InkBloom.Services;
 using InkBloom.UI;
+using InkBloom.Services;
 
 namespace InkBloom.Level;
 

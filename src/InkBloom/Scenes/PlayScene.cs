@@ -1,3 +1,8 @@
+using InkBloom.Level.Authoring;
+using InkBloom.Core;
+using InkBloom.Scenes.Samples;
+using InkBloom.Svg;
+using InkBloom.App;
 using System.Numerics;
 using InkBloom.Audio;
 using InkBloom.Colour;
@@ -7,9 +12,8 @@ using InkBloom.Engine;
 using InkBloom.Engine.Audio;
 using InkBloom.Engine.UI;
 using InkBloom.Level;
-using InkBloom.Screens;
-using InkBloom.Services;
 using InkBloom.UI;
+using InkBloom.Services;
 
 namespace InkBloom.Scenes;
 

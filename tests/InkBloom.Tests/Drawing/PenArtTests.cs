@@ -1,3 +1,9 @@
+using InkBloom.Level;
+using InkBloom.Colour;
+using InkBloom.UI;
+using InkBloom.Scenes.Samples;
+using InkBloom.Svg;
+using InkBloom.App;
 using System.Numerics;
 using InkBloom.Drawing;
 using InkBloom.Engine;

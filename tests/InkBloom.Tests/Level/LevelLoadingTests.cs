@@ -1,5 +1,5 @@
 using InkBloom.Level;
-using InkBloom.Screens;
+using InkBloom.UI;
 using static InkBloom.Tests.Level.TinyLevels;
 
 namespace InkBloom.Tests.Level;

@@ -1,3 +1,9 @@
+using InkBloom.Colour;
+using InkBloom.Drawing;
+using InkBloom.UI;
+using InkBloom.Scenes.Samples;
+using InkBloom.Svg;
+using InkBloom.App;
 using System.Numerics;
 using InkBloom.Engine;
 using InkBloom.Level;

@@ -1,3 +1,11 @@
+using InkBloom.Level;
+using InkBloom.Colour;
+using InkBloom.Drawing;
+using InkBloom.Level.Authoring;
+using InkBloom.UI;
+using InkBloom.Scenes.Samples;
+using InkBloom.Svg;
+using InkBloom.App;
 using System.Text.Json;
 using InkBloom.Core;
 using InkBloom.Data;

@@ -1,3 +1,9 @@
+using InkBloom.Colour;
+using InkBloom.Drawing;
+using InkBloom.Level.Authoring;
+using InkBloom.Scenes.Samples;
+using InkBloom.Svg;
+using InkBloom.App;
 using InkBloom.Ads;
 using InkBloom.Core;
 using InkBloom.Engine;

@@ -2,7 +2,7 @@ using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 using InkBloom.Engine.UI;
-using InkBloom.Screens;
+using InkBloom.UI;
 
 namespace InkBloom.Tests.Level;
 

@@ -1,3 +1,9 @@
+using InkBloom.Level.Authoring;
+using InkBloom.Core;
+using InkBloom.UI;
+using InkBloom.Scenes.Samples;
+using InkBloom.Svg;
+using InkBloom.App;
 using System.Globalization;
 using System.Numerics;
 using InkBloom.Engine;

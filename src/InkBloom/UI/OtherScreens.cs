@@ -2,7 +2,7 @@ using System.Collections;
 using InkBloom.Core;
 using InkBloom.Engine;
 
-namespace InkBloom.Screens;
+namespace InkBloom.UI;
 
 /// <summary>The gallery screen; the controller hands it two callbacks when the play scene starts.</summary>
 public sealed class GalleryPopup : Component

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml.Linq;
 
-namespace InkBloom.Level.Authoring;
+namespace InkBloom.Svg;
 
 /// <summary>A drawable element of a picture, its geometry already in document coordinates.</summary>
 public sealed class SvgShape

@@ -1,3 +1,9 @@
+using InkBloom.Level.Authoring;
+using InkBloom.Core;
+using InkBloom.UI;
+using InkBloom.Scenes.Samples;
+using InkBloom.Svg;
+using InkBloom.App;
 using System.Numerics;
 using InkBloom.Colour;
 using InkBloom.Data;
@@ -6,7 +12,7 @@ using InkBloom.Engine;
 using InkBloom.Engine.UI;
 using InkBloom.Level;
 
-namespace InkBloom.UI;
+namespace InkBloom.Scenes.Samples;
 
 /// <summary>
 /// The play screen over a real sample picture, for looking at it in a window or a screenshot (the

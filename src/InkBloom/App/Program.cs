@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 
-namespace InkBloom;
+namespace InkBloom.App;
 
 public static class Program
 {

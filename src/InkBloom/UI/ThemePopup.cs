@@ -2,7 +2,7 @@ using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Level;
 
-namespace InkBloom.Screens;
+namespace InkBloom.UI;
 
 /// <summary>The theme screen. The controller needs its data step before any theme list is shown.</summary>
 public sealed class ThemePopup : Component

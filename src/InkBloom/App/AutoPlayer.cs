@@ -4,7 +4,7 @@ using InkBloom.Engine;
 using InkBloom.Engine.UI;
 using InkBloom.Level;
 
-namespace InkBloom.Core;
+namespace InkBloom.App;
 
 /// <summary>
 /// A bot that plays through the same input a player uses: it only puts the finger down, moves it

@@ -3,7 +3,7 @@ using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
 
-namespace InkBloom.Screens;
+namespace InkBloom.UI;
 
 /// <summary>
 /// "Rate us" after certain wins: one to five stars; four or five mark the player as having rated

@@ -3,7 +3,7 @@ using InkBloom.Engine;
 using InkBloom.Scenes;
 using InkBloom.Services;
 
-namespace InkBloom.Core;
+namespace InkBloom.App;
 
 /// <summary>How this run was asked to go.</summary>
 public sealed record GameOptions

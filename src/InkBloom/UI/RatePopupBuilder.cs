@@ -3,7 +3,7 @@ using InkBloom.Engine;
 using InkBloom.Engine.UI;
 using InkBloom.UI;
 
-namespace InkBloom.Screens;
+namespace InkBloom.UI;
 
 /// <summary>Lays out the "rate us" popup: a card with five stars and a close button.</summary>
 public static class RatePopupBuilder

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace InkBloom.Level.Authoring;
+namespace InkBloom.Svg;
 
 /// <summary>One cubic piece of a path, in the document's coordinates.</summary>
 public readonly record struct CubicSegment(Vector2 P0, Vector2 C1, Vector2 C2, Vector2 P3, bool IsLine)

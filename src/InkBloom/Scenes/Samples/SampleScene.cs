@@ -1,8 +1,11 @@
+using InkBloom.Level;
+using InkBloom.Colour;
+using InkBloom.Drawing;
 using System.Numerics;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
 
-namespace InkBloom.Scenes;
+namespace InkBloom.Scenes.Samples;
 
 /// <summary>
 /// A still life that exercises every kind of drawing the game uses: paper, a sprite, a textured

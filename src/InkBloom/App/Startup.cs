@@ -1,10 +1,18 @@
+using InkBloom.Level;
+using InkBloom.Colour;
+using InkBloom.Drawing;
+using InkBloom.Level.Authoring;
+using InkBloom.UI;
+using InkBloom.Scenes.Samples;
+using InkBloom.Svg;
+using InkBloom.App;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 using InkBloom.Engine.Backends.Raylib;
 using InkBloom.Core;
 using InkBloom.Scenes;
 
-namespace InkBloom;
+namespace InkBloom.App;
 
 /// <summary>What the command line asked for.</summary>
 public sealed record StartupOptions
@@ -36,10 +44,10 @@ public static class Startup
             SampleScene.Build();
             return true;
         },
-        ["outline"] = () => Drawing.DrawingSampleScene.Build("outline"),
-        ["pens"] = () => Drawing.DrawingSampleScene.Build("pens"),
-        ["playscreen"] = () => UI.PlayScreenSample.Build("playscreen"),
-        ["win"] = () => UI.PlayScreenSample.Build("win"),
+        ["outline"] = () => DrawingSampleScene.Build("outline"),
+        ["pens"] = () => DrawingSampleScene.Build("pens"),
+        ["playscreen"] = () => PlayScreenSample.Build("playscreen"),
+        ["win"] = () => PlayScreenSample.Build("win"),
     };
 
     public static int Run(StartupOptions options)

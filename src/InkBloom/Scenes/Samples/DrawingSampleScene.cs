@@ -1,8 +1,16 @@
+using InkBloom.Colour;
+using InkBloom.Drawing;
+using InkBloom.Level.Authoring;
+using InkBloom.Core;
+using InkBloom.UI;
+using InkBloom.Scenes.Samples;
+using InkBloom.Svg;
+using InkBloom.App;
 using System.Numerics;
 using InkBloom.Engine;
 using InkBloom.Level;
 
-namespace InkBloom.Drawing;
+namespace InkBloom.Scenes.Samples;
 
 /// <summary>
 /// Small scenes that show line drawing on its own, for looking at it in a window or a

@@ -4,7 +4,7 @@ using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 
-namespace InkBloom.Core;
+namespace InkBloom.App;
 
 /// <summary>Frame times and results of one run, written as JSON for checks and benchmarks.</summary>
 public sealed class RunReport

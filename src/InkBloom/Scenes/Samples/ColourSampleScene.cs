@@ -1,9 +1,10 @@
+using InkBloom.Drawing;
 using System.Numerics;
 using InkBloom.Colour;
 using InkBloom.Engine;
 using InkBloom.Level;
 
-namespace InkBloom.Colour;
+namespace InkBloom.Scenes.Samples;
 
 /// <summary>
 /// A small colouring scene for looking at painting in a window or a screenshot: a round fruit
