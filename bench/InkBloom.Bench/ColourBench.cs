@@ -1,16 +1,10 @@
-using InkBloom.Level;
-using InkBloom.Drawing;
-using InkBloom.Level.Authoring;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.Diagnostics;
 using System.Numerics;
 using InkBloom.Colour;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 using InkBloom.Engine.Backends.Raylib;
+using InkBloom.Scenes.Samples;
 
 namespace InkBloom.Bench;
 

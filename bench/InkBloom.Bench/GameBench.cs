@@ -1,12 +1,5 @@
-using InkBloom.Colour;
-using InkBloom.Drawing;
-using InkBloom.Level.Authoring;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.Diagnostics;
-using InkBloom.Core;
+using InkBloom.App;
 using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;

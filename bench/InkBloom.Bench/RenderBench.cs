@@ -59,7 +59,7 @@ public static class RenderBench
         Console.WriteLine($"render bench: {Screen.Width} x {Screen.Height}, msaa {(msaa ? "4x" : "off")}, {driver.Triangles} textured triangles, {driver.Lines} line strips, one {PaintSize} x {PaintSize} target update per frame");
         Console.WriteLine($"  {frames} frames in {total.Elapsed.TotalSeconds:0.00} s: {fps:0.0} frames per second");
         Console.WriteLine($"  frame time median {times[frames / 2]:0.00} ms, p95 {times[(int)(frames * 0.95)]:0.00} ms, max {times[^1]:0.00} ms");
-        Console.WriteLine($"  managed allocation {allocated / (double)frames:0} bytes per frame; {driver.DrawCalls(window)} draw calls per frame");
+        Console.WriteLine($"  managed allocation {allocated / (double)frames:0} bytes per frame; {driver.DrawCalls} draw calls per frame");
         return 0;
     }
 
@@ -179,7 +179,7 @@ public static class RenderBench
         private int frame;
         private int lastDrawCalls;
 
-        public int DrawCalls(RaylibWindow window) => lastDrawCalls;
+        public int DrawCalls => lastDrawCalls;
 
         protected override void Update()
         {

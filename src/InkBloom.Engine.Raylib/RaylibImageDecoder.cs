@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace InkBloom.Engine.Backends.Raylib;
 
 /// <summary>

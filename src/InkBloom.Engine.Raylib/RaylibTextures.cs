@@ -1,10 +1,10 @@
 using System.Buffers;
 using Raylib_cs;
+using EngineRenderTexture = InkBloom.Engine.RenderTexture;
 using EngineTexture = InkBloom.Engine.Texture;
 using EngineTexture2D = InkBloom.Engine.Texture2D;
-using EngineRenderTexture = InkBloom.Engine.RenderTexture;
-using RlTexture = Raylib_cs.Texture2D;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace InkBloom.Engine.Backends.Raylib;
 

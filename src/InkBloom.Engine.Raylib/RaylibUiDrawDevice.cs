@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using InkBloom.Engine.UI;
 using Raylib_cs;
 using EngineFont = InkBloom.Engine.UI.Font;

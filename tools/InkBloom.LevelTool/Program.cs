@@ -1,14 +1,9 @@
-using InkBloom.Colour;
-using InkBloom.Drawing;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.CommandLine;
 using System.Text.Json;
 using InkBloom.Engine;
 using InkBloom.Level;
 using InkBloom.Level.Authoring;
+using InkBloom.Svg;
 
 namespace InkBloom.LevelTool;
 

@@ -26,7 +26,6 @@ public sealed class AutoPlayer : Component
     private int waitFrames;
     private Vector2 finger;
     private bool fingerDown;
-    private Button? pressing;
     private int pressFrames;
     private ColorArea? choseFor;
     private const int ThinkFrames = 40;
@@ -242,7 +241,6 @@ public sealed class AutoPlayer : Component
         finger = rt.ScreenRect.Min + rt.ScreenRect.Size / 2f;
         fingerDown = true;
         Input.SetPointer(true, finger);
-        pressing = button;
         pressFrames = 4;
         phase = Phase.Pressing;
     }
@@ -253,7 +251,6 @@ public sealed class AutoPlayer : Component
         fingerDown = false;
         Input.SetPointer(false, finger);
         phase = Phase.Idle;
-        pressing = null;
         waitFrames = 10;
     }
 }

@@ -1,16 +1,7 @@
-using InkBloom.Level;
-using InkBloom.Colour;
-using InkBloom.Drawing;
-using InkBloom.Level.Authoring;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 using InkBloom.Engine.Backends.Raylib;
-using InkBloom.Core;
-using InkBloom.Scenes;
+using InkBloom.Scenes.Samples;
 
 namespace InkBloom.App;
 

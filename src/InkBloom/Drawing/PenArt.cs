@@ -1,11 +1,6 @@
-using InkBloom.Core;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.Globalization;
 using InkBloom.Engine;
-using InkBloom.Level.Authoring;
+using InkBloom.Svg;
 
 namespace InkBloom.Drawing;
 

@@ -1,11 +1,6 @@
-using InkBloom.Core;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.Numerics;
 using InkBloom.Engine;
-using InkBloom.Level.Authoring;
+using InkBloom.Svg;
 
 namespace InkBloom.Drawing;
 
@@ -19,8 +14,8 @@ public static class VectorRaster
     private const int CurveSteps = 16;
 
     /// <summary>
-    /// Renders the shapes that <paramref name="include"/> accepts into a new texture covering
-    /// <paramref name="viewBox"/> (x, y, width, height) at <paramref name="pixelsPerUnit"/>.
+    /// Renders the shapes that <paramref name="include"/> accepts into a new texture covering the
+    /// document's view box at <paramref name="pixelsPerUnit"/>.
     /// </summary>
     public static Texture2D Render(SvgDocument doc, Func<SvgShape, bool> include, float pixelsPerUnit, string name)
     {

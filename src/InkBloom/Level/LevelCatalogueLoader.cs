@@ -24,6 +24,7 @@ public static class LevelCatalogueLoader
 
     public static string DefaultContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <param name="contentFolder">The folder holding the catalogue, the levels and the art.</param>
     /// <param name="sprites">Resolves a picture path relative to the content folder; null leaves pictures empty.</param>
     public static LoadedLevelContent Load(string contentFolder, Func<string, Sprite?>? sprites = null)
     {

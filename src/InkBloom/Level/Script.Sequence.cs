@@ -1,9 +1,3 @@
-using InkBloom.Level.Authoring;
-using InkBloom.Core;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.Collections;
 using System.Numerics;
 using InkBloom.Ads;
@@ -11,6 +5,7 @@ using InkBloom.Drawing;
 using InkBloom.Engine;
 using InkBloom.Engine.Tweening;
 using InkBloom.Services;
+using InkBloom.UI;
 
 namespace InkBloom.Level;
 
@@ -190,7 +185,7 @@ public sealed partial class Script
         StopAllCoroutines();
         if (drawMode == DrawMode.Color)
         {
-            int areaIndex = currentColorAreaIndex;
+            int areaIndex;
             if (currentColorArea is not null && currentColorArea.GetDrawLength() > 0f)
             {
                 areaIndex = currentColorAreaIndex;

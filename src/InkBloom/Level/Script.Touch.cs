@@ -2,8 +2,8 @@ using System.Numerics;
 using InkBloom.Audio;
 using InkBloom.Data;
 using InkBloom.Drawing;
-using InkBloom.Engine.Tweening;
 using InkBloom.Engine;
+using InkBloom.Engine.Tweening;
 
 namespace InkBloom.Level;
 

@@ -1,13 +1,8 @@
-using InkBloom.Level.Authoring;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using InkBloom.Ads;
-using InkBloom.Audio;
 using InkBloom.Colour;
 using InkBloom.Core;
 using InkBloom.Data;
@@ -15,8 +10,8 @@ using InkBloom.Drawing;
 using InkBloom.Engine;
 using InkBloom.Engine.Audio;
 using InkBloom.Engine.UI;
-using InkBloom.UI;
 using InkBloom.Services;
+using InkBloom.UI;
 
 namespace InkBloom.Level;
 

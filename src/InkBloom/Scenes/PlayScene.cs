@@ -1,8 +1,3 @@
-using InkBloom.Level.Authoring;
-using InkBloom.Core;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.Numerics;
 using InkBloom.Audio;
 using InkBloom.Colour;
@@ -12,8 +7,8 @@ using InkBloom.Engine;
 using InkBloom.Engine.Audio;
 using InkBloom.Engine.UI;
 using InkBloom.Level;
-using InkBloom.UI;
 using InkBloom.Services;
+using InkBloom.UI;
 
 namespace InkBloom.Scenes;
 
@@ -124,16 +119,6 @@ public static class PlayScene
         script.pencilTemplates = pens!;
         screens.PlayUI.buttonSkip?.OnClick.AddListener(script.SkipLevel);
         screens.PlayUI.buttonBackStage?.OnClick.AddListener(script.BackToPreviewStage);
-    }
-
-    private static RectTransform Anchor(Transform canvas, string name, Vector2 anchor, Vector2 position)
-    {
-        var rt = RectTransform.Create(name, canvas);
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = Vector2.Zero;
-        return rt;
     }
 
     /// <summary>Services that live for the whole run; a reload finds them already there.</summary>

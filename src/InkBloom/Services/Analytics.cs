@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Reflection;
-using InkBloom.Core;
 using InkBloom.Engine;
 
 namespace InkBloom.Services;

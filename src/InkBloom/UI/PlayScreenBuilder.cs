@@ -3,7 +3,6 @@ using InkBloom.Audio;
 using InkBloom.Engine;
 using InkBloom.Engine.Audio;
 using InkBloom.Engine.Particles;
-using InkBloom.Engine.Tweening;
 using InkBloom.Engine.UI;
 
 namespace InkBloom.UI;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
-using InkBloom.UI;
 
 namespace InkBloom.UI;
 

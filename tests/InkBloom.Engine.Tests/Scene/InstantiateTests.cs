@@ -1,5 +1,4 @@
 using System.Numerics;
-using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 
 namespace InkBloom.Engine.Tests.Scene;
@@ -31,9 +30,11 @@ public sealed class Holder : Component
     protected override void Awake() => AwakeCount++;
 }
 
-public class InstantiateTests
+public class InstantiateTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void Copy_remaps_references_inside_the_tree_and_shares_the_rest()

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 
 namespace InkBloom.Engine.Tests.Scene;

@@ -1,4 +1,3 @@
-using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 
 namespace InkBloom.Engine.Tests.Scene;

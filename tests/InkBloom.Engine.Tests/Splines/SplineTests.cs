@@ -1,5 +1,4 @@
 using System.Numerics;
-using InkBloom.Engine;
 
 namespace InkBloom.Engine.Tests.Splines;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 
 namespace InkBloom.Engine.Tests.Timing;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using InkBloom.Engine.UI;
 
 namespace InkBloom.Engine.Tests.UI;

@@ -39,6 +39,7 @@ public class HapticsTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(log);
+        host.Dispose();
         new HeadlessHost();
         GC.SuppressFinalize(this);
     }

@@ -5,9 +5,11 @@ using InkBloom.Engine.Backends.Headless;
 
 namespace InkBloom.Tests.Drawing;
 
-public class DotLineGeneratorTests
+public class DotLineGeneratorTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
 
     private static (DotLineGenerator Gen, MeshRenderer Holder) Make(float radius = 2f)
     {

@@ -5,9 +5,11 @@ using InkBloom.Engine.Backends.Headless;
 
 namespace InkBloom.Tests.Drawing;
 
-public class LineGeneratorTests
+public class LineGeneratorTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
 
     private static Mesh Ribbon(Vector2[] points, float width, out float totalLength)
     {

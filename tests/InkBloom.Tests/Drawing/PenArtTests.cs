@@ -1,20 +1,15 @@
-using InkBloom.Level;
-using InkBloom.Colour;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
-using System.Numerics;
 using InkBloom.Drawing;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
-using InkBloom.Level.Authoring;
+using InkBloom.Svg;
 
 namespace InkBloom.Tests.Drawing;
 
-public class PenArtTests
+public class PenArtTests : IDisposable
 {
     private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
 
     private static float Alpha(Texture2D t, int x, int y) => t.GetPixel(x, y).A;
 

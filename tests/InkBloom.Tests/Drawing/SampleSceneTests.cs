@@ -1,13 +1,6 @@
-using InkBloom.Level;
-using InkBloom.Colour;
-using InkBloom.Level.Authoring;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
-using InkBloom.Drawing;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
+using InkBloom.Scenes.Samples;
 
 namespace InkBloom.Tests.Drawing;
 

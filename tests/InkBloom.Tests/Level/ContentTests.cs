@@ -1,14 +1,9 @@
-using InkBloom.Colour;
-using InkBloom.Drawing;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using InkBloom.Engine;
 using InkBloom.Level;
 using InkBloom.Level.Authoring;
+using InkBloom.Svg;
 
 namespace InkBloom.Tests.Level;
 

@@ -1,13 +1,5 @@
-using InkBloom.Level;
-using InkBloom.Colour;
-using InkBloom.Drawing;
-using InkBloom.Level.Authoring;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.Text.Json;
-using InkBloom.Core;
+using InkBloom.App;
 using InkBloom.Engine;
 using InkBloom.Services;
 using InkBloom.Tests.Data;

@@ -1,13 +1,7 @@
-using InkBloom.Colour;
-using InkBloom.Drawing;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.Numerics;
-using InkBloom.Engine;
 using InkBloom.Level;
 using InkBloom.Level.Authoring;
+using InkBloom.Svg;
 
 namespace InkBloom.Tests.Level;
 

@@ -1,14 +1,5 @@
-using InkBloom.Level;
-using InkBloom.Colour;
-using InkBloom.Drawing;
-using InkBloom.Level.Authoring;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.Text.Json;
-using InkBloom.Core;
-using InkBloom.Data;
+using InkBloom.App;
 using InkBloom.Engine;
 
 namespace InkBloom.Tests.Level;

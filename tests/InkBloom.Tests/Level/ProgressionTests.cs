@@ -1,11 +1,5 @@
-using InkBloom.Colour;
-using InkBloom.Drawing;
-using InkBloom.Level.Authoring;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using InkBloom.Ads;
-using InkBloom.Core;
+using InkBloom.App;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
 using InkBloom.Level;

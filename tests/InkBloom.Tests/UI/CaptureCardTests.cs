@@ -1,8 +1,5 @@
-using System.Numerics;
 using InkBloom.Data;
 using InkBloom.Engine;
-using InkBloom.Engine.Backends.Headless;
-using InkBloom.Engine.UI;
 using InkBloom.UI;
 
 namespace InkBloom.Tests.UI;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using InkBloom.Core;
 using InkBloom.Data;
 using InkBloom.Engine;

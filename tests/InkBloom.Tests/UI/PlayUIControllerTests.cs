@@ -2,7 +2,6 @@ using System.Numerics;
 using InkBloom.Core;
 using InkBloom.Data;
 using InkBloom.Engine;
-using InkBloom.Engine.UI;
 using InkBloom.Services;
 using InkBloom.UI;
 

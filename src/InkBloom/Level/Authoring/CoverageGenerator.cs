@@ -17,6 +17,7 @@ public static class CoverageGenerator
     public const float Margin = 1f;
     public const float RasterStep = 1f;
 
+    /// <param name="contours">The area's outer contours and holes.</param>
     /// <param name="hidden">Polygons of areas drawn above this one: no coverage point goes under them.</param>
     public static List<Vector2> Generate(IReadOnlyList<Vector2[]> contours, IReadOnlyList<Vector2[]>? hidden = null)
     {

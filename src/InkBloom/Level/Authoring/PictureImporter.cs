@@ -1,12 +1,7 @@
-using InkBloom.Level.Authoring;
-using InkBloom.Core;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.Globalization;
 using System.Numerics;
 using InkBloom.Engine;
+using InkBloom.Svg;
 
 namespace InkBloom.Level.Authoring;
 

@@ -1,4 +1,3 @@
-using InkBloom.Drawing;
 using System.Numerics;
 using InkBloom.Colour;
 using InkBloom.Engine;

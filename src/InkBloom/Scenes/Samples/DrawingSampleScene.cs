@@ -1,12 +1,5 @@
-using InkBloom.Colour;
-using InkBloom.Drawing;
-using InkBloom.Level.Authoring;
-using InkBloom.Core;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.Numerics;
+using InkBloom.Drawing;
 using InkBloom.Engine;
 using InkBloom.Level;
 

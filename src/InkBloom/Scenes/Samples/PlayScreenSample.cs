@@ -1,9 +1,3 @@
-using InkBloom.Level.Authoring;
-using InkBloom.Core;
-using InkBloom.UI;
-using InkBloom.Scenes.Samples;
-using InkBloom.Svg;
-using InkBloom.App;
 using System.Numerics;
 using InkBloom.Colour;
 using InkBloom.Data;
@@ -11,6 +5,7 @@ using InkBloom.Drawing;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
 using InkBloom.Level;
+using InkBloom.UI;
 
 namespace InkBloom.Scenes.Samples;
 

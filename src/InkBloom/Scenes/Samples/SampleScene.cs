@@ -1,6 +1,3 @@
-using InkBloom.Level;
-using InkBloom.Colour;
-using InkBloom.Drawing;
 using System.Numerics;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
