@@ -1,18 +1,22 @@
 using System.Text.Json;
+using InkBloom.Audio;
+using InkBloom.Engine.Audio;
 using SkiaSharp;
 using Svg.Skia;
 
 namespace InkBloom.ArtTool;
 
 /// <summary>
-/// Renders the interface art: every SVG under art/ui, art/icons, art/avatars and art/praise
-/// becomes a PNG under content/sprites (avatars go to the "Avatar" folder the game reads), and the
-/// praise words listed in art/praise/words.json are lettered with the bundled font.
+/// Remakes the generated content. Every SVG under art/ui, art/icons, art/avatars and art/praise
+/// becomes a PNG under content/sprites (avatars go to the "Avatar" folder the game reads), the
+/// praise words listed in art/praise/words.json are lettered with the bundled font, and every
+/// sound of <see cref="SoundLibrary"/> is rendered to content/sounds/NAME.wav.
 ///
 ///   dotnet run --project tools/InkBloom.ArtTool -- [--root DIR] [--check]
 ///
-/// --check renders into memory and reports files whose PNG is missing or older than its source,
-/// without writing anything (exit code 1 when any is out of date).
+/// A file is rewritten only when its pixels or samples changed. --check renders into memory and
+/// lists the files that are missing or differ from what their source makes, without writing
+/// anything (exit code 1 when any does).
 /// </summary>
 public static class Program
 {
@@ -58,7 +62,7 @@ public static class Program
                 try
                 {
                     var bytes = RenderSvg(svgPath, scale);
-                    if (Report(png, bytes, check, ref written, ref stale)) continue;
+                    Report(png, bytes, SamePixels, check, ref written, ref stale);
                 }
                 catch (Exception ex)
                 {
@@ -77,7 +81,7 @@ public static class Program
                 var png = Path.Combine(root, "content", "sprites", "praise", word.File + ".png");
                 try
                 {
-                    Report(png, Lettering.Render(word, font), check, ref written, ref stale);
+                    Report(png, Lettering.Render(word, font), SamePixels, check, ref written, ref stale);
                 }
                 catch (Exception ex)
                 {
@@ -87,27 +91,58 @@ public static class Program
             }
         }
 
+        var sounds = Path.Combine(root, "content", "sounds");
+        foreach (var name in SoundLibrary.Names)
+        {
+            var wav = Path.Combine(sounds, name + ".wav");
+            Report(wav, SoundLibrary.Generate(name).ToWav(), SameSound, check, ref written, ref stale);
+        }
+
         Console.WriteLine(check
             ? $"{stale} out of date, {failed} failed"
             : $"{written} written, {failed} failed");
         return failed > 0 || (check && stale > 0) ? 1 : 0;
     }
 
-    /// <summary>Writes the PNG when its pixels changed; returns true when it was already up to date.</summary>
-    private static bool Report(string png, byte[] bytes, bool check, ref int written, ref int stale)
+    /// <summary>Writes the file when what it holds changed (or, with <paramref name="check"/>, counts it).</summary>
+    private static void Report(string path, byte[] bytes, Func<byte[], byte[], bool> same, bool check, ref int written, ref int stale)
     {
-        if (File.Exists(png) && SamePixels(File.ReadAllBytes(png), bytes)) return true;
+        if (File.Exists(path) && same(File.ReadAllBytes(path), bytes)) return;
         if (check)
         {
-            Console.WriteLine("out of date: " + png);
+            Console.WriteLine("out of date: " + path);
             stale++;
+            return;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        Console.WriteLine("wrote " + path);
+        written++;
+    }
+
+    /// <summary>
+    /// Equal bytes, or equal length and samples within one 16-bit step: another maths library may
+    /// round a sine differently in the last bit, which is no reason to rewrite a file.
+    /// </summary>
+    private static bool SameSound(byte[] a, byte[] b)
+    {
+        if (a.AsSpan().SequenceEqual(b)) return true;
+        AudioClip ca, cb;
+        try
+        {
+            ca = AudioClip.FromWav("a", a);
+            cb = AudioClip.FromWav("b", b);
+        }
+        catch (FormatException)
+        {
             return false;
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(png)!);
-        File.WriteAllBytes(png, bytes);
-        Console.WriteLine("wrote " + png);
-        written++;
-        return false;
+        if (ca.Channels != cb.Channels || ca.Frequency != cb.Frequency || ca.Data.Length != cb.Data.Length) return false;
+        for (int i = 0; i < ca.Data.Length; i++)
+        {
+            if (MathF.Abs(ca.Data[i] - cb.Data[i]) > 1.5f / 32768f) return false;
+        }
+        return true;
     }
 
     private static bool SamePixels(byte[] a, byte[] b)
