@@ -1,18 +1,7 @@
 using InkBloom.Engine;
+using InkBloom.Platform;
 
 namespace InkBloom.Ads;
-
-/// <summary>What the facade needs of an ad network.</summary>
-public interface IAdNetwork
-{
-    /// <summary>Shows an interstitial if one is ready; <paramref name="closed"/> runs exactly once either way.</summary>
-    void ShowInterstitial(string position, Action? closed);
-
-    /// <summary>Shows a rewarded ad; <paramref name="succeeded"/> runs only when the reward was earned, <paramref name="failed"/> only when none was ready.</summary>
-    void ShowRewarded(string position, Action? succeeded, Action? failed);
-
-    void SetBannerVisible(bool visible);
-}
 
 /// <summary>
 /// Until an ad network is installed there is never an ad: interstitials continue at once and

@@ -1,18 +1,7 @@
 using InkBloom.Engine;
+using InkBloom.Platform;
 
 namespace InkBloom.Audio;
-
-/// <summary>What the game needs of a device vibrator.</summary>
-public interface IHapticsFacility
-{
-    void Initialize();
-
-    /// <summary>One short vibration of <paramref name="milliseconds"/>.</summary>
-    void Pulse(int milliseconds);
-
-    /// <summary>Stops a vibration that is still running.</summary>
-    void Cancel();
-}
 
 /// <summary>Desktops have no vibrator: every request is accepted and nothing happens.</summary>
 public sealed class DesktopHaptics : IHapticsFacility

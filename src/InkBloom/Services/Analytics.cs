@@ -1,21 +1,9 @@
 using System.Globalization;
 using System.Reflection;
 using InkBloom.Engine;
+using InkBloom.Platform;
 
 namespace InkBloom.Services;
-
-/// <summary>What the game needs of an analytics service.</summary>
-public interface IAnalyticsService
-{
-    /// <summary>Checks that events can be delivered; reports on any thread.</summary>
-    void CheckDependencies(Action<bool, string> done);
-
-    void SetUserId(string id);
-
-    void LogEvent(string name, IReadOnlyList<(string Name, object Value)> parameters);
-
-    void SetUserProperty(string name, string value);
-}
 
 /// <summary>Desktop analytics: every event becomes one JSON line in "analytics.jsonl" of the profile folder.</summary>
 public sealed class FileAnalyticsService : IAnalyticsService, IDisposable

@@ -1,14 +1,7 @@
 using InkBloom.Engine;
+using InkBloom.Platform;
 
 namespace InkBloom.Services;
-
-/// <summary>What the game needs of an attribution service: events by token and ad revenue.</summary>
-public interface IAttributionService
-{
-    void TrackEvent(string token);
-
-    void TrackAdRevenue(string source, double revenue, string currency);
-}
 
 /// <summary>Desktop attribution: one JSON line per event in "attribution.jsonl" of the profile folder.</summary>
 public sealed class FileAttributionService : IAttributionService, IDisposable
@@ -19,12 +12,23 @@ public sealed class FileAttributionService : IAttributionService, IDisposable
 
     public void TrackEvent(string token) => writer.Write(json => json.WriteString("token", token));
 
-    public void TrackAdRevenue(string source, double revenue, string currency)
+    public void TrackEvent(string token, double revenue, string currency)
         => writer.Write(json =>
         {
-            json.WriteString("revenue_source", source);
+            json.WriteString("token", token);
             json.WriteNumber("revenue", revenue);
             json.WriteString("currency", currency);
+        });
+
+    public void TrackAdRevenue(AdRevenue revenue)
+        => writer.Write(json =>
+        {
+            json.WriteString("revenue_source", revenue.Source);
+            json.WriteNumber("revenue", revenue.Amount);
+            json.WriteString("currency", revenue.Currency);
+            if (revenue.Network is not null) json.WriteString("network", revenue.Network);
+            json.WriteString("ad_unit", revenue.AdUnit);
+            json.WriteString("placement", revenue.Placement);
         });
 
     public void Dispose() => writer.Dispose();
@@ -34,9 +38,13 @@ public sealed class MemoryAttributionService : IAttributionService
 {
     public List<string> Tokens { get; } = [];
 
+    public List<AdRevenue> Revenues { get; } = [];
+
     public void TrackEvent(string token) => Tokens.Add(token);
 
-    public void TrackAdRevenue(string source, double revenue, string currency) => Tokens.Add($"revenue:{source}:{revenue}");
+    public void TrackEvent(string token, double revenue, string currency) => Tokens.Add(token);
+
+    public void TrackAdRevenue(AdRevenue revenue) => Revenues.Add(revenue);
 }
 
 public static class Attribution

@@ -1,6 +1,7 @@
 using InkBloom.Audio;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
+using InkBloom.Platform;
 
 namespace InkBloom.Tests.Audio;
 

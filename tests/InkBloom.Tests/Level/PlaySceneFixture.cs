@@ -6,6 +6,7 @@ using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 using InkBloom.Engine.UI;
 using InkBloom.Level;
+using InkBloom.Platform;
 using InkBloom.Scenes;
 using InkBloom.Services;
 
