@@ -54,7 +54,7 @@ public static class ColourBench
         var scene = ColourSampleScene.Build();
         host.StepUntil(() => scene.Remaining == 0);
         device.SaveScreen(file);
-        Console.WriteLine($"wrote {file} at {Time.TimeSinceStart:0.00} s: {scene.Fruit.GrowingStrokes.Count} live strokes, hint alpha {scene.Leaf.patternRenderer!.SharedMaterial!.GetFloat("_Alpha"):0.00}");
+        Console.WriteLine($"wrote {file} at {Time.TimeSinceStart:0.00} s: {scene.Fruit.GrowingStrokes.Count} live strokes, hint alpha {scene.Leaf.patternRenderer!.SharedMaterial!.GetFloat(ShaderProperties.Alpha):0.00}");
         return 0;
     }
 

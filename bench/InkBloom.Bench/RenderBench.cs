@@ -184,7 +184,7 @@ public static class RenderBench
         protected override void Update()
         {
             float reveal = (frame % 120) / 120f;
-            foreach (var m in LineMaterials) m.SetFloat("_DrawUVDistance", reveal);
+            foreach (var m in LineMaterials) m.SetFloat(ShaderProperties.DrawUVDistance, reveal);
         }
 
         protected override void LateUpdate()

@@ -130,15 +130,15 @@ public readonly struct ShaderInputs
     /// <summary>Alpha and the line reveal default to fully shown; anything else to zero.</summary>
     public static float DefaultFloat(string name) => name switch
     {
-        "_Alpha" => 1f,
-        "_DrawUVDistance" => 1f,
+        ShaderProperties.Alpha => 1f,
+        ShaderProperties.DrawUVDistance => 1f,
         _ => 0f,
     };
 
     /// <summary>Tiling/offset vectors default to no tiling, colours to white, anything else to zero.</summary>
     public static Vector4 DefaultVector(string name)
     {
-        if (name.EndsWith("_ST", StringComparison.Ordinal)) return new Vector4(1, 1, 0, 0);
+        if (name.EndsWith(ShaderProperties.TilingSuffix, StringComparison.Ordinal)) return new Vector4(1, 1, 0, 0);
         if (name.EndsWith("Color", StringComparison.Ordinal)) return Vector4.One;
         return Vector4.Zero;
     }
@@ -175,29 +175,29 @@ public sealed class Material : ShaderParameters
 
     public Texture? MainTexture
     {
-        get => GetTexture("_MainTex");
-        set => SetTexture("_MainTex", value);
+        get => GetTexture(ShaderProperties.MainTex);
+        set => SetTexture(ShaderProperties.MainTex, value);
     }
 
     public Color Color
     {
-        get => GetColor("_Color");
-        set => SetColor("_Color", value);
+        get => GetColor(ShaderProperties.Color);
+        set => SetColor(ShaderProperties.Color, value);
     }
 
     public void SetTextureScale(string name, Vector2 scale)
     {
         var st = GetTextureST(name);
-        SetVector(name + "_ST", new Vector4(scale.X, scale.Y, st.Z, st.W));
+        SetVector(name + ShaderProperties.TilingSuffix, new Vector4(scale.X, scale.Y, st.Z, st.W));
     }
 
     public void SetTextureOffset(string name, Vector2 offset)
     {
         var st = GetTextureST(name);
-        SetVector(name + "_ST", new Vector4(st.X, st.Y, offset.X, offset.Y));
+        SetVector(name + ShaderProperties.TilingSuffix, new Vector4(st.X, st.Y, offset.X, offset.Y));
     }
 
-    public Vector4 GetTextureST(string name) => HasVector(name + "_ST") ? GetVector(name + "_ST") : new Vector4(1, 1, 0, 0);
+    public Vector4 GetTextureST(string name) => HasVector(name + ShaderProperties.TilingSuffix) ? GetVector(name + ShaderProperties.TilingSuffix) : new Vector4(1, 1, 0, 0);
 }
 
 public enum BlendMode

@@ -119,7 +119,7 @@ public static class SceneRenderPass
                 model = r.Transform.LocalToWorldMatrix;
                 // The sprite's own picture wins over the material's, as it does for any sprite.
                 scratch.Assign(overrides);
-                scratch.SetTexture("_MainTex", s.Sprite.Texture);
+                scratch.SetTexture(ShaderProperties.MainTex, s.Sprite.Texture);
                 overrides = scratch;
                 break;
             case LineRenderer l:

@@ -42,6 +42,22 @@ public static class ShaderNames
 }
 
 /// <summary>
+/// The material parameters the shaders read, by the name a material sets them under (the
+/// uniform names in content/shaders). A texture's tiling and offset is the vector of the
+/// texture's name plus <see cref="TilingSuffix"/>.
+/// </summary>
+public static class ShaderProperties
+{
+    public const string MainTex = "_MainTex";
+    public const string TilingSuffix = "_ST";
+    public const string MainTexST = MainTex + TilingSuffix;
+    public const string Color = "_Color";
+    public const string Alpha = "_Alpha";
+    public const string DrawUVDistance = "_DrawUVDistance";
+    public const string CenterSize = "_CenterSize";
+}
+
+/// <summary>
 /// Live strokes show only inside the area being coloured. The render pass keeps a mask texture the
 /// size of the screen: a renderer whose material uses a writer shader ("paint-display-mask") draws
 /// its mesh white into it (cleared to black once per camera), and a renderer whose material uses a

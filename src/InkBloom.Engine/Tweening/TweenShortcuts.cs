@@ -129,19 +129,17 @@ public static class SpriteRendererTweenExtensions
 /// <summary>Tweens of material parameters; each has the material as its target.</summary>
 public static class MaterialTweenExtensions
 {
-    public const string ColorProperty = "_Color";
-
     public static Tweener DOFloat(this Material target, float endValue, string property, float duration)
         => Tween.To(() => target.GetFloat(property), v => target.SetFloat(property, v), endValue, duration).SetTarget(target);
 
     public static Tweener DOColor(this Material target, Color endValue, float duration)
-        => target.DOColor(endValue, ColorProperty, duration);
+        => target.DOColor(endValue, ShaderProperties.Color, duration);
 
     public static Tweener DOColor(this Material target, Color endValue, string property, float duration)
         => Tween.To(() => target.GetColor(property), v => target.SetColor(property, v), endValue, duration).SetTarget(target);
 
     public static Tweener DOFade(this Material target, float endAlpha, float duration)
-        => target.DOFade(endAlpha, ColorProperty, duration);
+        => target.DOFade(endAlpha, ShaderProperties.Color, duration);
 
     public static Tweener DOFade(this Material target, float endAlpha, string property, float duration)
         => Tween.To(() => target.GetColor(property).A, v => target.SetColor(property, target.GetColor(property).WithAlpha(v)),

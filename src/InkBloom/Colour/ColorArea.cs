@@ -14,11 +14,11 @@ public sealed partial class ColorArea : Component
     private const float FlatSide = 1e-4f;
     private const float BoundTolerance = 1f;
 
-    private const string shaderId_CenterSize = "_CenterSize";
-    private const string shaderId_MainTex = "_MainTex";
-    private const string shaderId_MainTex_ST = "_MainTex_ST";
-    private const string shaderId_Color = "_Color";
-    private const string shaderId_Alpha = "_Alpha";
+    private const string shaderId_CenterSize = ShaderProperties.CenterSize;
+    private const string shaderId_MainTex = ShaderProperties.MainTex;
+    private const string shaderId_MainTex_ST = ShaderProperties.MainTexST;
+    private const string shaderId_Color = ShaderProperties.Color;
+    private const string shaderId_Alpha = ShaderProperties.Alpha;
 
     public Vector2 startPos;
     public MeshRenderer? meshRenderer;

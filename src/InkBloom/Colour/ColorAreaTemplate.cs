@@ -16,7 +16,7 @@ public sealed class ColorAreaMaterials
         DrawMaterial = new Material(ShaderNames.Brush) { Name = "Brush stamp", MainTexture = brush, Color = Color.White };
         LiveStrokeMaterial = new Material(ShaderNames.BrushMasked) { Name = "Live strokes", MainTexture = brush, Color = Color.White };
         PatternMaterial = new Material(ShaderNames.HintPattern) { Name = "Hint pattern", MainTexture = PaintTextures.CreateHintPattern() };
-        PatternMaterial.SetFloat("_Alpha", 0f);
+        PatternMaterial.SetFloat(ShaderProperties.Alpha, 0f);
     }
 
     public Material ColorMaterial { get; }

@@ -23,16 +23,16 @@ public sealed class DrawingAssets
         var dot = DrawingArt.Disc(64, "guide_dot");
         var cap = DrawingArt.Disc(64, "line_cap");
         var line = new Material(DrawingTemplates.LineShader) { Name = "line" };
-        line.SetFloat(SubOutline.DrawUVDistanceProperty, 0f);
+        line.SetFloat(ShaderProperties.DrawUVDistance, 0f);
         // The line colour rides in the strip's vertex colour (as it does in the caps' sprite
         // colour), so a decoration material can stay white and caps never get tinted twice.
-        line.SetColor(SubOutline.ColorProperty, Color.White);
+        line.SetColor(ShaderProperties.Color, Color.White);
         var decor = new Material(DrawingTemplates.LineShader) { Name = "decor_line" };
         // Past 1 so rounding in the shader can never hide the last pixel of a decoration.
-        decor.SetFloat(SubOutline.DrawUVDistanceProperty, 2f);
-        decor.SetColor(SubOutline.ColorProperty, Color.White);
+        decor.SetFloat(ShaderProperties.DrawUVDistance, 2f);
+        decor.SetColor(ShaderProperties.Color, Color.White);
         var dots = new Material(DrawingTemplates.SpriteShader) { Name = "guide_dots", MainTexture = dot };
-        dots.SetColor(SubOutline.ColorProperty, DrawingTemplates.DotColor);
+        dots.SetColor(ShaderProperties.Color, DrawingTemplates.DotColor);
         return new DrawingAssets
         {
             lineMaterial = line,

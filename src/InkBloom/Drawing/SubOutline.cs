@@ -10,9 +10,6 @@ namespace InkBloom.Drawing;
 /// </summary>
 public sealed class SubOutline : Component
 {
-    public const string DrawUVDistanceProperty = "_DrawUVDistance";
-    public const string ColorProperty = "_Color";
-
     public float radius = 2f;
     public SpriteRenderer? startDot;
     public SpriteRenderer? endDot;
@@ -73,7 +70,7 @@ public sealed class SubOutline : Component
         {
             Log.Warning($"Line piece \"{Name}\" has no line renderer.");
         }
-        material?.SetFloat(DrawUVDistanceProperty, 0f);
+        material?.SetFloat(ShaderProperties.DrawUVDistance, 0f);
 
         var dots = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<DotLineGenerator>() : null;
         if (dots is not null)
@@ -108,7 +105,7 @@ public sealed class SubOutline : Component
 
     public void SetColor(Color color)
     {
-        material?.SetColor(ColorProperty, color);
+        material?.SetColor(ShaderProperties.Color, color);
         // Until a colour is given the template's line colour is in the strip's vertex colour;
         // from now on the tint alone decides.
         if (lineRenderer is not null) lineRenderer.Color = Color.White;
@@ -127,7 +124,7 @@ public sealed class SubOutline : Component
     public void Draw(float distance)
     {
         drawLength += distance;
-        material?.SetFloat(DrawUVDistanceProperty, RevealFraction());
+        material?.SetFloat(ShaderProperties.DrawUVDistance, RevealFraction());
         moveAlongPath.Step(distance);
         if (moveAlongPath.isCompleted)
         {
@@ -171,7 +168,7 @@ public sealed class SubOutline : Component
     public void ResetState()
     {
         drawLength = 0f;
-        material?.SetFloat(DrawUVDistanceProperty, 0f);
+        material?.SetFloat(ShaderProperties.DrawUVDistance, 0f);
         SetDotShown(startDot, false);
         SetDotShown(endDot, false);
         isStartDotVisible = false;

@@ -83,7 +83,7 @@ public sealed partial class Script : Component
     [NonSerialized] public Vector2 previousTouchPosition;
     [NonSerialized] public int touchFrameIndex;
     [NonSerialized] public bool cameraFitInstantly;
-    [NonSerialized] public string shaderId_Color = "_Color";
+    [NonSerialized] public string shaderId_Color = ShaderProperties.Color;
     [NonSerialized] public bool vibrateOnPecilContact = true;
     [NonSerialized] public bool vibrateOnLineCompleted = true;
 

@@ -43,7 +43,7 @@ public class OutlineTests
         return outline;
     }
 
-    private static float Reveal(SubOutline piece) => piece.DrawMaterial!.GetFloat(SubOutline.DrawUVDistanceProperty);
+    private static float Reveal(SubOutline piece) => piece.DrawMaterial!.GetFloat(ShaderProperties.DrawUVDistance);
 
     private static MeshRenderer Dots(SubOutline piece) => piece.Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>()!;
 
@@ -182,12 +182,12 @@ public class OutlineTests
         var piece = Piece(P(0, 0, 30, 0));
         var coral = Color.FromHex("#FF6F61");
         piece.SetColor(coral);
-        Assert.Equal(coral, piece.DrawMaterial!.GetColor(SubOutline.ColorProperty));
+        Assert.Equal(coral, piece.DrawMaterial!.GetColor(ShaderProperties.Color));
         Assert.Equal(coral, piece.startDot!.Color);
         Assert.Equal(coral, piece.endDot!.Color);
         // The template's own colour was in the strip's vertex colour; the tint now decides alone.
         Assert.Equal(Color.White, piece.GetComponent<LineRenderer>()!.Color);
-        Assert.Equal(Color.White, assets.lineMaterial.GetColor(SubOutline.ColorProperty));
+        Assert.Equal(Color.White, assets.lineMaterial.GetColor(ShaderProperties.Color));
     }
 
     [Fact]
@@ -202,8 +202,8 @@ public class OutlineTests
         Assert.Same(assets.decorOutlineMaterial, piece.endDot!.SharedMaterial);
 
         piece.Draw(15f);
-        Assert.Equal(0.5f, copy.GetFloat(SubOutline.DrawUVDistanceProperty), 5);
-        Assert.Equal(2f, assets.decorOutlineMaterial.GetFloat(SubOutline.DrawUVDistanceProperty));
+        Assert.Equal(0.5f, copy.GetFloat(ShaderProperties.DrawUVDistance), 5);
+        Assert.Equal(2f, assets.decorOutlineMaterial.GetFloat(ShaderProperties.DrawUVDistance));
     }
 
     [Fact]
@@ -355,8 +355,8 @@ public class OutlineTests
         Assert.Equal(DrawingTemplates.DotOrder, dots.SortingOrder);
         // Line and caps carry the line colour the same way, so neither is tinted twice.
         Assert.Equal(DrawingTemplates.LineColor, piece.GetComponent<LineRenderer>()!.Color);
-        Assert.Equal(Color.White, piece.DrawMaterial!.GetColor(SubOutline.ColorProperty));
-        Assert.Equal(Color.White, assets.decorOutlineMaterial.GetColor(SubOutline.ColorProperty));
+        Assert.Equal(Color.White, piece.DrawMaterial!.GetColor(ShaderProperties.Color));
+        Assert.Equal(Color.White, assets.decorOutlineMaterial.GetColor(ShaderProperties.Color));
     }
 
     [Fact]

@@ -245,14 +245,14 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
         return new Shading
         {
             Kind = kind,
-            Main = SamplerFor(inputs.Texture("_MainTex")),
+            Main = SamplerFor(inputs.Texture(ShaderProperties.MainTex)),
             Mask = SamplerFor(inputs.Texture(StrokeMask.TextureName)),
-            Tint = inputs.Vector("_Color"),
-            MainST = inputs.Vector("_MainTex_ST"),
-            CenterSize = inputs.Vector("_CenterSize"),
+            Tint = inputs.Vector(ShaderProperties.Color),
+            MainST = inputs.Vector(ShaderProperties.MainTexST),
+            CenterSize = inputs.Vector(ShaderProperties.CenterSize),
             MaskRect = inputs.Vector(StrokeMask.RectName),
-            Alpha = inputs.Float("_Alpha"),
-            Reveal = inputs.Float("_DrawUVDistance"),
+            Alpha = inputs.Float(ShaderProperties.Alpha),
+            Reveal = inputs.Float(ShaderProperties.DrawUVDistance),
         };
     }
 

@@ -39,7 +39,7 @@ public static class SampleScene
         var hillBase = new Vector2(0f, -62f);
         hill.Mesh = HillMesh(hillBase, 46f, 40f);
         var hillMaterial = new Material(ShaderNames.Sprite) { Name = "Hill", MainTexture = StripeTexture(32) };
-        hillMaterial.SetTextureScale("_MainTex", new Vector2(3f, 2f));
+        hillMaterial.SetTextureScale(ShaderProperties.MainTex, new Vector2(3f, 2f));
         hill.SharedMaterial = hillMaterial;
         hill.SortingOrder = 0;
 
@@ -66,8 +66,8 @@ public static class SampleScene
         line.Width = width;
         line.Loop = loop;
         var material = new Material(ShaderNames.LineReveal) { Name = name };
-        material.SetFloat("_DrawUVDistance", reveal);
-        material.SetColor("_Color", color);
+        material.SetFloat(ShaderProperties.DrawUVDistance, reveal);
+        material.SetColor(ShaderProperties.Color, color);
         line.SharedMaterial = material;
         line.SortingOrder = order;
         return line;
