@@ -1,5 +1,6 @@
 using System.Globalization;
 using InkBloom.Engine;
+using InkBloom.Level;
 
 namespace InkBloom.Data;
 
@@ -41,7 +42,7 @@ public sealed class UserData
     public List<ThemeData> themeDatas = [];
     public string idCurrentLevelGallery = "santa";
     public string idCurrentPen = "normal";
-    public string currentThemes = "Normal";
+    public string currentThemes = Themes.Normal;
     public string currentCountry = "";
     public bool isAlreadyDistribution;
     public AdsData adsData = new();

@@ -15,7 +15,7 @@ public sealed class LevelTemplateFile
     /// <summary>Must equal the file name without ".json" when given.</summary>
     public string? Id { get; set; }
 
-    public string LevelTypeTheme { get; set; } = "Normal";
+    public string LevelTypeTheme { get; set; } = Themes.Normal;
 
     public string LevelCountry { get; set; } = "None";
 

@@ -155,7 +155,7 @@ public sealed partial class Script
         var player = Player;
         player.level = level;
         player.unlockSkinIndex = 0;
-        player.currentThemes = "Normal";
+        player.currentThemes = Themes.Normal;
         chooseLevelInput.Text = "";
         ClearLevel();
         LoadLevel();

@@ -175,8 +175,6 @@ public sealed partial class Script : Component
         return copy.GetComponent<LevelController>();
     }
 
-    private static readonly string[] ThemeOrder = ["Christmas", "Meme", "CuteAnimal", "CuteCharacter", "Food", "Fruit", "Halloween", "Drink", "Tools"];
-
     private LevelController? ChooseNormalOrThemeTemplate(LevelCollection collection)
     {
         var player = Player;
@@ -184,33 +182,19 @@ public sealed partial class Script : Component
         var record = player.themeDatas.FirstOrDefault(t => string.Equals(t.nameTheme, player.currentThemes, StringComparison.OrdinalIgnoreCase));
         if (record is not null)
         {
-            if (string.Equals(player.currentThemes, "Normal", StringComparison.OrdinalIgnoreCase))
+            if (string.Equals(player.currentThemes, Themes.Normal, StringComparison.OrdinalIgnoreCase))
                 return GetLevelNormal() ?? collection.GetLevelTemplate(player.level, false);
-            foreach (var theme in ThemeOrder)
+            foreach (var (theme, template) in Themes.Sequences)
             {
-                if (!string.Equals(theme, player.currentThemes, StringComparison.OrdinalIgnoreCase)) continue;
-                var found = ThemeTemplate(collection, theme, record.index + 1);
+                if (!string.Equals(theme.ToString(), player.currentThemes, StringComparison.OrdinalIgnoreCase)) continue;
+                var found = template(collection, record.index + 1);
                 if (found is not null) return found;
                 break;
             }
         }
-        player.currentThemes = "Normal";
+        player.currentThemes = Themes.Normal;
         return GetLevelNormal() ?? collection.GetLevelTemplate(player.level, false);
     }
-
-    private static LevelController? ThemeTemplate(LevelCollection c, string theme, int n) => theme switch
-    {
-        "Christmas" => c.GetChristmasLevelsTemplate(n),
-        "Meme" => c.GetMemeLevelsTemplate(n),
-        "CuteAnimal" => c.GetCuteAnimalsLevelsTemplate(n),
-        "CuteCharacter" => c.GetCuteCharacterLevelsTemplate(n),
-        "Food" => c.GetFoodLevelsTemplate(n),
-        "Fruit" => c.GetFruitLevelsTemplate(n),
-        "Halloween" => c.GetHalloweenLevelsTemplate(n),
-        "Drink" => c.GetDrinkLevelsTemplate(n),
-        "Tools" => c.GetToolLevelsTemplate(n),
-        _ => null,
-    };
 
     public LevelController? GetLevelNormal()
     {
@@ -318,7 +302,7 @@ public sealed partial class Script : Component
 
         string? label = null;
         bool hasRecord = player.themeDatas.Any(t => t.nameTheme == player.currentThemes);
-        if (hasRecord && player.currentThemes != "Normal")
+        if (hasRecord && player.currentThemes != Themes.Normal)
             label = string.Join(' ', SplitCamelCase(player.currentThemes)).ToUpperInvariant();
         playUIController?.SetTextLevel(player.level, label);
 

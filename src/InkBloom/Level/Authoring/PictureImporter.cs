@@ -44,7 +44,7 @@ public static class PictureImporter
         var file = new LevelTemplateFile
         {
             Id = id,
-            LevelTypeTheme = Root("theme", "Normal"),
+            LevelTypeTheme = Root("theme", Themes.Normal),
             LevelCountry = Root("country", "None"),
             Slogan = Root("slogan", ""),
             IdGallery = Root("id-gallery", ""),
