@@ -7,24 +7,30 @@ namespace InkBloom.Services;
 /// </summary>
 public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl>
 {
-    public static int interstitialAds_Interval = 30;
-    public static float taichi_Threshold = 0.01f;
-    public static string levelRateData = "3|8|15";
-    public static int minLevelShowForceAds = 2;
-    public static int levelShowAdsPlus = 3;
+    // Set by ResetDefaults, the one place the built-in values are written.
+    public static int interstitialAds_Interval;
+    public static float taichi_Threshold;
+    public static string levelRateData = "";
+    public static int minLevelShowForceAds;
+    public static int levelShowAdsPlus;
     public static string id_Admob_Bidding = "";
-    public static int levelShowAdsBanner = 1;
+    public static int levelShowAdsBanner;
     public static string startTheme = "";
-    public static int timeReloadBannerAdmob = 120;
-    public static int bannerCollapAd_Interval = 30;
+    public static int timeReloadBannerAdmob;
+    public static int bannerCollapAd_Interval;
 
     /// <summary>Levels after whose win the rating prompt is offered; empty until a fetch succeeded.</summary>
     public static readonly List<int> rateLevels = [];
 
     public static readonly List<string> idsAdmobBidding = [];
 
+    /// <summary>What a <see cref="levelRateData"/> that does not read as a list of levels stands for.</summary>
+    private static readonly int[] FallbackRateLevels = [3, 8, 15];
+
     public Action? OnFetchDone;
     public bool isDataFetched;
+
+    static RemoteConfigControl() => ResetDefaults();
 
     public static void ParseData()
     {
@@ -34,7 +40,7 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
         {
             if (!int.TryParse(piece, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v))
             {
-                rateLevels.AddRange([3, 8, 15]);
+                rateLevels.AddRange(FallbackRateLevels);
                 return;
             }
             parsed.Add(v);
@@ -49,7 +55,7 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
         idsAdmobBidding.AddRange(id_Admob_Bidding.Replace(" ", "", StringComparison.Ordinal).Split('|'));
     }
 
-    /// <summary>Back to the program-start values (tests).</summary>
+    /// <summary>The built-in values, which hold from program start until a fetch succeeds; the lists start empty.</summary>
     internal static void ResetDefaults()
     {
         interstitialAds_Interval = 30;
