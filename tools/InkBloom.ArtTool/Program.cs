@@ -5,8 +5,9 @@ using Svg.Skia;
 namespace InkBloom.ArtTool;
 
 /// <summary>
-/// Renders the interface art: every SVG under art/ui, art/icons, art/avatars and art/praise
-/// becomes a PNG under content/sprites (avatars go to the "Avatar" folder the game reads), and the
+/// Renders the interface art: every SVG under art/ui, art/icons, art/avatars, art/praise and
+/// art/decor (decoration pictures of the levels) becomes a PNG under content/sprites (avatars go
+/// to the "Avatar" folder the game reads), and the
 /// praise words listed in art/praise/words.json are lettered with the bundled font.
 ///
 ///   dotnet run --project tools/InkBloom.ArtTool -- [--root DIR] [--check]
@@ -23,6 +24,7 @@ public static class Program
         ("icons", "icons", 1f),
         ("avatars", "Avatar", 1f),
         ("praise", "praise", 1f),
+        ("decor", "decor", 1f),
     ];
 
     public static int Main(string[] args)

@@ -172,6 +172,9 @@ public sealed partial class Script : Component
             return null;
         }
         var copy = EngineObject.Instantiate(template.GameObject);
+        // Catalogue templates rest inactive; the copy's root is live so that its decoration
+        // pictures show once the play sequence switches them on.
+        copy.SetActive(true);
         return copy.GetComponent<LevelController>();
     }
 

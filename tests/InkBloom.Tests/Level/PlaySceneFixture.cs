@@ -40,11 +40,30 @@ internal static class TinyLevels
         return spline;
     }
 
-    public static LevelController Template(string id, IEnumerable<SplineFile> outlines, IEnumerable<ColorSplineFile> areas, bool useColorBound = false, int decorLines = 0)
+    public static LevelController Template(string id, IEnumerable<SplineFile> outlines, IEnumerable<ColorSplineFile> areas, bool useColorBound = false, int decorLines = 0,
+        IEnumerable<(DecorSpriteFile Place, Sprite Picture)>? pictures = null)
     {
         var file = new LevelTemplateFile { Id = id, UseColorBound = useColorBound, Outlines = [.. outlines], ColorAreas = [.. areas] };
         for (int i = 0; i < decorLines; i++) file.DecorLines.Add(Line(-40, -40 + i, -30, -40 + i));
-        return LevelTemplateBuilder.Build(file, id, null);
+        var sprites = new Dictionary<string, Sprite>();
+        foreach (var (place, picture) in pictures ?? [])
+        {
+            file.DecorSprites.Add(place);
+            sprites[place.Image] = picture;
+        }
+        return LevelTemplateBuilder.Build(file, id, name => sprites.GetValueOrDefault(name));
+    }
+
+    /// <summary>A picture of one flat colour, <paramref name="pixels"/> square.</summary>
+    public static Sprite Solid(Color color, int pixels = 8)
+    {
+        var texture = new Texture2D(pixels, pixels) { Name = "solid" };
+        for (int y = 0; y < pixels; y++)
+        {
+            for (int x = 0; x < pixels; x++) texture.SetPixel(x, y, color);
+        }
+        texture.Apply();
+        return new Sprite(texture);
     }
 
     /// <summary>One outline (x 0..length at y 0) and one area below it.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using InkBloom.Ads;
+using InkBloom.Engine;
 using InkBloom.Level;
 using static InkBloom.Tests.Level.TinyLevels;
 
@@ -53,6 +54,30 @@ public sealed class PlaySequenceTests
             f.PaintCurrentArea(0);
         }
         Assert.Single(f.Wins);
+    }
+
+    [Fact]
+    public void A_decoration_picture_is_hidden_in_the_line_stage_and_seen_on_screen_in_the_colour_stage()
+    {
+        var magenta = new Color(1f, 0f, 1f, 1f);
+        var place = new DecorSpriteFile { Image = "test/magenta", Position = new Vector2(32f, -12f), Size = new Vector2(8f, 8f) };
+        using var f = PlaySceneFixture.Playing(() => Template("picture", [Line(0, 0, 40, 0)], [Box(0, -20, 20, -5)], pictures: [(place, Solid(magenta))]));
+        f.WaitForLevel();
+        var s = f.Script;
+        var picture = Assert.Single(s.decorSprites);
+        Assert.False(picture.GameObject.ActiveInHierarchy);
+        f.DrawCurrentOutline();
+        f.Host.StepSeconds(0.6);
+
+        Assert.True(picture.GameObject.ActiveInHierarchy, "the picture is not in the scene's active tree");
+        // Drawn by the software rasteriser from here on (only here: it is slow at this size).
+        var screen = f.Host.UseCpuRenderer();
+        f.Host.Step();
+        var at = s.mainCamera!.WorldToScreenPoint(new Vector3(place.Position, 0f));
+        Assert.Equal(magenta, screen.GetScreenPixel((int)at.X, screen.ScreenHeight - 1 - (int)at.Y));
+        // Beside it the paper shows.
+        var beside = s.mainCamera.WorldToScreenPoint(new Vector3(place.Position + new Vector2(6f, 0f), 0f));
+        Assert.NotEqual(magenta, screen.GetScreenPixel((int)beside.X, screen.ScreenHeight - 1 - (int)beside.Y));
     }
 
     [Fact]
