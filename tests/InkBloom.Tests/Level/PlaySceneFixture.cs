@@ -110,6 +110,9 @@ internal sealed class PlaySceneFixture : IDisposable
         PlayScene.Register();
         SceneManager.LoadScene(PlayScene.Name);
         Script = Adopt();
+        // A reload the game itself asks for (the event switch, the event-done popup) builds a new
+        // controller: point it at the test catalogue before its first level, a second later.
+        Host.AfterFrame = FollowReloads;
     }
 
     /// <summary>The play scene with a catalogue of one normal level.</summary>
@@ -159,6 +162,16 @@ internal sealed class PlaySceneFixture : IDisposable
             c.levelGalleryTemplates, c.levelHalloweenTemplates,
         ];
         foreach (var t in all.SelectMany(a => a)) EngineObject.DontDestroyOnLoad(t.GameObject);
+    }
+
+    /// <summary>Scene reloads so far.</summary>
+    public int Reloads { get; private set; }
+
+    private void FollowReloads()
+    {
+        if (Script.IsAlive) return;
+        Script = Adopt();
+        Reloads++;
     }
 
     private Script Adopt()
