@@ -138,8 +138,7 @@ public sealed partial class Script : Component
         }
         if (skinPopup is not null) skinPopup.OnClosePopup = OnSkinPopupClosed;
         PlayNextClip();
-        // The way back to the numbered levels is offered only inside the event sequence.
-        playUIController?.buttonBackToNormal?.GameObject.SetActive(Player.isEventMode);
+        playUIController?.buttonBackToNormal?.GameObject.SetActive(false);
         yield return new WaitForSeconds(1f);
         LoadLevel();
     }
@@ -285,6 +284,8 @@ public sealed partial class Script : Component
         playRoutine = StartCoroutine(PlayRoutine(0, 0, false, false));
         playUIController?.SetLevelStart(levelInstance.icon, currentAvatar, levelInstance.slogan);
 
+        // The way back to the numbered levels is offered only inside the event sequence.
+        playUIController?.buttonBackToNormal?.GameObject.SetActive(player.isEventMode);
         if (player.isEventMode)
         {
             // The event pictures count on their own.

@@ -93,6 +93,7 @@ public sealed class EventSequenceTests
 
         Assert.Equal("n1", f.Script.levelInstance!.Name);
         Assert.False(player.isEventMode);
+        Assert.False(f.Script.playUIController!.buttonBackToNormal!.GameObject.ActiveSelf);
         Assert.Contains("no pictures", f.Problems, StringComparison.Ordinal);
     }
 
