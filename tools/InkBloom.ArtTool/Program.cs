@@ -7,10 +7,11 @@ using Svg.Skia;
 namespace InkBloom.ArtTool;
 
 /// <summary>
-/// Remakes the generated content. Every SVG under art/ui, art/icons, art/avatars and art/praise
-/// becomes a PNG under content/sprites (avatars go to the "Avatar" folder the game reads), the
-/// praise words listed in art/praise/words.json are lettered with the bundled font, and every
-/// sound of <see cref="SoundLibrary"/> is rendered to content/sounds/NAME.wav.
+/// Remakes the generated content. Every SVG under art/ui, art/icons, art/avatars, art/praise and
+/// art/decor (decoration pictures of the levels) becomes a PNG under content/sprites (avatars go to
+/// the "Avatar" folder the game reads), the praise words listed in art/praise/words.json are
+/// lettered with the bundled font, and every sound of <see cref="SoundLibrary"/> is rendered to
+/// content/sounds/NAME.wav.
 ///
 ///   dotnet run --project tools/InkBloom.ArtTool -- [--root DIR] [--check]
 ///
@@ -27,6 +28,7 @@ public static class Program
         ("icons", "icons", 1f),
         ("avatars", "Avatar", 1f),
         ("praise", "praise", 1f),
+        ("decor", "decor", 1f),
     ];
 
     public static int Main(string[] args)

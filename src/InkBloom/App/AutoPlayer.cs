@@ -1,5 +1,6 @@
 using System.Numerics;
 using InkBloom.Colour;
+using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
 using InkBloom.Level;
@@ -9,7 +10,8 @@ namespace InkBloom.App;
 /// <summary>
 /// A bot that plays through the same input a player uses: it only puts the finger down, moves it
 /// and lifts it. It draws each outline to its end, picks a colour on the colour buttons, steers the
-/// pencil over every coverage point, presses done, and presses next on the result screen.
+/// pencil over every coverage point, presses done, and presses next (or, past level 90, the event
+/// button) on the result screen; after the last event picture it goes back to the numbered levels.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -41,14 +43,56 @@ public sealed class AutoPlayer : Component
 
     public IReadOnlyList<(string Accuracy, int Level)> Results => results;
 
-    /// <summary>Done once the last level was won and the next one has been loaded, so progress moved on.</summary>
-    public bool Finished => results.Count >= levelsToPlay && (results.Count == 0 || Data.UserData.current.level > results[^1].Level);
+    /// <summary>Where the player stands: the level, the event picture and the mode.</summary>
+    private static (int Level, int LevelEvent, bool EventMode) Progress()
+        => (UserData.current.level, UserData.current.levelEvent, UserData.current.isEventMode);
+
+    private (int Level, int LevelEvent, bool EventMode) progressAtLastWin;
+
+    /// <summary>Done once the last level was won and the player has moved on from it.</summary>
+    public bool Finished => results.Count >= levelsToPlay && (results.Count == 0 || Progress() != progressAtLastWin);
 
     protected override void Awake() => Script.LevelWon += OnLevelWon;
 
     protected override void OnDestroy() => Script.LevelWon -= OnLevelWon;
 
-    private void OnLevelWon(Script s, string accuracyText) => results.Add((accuracyText, Data.UserData.current.level));
+    private void OnLevelWon(Script s, string accuracyText)
+    {
+        results.Add((accuracyText, UserData.current.level));
+        progressAtLastWin = Progress();
+    }
+
+    /// <summary>What the bot is at, in words (for the message of a run that stops early).</summary>
+    public string Describe()
+    {
+        var player = UserData.current;
+        string at = player.isEventMode ? $"at event picture {player.levelEvent} (level {player.level})" : $"at level {player.level}";
+        var s = script;
+        if (s is null || !s.IsAlive) return at + " with no game controller in the scene";
+        if (s.levelInstance is null) return at + " with no level built";
+        if (s.doneEventPopup?.popupGroup is { GameObject.ActiveInHierarchy: true }) return at + " on the event-done popup";
+        if (s.ratePopup?.popup is { ActiveInHierarchy: true }) return at + " under the rating prompt";
+        var ui = s.playUIController;
+        if (ui?.levelCompletePanel is { ActiveInHierarchy: true })
+            return at + (WayOn(ui) is null ? " on the result screen, where no button leads on" : " on the result screen");
+        return s.drawMode switch
+        {
+            DrawMode.Line => $"{at} drawing outline {s.currentMasterOutlineIndex + 1} of {s.masterOutlineInstances.Count}",
+            DrawMode.Color => $"{at} painting area {s.currentColorAreaIndex + 1} of {s.colorAreaInstances.Count}, "
+                + Count(s.currentColorArea?.RemainingAreaPoints.Count ?? 0, "coverage point") + " left",
+            _ => $"{at} in the {s.drawMode} stage, which the bot does not play",
+        };
+    }
+
+    private static string Count(int n, string thing) => n == 1 ? "1 " + thing : $"{n} {thing}s";
+
+    /// <summary>The button of the result screen that goes on: next, or the event button that replaces it.</summary>
+    private static Button? WayOn(UI.PlayUIController ui)
+    {
+        if (ui.buttonNext is { } next && IsClickable(next)) return next;
+        if (ui.buttonNextEvent is { } nextEvent && IsClickable(nextEvent)) return nextEvent;
+        return null;
+    }
 
     protected override void LateUpdate()
     {
@@ -80,10 +124,16 @@ public sealed class AutoPlayer : Component
             Press(close);
             return;
         }
+        // After the last event picture: back to the numbered levels.
+        if (script.doneEventPopup is { canClose: true, buttonNormalLevel: { } levels } && IsClickable(levels))
+        {
+            Press(levels);
+            return;
+        }
         var ui = script.playUIController;
         if (ui is not null && ui.levelCompletePanel is { ActiveInHierarchy: true })
         {
-            if (ui.buttonNext is { } next && IsClickable(next)) Press(next);
+            if (WayOn(ui) is { } onward) Press(onward);
             return;
         }
         switch (script.drawMode)

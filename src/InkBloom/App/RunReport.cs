@@ -83,11 +83,16 @@ public static class HeadlessGameRunner
         host.Quit();
         GameBoot.Shutdown();
         bool stuck = bot is not null && !bot.Finished;
-        if (stuck) Log.Error($"The bot won {bot!.Results.Count} of {options.AutoplayLevels} levels before the time limit.");
+        if (stuck) Log.Error(StoppedMessage(bot!, options.AutoplayLevels, limit / 3600.0));
         if (options.ReportFile is not null) report.Write(options.ReportFile, bot, startLevel);
         Log.Info($"Headless run: {report.Frames} frames, p99 {report.Percentile(99):0.000} ms, {bot?.Results.Count ?? 0} levels won, level now {UserData.current.level}.");
         return stuck || Log.ExceptionCount > 0 ? 1 : 0;
     }
+
+    /// <summary>Why a bot run ended before its goal: the time limit, and where the bot stood when it ran out.</summary>
+    public static string StoppedMessage(AutoPlayer bot, int goal, double gameMinutes)
+        => $"The bot stopped before its goal: {bot.Results.Count} of {goal} levels won when the time limit of "
+            + $"{gameMinutes.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} game minutes ran out, {bot.Describe()}.";
 }
 
 /// <summary>Runs the game in the window; with a bot, the window closes once it is done.</summary>

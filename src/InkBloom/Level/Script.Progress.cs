@@ -89,39 +89,20 @@ public sealed partial class Script
 
     public static void TrackAttributionEvent(string eventToken) => Attribution.TrackEvent(eventToken);
 
-    private ThemeData? CurrentThemeRecord()
-        => Player.themeDatas.FirstOrDefault(t => t.nameTheme == Player.currentThemes);
-
     public void NextLevel()
     {
         var player = Player;
-        if (player.level % 10 == 0) player.isNotifySkin = true;
-        var record = CurrentThemeRecord();
-        void Advance()
-        {
-            player.level += 1;
-            if (record is not null) record.index += 1;
-            ClearLevel();
-            LoadLevel();
-        }
         if (player.level >= RemoteConfigControl.minLevelShowForceAds && player.level % 10 != 0)
-            AdsUtility.ShowInterstitial("next_level", Advance);
+            AdsUtility.ShowInterstitial("next_level", () => MoveOn(LevelMove.Next));
         else
-            Advance();
+            MoveOn(LevelMove.Next);
     }
 
     public void SkipLevel()
     {
-        var player = Player;
-        var record = CurrentThemeRecord();
         AdsUtility.ShowRewarded("rewarded_skip_level", () =>
         {
-            if (record is null) return;
-            if (player.level % 10 == 0) player.isNotifySkin = true;
-            player.level += 1;
-            record.index += 1;
-            ClearLevel();
-            LoadLevel();
+            if (MoveOn(LevelMove.Skip) == LevelAfterMove.Stay) return;
             GameManager.isCooldownSkiplevel = true;
             playUIController?.SetCooldownSkipLevel();
         }, null);
@@ -129,45 +110,61 @@ public sealed partial class Script
 
     public void ReplayLevel()
     {
-        if (Player.level < RemoteConfigControl.minLevelShowForceAds)
-        {
-            ClearLevel();
-            LoadLevel();
-            return;
-        }
-        AdsUtility.ShowInterstitial("replay_level", () =>
-        {
-            ClearLevel();
-            LoadLevel();
-        });
+        if (Player.level < RemoteConfigControl.minLevelShowForceAds) MoveOn(LevelMove.Replay);
+        else AdsUtility.ShowInterstitial("replay_level", () => MoveOn(LevelMove.Replay));
     }
 
     public void ChooseLevel()
     {
         if (chooseLevelInput is null) return;
         if (!int.TryParse(chooseLevelInput.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var level)) return;
-        // Levels count from 1; anything lower would index before the first picture.
-        if (level < 1)
+        if (MoveOn(LevelMove.Choose, level) != LevelAfterMove.Stay) chooseLevelInput.Text = "";
+    }
+
+    /// <summary>
+    /// The one place where the player leaves a level: the record moves on, is stored at once (a
+    /// level won is not lost to a kill before the next pause), and what follows is set up.
+    /// </summary>
+    private LevelAfterMove MoveOn(LevelMove move, int chosenLevel = 0)
+    {
+        int eventPictures = levelCollection?.GetNumberLevelHalloween() ?? 0;
+        var after = LevelProgression.Apply(Player, move, eventPictures, chosenLevel);
+        if (after is LevelAfterMove.Load or LevelAfterMove.ReloadScene or LevelAfterMove.EventDone) UserData.Save();
+        switch (after)
         {
-            Log.Warning("Level chooser: " + level + " is not a level; nothing changed.");
-            return;
+            case LevelAfterMove.Rebuild:
+            case LevelAfterMove.Load:
+                ClearLevel();
+                LoadLevel();
+                break;
+            case LevelAfterMove.ReloadScene:
+                SceneManager.ReloadActiveScene();
+                break;
+            case LevelAfterMove.EventDone when doneEventPopup is not null:
+                doneEventPopup.Init();
+                break;
+            case LevelAfterMove.EventDone:
+                Log.Warning("The event sequence is done but there is no popup to offer what next; back to the numbered levels.");
+                Player.levelEvent = 1;
+                ReloadNormalLevel();
+                break;
         }
-        var player = Player;
-        player.level = level;
-        player.unlockSkinIndex = 0;
-        player.currentThemes = Themes.Normal;
-        chooseLevelInput.Text = "";
-        ClearLevel();
-        LoadLevel();
+        return after;
     }
 
     public void ReloadLevel() => SceneManager.ReloadActiveScene();
 
+    /// <summary>
+    /// The event button of the win display: from a numbered level it counts that level as passed
+    /// and reloads into the event sequence; inside the sequence it goes on to the next picture.
+    /// </summary>
     public void ReloadEventLevel()
     {
-        Player.isEventMode = true;
-        UserData.Save();
-        SceneManager.ReloadActiveScene();
+        if (Player.isEventMode) NextLevel();
+        else if (MoveOn(LevelMove.EnterEvent) == LevelAfterMove.ReloadScene) return;
+        // The button sits on the win display, which a scene reload takes away but a level built in place does not.
+        playUIController?.HideWin();
+        playUIController?.ShowPlay();
     }
 
     public void ReloadNormalLevel()

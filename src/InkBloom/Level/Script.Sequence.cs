@@ -108,7 +108,7 @@ public sealed partial class Script
             if (isBackPreviewStage && levelInstance is not null && j < levelInstance.colorSplines.Count
                 && levelInstance.colorSplines[j].GetComponent<ColorAreaPoints>() is { } record)
             {
-                ApplyAreaRecord(area, record);
+                LevelBuild.ApplyAreaRecord(area, record);
             }
             if (callFromReset) area.ResetState();
             area.SetPatternEnabled(true);

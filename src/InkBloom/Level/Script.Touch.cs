@@ -3,7 +3,6 @@ using InkBloom.Audio;
 using InkBloom.Data;
 using InkBloom.Drawing;
 using InkBloom.Engine;
-using InkBloom.Engine.Tweening;
 
 namespace InkBloom.Level;
 
@@ -22,7 +21,7 @@ public sealed partial class Script
     public const float ColorPencilScale = 1.3f;
     public const float ColorApproach = 0.6f;
 
-    /// <summary>Where the finger would put the pencil without the area's border.</summary>
+    /// <summary>Where the finger alone would put the pencil, outside the area's border at times (see <see cref="PaintTouchStep.Move"/>).</summary>
     [NonSerialized] public Vector2 freeTargetPosition;
 
     protected override void Update()
@@ -54,33 +53,35 @@ public sealed partial class Script
         if (!checkOutlineDrawMatch) return;
         checkOutlineDrawMatch = false;
         var end = outline.GetEndPosition();
-        if (outline.IsCompleted())
+        switch (LineTouchStep.OnLift(outline.IsCompleted(), pencil.GetPosition(), outline.GetCurrentPosition(), end, outline.GetDrawLength()))
         {
-            if (Vector2.Distance(pencil.GetPosition(), end) < FinishRadius)
-            {
+            case LineTouchStep.Lift.FinishedWithPraise:
                 coolEffect?.Play(new Vector3(end, 0f), true);
                 VibrateOnceForLine();
-            }
-            else if (isTouch)
-            {
-                pencil.MakePenSmoothMove();
-                isTouch = false;
-            }
-            outlineCompleted = true;
-            return;
+                outlineCompleted = true;
+                break;
+            case LineTouchStep.Lift.Finished:
+                SwingAfterTouch(pencil);
+                outlineCompleted = true;
+                break;
+            case LineTouchStep.Lift.CompletedNearEnd:
+                outline.ForceCompleted();
+                coolEffect?.Play(new Vector3(end, 0f), true);
+                outlineCompleted = true;
+                VibrateOnceForLine();
+                break;
+            default:
+                SwingAfterTouch(pencil);
+                break;
         }
-        if (Vector2.Distance(outline.GetCurrentPosition(), end) < FinishRadius && outline.GetDrawLength() > FinishLength)
-        {
-            outline.ForceCompleted();
-            coolEffect?.Play(new Vector3(end, 0f), true);
-            outlineCompleted = true;
-            VibrateOnceForLine();
-        }
-        else if (isTouch)
-        {
-            pencil.MakePenSmoothMove();
-            isTouch = false;
-        }
+    }
+
+    /// <summary>The pencil swings once when a touch ends.</summary>
+    private void SwingAfterTouch(PencilController pencil)
+    {
+        if (!isTouch) return;
+        pencil.MakePenSmoothMove();
+        isTouch = false;
     }
 
     private void VibrateOnceForLine()
@@ -103,11 +104,11 @@ public sealed partial class Script
             isTouch = true;
             return;
         }
-        drawSpeed = MathF.Min(drawSpeed + LineAcceleration * Time.DeltaTime, TopLineSpeed);
+        drawSpeed = LineTouchStep.Accelerate(drawSpeed, Time.DeltaTime);
         checkOutlineDrawMatch = true;
         float d = Time.DeltaTime * drawSpeed;
         currentLineDrawDistance += d;
-        if (!endMarkShown && (currentLineDrawDistance > EndMarkDistance || currentLineDrawDistance > outline.totalLength / 2f))
+        if (LineTouchStep.EndMarkDue(endMarkShown, currentLineDrawDistance, outline.totalLength))
         {
             startLineMark?.Hide(false);
             endLineMark?.GameObject.SetActive(true);
@@ -145,11 +146,7 @@ public sealed partial class Script
         }
         if (TouchUtility.TouchCount == 0)
         {
-            if (isTouch)
-            {
-                pencil.MakePenSmoothMove();
-                isTouch = false;
-            }
+            SwingAfterTouch(pencil);
             touchFrameIndex = 0;
             pencil.OnColorDrawOff();
             return;
@@ -165,44 +162,30 @@ public sealed partial class Script
         var cam = mainCamera ?? Camera.Main;
         if (cam is null) return;
         var w = cam.ScreenToWorldPoint(new Vector3(touch.Position, 0f)).Xy();
-        Vector2 basePos, previousFinger;
+        var aim = new PaintTouchStep.Aim(pencilTargetPosition, freeTargetPosition);
         if (touchFrameIndex == 0)
         {
-            basePos = pencil.GetPosition();
-            freeTargetPosition = basePos;
-            previousFinger = w;
+            // Each touch starts from the pencil itself, never from where the finger is.
+            aim = PaintTouchStep.Start(pencil.GetPosition());
             previousTouchPosition = w;
             touchFrameIndex = 1;
         }
-        else
-        {
-            basePos = freeTargetPosition;
-            previousFinger = previousTouchPosition;
-        }
-        pencilTargetPosition = basePos + (w - previousFinger) * FingerGain;
-        freeTargetPosition = pencilTargetPosition;
-        if (levelInstance is not null && levelInstance.useColorBound && area.polygonCollider2D is { } bound)
-        {
-            pencilTargetPosition = bound.ClosestPoint(pencilTargetPosition);
-            // The finger keeps its own target beyond the border (within the area's reach), so an
-            // area of several separate shapes can be crossed from one shape to the next.
-            var outside = freeTargetPosition - pencilTargetPosition;
-            float reach = MathF.Max(area.size.X, area.size.Y);
-            if (outside.Length() > reach) freeTargetPosition = pencilTargetPosition + MathUtil.UnitOrZero(outside) * reach;
-        }
+        var bound = levelInstance is not null && levelInstance.useColorBound ? area.polygonCollider2D : null;
+        aim = PaintTouchStep.Move(aim, w - previousTouchPosition, bound, MathF.Max(area.size.X, area.size.Y));
+        pencilTargetPosition = aim.Target;
+        freeTargetPosition = aim.Free;
 
         var p = pencil.GetPosition();
-        float t = Math.Clamp(Time.DeltaTime * FollowRate, 0f, 1f);
-        var q = p + (pencilTargetPosition - p) * t;
+        var q = PaintTouchStep.Follow(p, pencilTargetPosition, Time.DeltaTime);
         pencil.SetPosition(q);
-        if (Vector2.Distance(p, q) > PaintStepLength)
+        if (PaintTouchStep.IsStroke(p, q))
         {
             area.Draw(p, q);
             pencil.OnColorDrawOn();
         }
         else
         {
-            area.Draw(p, p + new Vector2(PaintStepLength, 0f));
+            area.Draw(p, PaintTouchStep.DabEnd(p));
             pencil.OnColorDrawOff();
         }
         previousTouchPosition = w;
@@ -217,7 +200,8 @@ public sealed partial class Script
         {
             pencilInstance.SetColor(color);
             if (area is not null) pencilInstance.SetStartPositionAndRotation(area.startPos, 0f, ColorApproach, false);
-            if (pencilInstance.translationPivot is { } pivot) pivot.DOScale(ColorPencilScale, 0.2f);
+            // At once: a scale still growing would outlive a quick step back to the line stage.
+            if (pencilInstance.translationPivot is { } pivot) pivot.LocalScale = new Vector3(ColorPencilScale);
         }
         if (area is not null && !UserData.current.isGalleryMode) area.SetPatternEnabled(false);
         colorDrawMaterial?.SetColor(shaderId_Color, color);

@@ -87,6 +87,12 @@ public sealed partial class Script : Component
     [NonSerialized] public bool vibrateOnPecilContact = true;
     [NonSerialized] public bool vibrateOnLineCompleted = true;
 
+    /// <summary>Offers what comes after the last event picture.</summary>
+    public DoneEventPopup? doneEventPopup;
+
+    /// <summary>The label above the picture number while the event sequence is played.</summary>
+    public const string EventLabel = "HALLOWEEN";
+
     /// <summary>Where the avatar pictures live; their file names are the players' names.</summary>
     public const string AvatarFolder = "Avatar";
 
@@ -164,7 +170,8 @@ public sealed partial class Script : Component
         }
         else
         {
-            template = ChooseNormalOrThemeTemplate(levelCollection);
+            if (Player.themeDatas.Count == 0) ThemePopup.InitThemeData();
+            template = LevelTemplateChoice.Choose(levelCollection, Player, isEventLevel);
         }
         if (template is null)
         {
@@ -172,40 +179,13 @@ public sealed partial class Script : Component
             return null;
         }
         var copy = EngineObject.Instantiate(template.GameObject);
+        // Catalogue templates rest inactive; the copy's root is live so that its decoration
+        // pictures show once the play sequence switches them on.
+        copy.SetActive(true);
         return copy.GetComponent<LevelController>();
     }
 
-    private LevelController? ChooseNormalOrThemeTemplate(LevelCollection collection)
-    {
-        var player = Player;
-        if (player.themeDatas.Count == 0) ThemePopup.InitThemeData();
-        var record = player.themeDatas.FirstOrDefault(t => string.Equals(t.nameTheme, player.currentThemes, StringComparison.OrdinalIgnoreCase));
-        if (record is not null)
-        {
-            if (string.Equals(player.currentThemes, Themes.Normal, StringComparison.OrdinalIgnoreCase))
-                return GetLevelNormal() ?? collection.GetLevelTemplate(player.level, false);
-            foreach (var (theme, template) in Themes.Sequences)
-            {
-                if (!string.Equals(theme.ToString(), player.currentThemes, StringComparison.OrdinalIgnoreCase)) continue;
-                var found = template(collection, record.index + 1);
-                if (found is not null) return found;
-                break;
-            }
-        }
-        player.currentThemes = Themes.Normal;
-        return GetLevelNormal() ?? collection.GetLevelTemplate(player.level, false);
-    }
-
-    public LevelController? GetLevelNormal()
-    {
-        if (levelCollection is null) return null;
-        var player = Player;
-        if (string.Equals(player.currentCountry, "us", StringComparison.OrdinalIgnoreCase))
-            return levelCollection.GetlocalizedLevelUSTemplate(player.level);
-        if (string.Equals(player.currentCountry, "jp", StringComparison.OrdinalIgnoreCase))
-            return levelCollection.GetlocalizedLevelJapanTemplate(player.level);
-        return levelCollection.GetLevelTemplate(player.level, false);
-    }
+    public LevelController? GetLevelNormal() => levelCollection is null ? null : LevelTemplateChoice.CountrySequence(levelCollection, Player);
 
     public void GetPencilInstance()
     {
@@ -280,14 +260,18 @@ public sealed partial class Script : Component
         currentMasterOutlineIndex = 0;
         currentColorAreaIndex = 0;
 
-        levelInstance = GetLevelInstance(0, false, false, "");
+        levelInstance = GetLevelInstance(0, false, player.isEventMode, "");
         GetPencilInstance();
         if (levelInstance is null) return;
 
-        var bound = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-        BuildOutlines(levelInstance, ref bound);
-        BuildDecorations(levelInstance);
-        BuildColorAreas(levelInstance, ref bound);
+        var build = LevelBuild.From(levelInstance, new LevelBuild.Parts(masterOutlineTemplate, colorAreaTemplate, decorOutlineMaterial, decorSpriteMaterial));
+        masterOutlineInstances.AddRange(build.Outlines);
+        masterOutlineBounds.AddRange(build.OutlineBounds);
+        colorAreaInstances.AddRange(build.Areas);
+        unusedColorAreaInstances.AddRange(build.UnusedAreas);
+        colorAreaBounds.AddRange(build.AreaBounds);
+        decorOutlines.AddRange(build.DecorLines);
+        decorSprites.AddRange(build.DecorSprites);
 
         if (masterOutlineInstances.Count == 0 || colorAreaInstances.Count == 0)
         {
@@ -300,11 +284,21 @@ public sealed partial class Script : Component
         playRoutine = StartCoroutine(PlayRoutine(0, 0, false, false));
         playUIController?.SetLevelStart(levelInstance.icon, currentAvatar, levelInstance.slogan);
 
-        string? label = null;
-        bool hasRecord = player.themeDatas.Any(t => t.nameTheme == player.currentThemes);
-        if (hasRecord && player.currentThemes != Themes.Normal)
-            label = string.Join(' ', SplitCamelCase(player.currentThemes)).ToUpperInvariant();
-        playUIController?.SetTextLevel(player.level, label);
+        // The way back to the numbered levels is offered only inside the event sequence.
+        playUIController?.buttonBackToNormal?.GameObject.SetActive(player.isEventMode);
+        if (player.isEventMode)
+        {
+            // The event pictures count on their own.
+            playUIController?.SetTextLevel(player.levelEvent, EventLabel);
+        }
+        else
+        {
+            string? label = null;
+            bool hasRecord = player.themeDatas.Any(t => t.nameTheme == player.currentThemes);
+            if (hasRecord && player.currentThemes != Themes.Normal)
+                label = string.Join(' ', SplitCamelCase(player.currentThemes)).ToUpperInvariant();
+            playUIController?.SetTextLevel(player.level, label);
+        }
 
         timeFromLevelStart = Time.RealtimeSinceStartup;
         AppEventTracker.PushEvent_LevelStatus(player.level, true, 0);
@@ -313,104 +307,4 @@ public sealed partial class Script : Component
     }
 
     private static bool IsCountry(string code) => string.Equals(Player.currentCountry, code, StringComparison.OrdinalIgnoreCase);
-
-    private static void Grow(ref Vector4 bound, Vector2 c, Vector2 s)
-    {
-        bound.X = MathF.Min(bound.X, c.X - s.X / 2f);
-        bound.Y = MathF.Min(bound.Y, c.Y - s.Y / 2f);
-        bound.Z = MathF.Max(bound.Z, c.X + s.X / 2f);
-        bound.W = MathF.Max(bound.W, c.Y + s.Y / 2f);
-    }
-
-    private void BuildOutlines(LevelController level, ref Vector4 bound)
-    {
-        if (masterOutlineTemplate is null) return;
-        foreach (var spline in level.outlineSplines)
-        {
-            spline.RebuildNow();
-            var outline = EngineObject.Instantiate(masterOutlineTemplate.GameObject).GetComponent<MasterOutline>()!;
-            bool inverse = spline.GetComponent<OutlineConfig>()?.inverse ?? false;
-            outline.Initialize(GameUtility.ToMultiCurves(spline, inverse));
-            outline.GameObject.SetActive(false);
-            masterOutlineInstances.Add(outline);
-            Grow(ref bound, outline.center, outline.size);
-            masterOutlineBounds.Add(bound);
-        }
-    }
-
-    private void BuildDecorations(LevelController level)
-    {
-        if (masterOutlineTemplate is not null)
-        {
-            foreach (var spline in level.decorOutlineSplines)
-            {
-                spline.RebuildNow();
-                var outline = EngineObject.Instantiate(masterOutlineTemplate.GameObject).GetComponent<MasterOutline>()!;
-                outline.Initialize(GameUtility.ToMultiCurves(spline, false));
-                if (decorOutlineMaterial is not null) outline.SetLineMaterial(decorOutlineMaterial);
-                outline.GameObject.SetActive(false);
-                outline.ForceCompleted();
-                decorOutlines.Add(outline);
-            }
-        }
-        foreach (var sprite in level.decorSprites)
-        {
-            if (decorSpriteMaterial is not null) sprite.SharedMaterial = decorSpriteMaterial;
-            sprite.GameObject.SetActive(false);
-            decorSprites.Add(sprite);
-        }
-    }
-
-    private void BuildColorAreas(LevelController level, ref Vector4 bound)
-    {
-        if (colorAreaTemplate is null) return;
-        foreach (var spline in level.colorSplines)
-        {
-            spline.RebuildNow();
-            var area = EngineObject.Instantiate(colorAreaTemplate.GameObject).GetComponent<ColorArea>()!;
-            var outer = GameUtility.GetSampleVector2Positions(spline, false);
-            var children = spline.Transform;
-            if (children.ChildCount > 0)
-            {
-                var contours = new List<Vector2[]> { outer };
-                for (int i = 0; i < children.ChildCount; i++)
-                {
-                    var child = children.GetChild(i).GameObject.GetComponent<Spline>();
-                    if (child is null) continue;
-                    child.RebuildNow();
-                    contours.Add(GameUtility.GetSampleVector2Positions(child, false));
-                }
-                area.Initialize(contours, level.useColorBound);
-            }
-            else
-            {
-                area.Initialize(outer, level.useColorBound);
-            }
-            var record = spline.GetComponent<ColorAreaPoints>();
-            if (record is not null)
-            {
-                ApplyAreaRecord(area, record);
-                colorAreaInstances.Add(area);
-            }
-            else
-            {
-                area.Enabled = false;
-                unusedColorAreaInstances.Add(area);
-            }
-            area.GameObject.SetActive(false);
-            Grow(ref bound, area.center, area.size);
-            colorAreaBounds.Add(bound);
-        }
-    }
-
-    private static void ApplyAreaRecord(ColorArea area, ColorAreaPoints record)
-    {
-        area.startPos = record.startPoint;
-        area.SetAreaPoints(record.points);
-        area.colorA = record.colorA;
-        area.colorB = record.colorB;
-        area.colorC = record.colorC;
-        area.SetLayerOrder(record.order * 3 - 100);
-        area.rightColorIndex = record.accurateColorIndex;
-    }
 }

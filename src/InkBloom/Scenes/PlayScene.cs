@@ -117,6 +117,7 @@ public static class PlayScene
         script.playUIController = screens.PlayUI;
         script.ratePopup = rate;
         script.pencilTemplates = pens!;
+        script.doneEventPopup = screens.DoneEventPopup;
         screens.PlayUI.buttonSkip?.OnClick.AddListener(script.SkipLevel);
         screens.PlayUI.buttonBackStage?.OnClick.AddListener(script.BackToPreviewStage);
     }

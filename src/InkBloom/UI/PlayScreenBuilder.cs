@@ -363,7 +363,7 @@ public static class PlayScreenBuilder
         UiKit.Label("Message", card.Transform, "You coloured them all!", 42f, UiKit.Ink, UiKit.Center, new Vector2(0f, 90f), new Vector2(640f, 120f));
         popup.buttonReplayEvent = UiKit.PillButton("ButtonReplayEvent", card.Transform, "btn_pill_berry", "PLAY AGAIN", "icon_replay", UiKit.Center, new Vector2(0f, -50f), new Vector2(440f, 140f));
         popup.buttonNormalLevel = UiKit.PillButton("ButtonNormalLevel", card.Transform, "btn_pill_grass", "LEVELS", "icon_next", UiKit.Center, new Vector2(0f, -200f), new Vector2(440f, 140f));
-        popup.buttonClose = UiKit.RoundButton("ButtonClose", card.Transform, "btn_round_coral", "icon_close", UiKit.TopRight, new Vector2(-14f, -14f), 96f);
+        // No close control: the popup comes after the last event picture, and only its two choices lead on.
         group.GameObject.SetActive(false);
         return popup;
     }

@@ -41,11 +41,30 @@ internal static class TinyLevels
         return spline;
     }
 
-    public static LevelController Template(string id, IEnumerable<SplineFile> outlines, IEnumerable<ColorSplineFile> areas, bool useColorBound = false, int decorLines = 0)
+    public static LevelController Template(string id, IEnumerable<SplineFile> outlines, IEnumerable<ColorSplineFile> areas, bool useColorBound = false, int decorLines = 0,
+        IEnumerable<(DecorSpriteFile Place, Sprite Picture)>? pictures = null)
     {
         var file = new LevelTemplateFile { Id = id, UseColorBound = useColorBound, Outlines = [.. outlines], ColorAreas = [.. areas] };
         for (int i = 0; i < decorLines; i++) file.DecorLines.Add(Line(-40, -40 + i, -30, -40 + i));
-        return LevelTemplateBuilder.Build(file, id, null);
+        var sprites = new Dictionary<string, Sprite>();
+        foreach (var (place, picture) in pictures ?? [])
+        {
+            file.DecorSprites.Add(place);
+            sprites[place.Image] = picture;
+        }
+        return LevelTemplateBuilder.Build(file, id, name => sprites.GetValueOrDefault(name));
+    }
+
+    /// <summary>A picture of one flat colour, <paramref name="pixels"/> square.</summary>
+    public static Sprite Solid(Color color, int pixels = 8)
+    {
+        var texture = new Texture2D(pixels, pixels) { Name = "solid" };
+        for (int y = 0; y < pixels; y++)
+        {
+            for (int x = 0; x < pixels; x++) texture.SetPixel(x, y, color);
+        }
+        texture.Apply();
+        return new Sprite(texture);
     }
 
     /// <summary>One outline (x 0..length at y 0) and one area below it.</summary>
@@ -92,6 +111,9 @@ internal sealed class PlaySceneFixture : IDisposable
         PlayScene.Register();
         SceneManager.LoadScene(PlayScene.Name);
         Script = Adopt();
+        // A reload the game itself asks for (the event switch, the event-done popup) builds a new
+        // controller: point it at the test catalogue before its first level, a second later.
+        Host.AfterFrame = FollowReloads;
     }
 
     /// <summary>The play scene with a catalogue of one normal level.</summary>
@@ -141,6 +163,16 @@ internal sealed class PlaySceneFixture : IDisposable
             c.levelGalleryTemplates, c.levelHalloweenTemplates,
         ];
         foreach (var t in all.SelectMany(a => a)) EngineObject.DontDestroyOnLoad(t.GameObject);
+    }
+
+    /// <summary>Scene reloads so far.</summary>
+    public int Reloads { get; private set; }
+
+    private void FollowReloads()
+    {
+        if (Script.IsAlive) return;
+        Script = Adopt();
+        Reloads++;
     }
 
     private Script Adopt()

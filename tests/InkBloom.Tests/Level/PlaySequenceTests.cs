@@ -1,5 +1,6 @@
 using System.Numerics;
 using InkBloom.Ads;
+using InkBloom.Engine;
 using InkBloom.Level;
 using static InkBloom.Tests.Level.TinyLevels;
 
@@ -53,6 +54,42 @@ public sealed class PlaySequenceTests
             f.PaintCurrentArea(0);
         }
         Assert.Single(f.Wins);
+    }
+
+    [Fact]
+    public void A_decoration_picture_is_hidden_in_the_line_stage_and_seen_on_screen_in_the_colour_stage()
+    {
+        var magenta = new Color(1f, 0f, 1f, 1f);
+        var place = new DecorSpriteFile { Image = "test/magenta", Position = new Vector2(10f, -30f), Size = new Vector2(6f, 6f) };
+        using var f = PlaySceneFixture.Playing(() => Template("picture", [Line(0, 0, 40, 0)], [Box(0, -20, 20, -5)], pictures: [(place, Solid(magenta))]));
+        f.WaitForLevel();
+        var s = f.Script;
+        var picture = Assert.Single(s.decorSprites);
+        Assert.False(picture.GameObject.ActiveInHierarchy);
+        f.DrawCurrentOutline();
+        f.Host.StepSeconds(0.6);
+
+        Assert.True(picture.GameObject.ActiveInHierarchy, "the picture is not in the scene's active tree");
+        // Drawn by the software rasteriser from here on (only here: it is slow at this size).
+        var screen = f.Host.UseCpuRenderer();
+        f.Host.Step();
+        Color Seen(Vector2 world)
+        {
+            var at = s.mainCamera!.WorldToScreenPoint(new Vector3(world, 0f));
+            return screen.GetScreenPixel((int)at.X, screen.ScreenHeight - 1 - (int)at.Y);
+        }
+        static bool IsMagenta(Color c) => c.R > 0.9f && c.G < 0.1f && c.B > 0.9f;
+        // A grid over the picture; the praise sparkles of the finished outline may cross a few points.
+        int seen = 0;
+        for (int i = -2; i <= 2; i++)
+        {
+            for (int j = -2; j <= 2; j++)
+            {
+                if (IsMagenta(Seen(place.Position + new Vector2(i, j) * 1.2f))) seen++;
+            }
+        }
+        Assert.True(seen >= 20, $"only {seen} of 25 points of the picture show it");
+        Assert.False(IsMagenta(Seen(place.Position + new Vector2(6f, 0f))));
     }
 
     [Fact]

@@ -1,5 +1,7 @@
+using System.Text.Json;
 using InkBloom.Ads;
 using InkBloom.App;
+using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
 using InkBloom.Level;
@@ -107,6 +109,43 @@ public sealed class ProgressionTests
         Assert.Equal(badge, ui.newPenskinNotification!.GameObject.ActiveSelf);
     }
 
+    /// <summary>A number of the player record as the preference store holds it now.</summary>
+    internal static int Stored(string field)
+    {
+        using var json = JsonDocument.Parse(Prefs.GetString(UserData.PrefsKey, "{}"));
+        return json.RootElement.TryGetProperty(field, out var value) ? value.GetInt32() : -1;
+    }
+
+    [Theory]
+    [InlineData("next", 2)]
+    [InlineData("skip", 2)]
+    [InlineData("choose", 7)]
+    public void Moving_on_stores_the_new_level_at_once_without_a_pause_or_quit(string move, int level)
+    {
+        using var f = new PlaySceneFixture(Plain);
+        f.WaitForLevel();
+        var s = f.Script;
+        Assert.Equal(1, Stored("level"));
+        switch (move)
+        {
+            case "next":
+                f.WinLevel();
+                f.PressNext();
+                break;
+            case "skip":
+                AdsUtility.Network = new RewardingAdNetwork();
+                f.Tap(s.playUIController!.buttonSkip!);
+                break;
+            default:
+                s.chooseLevelInput = new GameObject("Chooser").AddComponent<InputField>();
+                s.chooseLevelInput.Text = "7";
+                s.ChooseLevel();
+                break;
+        }
+        Assert.Equal(level, PlaySceneFixture.Player.level);
+        Assert.Equal(level, Stored("level"));
+    }
+
     [Theory]
     [InlineData(5, "lv5won")]
     [InlineData(6, null)]
@@ -150,6 +189,18 @@ public sealed class ProgressionTests
         f.Host.StepSeconds(1.1);
         Assert.NotSame(popup, f.Script.ratePopup);
         Assert.Equal(1, f.Script.ratePopup!.TimesShown);
+    }
+
+    [Fact]
+    public void A_bot_run_that_stops_early_says_what_stopped_it_and_where_the_bot_stood()
+    {
+        using var f = new PlaySceneFixture(Plain);
+        var bot = new GameObject("Bot").AddComponent<AutoPlayer>();
+        bot.levelsToPlay = 3;
+        Assert.True(f.Host.StepUntil(() => f.Script.drawMode == DrawMode.Color, 60 * 30), f.Problems);
+
+        Assert.Equal("The bot stopped before its goal: 0 of 3 levels won when the time limit of 12 game minutes ran out, "
+            + "at level 1 painting area 1 of 1, 1 coverage point left.", HeadlessGameRunner.StoppedMessage(bot, 3, 12));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using InkBloom.Engine;
 using InkBloom.Level;
 using static InkBloom.Tests.Level.TinyLevels;
 
@@ -118,6 +119,23 @@ public sealed class TouchLoopTests
     }
 
     [Fact]
+    public void Going_back_right_after_a_colour_choice_leaves_the_line_pencil_at_its_line_size()
+    {
+        using var f = OneLine(20f);
+        var s = f.Script;
+        f.DrawCurrentOutline();
+        f.ChooseColor(0);
+        var pivot = s.pencilInstance!.translationPivot!;
+        Assert.Equal(new Vector3(Script.ColorPencilScale), pivot.LocalScale);
+
+        // Within the 0.2 s a growing pencil would still be on its way.
+        f.TapBack();
+        Assert.Equal(DrawMode.Line, s.drawMode);
+        f.Host.StepSeconds(0.5);
+        Assert.Equal(new Vector3(1.05f), pivot.LocalScale);
+    }
+
+    [Fact]
     public void A_resting_finger_in_the_colour_stage_paints_a_small_dab_each_frame()
     {
         using var f = OneLine(20f);
@@ -164,5 +182,62 @@ public sealed class TouchLoopTests
         {
             Assert.True(rightmost > 30f, "the pencil followed the finger out: " + rightmost);
         }
+    }
+    /// <summary>Screen pixels per world unit of the main camera.</summary>
+    private static float PixelsPerUnit(PlaySceneFixture f) => Screen.Height / (2f * f.Script.mainCamera!.OrthographicSize);
+
+    /// <summary>Moves the finger by a world-unit step each frame, <paramref name="frames"/> times.</summary>
+    private static Vector2 Drag(PlaySceneFixture f, Vector2 finger, Vector2 stepUnits, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            finger += stepUnits * PixelsPerUnit(f);
+            f.Host.TouchMove(finger);
+            f.Host.Step();
+        }
+        return finger;
+    }
+
+    [Fact]
+    public void With_the_colour_bound_a_finger_turning_back_brings_the_target_back_at_once_and_the_pencil_follows()
+    {
+        using var f = PlaySceneFixture.Playing(() => Template("wide", [Line(0, 0, 70, 0)], [Box(0, -40, 70, -5)], useColorBound: true));
+        f.WaitForLevel();
+        ReadyToPaint(f);
+        var s = f.Script;
+        var pencil = s.pencilInstance!;
+        // From the area's middle (x 35) well past its right border (x 70), then rest until the pencil is there.
+        var finger = new Vector2(Screen.Width * 0.1f, PlaySceneFixture.FreeSpot.Y);
+        f.Host.TouchDown(finger);
+        f.Host.Step();
+        finger = Drag(f, finger, new Vector2(2f, 0f), 40);
+        f.Host.Step(60);
+        Assert.Equal(70f, s.pencilTargetPosition.X, 0.01f);
+        Assert.Equal(70f, pencil.GetPosition().X, 0.05f);
+
+        // Back 50 units in one frame: the target comes back 1.25 × 50 from the border.
+        Drag(f, finger, new Vector2(-50f, 0f), 1);
+        Assert.Equal(70f - 62.5f, s.pencilTargetPosition.X, 0.05f);
+        Assert.True(pencil.GetPosition().X < 70f - 62.5f / 6f + 0.5f, "the pencil stayed at the border: " + pencil.GetPosition());
+    }
+
+    [Fact]
+    public void With_the_colour_bound_the_finger_carries_the_pencil_across_to_another_shape_of_the_same_area()
+    {
+        var twoShapes = Box(0, -25, 20, -5);
+        twoShapes.Contours.Add(new SplineFile { Closed = true, Points = [Knot(30, -25), Knot(30, -5), Knot(50, -5), Knot(50, -25)] });
+        using var f = PlaySceneFixture.Playing(() => Template("two", [Line(0, 0, 50, 0)], [twoShapes], useColorBound: true));
+        f.WaitForLevel();
+        ReadyToPaint(f);
+        var pencil = f.Script.pencilInstance!;
+        Assert.InRange(pencil.GetPosition().X, 9.9f, 10.1f);
+
+        var finger = new Vector2(Screen.Width * 0.2f, PlaySceneFixture.FreeSpot.Y);
+        f.Host.TouchDown(finger);
+        f.Host.Step();
+        Drag(f, finger, new Vector2(1f, 0f), 24);
+        f.Host.Step(60);
+        Assert.InRange(pencil.GetPosition().X, 30f, 50f);
+        Assert.InRange(pencil.GetPosition().Y, -25f, -5f);
     }
 }
