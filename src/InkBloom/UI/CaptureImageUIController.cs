@@ -50,13 +50,16 @@ public sealed class CaptureImageUIController : Component
         return ratio > TallScreenRatio ? 0.9f : 0.8f;
     }
 
+    /// <summary>The scale the frame grows to when the card opens on the current screen.</summary>
+    public static float ShownScale() => FrameScaleFor(Screen.Width, Screen.Height);
+
     public void Play()
     {
         if (cardGroup is null || IsShown) return;
         if (mainObject is not null)
         {
             Tween.Kill(mainObject.Transform);
-            mainObject.Transform.DOScale(FrameScaleFor(Screen.Width, Screen.Height), 0.5f);
+            mainObject.Transform.DOScale(ShownScale(), 0.5f);
         }
         cardGroup.GameObject.SetActive(true);
         if (mainCamera is not null) mainCamera.ClearFlags = CameraClearFlags.Depth;
