@@ -108,6 +108,7 @@ public sealed class PlayUIController : Component
 
     private Sequence? flicker;
     private bool wired;
+    private bool hasLevel;
 
     protected override void Awake()
     {
@@ -186,8 +187,17 @@ public sealed class PlayUIController : Component
             textEncourage.Value = string.IsNullOrEmpty(textSlogan) ? RandomStringExtentions.GetRandomStartWords() : textSlogan;
     }
 
+    /// <summary>
+    /// Writes the level label. The top bar starts hidden, so no made-up level, avatar or icon shows
+    /// while the scene waits for its level; the first label written brings it in.
+    /// </summary>
     public void SetTextLevel(int level, string? themeString)
     {
+        if (!hasLevel)
+        {
+            hasLevel = true;
+            ShowPlay();
+        }
         if (textLevel is null) return;
         var number = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (string.IsNullOrEmpty(themeString))

@@ -46,6 +46,13 @@ public sealed class PlayScreenFixture : IDisposable
 
     public RecordingUiDrawDevice Drawn => UiRenderPass.Recorder!;
 
+    /// <summary>Names a level as the game controller does once it is loaded, and waits until the top bar has faded in.</summary>
+    public void ShowLevel(int level)
+    {
+        Ui.SetTextLevel(level, null);
+        Host.StepSeconds(0.2);
+    }
+
     /// <summary>Press and release over the middle of a control, as a finger would.</summary>
     public void Tap(Component control)
     {

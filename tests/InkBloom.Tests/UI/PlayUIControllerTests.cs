@@ -166,6 +166,7 @@ public sealed class PlayUIControllerTests : IDisposable
     {
         var start = Ui.notReadyStartPosition;
         Assert.Equal(start + new Vector2(0f, 100f), Ui.notReadyHiddenPosition);
+        f.ShowLevel(3);
         Ui.SetEnableButtonTheme(false);
         f.Tap(Ui.buttonThemeNotReady!);
         Assert.True(Ui.notReadyGroup!.GameObject.ActiveSelf);
