@@ -21,7 +21,7 @@ public sealed class AutoPlayer : Component
     public float scrubStep = 1.6f;
 
     private Script? script;
-    private readonly List<(string Accuracy, int Level)> results = [];
+    private readonly List<(float? Accuracy, int Level)> results = [];
     private Phase phase = Phase.Idle;
     private int waitFrames;
     private Vector2 finger;
@@ -39,7 +39,8 @@ public sealed class AutoPlayer : Component
         Pressing,
     }
 
-    public IReadOnlyList<(string Accuracy, int Level)> Results => results;
+    /// <summary>Each won level with the accuracy its result card showed (none without a card).</summary>
+    public IReadOnlyList<(float? Accuracy, int Level)> Results => results;
 
     /// <summary>Done once the last level was won and the next one has been loaded, so progress moved on.</summary>
     public bool Finished => results.Count >= levelsToPlay && (results.Count == 0 || Data.UserData.current.level > results[^1].Level);
@@ -48,7 +49,7 @@ public sealed class AutoPlayer : Component
 
     protected override void OnDestroy() => Script.LevelWon -= OnLevelWon;
 
-    private void OnLevelWon(Script s, string accuracyText) => results.Add((accuracyText, Data.UserData.current.level));
+    private void OnLevelWon(Script s, string _) => results.Add((s.captureImageUIController?.ShownAccuracy, Data.UserData.current.level));
 
     protected override void LateUpdate()
     {

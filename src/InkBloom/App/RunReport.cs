@@ -39,7 +39,9 @@ public sealed class RunReport
         {
             json.WriteStartObject();
             json.WriteNumber("level", level);
-            json.WriteString("accuracy", accuracy);
+            // The share of areas in their right colour, 0..1.
+            if (accuracy is float a) json.WriteNumber("accuracy", Math.Round(a, 4));
+            else json.WriteNull("accuracy");
             json.WriteEndObject();
         }
         json.WriteEndArray();

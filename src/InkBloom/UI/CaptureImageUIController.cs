@@ -26,8 +26,12 @@ public sealed class CaptureImageUIController : Component
 
     public bool IsShown => cardGroup is not null && cardGroup.GameObject.ActiveSelf;
 
+    /// <summary>The accuracy the card was last given, 0..1 (what its bar fills to).</summary>
+    public float ShownAccuracy { get; private set; }
+
     public void SetData(Sprite? avatar, string? name, string? comment, string? stringAccuracy, Sprite? icon, float accuracy)
     {
+        ShownAccuracy = accuracy;
         if (textName is not null) textName.Value = name ?? "";
         if (textComment is not null) textComment.Value = comment ?? "";
         if (textAccuracy is not null) textAccuracy.Value = stringAccuracy ?? "";
