@@ -31,7 +31,7 @@ public sealed record ScreenGeometry(int Width, int Height, float Dpi)
 /// the last argument (<see cref="ScreenGeometry.Named"/>).
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
-public sealed class OnEachScreenAttribute(params object?[] row) : DataAttribute
+public sealed class OnEachScreenAttribute(params object?[]? row) : DataAttribute
 {
     public override IEnumerable<object?[]> GetData(MethodInfo testMethod)
         => ScreenGeometry.Names.Select(name => (object?[])[.. row ?? [null], name]);
