@@ -48,9 +48,13 @@ public sealed class CameraMotion : Component
 
     private Camera Cam => camera ?? throw new InvalidOperationException("CameraMotion has no camera.");
 
+    // The screen the corners were measured on: a window resized since then is measured again.
+    private (int Width, int Height) measuredOn;
+
     public void Initialize()
     {
         if (canvasRect is null || p1Rect is null || p2Rect is null) return;
+        measuredOn = (Screen.Width, Screen.Height);
         var size = canvasRect.Size;
         float w = size.X, h = size.Y;
         var a1 = p1Rect.AnchoredPosition;
@@ -91,6 +95,7 @@ public sealed class CameraMotion : Component
     public void Fit(Vector2 p, Vector2 s, bool playState, float duration, bool isGallery)
     {
         var cam = Cam;
+        if (measuredOn != (Screen.Width, Screen.Height)) Initialize();
         this.playState = playState;
         // The tilt of a finished picture turns the box inside the frame: fit the box it turns into.
         float tilt = !playState && !isGallery ? CompletedTilt : 0f;

@@ -23,12 +23,33 @@ public sealed class ResultFramingTests
     public void The_won_picture_fills_the_card_window_and_keeps_its_margin(string picture, string screen)
     {
         using var f = new PlaySceneFixture(() => new LevelCollection { levelTemplates = [LevelCatalogueLoader.Load(Application.ContentPath).templates[picture]] }, screen);
+        WinWithTheBot(f);
+        AssertFramedInTheCard(f);
+    }
+
+    [Theory]
+    [InlineData(480, 960)]
+    [InlineData(720, 1200)]
+    public void A_window_resized_during_play_still_frames_the_won_picture_in_the_card(int width, int height)
+    {
+        using var f = new PlaySceneFixture(() => new LevelCollection { levelTemplates = [LevelCatalogueLoader.Load(Application.ContentPath).templates["fish"]] }, ScreenGeometry.DesktopName);
+        f.WaitForLevel();
+        f.Host.Resize(width, height);
+        WinWithTheBot(f);
+        AssertFramedInTheCard(f);
+    }
+
+    private static void WinWithTheBot(PlaySceneFixture f)
+    {
         var bot = new GameObject("Bot").AddComponent<AutoPlayer>();
         bot.levelsToPlay = 1;
         Assert.True(f.Host.StepUntil(() => f.Wins.Count == 1, 60 * 60 * 4), "the bot never won:\n" + f.Problems);
         // The card has grown into place and the camera has framed the picture.
         f.Host.StepSeconds(0.6);
+    }
 
+    private static void AssertFramedInTheCard(PlaySceneFixture f)
+    {
         var s = f.Script;
         var motion = s.cameraMotion!;
         var lo = motion.p3Rect!.ScreenRect.Min;
