@@ -256,8 +256,8 @@ public sealed class PlayUIController : Component
         if (g is null) return;
         Tween.Kill(g);
         g.GameObject.SetActive(true);
-        SetAcceptsInput(g, false);
-        g.DOFade(1f, 0.3f).OnComplete(() => SetAcceptsInput(g, true));
+        UiKit.SetAcceptsInput(g, false);
+        g.DOFade(1f, 0.3f).OnComplete(() => UiKit.SetAcceptsInput(g, true));
     }
 
     public void HideColorButtons()
@@ -265,7 +265,7 @@ public sealed class PlayUIController : Component
         var g = colorButtonsGroup;
         if (g is null) return;
         Tween.Kill(g);
-        SetAcceptsInput(g, false);
+        UiKit.SetAcceptsInput(g, false);
         g.DOFade(0f, 0.2f).OnComplete(() => g.GameObject.SetActive(false));
     }
 
@@ -430,12 +430,5 @@ public sealed class PlayUIController : Component
             ShowPlay();
             OnShowGallery?.Invoke();
         });
-    }
-
-    /// <summary>Whether a group takes the finger: controls that are still fading in must not.</summary>
-    public static void SetAcceptsInput(CanvasGroup g, bool accepts)
-    {
-        g.Interactable = accepts;
-        g.BlocksRaycasts = accepts;
     }
 }

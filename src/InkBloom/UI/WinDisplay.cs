@@ -86,12 +86,12 @@ public sealed class WinDisplay
     private static void FadeIn(CanvasGroup group, float seconds, float delay, Action? shown)
     {
         Tween.Kill(group);
-        PlayUIController.SetAcceptsInput(group, false);
+        UiKit.SetAcceptsInput(group, false);
         group.Alpha = 0f;
         group.DOFade(1f, seconds).SetDelay(delay).OnComplete(() =>
         {
             shown?.Invoke();
-            PlayUIController.SetAcceptsInput(group, true);
+            UiKit.SetAcceptsInput(group, true);
         });
     }
 }
