@@ -23,7 +23,7 @@ public sealed class AutoPlayer : Component
     public float scrubStep = 1.6f;
 
     private Script? script;
-    private readonly List<(string Accuracy, int Level)> results = [];
+    private readonly List<(float? Accuracy, int Level)> results = [];
     private Phase phase = Phase.Idle;
     private int waitFrames;
     private Vector2 finger;
@@ -41,7 +41,8 @@ public sealed class AutoPlayer : Component
         Pressing,
     }
 
-    public IReadOnlyList<(string Accuracy, int Level)> Results => results;
+    /// <summary>Each won level with the accuracy its result card showed (none without a card).</summary>
+    public IReadOnlyList<(float? Accuracy, int Level)> Results => results;
 
     /// <summary>Where the player stands: the level, the event picture and the mode.</summary>
     private static (int Level, int LevelEvent, bool EventMode) Progress()
@@ -56,9 +57,9 @@ public sealed class AutoPlayer : Component
 
     protected override void OnDestroy() => Script.LevelWon -= OnLevelWon;
 
-    private void OnLevelWon(Script s, string accuracyText)
+    private void OnLevelWon(Script s, string _)
     {
-        results.Add((accuracyText, UserData.current.level));
+        results.Add((s.captureImageUIController?.ShownAccuracy, UserData.current.level));
         progressAtLastWin = Progress();
     }
 

@@ -1,5 +1,7 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Numerics;
 
 namespace InkBloom.App;
 
@@ -11,25 +13,40 @@ public static class Program
     {
         var profile = new Option<string?>("--profile") { Description = "Folder for preferences, progress and logs (default: the user's data folder).", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a fixed 60 Hz clock." };
-        var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers.", HelpName = "N" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window after --at seconds of game time, then exit.", HelpName = "FILE" };
-        var at = new Option<double>("--at") { Description = "Game time of the screenshot in seconds (default 0).", HelpName = "SECONDS" };
-        var autoplay = new Option<int>("--autoplay") { Description = "A bot plays N levels.", HelpName = "N" };
-        var accuracy = new Option<double>("--accuracy") { Description = "How well the bot plays, 0 to 1 (default 1).", HelpName = "P", DefaultValueFactory = _ => 1.0 };
+        var seedNumber = Number<int>("--seed", "a whole number", NumberStyles.Integer, _ => true);
+        var seed = new Option<int?>("--seed") { Description = "Seed for the random numbers.", HelpName = "N", CustomParser = r => seedNumber(r) };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG after --at seconds of game time, then exit (headless: the pictures only, without the interface).", HelpName = "FILE" };
+        var at = new Option<double>("--at")
+        {
+            Description = "Game time of the screenshot in seconds (default 0).",
+            HelpName = "SECONDS",
+            DefaultValueFactory = _ => 0.0,
+            CustomParser = Number<double>("--at", "a number of seconds, zero or more", NumberStyles.Float, v => v >= 0 && double.IsFinite(v)),
+        };
+        var autoplay = new Option<int>("--autoplay")
+        {
+            Description = "A bot plays N levels.",
+            HelpName = "N",
+            DefaultValueFactory = _ => 0,
+            CustomParser = Number<int>("--autoplay", "a whole number of levels, zero or more", NumberStyles.Integer, v => v >= 0),
+        };
+        var accuracy = new Option<double>("--accuracy")
+        {
+            Description = "How well the bot plays, 0 to 1 (default 1).",
+            HelpName = "P",
+            DefaultValueFactory = _ => 1.0,
+            CustomParser = Number<double>("--accuracy", "a number from 0 to 1", NumberStyles.Float, v => v >= 0 && v <= 1),
+        };
         var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run here.", HelpName = "FILE" };
+        // Checked now, so a long run does not fail at its very end.
+        WritableFile(report);
+        WritableFile(screenshot);
         var sampleScene = new Option<string?>("--sample-scene") { Hidden = true, HelpName = "NAME" };
 
         var root = new RootCommand("InkBloom: trace the outlines, then colour the picture.")
         {
             profile, headless, seed, screenshot, at, autoplay, accuracy, report, sampleScene,
         };
-        root.Validators.Add(r =>
-        {
-            if (r.GetValue(at) < 0 || !double.IsFinite(r.GetValue(at))) r.AddError("--at must be zero or more seconds.");
-            if (r.GetValue(autoplay) < 0) r.AddError("--autoplay must be zero or more levels.");
-            double p = r.GetValue(accuracy);
-            if (!(p >= 0 && p <= 1)) r.AddError("--accuracy must be between 0 and 1.");
-        });
         root.SetAction(r => Startup.Run(new StartupOptions
         {
             Profile = r.GetValue(profile),
@@ -54,4 +71,20 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         return parsed.Invoke();
     }
+
+    private static void WritableFile(Option<string?> option)
+        => option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } path && OutputPath.Problem(path) is { } problem) r.AddError(option.Name + " " + problem);
+        });
+
+    /// <summary>Reads one number, written the same in every culture; anything else is a usage error naming the option.</summary>
+    private static Func<ArgumentResult, T> Number<T>(string option, string wanted, NumberStyles styles, Func<T, bool> allowed)
+        where T : struct, INumber<T>
+        => r =>
+        {
+            if (r.Tokens.Count == 1 && T.TryParse(r.Tokens[0].Value, styles, CultureInfo.InvariantCulture, out var value) && allowed(value)) return value;
+            r.AddError(r.Tokens.Count == 0 ? $"{option} needs {wanted}." : $"{option} needs {wanted}, not \"{r.Tokens[0].Value}\".");
+            return default;
+        };
 }

@@ -24,6 +24,21 @@ public sealed class RunReport
         return sorted[i];
     }
 
+    /// <summary>Writes the report; a file that cannot be written is logged, and false returned.</summary>
+    public bool TryWrite(string path, AutoPlayer? bot, int startLevel)
+    {
+        try
+        {
+            Write(path, bot, startLevel);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not write the run report {path}: {ex.Message}");
+            return false;
+        }
+    }
+
     public void Write(string path, AutoPlayer? bot, int startLevel)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -39,7 +54,9 @@ public sealed class RunReport
         {
             json.WriteStartObject();
             json.WriteNumber("level", level);
-            json.WriteString("accuracy", accuracy);
+            // The share of areas in their right colour, 0..1.
+            if (accuracy is float a) json.WriteNumber("accuracy", Math.Round(a, 4));
+            else json.WriteNull("accuracy");
             json.WriteEndObject();
         }
         json.WriteEndArray();
@@ -62,31 +79,60 @@ public static class HeadlessGameRunner
     /// <summary>Game minutes a bot may take per level before the run is called stuck.</summary>
     public const double MinutesPerLevel = 4;
 
+    /// <summary>
+    /// Runs the game until the bot is done, or for <paramref name="secondsWithoutBot"/> without one.
+    /// With a screenshot the run ends at its time instead, and the software rasteriser draws it.
+    /// </summary>
     public static int Run(GameOptions options, double secondsWithoutBot = 3, bool openLog = true)
     {
         using var host = new HeadlessHost(1080, 1920, 440f, resetEngine: false);
+        // Paint is stamped on the device that draws the shot, so it is in place from the first frame.
+        CpuGraphicsDevice? shot = null;
+        if (options.ScreenshotFile is not null) Graphics.Device = shot = new CpuGraphicsDevice();
         GameBoot.Start(options, openLog);
         int startLevel = UserData.current.level;
         var report = new RunReport();
         var bot = GameBoot.Bot;
-        long limit = bot is null
-            ? (long)(secondsWithoutBot * 60)
+        long limit = shot is not null ? FramesUntil(options.ScreenshotAt)
+            : bot is null ? (long)(secondsWithoutBot * 60)
             : (long)(Math.Max(1, options.AutoplayLevels) * MinutesPerLevel * 60 * 60);
         var watch = new Stopwatch();
         for (long frame = 0; frame < limit; frame++)
         {
+            // Only the frame of the shot is drawn: a full picture on the CPU costs far more than a frame of play.
+            if (shot is not null && frame == limit - 1) EngineLoop.Render = FrameRender.Draw;
             watch.Restart();
             host.Step();
             report.AddFrame(watch.Elapsed.TotalMilliseconds);
-            if (bot is not null && bot.Finished) break;
+            if (shot is null && bot is not null && bot.Finished) break;
         }
+        bool shotFailed = shot is not null && !SaveScreenshot(shot, options.ScreenshotFile!);
         host.Quit();
         GameBoot.Shutdown();
-        bool stuck = bot is not null && !bot.Finished;
+        bool stuck = shot is null && bot is not null && !bot.Finished;
         if (stuck) Log.Error(StoppedMessage(bot!, options.AutoplayLevels, limit / 3600.0));
-        if (options.ReportFile is not null) report.Write(options.ReportFile, bot, startLevel);
+        bool reportFailed = options.ReportFile is not null && !report.TryWrite(options.ReportFile, bot, startLevel);
         Log.Info($"Headless run: {report.Frames} frames, p99 {report.Percentile(99):0.000} ms, {bot?.Results.Count ?? 0} levels won, level now {UserData.current.level}.");
-        return stuck || Log.ExceptionCount > 0 ? 1 : 0;
+        return stuck || shotFailed || reportFailed || Log.ExceptionCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>Frames of the fixed clock until the game time reaches <paramref name="seconds"/> (at least one).</summary>
+    public static long FramesUntil(double seconds) => Math.Max(1, (long)Math.Ceiling(seconds / HeadlessHost.FrameSeconds - 1e-9));
+
+    /// <summary>Writes what the software rasteriser drew last; the interface is laid out headless but not rasterised.</summary>
+    public static bool SaveScreenshot(CpuGraphicsDevice device, string path)
+    {
+        try
+        {
+            device.SaveScreen(path);
+            Log.Info($"Screenshot {path} at {Time.TimeSinceStart:0.00} s game time (headless: the pictures only, without the interface).");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not write the screenshot {path}: {ex.Message}");
+            return false;
+        }
     }
 
     /// <summary>Why a bot run ended before its goal: the time limit, and where the bot stood when it ran out.</summary>
@@ -111,7 +157,7 @@ public static class WindowGameRunner
             timer.AddComponent<FrameTimer>().report = report;
         }, options.ScreenshotFile, options.ScreenshotAt);
         GameBoot.Shutdown();
-        if (options.ReportFile is not null) report.Write(options.ReportFile, GameBoot.Bot, startLevel);
+        if (options.ReportFile is not null && !report.TryWrite(options.ReportFile, GameBoot.Bot, startLevel)) exit = 1;
         return exit;
     }
 

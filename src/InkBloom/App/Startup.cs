@@ -104,22 +104,8 @@ public static class Startup
         using var host = new HeadlessHost(540, 960, 96f);
         CpuGraphicsDevice? cpu = options.Screenshot is null ? null : host.UseCpuRenderer();
         Build(build);
-        double seconds = options.Screenshot is null ? HeadlessSeconds : Math.Max(0, options.At);
-        host.StepSeconds(Math.Max(seconds, HeadlessHost.FrameSeconds));
-        int exit = 0;
-        if (cpu is not null)
-        {
-            try
-            {
-                cpu.SaveScreen(options.Screenshot!);
-                Log.Info($"Screenshot {options.Screenshot} at {Time.TimeSinceStart:0.00} s game time (world only, headless).");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                Log.Error($"Could not write the screenshot {options.Screenshot}: {ex.Message}");
-                exit = 1;
-            }
-        }
+        host.Step((int)HeadlessGameRunner.FramesUntil(options.Screenshot is null ? HeadlessSeconds : options.At));
+        int exit = cpu is null || HeadlessGameRunner.SaveScreenshot(cpu, options.Screenshot!) ? 0 : 1;
         Log.Info($"Headless run ended after {host.FramesRun} frames.");
         host.Quit();
         return exit;

@@ -36,11 +36,25 @@ public sealed class CameraMotion : Component
     public float completedGalleryCameraY = -15f;
     public bool slideToCompletedPosition = true;
 
+    /// <summary>
+    /// The scale the capture image ends at when the card opens on this screen. The image rests at
+    /// another scale and grows into place, so its picture frame is measured at the scale it is seen
+    /// at; without this the resting scale is taken.
+    /// </summary>
+    public Func<float>? captureImageShownScale;
+
+    /// <summary>Degrees the finished picture of a numbered level leans on the result screen.</summary>
+    public const float CompletedTilt = 5f;
+
     private Camera Cam => camera ?? throw new InvalidOperationException("CameraMotion has no camera.");
+
+    // The screen the corners were measured on: a window resized since then is measured again.
+    private (int Width, int Height) measuredOn;
 
     public void Initialize()
     {
         if (canvasRect is null || p1Rect is null || p2Rect is null) return;
+        measuredOn = (Screen.Width, Screen.Height);
         var size = canvasRect.Size;
         float w = size.X, h = size.Y;
         var a1 = p1Rect.AnchoredPosition;
@@ -49,7 +63,7 @@ public sealed class CameraMotion : Component
         playStateUpperBoundNormalized = new Vector2(1 + a2.X / w, 1 + a2.Y / h);
         if (p3Rect is null || p4Rect is null || captureImage is null) return;
         var rt = captureImage.GetComponent<RectTransform>();
-        var scale = captureImage.Transform.LocalScale;
+        var scale = captureImageShownScale is { } shown ? new Vector3(shown()) : captureImage.Transform.LocalScale;
         var c = rt?.AnchoredPosition ?? Vector2.Zero;
         var a3 = p3Rect.AnchoredPosition;
         var a4 = p4Rect.AnchoredPosition;
@@ -81,23 +95,29 @@ public sealed class CameraMotion : Component
     public void Fit(Vector2 p, Vector2 s, bool playState, float duration, bool isGallery)
     {
         var cam = Cam;
+        if (measuredOn != (Screen.Width, Screen.Height)) Initialize();
         this.playState = playState;
+        // The tilt of a finished picture turns the box inside the frame: fit the box it turns into.
+        float tilt = !playState && !isGallery ? CompletedTilt : 0f;
+        var turned = TiltedExtent(s, tilt);
         GetBoundPoints(out var p1, out var p2);
-        float needed = cam.OrthographicSize * MathF.Max(s.X / (p2.X - p1.X), s.Y / (p2.Y - p1.Y));
+        float needed = cam.OrthographicSize * MathF.Max(turned.X / (p2.X - p1.X), turned.Y / (p2.Y - p1.Y));
         float fitted = playState ? Math.Clamp(needed, minOrthographicSize, maxOrthographicSize) : needed;
         const float completedGallerySize = 340f;
 
         float oldSize = cam.OrthographicSize;
         cam.OrthographicSize = fitted;
         GetBoundPoints(out p1, out p2);
-        var move = p - (p1 + p2) / 2f;
+        var t = cam.Transform;
+        // The camera turns about its own position, and the frame's centre with it.
+        var frameOffset = (p1 + p2) / 2f - new Vector2(t.Position.X, t.Position.Y);
+        var move = p - (p1 + p2) / 2f + frameOffset - Vector2.Transform(frameOffset, MathUtil.FromZDegrees(tilt));
         if (playState && !isGallery)
         {
             move = new Vector2(
                 Math.Clamp(move.X, -maxHorizontalTranslate, maxHorizontalTranslate),
                 Math.Clamp(move.Y, -maxVerticalTranslate, maxVerticalTranslate));
         }
-        var t = cam.Transform;
         var target = t.LocalPosition + new Vector3(move, 0f);
 
         if (duration > 0f)
@@ -127,9 +147,17 @@ public sealed class CameraMotion : Component
         else
         {
             if (isGallery && slideToCompletedPosition) t.DOMoveY(completedGalleryCameraY, 0.5f);
-            else if (!isGallery) t.DOLocalRotate(new Vector3(0, 0, 5), 0.5f);
+            else if (!isGallery) t.DOLocalRotate(new Vector3(0, 0, CompletedTilt), 0.5f);
             if (slideToCompletedPosition) t.DOMoveX(completedCameraX, 0.5f);
         }
+    }
+
+    /// <summary>Width and height of the upright box around a box of size <paramref name="s"/> turned by <paramref name="degrees"/>.</summary>
+    public static Vector2 TiltedExtent(Vector2 s, float degrees)
+    {
+        float c = MathF.Abs(MathF.Cos(degrees * MathUtil.Deg2Rad));
+        float n = MathF.Abs(MathF.Sin(degrees * MathUtil.Deg2Rad));
+        return new Vector2(c * s.X + n * s.Y, n * s.X + c * s.Y);
     }
 
     public void Fit(Vector2 position, float targetOrthographicSize)

@@ -76,6 +76,7 @@ public static class PlayScene
         motion.p3Rect = screens.PictureWindowLowerLeft;
         motion.p4Rect = screens.PictureWindowUpperRight;
         motion.captureImage = screens.CaptureImage;
+        motion.captureImageShownScale = CaptureImageUIController.ShownScale;
         var rate = RatePopupBuilder.Build(canvas.Transform);
         // Every control of the interface clicks through the shared click player.
         foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))

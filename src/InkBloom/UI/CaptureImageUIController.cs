@@ -26,8 +26,12 @@ public sealed class CaptureImageUIController : Component
 
     public bool IsShown => cardGroup is not null && cardGroup.GameObject.ActiveSelf;
 
+    /// <summary>The accuracy the card was last given, 0..1 (what its bar fills to).</summary>
+    public float ShownAccuracy { get; private set; }
+
     public void SetData(Sprite? avatar, string? name, string? comment, string? stringAccuracy, Sprite? icon, float accuracy)
     {
+        ShownAccuracy = accuracy;
         if (textName is not null) textName.Value = name ?? "";
         if (textComment is not null) textComment.Value = comment ?? "";
         if (textAccuracy is not null) textAccuracy.Value = stringAccuracy ?? "";
@@ -50,13 +54,16 @@ public sealed class CaptureImageUIController : Component
         return ratio > TallScreenRatio ? 0.9f : 0.8f;
     }
 
+    /// <summary>The scale the frame grows to when the card opens on the current screen.</summary>
+    public static float ShownScale() => FrameScaleFor(Screen.Width, Screen.Height);
+
     public void Play()
     {
         if (cardGroup is null || IsShown) return;
         if (mainObject is not null)
         {
             Tween.Kill(mainObject.Transform);
-            mainObject.Transform.DOScale(FrameScaleFor(Screen.Width, Screen.Height), 0.5f);
+            mainObject.Transform.DOScale(ShownScale(), 0.5f);
         }
         cardGroup.GameObject.SetActive(true);
         if (mainCamera is not null) mainCamera.ClearFlags = CameraClearFlags.Depth;

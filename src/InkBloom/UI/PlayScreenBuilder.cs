@@ -92,6 +92,9 @@ public static class PlayScreenBuilder
     {
         var bar = UiKit.Fill("TopBar", root);
         ui.topBarGroup = bar.GameObject.AddComponent<CanvasGroup>();
+        // Hidden until the level it names is known (see PlayUIController.SetTextLevel).
+        ui.topBarGroup.Alpha = 0f;
+        bar.GameObject.SetActive(false);
 
         var panel = UiKit.EdgeStrip("TopPanel", bar.Transform, top: true, offset: 14f, height: 212f, sideMargin: 14f);
         UiKit.Sliced(panel, "panel", UiKit.PanelBorder);
@@ -104,7 +107,7 @@ public static class PlayScreenBuilder
         icon.PreserveAspect = true;
         ui.iconImage = icon;
 
-        ui.textLevel = UiKit.Label("LevelText", panel.Transform, PlayUIController.LevelLabelPrefix + "1", PlayUIController.SingleLineLevelFontSize,
+        ui.textLevel = UiKit.Label("LevelText", panel.Transform, "", PlayUIController.SingleLineLevelFontSize,
             UiKit.Ink, UiKit.Center, new Vector2(0f, 32f), new Vector2(600f, 120f));
         ui.textLevel.LineSpacing = 0.95f;
         ui.textEncourage = UiKit.Label("Slogan", panel.Transform, "", 36f, UiKit.WarmGrey, UiKit.Center, new Vector2(0f, -58f), new Vector2(640f, 56f));

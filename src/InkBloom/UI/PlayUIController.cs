@@ -7,14 +7,19 @@ using InkBloom.Engine;
 using InkBloom.Engine.Audio;
 using InkBloom.Engine.Tweening;
 using InkBloom.Engine.UI;
-using InkBloom.Services;
 
 namespace InkBloom.UI;
 
 /// <summary>
-/// The overlay of a level: top bar, colour choice, region done, skip / theme / gallery / pen
-/// buttons, the themes-not-ready popup and the level-complete display. It holds no game rules:
-/// the game controller calls its operations and hears back through the callbacks it assigns.
+/// The overlay of a level. The game controller calls its operations (level label, avatar and
+/// slogan, colours to offer, done button, top bar, win display, theme buttons, pen badge, skip
+/// cooldown) and hears the player's choices through the callbacks it assigns once. The screen wires
+/// its own controls to those operations, shakes the gallery button every 15 s, flickers the pen
+/// badge, keeps the top bar hidden until it has a level to name, and takes closing the pen unlock
+/// popup as a press of next. Three parts keep state of their own: the skip cooldown
+/// (<see cref="SkipCooldown"/>), the themes-not-ready popup (<see cref="NotReadyPopup"/>) and the
+/// level-complete display (<see cref="WinDisplay"/>, which offers the event button past level 90).
+/// A gallery picture's done asks for an interstitial before the picture is put away.
 /// </summary>
 public sealed class PlayUIController : Component
 {
@@ -68,11 +73,7 @@ public sealed class PlayUIController : Component
     public int shakeVibrato = 10;
     public float shakeRandomness = 90f;
     public float timeUntilNextShake = 15f;
-    public Vector2 notReadyStartPosition;
-    public Vector2 notReadyHiddenPosition;
     public float cooldownTime = 60f;
-    public bool isCooldown;
-    public bool canCloseNotReady;
     public Action? OnNextLevel;
     public Action? OnReplayLevel;
     public Action? OnDoneGalleryLevel;
@@ -108,16 +109,42 @@ public sealed class PlayUIController : Component
 
     private Sequence? flicker;
     private bool wired;
+    private bool hasLevel;
+    private SkipCooldown skipCooldown = new(null, null, null);
+    private NotReadyPopup notReady = new(null, null);
+    private WinDisplay win = new();
+
+    /// <summary>A skip cooldown runs on this screen.</summary>
+    public bool isCooldown => skipCooldown.IsRunning;
+
+    /// <summary>The themes-not-ready popup has finished opening and may be closed.</summary>
+    public bool canCloseNotReady => notReady.CanClose;
+
+    public Vector2 notReadyStartPosition => notReady.StartPosition;
+
+    public Vector2 notReadyHiddenPosition => notReady.HiddenPosition;
 
     protected override void Awake()
     {
         isTablet = IsTablet();
         StatExtension.OnUnlockPen += NextLevel;
-        if (notReadyElement is not null)
+        // Each part is handed the widgets it drives, as the screen was laid out.
+        skipCooldown = new SkipCooldown(buttonSkip, imageButtonSkip, cooldownTextButtonSkip);
+        notReady = new NotReadyPopup(notReadyGroup, notReadyElement);
+        win = new WinDisplay
         {
-            notReadyStartPosition = notReadyElement.AnchoredPosition;
-            notReadyHiddenPosition = notReadyStartPosition + new Vector2(0f, 100f);
-        }
+            Panel = levelCompletePanel,
+            TopGroup = levelCompleteTopGroup,
+            BottomGroup = levelCompleteBottomGroup,
+            Band = topBackgroundImage,
+            Confetti = confettiVFX,
+            Jingle = levelCompleteSFX,
+            NormalRow = buttonNormalWin,
+            GalleryRow = buttonGalleryWin,
+            Next = buttonNext,
+            NextEvent = buttonNextEvent,
+            Replay = buttonReplay,
+        };
         WireControls();
     }
 
@@ -186,8 +213,17 @@ public sealed class PlayUIController : Component
             textEncourage.Value = string.IsNullOrEmpty(textSlogan) ? RandomStringExtentions.GetRandomStartWords() : textSlogan;
     }
 
+    /// <summary>
+    /// Writes the level label. The top bar starts hidden, so no made-up level, avatar or icon shows
+    /// while the scene waits for its level; the first label written brings it in.
+    /// </summary>
     public void SetTextLevel(int level, string? themeString)
     {
+        if (!hasLevel)
+        {
+            hasLevel = true;
+            ShowPlay();
+        }
         if (textLevel is null) return;
         var number = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (string.IsNullOrEmpty(themeString))
@@ -220,8 +256,8 @@ public sealed class PlayUIController : Component
         if (g is null) return;
         Tween.Kill(g);
         g.GameObject.SetActive(true);
-        SetAcceptsInput(g, false);
-        g.DOFade(1f, 0.3f).OnComplete(() => SetAcceptsInput(g, true));
+        UiKit.SetAcceptsInput(g, false);
+        g.DOFade(1f, 0.3f).OnComplete(() => UiKit.SetAcceptsInput(g, true));
     }
 
     public void HideColorButtons()
@@ -229,7 +265,7 @@ public sealed class PlayUIController : Component
         var g = colorButtonsGroup;
         if (g is null) return;
         Tween.Kill(g);
-        SetAcceptsInput(g, false);
+        UiKit.SetAcceptsInput(g, false);
         g.DOFade(0f, 0.2f).OnComplete(() => g.GameObject.SetActive(false));
     }
 
@@ -341,122 +377,20 @@ public sealed class PlayUIController : Component
 
     public void SetCooldownSkipLevel()
     {
-        if (!GameManager.isCooldownSkiplevel || isCooldown) return;
-        if (buttonSkip is not null) buttonSkip.Interactable = false;
-        if (imageButtonSkip is not null) imageButtonSkip.Color = new Color(1f, 1f, 1f, 50f / 255f);
-        isCooldown = true;
-        if (cooldownTextButtonSkip is not null)
-        {
-            cooldownTextButtonSkip.GameObject.SetActive(true);
-            cooldownTextButtonSkip.Value = WholeSeconds(cooldownTime);
-        }
-        StartCoroutine(Cooldown());
+        if (skipCooldown.TryStart(cooldownTime) is { } countdown) StartCoroutine(countdown);
     }
-
-    private IEnumerator Cooldown()
-    {
-        float remaining = cooldownTime;
-        while (remaining > 0f)
-        {
-            remaining -= Time.DeltaTime;
-            if (cooldownTextButtonSkip is not null) cooldownTextButtonSkip.Value = WholeSeconds(remaining);
-            yield return null;
-        }
-        isCooldown = false;
-        if (buttonSkip is not null) buttonSkip.Interactable = true;
-        if (imageButtonSkip is not null) imageButtonSkip.Color = new Color(1f, 1f, 1f, 1f);
-        cooldownTextButtonSkip?.GameObject.SetActive(false);
-        GameManager.isCooldownSkiplevel = true;
-    }
-
-    private static string WholeSeconds(float seconds)
-        => ((int)MathF.Ceiling(seconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // ---- themes-not-ready popup ----
 
-    public void OpenPopUpNotReadySelectTheme()
-    {
-        var g = notReadyGroup;
-        if (g is null) return;
-        canCloseNotReady = false;
-        UiKit.FadeInGroup(g, 0.25f, () => canCloseNotReady = true);
-        if (notReadyElement is not null)
-        {
-            Tween.Kill(notReadyElement);
-            notReadyElement.AnchoredPosition = notReadyHiddenPosition;
-            notReadyElement.DOAnchorPos(notReadyStartPosition, 0.25f);
-        }
-    }
+    public void OpenPopUpNotReadySelectTheme() => notReady.Open();
 
-    public void ClosePopUpNotReadySelectTheme()
-    {
-        if (!canCloseNotReady) return;
-        var g = notReadyGroup;
-        if (g is null) return;
-        canCloseNotReady = false;
-        UiKit.FadeOutGroup(g, 0.25f);
-        if (notReadyElement is not null)
-        {
-            Tween.Kill(notReadyElement);
-            notReadyElement.AnchoredPosition = notReadyStartPosition;
-            notReadyElement.DOAnchorPos(notReadyHiddenPosition, 0.25f);
-        }
-    }
+    public void ClosePopUpNotReadySelectTheme() => notReady.Close();
 
     // ---- level complete ----
 
     public void ShowWin(bool isGallery)
     {
-        bool pastNormalLevels = UserData.current.level > 90;
-        buttonNextEvent?.GameObject.SetActive(pastNormalLevels);
-        buttonNext?.GameObject.SetActive(!pastNormalLevels);
-
-        levelCompletePanel?.SetActive(true);
-        buttonGalleryWin?.SetActive(isGallery);
-        buttonNormalWin?.SetActive(!isGallery);
-
-        if (topBackgroundImage is not null)
-            topBackgroundImage.Color = new Color(Rng.Range(0.25f, 1f), Rng.Range(0.25f, 1f), Rng.Range(0.25f, 1f), 1f);
-
-        levelCompleteSFX?.Play();
-        confettiVFX?.Play();
-
-        if (levelCompleteTopGroup is { } top)
-        {
-            Tween.Kill(top);
-            SetAcceptsInput(top, false);
-            top.Alpha = 0f;
-            top.DOFade(1f, 0.35f).OnComplete(() => SetAcceptsInput(top, true));
-            if (top.Transform.ChildCount > 0)
-            {
-                var frame = top.Transform.GetChild(0);
-                Tween.Kill(frame);
-                frame.LocalScale = Vector3.One;
-                frame.DOScale(new Vector3(1f, 1.05f, 1f), 0.7f);
-            }
-        }
-
-        if (levelCompleteBottomGroup is { } bottom)
-        {
-            Tween.Kill(bottom);
-            SetAcceptsInput(bottom, false);
-            bottom.Alpha = 0f;
-            bottom.DOFade(1f, 0.5f).SetDelay(1f).OnComplete(() =>
-            {
-                if (buttonNext is not null) buttonNext.Transform.DOShakeScale(1.5f, 0.2f, 4, 90f, fadeOut: true);
-                if (buttonReplay is not null) buttonReplay.Transform.DOShakeScale(1.5f, 0.2f, 4, 90f, fadeOut: true);
-                SetAcceptsInput(bottom, true);
-            });
-        }
-
-        if (topBackgroundImage is not null)
-        {
-            var t = topBackgroundImage.Transform;
-            Tween.Kill(t);
-            t.LocalPosition = t.LocalPosition with { Y = 90f };
-            t.DOLocalMoveY(isTablet ? -115f : -190f, 5f).SetEase(Ease.OutCubic);
-        }
-
+        win.Show(isGallery, UserData.current.level, isTablet);
         try
         {
             OnLoadBannerAd?.Invoke(true);
@@ -467,7 +401,7 @@ public sealed class PlayUIController : Component
         }
     }
 
-    public void HideWin() => levelCompletePanel?.SetActive(false);
+    public void HideWin() => win.Hide();
 
     public void NextLevel()
     {
@@ -496,11 +430,5 @@ public sealed class PlayUIController : Component
             ShowPlay();
             OnShowGallery?.Invoke();
         });
-    }
-
-    private static void SetAcceptsInput(CanvasGroup g, bool accepts)
-    {
-        g.Interactable = accepts;
-        g.BlocksRaycasts = accepts;
     }
 }

@@ -157,6 +157,13 @@ public static class UiKit
         return (group, card);
     }
 
+    /// <summary>Whether a group takes the finger: controls that are still fading in must not.</summary>
+    public static void SetAcceptsInput(CanvasGroup g, bool accepts)
+    {
+        g.Interactable = accepts;
+        g.BlocksRaycasts = accepts;
+    }
+
     /// <summary>Shows a group and fades it in from clear; <paramref name="opened"/> runs once it is fully shown.</summary>
     public static Tweener FadeInGroup(CanvasGroup group, float duration, Action? opened = null)
     {

@@ -79,10 +79,10 @@ public sealed class CameraMotionTests : IDisposable
 
     // 1536 × 2048 is a squarer screen (ratio 1.33): the result picture gets a fixed camera size.
     // On 1080 × 2400 (ratio 2.22) the camera takes the size the box needs, even below the play minimum:
-    // the frame there is 72 × 80 at size 100, so a 36 × 20 box needs 50.
+    // the frame there is 72 × 80 at size 100, and a 36 × 20 box leaning 5° takes 37.6 × 23.1, so it needs 52.2.
     [Theory]
     [InlineData(1536, 2048, 190f)]
-    [InlineData(1080, 2400, 50f)]
+    [InlineData(1080, 2400, 52.23f)]
     public void The_result_framing_uses_190_on_squarer_screens_and_the_needed_size_otherwise(int width, int height, float size)
     {
         var motion = Rig(width, height);

@@ -17,15 +17,15 @@ public sealed class LevelLoadingTests
     };
 
     [Theory]
-    [InlineData("Sport", 0, "n1", "Normal", "关卡 2")]
-    [InlineData("CuteAnimal", 4, "ca4", "CuteAnimal", "CUTE ANIMAL\n关卡 2")]
+    [OnEachScreen("Sport", 0, "n1", "Normal", "关卡 2")]
+    [OnEachScreen("CuteAnimal", 4, "ca4", "CuteAnimal", "CUTE ANIMAL\n关卡 2")]
     // The theme is matched ignoring case, the label only exactly.
-    [InlineData("cuteanimal", 1, "ca1", "cuteanimal", "关卡 2")]
+    [OnEachScreen("cuteanimal", 1, "ca1", "cuteanimal", "关卡 2")]
     // A theme whose sequence is empty plays the normal one and goes back to it.
-    [InlineData("Christmas", 0, "n1", "Normal", "关卡 2")]
-    public void The_theme_picks_the_sequence_and_the_label(string theme, int index, string template, string themeAfter, string label)
+    [OnEachScreen("Christmas", 0, "n1", "Normal", "关卡 2")]
+    public void The_theme_picks_the_sequence_and_the_label(string theme, int index, string template, string themeAfter, string label, string screen)
     {
-        using var f = new PlaySceneFixture(Catalogue);
+        using var f = new PlaySceneFixture(Catalogue, screen);
         ThemePopup.InitThemeData();
         var player = PlaySceneFixture.Player;
         player.level = 2;
@@ -39,10 +39,11 @@ public sealed class LevelLoadingTests
         Assert.Equal(label, f.Script.playUIController!.textLevel!.Value);
     }
 
-    [Fact]
-    public void A_player_without_theme_records_gets_them_made_and_starts_the_theme_at_its_first_picture()
+    [Theory]
+    [OnEachScreen]
+    public void A_player_without_theme_records_gets_them_made_and_starts_the_theme_at_its_first_picture(string screen)
     {
-        using var f = new PlaySceneFixture(Catalogue);
+        using var f = new PlaySceneFixture(Catalogue, screen);
         PlaySceneFixture.Player.currentThemes = "Meme";
         f.WaitForLevel();
         // The records are made at index 0, so the first picture of the theme comes.
@@ -51,14 +52,14 @@ public sealed class LevelLoadingTests
     }
 
     [Theory]
-    [InlineData("US", 21, "us", false, false)]
-    [InlineData("uk", 21, "n", false, false)]
-    [InlineData("Jp", 21, "jp", true, false)]
-    [InlineData("", 21, "n", true, false)]
-    [InlineData("", 20, "n", false, true)]
-    public void The_country_picks_the_sequence_and_the_level_opens_the_theme_button(string country, int level, string family, bool themeButton, bool notReadyButton)
+    [OnEachScreen("US", 21, "us", false, false)]
+    [OnEachScreen("uk", 21, "n", false, false)]
+    [OnEachScreen("Jp", 21, "jp", true, false)]
+    [OnEachScreen("", 21, "n", true, false)]
+    [OnEachScreen("", 20, "n", false, true)]
+    public void The_country_picks_the_sequence_and_the_level_opens_the_theme_button(string country, int level, string family, bool themeButton, bool notReadyButton, string screen)
     {
-        using var f = new PlaySceneFixture(Catalogue);
+        using var f = new PlaySceneFixture(Catalogue, screen);
         var player = PlaySceneFixture.Player;
         player.currentCountry = country;
         player.level = level;
@@ -72,10 +73,11 @@ public sealed class LevelLoadingTests
         Assert.Equal(notReadyButton, ui.buttonThemeNotReady!.GameObject.ActiveSelf);
     }
 
-    [Fact]
-    public void Each_outline_bound_covers_the_outlines_so_far_and_colour_bounds_keep_growing()
+    [Theory]
+    [OnEachScreen]
+    public void Each_outline_bound_covers_the_outlines_so_far_and_colour_bounds_keep_growing(string screen)
     {
-        using var f = PlaySceneFixture.Playing(() => Template("ab", [Line(0, 0, 10, 0), Line(20, 5, 30, 5)], [Box(4, -10, 8, -2), Box(40, -30, 50, -20)]));
+        using var f = PlaySceneFixture.Playing(() => Template("ab", [Line(0, 0, 10, 0), Line(20, 5, 30, 5)], [Box(4, -10, 8, -2), Box(40, -30, 50, -20)]), screen);
         f.WaitForLevel();
 
         var s = f.Script;
@@ -97,10 +99,11 @@ public sealed class LevelLoadingTests
         Assert.Equal(max, actualMax, 0.01f);
     }
 
-    [Fact]
-    public void A_colour_spline_without_its_record_is_shown_but_not_played_and_still_takes_a_bound()
+    [Theory]
+    [OnEachScreen]
+    public void A_colour_spline_without_its_record_is_shown_but_not_played_and_still_takes_a_bound(string screen)
     {
-        using var f = PlaySceneFixture.Playing(() => Template("skip", [Line(0, 0, 30, 0)], [Box(0, -20, 10, -10), Box(60, -20, 70, -10, right: null), Box(15, -20, 25, -10)]));
+        using var f = PlaySceneFixture.Playing(() => Template("skip", [Line(0, 0, 30, 0)], [Box(0, -20, 10, -10), Box(60, -20, 70, -10, right: null), Box(15, -20, 25, -10)]), screen);
         f.WaitForLevel();
 
         var s = f.Script;

@@ -87,15 +87,17 @@ internal sealed class RewardingAdNetwork : IAdNetwork
 }
 
 /// <summary>
-/// The real play scene on a headless phone screen, with the level catalogue swapped for templates
+/// The real play scene on a headless screen (the phone unless a test names another), with the level catalogue swapped for templates
 /// made in the test, fake ad and attribution services, and the player record under test control.
 /// </summary>
 internal sealed class PlaySceneFixture : IDisposable
 {
     /// <param name="levels">Makes the catalogue; called after the engine reset, so its templates live in the new world.</param>
-    public PlaySceneFixture(Func<LevelCollection> levels)
+    /// <param name="screen">One of <see cref="ScreenGeometry.Names"/>.</param>
+    public PlaySceneFixture(Func<LevelCollection> levels, string screen = ScreenGeometry.PhoneName)
     {
-        Host = new HeadlessHost(1080, 1920, 440f);
+        var geometry = ScreenGeometry.Named(screen);
+        Host = new HeadlessHost(geometry.Width, geometry.Height, geometry.Dpi);
         Log.ConsoleEnabled = false;
         Log.AddSink(LogLines);
         Prefs.Reset();
@@ -117,7 +119,8 @@ internal sealed class PlaySceneFixture : IDisposable
     }
 
     /// <summary>The play scene with a catalogue of one normal level.</summary>
-    public static PlaySceneFixture Playing(Func<LevelController> template) => new(() => new LevelCollection { levelTemplates = [template()] });
+    public static PlaySceneFixture Playing(Func<LevelController> template, string screen = ScreenGeometry.PhoneName)
+        => new(() => new LevelCollection { levelTemplates = [template()] }, screen);
 
     public HeadlessHost Host { get; }
 

@@ -14,11 +14,12 @@ public sealed class PlaySequenceTests
 
     private static float Alpha(InkBloom.Engine.Material? m, Script s) => m!.GetColor(s.shaderId_Color).A;
 
-    [Fact]
-    public void Three_outlines_then_two_areas_each_with_its_dots_fade_and_camera_move()
+    [Theory]
+    [OnEachScreen]
+    public void Three_outlines_then_two_areas_each_with_its_dots_fade_and_camera_move(string screen)
     {
         using var f = PlaySceneFixture.Playing(() => Template("3x2", [Line(0, 0, 10, 0), Line(60, 0, 70, 0), Line(0, 30, 10, 30)],
-            [Box(0, -20, 10, -10), Box(60, -40, 70, -30)], decorLines: 1));
+            [Box(0, -20, 10, -10), Box(60, -40, 70, -30)], decorLines: 1), screen);
         f.WaitForLevel();
         var s = f.Script;
         var decor = Assert.Single(s.decorOutlines);
@@ -92,10 +93,11 @@ public sealed class PlaySequenceTests
         Assert.False(IsMagenta(Seen(place.Position + new Vector2(6f, 0f))));
     }
 
-    [Fact]
-    public void The_first_fit_after_a_load_jumps_and_later_fits_take_half_a_second()
+    [Theory]
+    [OnEachScreen]
+    public void The_first_fit_after_a_load_jumps_and_later_fits_take_half_a_second(string screen)
     {
-        using var f = PlaySceneFixture.Playing(() => Template("jump", [Line(0, 0, 10, 0), Line(60, 0, 70, 0)], [Box(0, -20, 10, -10)]));
+        using var f = PlaySceneFixture.Playing(() => Template("jump", [Line(0, 0, 10, 0), Line(60, 0, 70, 0)], [Box(0, -20, 10, -10)]), screen);
         Assert.True(f.Host.StepUntil(() => f.Script.levelInstance is not null, 200));
         var s = f.Script;
         // In the very frame of the load: already framed, and zoomed in to the smallest size.
@@ -113,10 +115,11 @@ public sealed class PlaySequenceTests
         AssertNear(to, f.FreeCentre());
     }
 
-    [Fact]
-    public void Back_on_the_first_area_fades_the_decorations_out_and_replays_the_last_outline_reset()
+    [Theory]
+    [OnEachScreen]
+    public void Back_on_the_first_area_fades_the_decorations_out_and_replays_the_last_outline_reset(string screen)
     {
-        using var f = PlaySceneFixture.Playing(() => Template("back", [Line(0, 0, 20, 0), Line(0, 10, 20, 10)], [Box(0, -20, 10, -10), Box(12, -20, 20, -10)], decorLines: 1));
+        using var f = PlaySceneFixture.Playing(() => Template("back", [Line(0, 0, 20, 0), Line(0, 10, 20, 10)], [Box(0, -20, 10, -10), Box(12, -20, 20, -10)], decorLines: 1), screen);
         f.WaitForLevel();
         var s = f.Script;
         var first = s.masterOutlineInstances[0];
@@ -155,10 +158,11 @@ public sealed class PlaySequenceTests
         Assert.Single(f.Wins);
     }
 
-    [Fact]
-    public void Back_on_a_painted_area_replays_it_reset_and_on_an_unpainted_one_goes_to_the_area_before()
+    [Theory]
+    [OnEachScreen]
+    public void Back_on_a_painted_area_replays_it_reset_and_on_an_unpainted_one_goes_to_the_area_before(string screen)
     {
-        using var f = PlaySceneFixture.Playing(() => Template("areas", [Line(0, 0, 20, 0)], [Box(0, -20, 10, -10), Box(12, -20, 20, -10)]));
+        using var f = PlaySceneFixture.Playing(() => Template("areas", [Line(0, 0, 20, 0)], [Box(0, -20, 10, -10), Box(12, -20, 20, -10)]), screen);
         PlaySceneFixture.Player.level = 3;
         f.WaitForLevel();
         var s = f.Script;
@@ -194,10 +198,11 @@ public sealed class PlaySequenceTests
         Assert.Single(f.Wins);
     }
 
-    [Fact]
-    public void Back_in_the_line_stage_replays_a_started_outline_or_goes_one_back_but_not_below_the_first()
+    [Theory]
+    [OnEachScreen]
+    public void Back_in_the_line_stage_replays_a_started_outline_or_goes_one_back_but_not_below_the_first(string screen)
     {
-        using var f = PlaySceneFixture.Playing(() => Template("lines", [Line(0, 0, 40, 0), Line(0, 10, 40, 10)], [Box(0, -20, 10, -10)]));
+        using var f = PlaySceneFixture.Playing(() => Template("lines", [Line(0, 0, 40, 0), Line(0, 10, 40, 10)], [Box(0, -20, 10, -10)]), screen);
         f.WaitForLevel();
         var s = f.Script;
         var first = s.masterOutlineInstances[0];
@@ -230,13 +235,14 @@ public sealed class PlaySequenceTests
         Assert.Single(f.Wins);
     }
 
-    [Fact]
-    public void The_jump_to_a_new_level_is_not_undone_by_a_camera_move_still_running()
+    [Theory]
+    [OnEachScreen]
+    public void The_jump_to_a_new_level_is_not_undone_by_a_camera_move_still_running(string screen)
     {
         using var f = new PlaySceneFixture(() => new LevelCollection
         {
             levelTemplates = [.. Enumerable.Range(0, 3).Select(i => Template("far" + i, [Line(0, 0, 10, 0), Line(80, 0, 90, 0)], [Box(0, -20, 10, -10)]))],
-        });
+        }, screen);
         AdsUtility.Network = new RewardingAdNetwork();
         f.WaitForLevel();
         var s = f.Script;

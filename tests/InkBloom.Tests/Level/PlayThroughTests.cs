@@ -40,7 +40,7 @@ public class PlayThroughTests : IDisposable
             var root = doc.RootElement;
             Assert.Equal(2, root.GetProperty("levelsWon").GetInt32());
             Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
-            Assert.All(root.GetProperty("levels").EnumerateArray(), l => Assert.Equal("100 % ", l.GetProperty("accuracy").GetString()));
+            Assert.All(root.GetProperty("levels").EnumerateArray(), l => Assert.Equal(1.0, l.GetProperty("accuracy").GetDouble()));
         }
 
         EngineRuntime.Reset();
@@ -48,5 +48,17 @@ public class PlayThroughTests : IDisposable
         Assert.Equal(0, exit);
         using var second = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(3, second.RootElement.GetProperty("startLevel").GetInt32());
+    }
+
+    [Fact]
+    public void A_bot_that_always_picks_a_wrong_colour_reports_an_accuracy_of_zero()
+    {
+        var report = Path.Combine(profile, "r.json");
+        Assert.Equal(0, HeadlessGameRunner.Run(new GameOptions { Profile = profile, Headless = true, AutoplayLevels = 1, Accuracy = 0f, ReportFile = report, Seed = 5 }));
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var level = Assert.Single(doc.RootElement.GetProperty("levels").EnumerateArray());
+        Assert.Equal(JsonValueKind.Number, level.GetProperty("accuracy").ValueKind);
+        Assert.Equal(0.0, level.GetProperty("accuracy").GetDouble());
+        Assert.Equal(1, level.GetProperty("level").GetInt32());
     }
 }

@@ -27,10 +27,11 @@ public sealed class ProgressionTests
     public void Accuracy_text_is_the_32_bit_ceiling_of_the_share_of_right_areas(int right, int total, string text)
         => Assert.Equal(text, Script.AccuracyText(right, total));
 
-    [Fact]
-    public void The_last_colour_chosen_counts_and_the_win_shows_two_of_three_as_67_percent()
+    [Theory]
+    [OnEachScreen]
+    public void The_last_colour_chosen_counts_and_the_win_shows_two_of_three_as_67_percent(string screen)
     {
-        using var f = PlaySceneFixture.Playing(() => Template("three", [Line(0, 0, 30, 0)], [Box(0, -20, 8, -10, right: 0), Box(10, -20, 18, -10, right: 1), Box(20, -20, 28, -10, right: 2)]));
+        using var f = PlaySceneFixture.Playing(() => Template("three", [Line(0, 0, 30, 0)], [Box(0, -20, 8, -10, right: 0), Box(10, -20, 18, -10, right: 1), Box(20, -20, 28, -10, right: 2)]), screen);
         f.WaitForLevel();
         var s = f.Script;
         f.DrawCurrentOutline();
@@ -56,10 +57,11 @@ public sealed class ProgressionTests
         Assert.Contains(card.textComment!.Value, RandomStringExtentions.PraiseList);
     }
 
-    [Fact]
-    public void Every_tenth_level_is_left_without_an_interstitial()
+    [Theory]
+    [OnEachScreen]
+    public void Every_tenth_level_is_left_without_an_interstitial(string screen)
     {
-        using var f = new PlaySceneFixture(Plain);
+        using var f = new PlaySceneFixture(Plain, screen);
         RemoteConfigControl.minLevelShowForceAds = 5;
         PlaySceneFixture.Player.level = 30;
         f.WaitForLevel();
@@ -76,13 +78,13 @@ public sealed class ProgressionTests
     }
 
     [Theory]
-    [InlineData(10, false, true)]
-    [InlineData(9, false, false)]
-    [InlineData(20, true, true)]
-    [InlineData(19, true, false)]
-    public void Leaving_a_tenth_level_by_next_or_skip_sets_the_new_pen_badge(int level, bool skip, bool badge)
+    [OnEachScreen(10, false, true)]
+    [OnEachScreen(9, false, false)]
+    [OnEachScreen(20, true, true)]
+    [OnEachScreen(19, true, false)]
+    public void Leaving_a_tenth_level_by_next_or_skip_sets_the_new_pen_badge(int level, bool skip, bool badge, string screen)
     {
-        using var f = new PlaySceneFixture(Plain);
+        using var f = new PlaySceneFixture(Plain, screen);
         PlaySceneFixture.Player.level = level;
         f.WaitForLevel();
         var ui = f.Script.playUIController!;
@@ -147,21 +149,22 @@ public sealed class ProgressionTests
     }
 
     [Theory]
-    [InlineData(5, "lv5won")]
-    [InlineData(6, null)]
-    public void Winning_a_milestone_level_sends_its_attribution_token(int level, string? token)
+    [OnEachScreen(5, "lv5won")]
+    [OnEachScreen(6, null)]
+    public void Winning_a_milestone_level_sends_its_attribution_token(int level, string? token, string screen)
     {
-        using var f = new PlaySceneFixture(Plain);
+        using var f = new PlaySceneFixture(Plain, screen);
         PlaySceneFixture.Player.level = level;
         f.WaitForLevel();
         f.WinLevel();
         Assert.Equal(token is null ? [] : [token], f.Tokens.Tokens);
     }
 
-    [Fact]
-    public void The_rating_prompt_shows_once_per_scene()
+    [Theory]
+    [OnEachScreen]
+    public void The_rating_prompt_shows_once_per_scene(string screen)
     {
-        using var f = new PlaySceneFixture(Plain);
+        using var f = new PlaySceneFixture(Plain, screen);
         RemoteConfigControl.rateLevels.AddRange([3, 4]);
         PlaySceneFixture.Player.level = 3;
         f.WaitForLevel();
@@ -203,10 +206,11 @@ public sealed class ProgressionTests
             + "at level 1 painting area 1 of 1, 1 coverage point left.", HeadlessGameRunner.StoppedMessage(bot, 3, 12));
     }
 
-    [Fact]
-    public void The_bot_closes_a_rating_prompt_and_plays_on()
+    [Theory]
+    [OnEachScreen]
+    public void The_bot_closes_a_rating_prompt_and_plays_on(string screen)
     {
-        using var f = new PlaySceneFixture(Plain);
+        using var f = new PlaySceneFixture(Plain, screen);
         RemoteConfigControl.rateLevels.Add(1);
         var bot = new GameObject("Bot").AddComponent<AutoPlayer>();
         bot.levelsToPlay = 2;

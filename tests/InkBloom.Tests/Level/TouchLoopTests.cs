@@ -8,19 +8,20 @@ namespace InkBloom.Tests.Level;
 /// <summary>The per-frame finger step: line speed, finishing an outline, the end mark, and painting.</summary>
 public sealed class TouchLoopTests
 {
-    private static PlaySceneFixture OneLine(float length, bool useColorBound = false)
+    private static PlaySceneFixture OneLine(float length, string screen, bool useColorBound = false)
     {
-        var f = PlaySceneFixture.Playing(() => Template("line", [Line(0, 0, length, 0)], [Box(0, -25, 20, -5)], useColorBound));
+        var f = PlaySceneFixture.Playing(() => Template("line", [Line(0, 0, length, 0)], [Box(0, -25, 20, -5)], useColorBound), screen);
         f.WaitForLevel();
         // Let the pencil reach the outline's start.
         f.Host.StepSeconds(0.5);
         return f;
     }
 
-    [Fact]
-    public void The_line_speeds_up_from_15_to_60_within_0_15_s_of_contact_and_drops_back_on_release()
+    [Theory]
+    [OnEachScreen]
+    public void The_line_speeds_up_from_15_to_60_within_0_15_s_of_contact_and_drops_back_on_release(string screen)
     {
-        using var f = OneLine(200f);
+        using var f = OneLine(200f, screen);
         var s = f.Script;
         var outline = s.currentMasterOutline!;
         f.Host.TouchDown(PlaySceneFixture.FreeSpot);
@@ -46,12 +47,12 @@ public sealed class TouchLoopTests
     }
 
     [Theory]
-    [InlineData(25f, 20f, true)]
+    [OnEachScreen(25f, 20f, true)]
     // Only 6 drawn: too little to count as finished, however near the end.
-    [InlineData(11f, 6f, false)]
-    public void Lifting_near_the_end_finishes_an_outline_only_when_enough_was_drawn(float length, float drawn, bool finished)
+    [OnEachScreen(11f, 6f, false)]
+    public void Lifting_near_the_end_finishes_an_outline_only_when_enough_was_drawn(float length, float drawn, bool finished, string screen)
     {
-        using var f = OneLine(length);
+        using var f = OneLine(length, screen);
         var s = f.Script;
         var outline = s.currentMasterOutline!;
         var praise = s.coolEffect!;
@@ -81,11 +82,11 @@ public sealed class TouchLoopTests
     }
 
     [Theory]
-    [InlineData(40f, 7f)]
-    [InlineData(9f, 4.5f)]
-    public void The_end_mark_shows_after_7_units_or_half_a_short_outline(float length, float threshold)
+    [OnEachScreen(40f, 7f)]
+    [OnEachScreen(9f, 4.5f)]
+    public void The_end_mark_shows_after_7_units_or_half_a_short_outline(float length, float threshold, string screen)
     {
-        using var f = OneLine(length);
+        using var f = OneLine(length, screen);
         var s = f.Script;
         var end = s.endLineMark!;
         Assert.False(end.GameObject.ActiveSelf);
@@ -118,10 +119,11 @@ public sealed class TouchLoopTests
         f.Host.Step(5);
     }
 
-    [Fact]
-    public void Going_back_right_after_a_colour_choice_leaves_the_line_pencil_at_its_line_size()
+    [Theory]
+    [OnEachScreen]
+    public void Going_back_right_after_a_colour_choice_leaves_the_line_pencil_at_its_line_size(string screen)
     {
-        using var f = OneLine(20f);
+        using var f = OneLine(20f, screen);
         var s = f.Script;
         f.DrawCurrentOutline();
         f.ChooseColor(0);
@@ -135,10 +137,11 @@ public sealed class TouchLoopTests
         Assert.Equal(new Vector3(1.05f), pivot.LocalScale);
     }
 
-    [Fact]
-    public void A_resting_finger_in_the_colour_stage_paints_a_small_dab_each_frame()
+    [Theory]
+    [OnEachScreen]
+    public void A_resting_finger_in_the_colour_stage_paints_a_small_dab_each_frame(string screen)
     {
-        using var f = OneLine(20f);
+        using var f = OneLine(20f, screen);
         ReadyToPaint(f);
         var area = f.Script.currentColorArea!;
         var pencil = f.Script.pencilInstance!;
@@ -153,11 +156,11 @@ public sealed class TouchLoopTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void With_the_colour_bound_a_finger_dragged_far_out_keeps_the_pencil_on_the_border(bool useColorBound)
+    [OnEachScreen(true)]
+    [OnEachScreen(false)]
+    public void With_the_colour_bound_a_finger_dragged_far_out_keeps_the_pencil_on_the_border(bool useColorBound, string screen)
     {
-        using var f = OneLine(20f, useColorBound);
+        using var f = OneLine(20f, screen, useColorBound);
         ReadyToPaint(f);
         var pencil = f.Script.pencilInstance!;
         var finger = PlaySceneFixture.FreeSpot;

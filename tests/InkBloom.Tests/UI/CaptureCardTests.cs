@@ -11,6 +11,7 @@ public sealed class CaptureCardTests
     [InlineData(1200, 1920, 0.8f)]
     [InlineData(1536, 2048, 0.8f)]
     [InlineData(1920, 1080, 0.9f)]
+    [InlineData(540, 960, 0.9f)]
     public void The_card_frame_scales_by_the_screen_shape(int width, int height, float scale)
     {
         using var f = new PlayScreenFixture(width, height);
@@ -21,10 +22,11 @@ public sealed class CaptureCardTests
         Assert.Equal(scale, card.mainObject.Transform.LocalScale.Y, 4);
     }
 
-    [Fact]
-    public void Playing_twice_animates_once_and_keeps_the_drawing_under_the_card()
+    [Theory]
+    [OnEachScreen]
+    public void Playing_twice_animates_once_and_keeps_the_drawing_under_the_card(string screen)
     {
-        using var f = new PlayScreenFixture();
+        using var f = PlayScreenFixture.On(screen);
         var card = f.Screen.CaptureCard;
         card.Play();
         Assert.Equal(CameraClearFlags.Depth, f.Camera.ClearFlags);
@@ -38,10 +40,11 @@ public sealed class CaptureCardTests
         Assert.Equal(0.9f, card.mainObject!.Transform.LocalScale.X, 4);
     }
 
-    [Fact]
-    public void Stop_while_hidden_leaves_the_camera_alone_and_stop_while_shown_restores_clearing()
+    [Theory]
+    [OnEachScreen]
+    public void Stop_while_hidden_leaves_the_camera_alone_and_stop_while_shown_restores_clearing(string screen)
     {
-        using var f = new PlayScreenFixture();
+        using var f = PlayScreenFixture.On(screen);
         var card = f.Screen.CaptureCard;
         f.Camera.ClearFlags = CameraClearFlags.Depth;
         card.Stop();
@@ -54,10 +57,11 @@ public sealed class CaptureCardTests
         Assert.Equal(CameraClearFlags.SolidColor, f.Camera.ClearFlags);
     }
 
-    [Fact]
-    public void The_accuracy_bar_fills_from_empty_over_two_seconds()
+    [Theory]
+    [OnEachScreen]
+    public void The_accuracy_bar_fills_from_empty_over_two_seconds(string screen)
     {
-        using var f = new PlayScreenFixture();
+        using var f = PlayScreenFixture.On(screen);
         var card = f.Screen.CaptureCard;
         var avatar = new Sprite(new Texture2D(2, 2)) { Name = "Leo" };
         card.SetData(avatar, "Leo", "BRAVO!", "67 % ", null, 2f / 3f);
@@ -71,10 +75,11 @@ public sealed class CaptureCardTests
         Assert.Equal(2f / 3f, card.accuracyImage.FillAmount, 4);
     }
 
-    [Fact]
-    public void The_picture_window_markers_sit_inside_the_card_window()
+    [Theory]
+    [OnEachScreen]
+    public void The_picture_window_markers_sit_inside_the_card_window(string screen)
     {
-        using var f = new PlayScreenFixture();
+        using var f = PlayScreenFixture.On(screen);
         var lo = f.Screen.PictureWindowLowerLeft.AnchoredPosition;
         var hi = f.Screen.PictureWindowUpperRight.AnchoredPosition;
         var half = PlayScreenBuilder.CardSize / 2f;
@@ -84,22 +89,21 @@ public sealed class CaptureCardTests
     }
 }
 
-public sealed class DoneEventPopupTests : IDisposable
+public sealed class DoneEventPopupTests
 {
-    private readonly PlayScreenFixture f = new();
-
-    public DoneEventPopupTests()
+    private static PlayScreenFixture Open(string screen)
     {
+        var f = PlayScreenFixture.On(screen);
         UserData.Load(forceReload: true);
+        return f;
     }
 
-    public void Dispose() => f.Dispose();
-
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Either_choice_restarts_the_event_counter_saves_and_reloads(bool replayEvent)
+    [OnEachScreen(true)]
+    [OnEachScreen(false)]
+    public void Either_choice_restarts_the_event_counter_saves_and_reloads(bool replayEvent, string screen)
     {
+        using var f = Open(screen);
         var popup = f.Screen.DoneEventPopup;
         UserData.current.levelEvent = 7;
         UserData.current.isEventMode = !replayEvent;
@@ -114,9 +118,11 @@ public sealed class DoneEventPopupTests : IDisposable
         Assert.Equal(2, f.SceneBuilds);
     }
 
-    [Fact]
-    public void Close_is_ignored_until_the_popup_has_faded_in()
+    [Theory]
+    [OnEachScreen]
+    public void Close_is_ignored_until_the_popup_has_faded_in(string screen)
     {
+        using var f = Open(screen);
         var popup = f.Screen.DoneEventPopup;
         popup.Init();
         popup.Close();

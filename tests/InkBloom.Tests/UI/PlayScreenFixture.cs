@@ -8,9 +8,16 @@ using InkBloom.UI;
 
 namespace InkBloom.Tests.UI;
 
-/// <summary>The play scene's overlays on a headless phone screen, with the interface pass recording.</summary>
+/// <summary>The play scene's overlays on a headless screen (a phone unless given), with the interface pass recording.</summary>
 public sealed class PlayScreenFixture : IDisposable
 {
+    /// <summary>The overlays on one of the shipped screens (<see cref="ScreenGeometry.Names"/>).</summary>
+    public static PlayScreenFixture On(string screen, bool skipCooling = false)
+    {
+        var g = ScreenGeometry.Named(screen);
+        return new PlayScreenFixture(g.Width, g.Height, g.Dpi, skipCooling);
+    }
+
     public PlayScreenFixture(int width = 1080, int height = 1920, float dpi = 440f, bool skipCooling = false)
     {
         Host = new HeadlessHost(width, height, dpi);
@@ -45,6 +52,13 @@ public sealed class PlayScreenFixture : IDisposable
     public PlayUIController Ui => Screen.PlayUI;
 
     public RecordingUiDrawDevice Drawn => UiRenderPass.Recorder!;
+
+    /// <summary>Names a level as the game controller does once it is loaded, and waits until the top bar has faded in.</summary>
+    public void ShowLevel(int level)
+    {
+        Ui.SetTextLevel(level, null);
+        Host.StepSeconds(0.2);
+    }
 
     /// <summary>Press and release over the middle of a control, as a finger would.</summary>
     public void Tap(Component control)

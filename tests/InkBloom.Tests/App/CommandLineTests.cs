@@ -1,0 +1,102 @@
+using InkBloom.App;
+using InkBloom.Engine;
+
+namespace InkBloom.Tests.App;
+
+/// <summary>The game's command line: what it refuses before a run starts, and what a headless run writes.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "inkbloom-cli-" + Guid.NewGuid().ToString("N"));
+    private readonly StringWriter errors = new();
+    private readonly TextWriter consoleError = Console.Error;
+
+    public CommandLineTests()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "plain-file"), "");
+        EngineRuntime.Reset();
+        Log.Reset();
+        Log.ConsoleEnabled = false;
+        Console.SetError(errors);
+    }
+
+    public void Dispose()
+    {
+        Console.SetError(consoleError);
+        Log.Reset();
+        Log.ConsoleEnabled = true;
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Runs the game's entry point; "{folder}" in an argument stands for a folder that exists, "{file}" for a plain file in it.</summary>
+    private int Run(params string[] args)
+    {
+        string[] all = ["--profile", Path.Combine(folder, "profile"), .. args.Select(a => a.Replace("{folder}", folder).Replace("{file}", Path.Combine(folder, "plain-file")))];
+        return Program.Main(all);
+    }
+
+    // Each run is headless, so a check that lets a bad line through ends in a short run, not a window.
+    [Theory]
+    [InlineData("--autoplay abc", "--autoplay needs a whole number of levels")]
+    [InlineData("--autoplay", "--autoplay")]
+    [InlineData("--autoplay -1", "--autoplay needs a whole number of levels")]
+    [InlineData("--autoplay 1.5", "--autoplay needs a whole number of levels")]
+    [InlineData("--at abc", "--at needs a number of seconds")]
+    [InlineData("--at -1", "--at needs a number of seconds")]
+    [InlineData("--at NaN", "--at needs a number of seconds")]
+    [InlineData("--accuracy abc", "--accuracy needs a number from 0 to 1")]
+    [InlineData("--accuracy 1.01", "--accuracy needs a number from 0 to 1")]
+    [InlineData("--accuracy 0,5", "--accuracy needs a number from 0 to 1")]
+    [InlineData("--seed x", "--seed needs a whole number")]
+    [InlineData("--report {folder}", "--report names a folder")]
+    [InlineData("--report {file}/r.json", "--report cannot be written")]
+    [InlineData("--screenshot {folder}", "--screenshot names a folder")]
+    public void A_bad_argument_prints_what_is_wrong_and_the_usage_and_exits_2(string line, string message)
+    {
+        int exit = Run(["--headless", .. line.Split(' ')]);
+        Assert.Equal(Program.UsageError, exit);
+        var text = errors.ToString();
+        Assert.Contains(message, text);
+        Assert.Contains("Usage:", text);
+        Assert.False(Directory.Exists(Path.Combine(folder, "profile")), "the run started anyway");
+    }
+
+    [Fact]
+    public void A_headless_screenshot_is_drawn_by_the_software_rasteriser_at_its_time()
+    {
+        var png = Path.Combine(folder, "shot.png");
+        var report = Path.Combine(folder, "r.json");
+        Assert.True(Run("--headless", "--screenshot", png, "--at", "1.5", "--report", report) == 0, errors.ToString());
+        var image = new PngDecoder().Decode(File.ReadAllBytes(png));
+        Assert.Equal((1080, 1920), (image.Width, image.Height));
+        // The first outline is waiting with its dots and the pencil: more than the plain paper.
+        int colours = Enumerable.Range(0, image.Width * image.Height).Select(i => BitConverter.ToInt32(image.Rgba, i * 4)).Distinct().Count();
+        Assert.True(colours > 20, $"only {colours} colours in the shot");
+        // The run ends at the shot.
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(90, doc.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_at_the_end_is_logged_and_the_run_exits_1()
+    {
+        var lines = new TestLogSink();
+        Log.AddSink(lines);
+        try
+        {
+            var options = new GameOptions { Profile = Path.Combine(folder, "profile"), Headless = true, ReportFile = folder };
+            Assert.Equal(1, HeadlessGameRunner.Run(options, secondsWithoutBot: 0.2));
+            Assert.Contains(lines.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Could not write the run report " + folder, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(lines);
+        }
+    }
+}
