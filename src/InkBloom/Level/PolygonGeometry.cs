@@ -123,6 +123,16 @@ public static class PolygonGeometry
         return inside;
     }
 
+    /// <summary>Index of the first contour holding <paramref name="p"/> (even-odd), or −1.</summary>
+    public static int ContourAt(IReadOnlyList<Vector2[]> contours, Vector2 p)
+    {
+        for (int i = 0; i < contours.Count; i++)
+        {
+            if (Contains(contours[i], p)) return i;
+        }
+        return -1;
+    }
+
     public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
@@ -187,4 +197,86 @@ public static class PolygonGeometry
 
     private static bool OnSegment(Vector2 a, Vector2 b, Vector2 p)
         => p.X >= MathF.Min(a.X, b.X) && p.X <= MathF.Max(a.X, b.X) && p.Y >= MathF.Min(a.Y, b.Y) && p.Y <= MathF.Max(a.Y, b.Y);
+}
+
+/// <summary>
+/// A set of contours cut into rows one unit high, so that an inside test looks only at the edges
+/// near the point's height: many points against large contours stay fast.
+/// </summary>
+public sealed class ContourIndex
+{
+    private readonly IReadOnlyList<Vector2[]> contours;
+    private readonly float top;
+    private readonly List<(int Contour, int Edge)>[] rows;
+
+    public ContourIndex(IReadOnlyList<Vector2[]> contours)
+    {
+        this.contours = contours;
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var c in contours)
+        {
+            foreach (var p in c)
+            {
+                min = MathF.Min(min, p.Y);
+                max = MathF.Max(max, p.Y);
+            }
+        }
+        top = min <= max ? MathF.Floor(min) : 0f;
+        int count = min <= max ? (int)Math.Min(1_000_000, MathF.Floor(max) - top + 1) : 0;
+        rows = new List<(int, int)>[Math.Max(0, count)];
+        for (int c = 0; c < contours.Count; c++)
+        {
+            var poly = contours[c];
+            for (int i = 0, n = poly.Length; i < n; i++)
+            {
+                var a = poly[i];
+                var b = poly[(i + 1) % n];
+                int from = Row(MathF.Min(a.Y, b.Y)), to = Row(MathF.Max(a.Y, b.Y));
+                for (int r = Math.Max(0, from); r <= to && r < rows.Length; r++) (rows[r] ??= []).Add((c, i));
+            }
+        }
+    }
+
+    private int Row(float y) => (int)Math.Clamp(MathF.Floor(y) - top, -1f, rows.Length);
+
+    /// <summary>Whether an edge passes closer than <paramref name="r"/> to <paramref name="p"/>.</summary>
+    public bool NearEdge(Vector2 p, float r)
+    {
+        int from = Math.Max(0, Row(p.Y - r)), to = Math.Min(rows.Length - 1, Row(p.Y + r));
+        for (int row = from; row <= to; row++)
+        {
+            if (rows[row] is not { } edges) continue;
+            foreach (var (c, i) in edges)
+            {
+                var poly = contours[c];
+                if (PolygonGeometry.DistanceToSegment(p, poly[i], poly[(i + 1) % poly.Length]) < r) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Index of the first contour holding <paramref name="p"/> (even-odd), or −1.</summary>
+    public int ContourAt(Vector2 p)
+    {
+        int r = Row(p.Y);
+        if (r < 0 || r >= rows.Length || rows[r] is not { } edges) return -1;
+        int best = -1;
+        int current = -1;
+        bool inside = false;
+        foreach (var (c, i) in edges)
+        {
+            if (c != current)
+            {
+                if (inside && (best < 0 || current < best)) best = current;
+                current = c;
+                inside = false;
+            }
+            var poly = contours[c];
+            var a = poly[(i + 1) % poly.Length];
+            var b = poly[i];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        if (inside && (best < 0 || current < best)) best = current;
+        return best;
+    }
 }

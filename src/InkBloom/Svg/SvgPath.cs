@@ -151,7 +151,7 @@ public static class SvgPathParser
     private static CubicSegment Quadratic(Vector2 p0, Vector2 q, Vector2 p1)
         => new(p0, p0 + (q - p0) * (2f / 3f), p1 + (q - p1) * (2f / 3f), p1, false);
 
-    /// <summary>Elliptical arc as cubic pieces of at most a quarter turn (endpoint form of the SVG spec of arcs).</summary>
+    /// <summary>Elliptical arc as cubic pieces of at most a quarter turn (endpoint-to-centre conversion of the SVG 1.1 arc implementation notes).</summary>
     public static IEnumerable<CubicSegment> Arc(Vector2 from, float rx, float ry, float angleDeg, bool large, bool sweep, Vector2 to)
     {
         if (Vector2.DistanceSquared(from, to) < 1e-12f) yield break;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 
 namespace InkBloom.Level.Authoring;
 
@@ -42,7 +41,7 @@ public static class ContentValidator
         }
 
         string catName = LevelCatalogueLoader.CatalogueFileName;
-        var catalogue = Read(Path.Combine(contentFolder, catName), LevelJsonContext.Default.CatalogueFile, catName, lines);
+        var catalogue = Read(Path.Combine(contentFolder, catName), LevelJsonContext.Default.CatalogueFile, LevelFileNulls.Sweep, catName, lines);
         if (catalogue is not null)
         {
             if (catalogue.Format != LevelTemplateChecks.Format) Add(catName, "format", $"format {catalogue.Format} is not {LevelTemplateChecks.Format}");
@@ -67,7 +66,7 @@ public static class ContentValidator
         }
 
         string gpName = LevelCatalogueLoader.GalleryPensFileName;
-        var gp = Read(Path.Combine(contentFolder, gpName), LevelJsonContext.Default.GalleryPensFile, gpName, lines);
+        var gp = Read(Path.Combine(contentFolder, gpName), LevelJsonContext.Default.GalleryPensFile, LevelFileNulls.Sweep, gpName, lines);
         if (gp is not null)
         {
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -98,24 +97,19 @@ public static class ContentValidator
 
     public static List<LevelProblem> ValidateTemplateFile(string path, string id, out LevelTemplateFile? file)
     {
-        file = null;
-        try
-        {
-            file = JsonSerializer.Deserialize(File.ReadAllBytes(path), LevelJsonContext.Default.LevelTemplateFile);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
-        {
-            return [new LevelProblem("", ex is JsonException j && j.LineNumber is { } l ? $"not valid JSON at line {l + 1}: {FirstLine(j.Message)}" : FirstLine(ex.Message))];
-        }
-        if (file is null) return [new LevelProblem("", "the file holds null")];
-        return ValidateTemplate(file, id);
+        file = LevelCatalogueLoader.ReadFile(path, LevelJsonContext.Default.LevelTemplateFile, LevelFileNulls.Sweep, out var error, out var nulls);
+        if (file is null) return [new LevelProblem("", error)];
+        var problems = NullProblems(nulls);
+        problems.AddRange(ValidateTemplate(file, id));
+        return problems;
     }
 
-    /// <summary>The start-up checks plus the geometry a colour area needs.</summary>
+    /// <summary>The start-up checks (structure, bounds, can it be finished) plus crossing contours.</summary>
     public static List<LevelProblem> ValidateTemplate(LevelTemplateFile file, string id)
     {
         var problems = LevelTemplateChecks.Structure(file, id);
         if (problems.Count > 0) return problems;
+        problems = LevelTemplateChecks.Playable(file);
         for (int i = 0; i < file.ColorAreas.Count; i++)
         {
             var area = file.ColorAreas[i];
@@ -123,40 +117,15 @@ public static class ContentValidator
             var polygons = TemplateGeometry.AreaPolygons(area);
             for (int k = 0; k < polygons.Count; k++)
             {
+                if (PolygonGeometry.FindSelfIntersection(polygons[k]) is not { } hit) continue;
                 string el = k == 0 ? where : $"{where}.contours[{k - 1}]";
-                CheckPolygon(polygons[k], el, problems);
+                problems.Add(new LevelProblem(el, $"contour crosses itself near {Fmt(polygons[k][hit.First])} and {Fmt(polygons[k][hit.Second])}"));
             }
-            if (area.Area is not { } rec) continue;
-            for (int p = 0; p < rec.Points.Count; p++)
-            {
-                if (CoverageGenerator.ContourAt(polygons, rec.Points[p]) < 0) problems.Add(new LevelProblem($"{where}.area.points[{p}]", $"coverage point {Fmt(rec.Points[p])} is outside the area"));
-            }
-            if (CoverageGenerator.ContourAt(polygons, rec.StartPoint) < 0) problems.Add(new LevelProblem($"{where}.area.startPoint", $"start point {Fmt(rec.StartPoint)} is outside the area"));
         }
         return problems;
     }
 
-    private static void CheckPolygon(Vector2[] polygon, string el, List<LevelProblem> problems)
-    {
-        if (polygon.Length < 3)
-        {
-            problems.Add(new LevelProblem(el, $"{polygon.Length} points, a contour needs at least 3"));
-            return;
-        }
-        if (!PolygonGeometry.IsClockwise(polygon))
-        {
-            problems.Add(new LevelProblem(el, "contour is not clockwise (y up)"));
-            return;
-        }
-        if (PolygonGeometry.FindSelfIntersection(polygon) is { } hit)
-        {
-            problems.Add(new LevelProblem(el, $"contour crosses itself near {Fmt(polygon[hit.First])} and {Fmt(polygon[hit.Second])}"));
-            return;
-        }
-        var tris = new List<int>();
-        int made = PolygonGeometry.EarClip(polygon, tris);
-        if (made != polygon.Length - 2) problems.Add(new LevelProblem(el, $"ear clipping made {made} of {polygon.Length - 2} triangles"));
-    }
+    private static List<LevelProblem> NullProblems(List<string> nulls) => [.. nulls.Select(at => new LevelProblem(at, "null is not allowed here"))];
 
     private static void CheckPicture(string contentFolder, string? path, string file, string element, List<string> lines)
     {
@@ -164,30 +133,13 @@ public static class ContentValidator
         if (!File.Exists(Path.Combine(contentFolder, path))) lines.Add($"{file}: {element}: picture \"{path}\" not found");
     }
 
-    private static T? Read<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, string name, List<string> lines) where T : class
+    private static T? Read<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, Func<T, List<string>> sweep, string name, List<string> lines) where T : class
     {
-        try
-        {
-            var value = JsonSerializer.Deserialize(File.ReadAllBytes(path), info);
-            if (value is null) lines.Add($"{name}: the file holds null");
-            return value;
-        }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
-        {
-            lines.Add($"{name}: file not found");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
-        {
-            lines.Add($"{name}: {(ex is JsonException j && j.LineNumber is { } l ? $"not valid JSON at line {l + 1}: {FirstLine(j.Message)}" : FirstLine(ex.Message))}");
-        }
-        return null;
+        var value = LevelCatalogueLoader.ReadFile(path, info, sweep, out var error, out var nulls);
+        if (value is null) lines.Add($"{name}: {error}");
+        foreach (var p in NullProblems(nulls)) lines.Add($"{name}: {p}");
+        return value;
     }
 
     private static string Fmt(Vector2 v) => FormattableString.Invariant($"({v.X:0.##}, {v.Y:0.##})");
-
-    private static string FirstLine(string s)
-    {
-        int i = s.IndexOf('\n');
-        return (i < 0 ? s : s[..i]).Trim();
-    }
 }
