@@ -69,9 +69,11 @@ public static class LevelToolProgram
 
     private static int Validate(DirectoryInfo folder)
     {
-        var lines = ContentValidator.Validate(folder.FullName);
+        var warnings = new List<string>();
+        var lines = ContentValidator.Validate(folder.FullName, warnings);
         foreach (var line in lines) Console.WriteLine(line);
-        if (lines.Count == 0) Console.WriteLine($"{folder.Name}: no problems");
+        foreach (var line in warnings) Console.WriteLine("warning: " + line);
+        if (lines.Count == 0) Console.WriteLine($"{folder.Name}: no problems" + (warnings.Count > 0 ? $", {warnings.Count} warnings" : ""));
         return lines.Count == 0 ? 0 : 1;
     }
 

@@ -33,6 +33,11 @@ public static class LevelTemplateChecks
     /// <summary>Points of all area contours of a template together.</summary>
     public const long MaxAreaSamples = 20_000;
 
+    /// <summary>Guide dots closer than this would run into each other (they are 4 units across).</summary>
+    public const float MinDotSpacing = 2f;
+
+    public const float MaxDotSpacing = 32f;
+
     /// <summary>Coverage points of one area.</summary>
     public const int MaxCoveragePoints = 20_000;
 
@@ -56,7 +61,14 @@ public static class LevelTemplateChecks
         if (file.Outlines.Count == 0 && !gallery) Add("outlines", "a level needs at least one outline");
         if (!file.ColorAreas.Any(a => a.Area is not null)) Add("colorAreas", "a level needs at least one playable area (with an area record)");
 
-        for (int i = 0; i < file.Outlines.Count; i++) CheckSpline(file.Outlines[i], $"outlines[{i}]", mustClose: false, Add);
+        for (int i = 0; i < file.Outlines.Count; i++)
+        {
+            CheckSpline(file.Outlines[i], $"outlines[{i}]", mustClose: false, Add);
+            if (file.Outlines[i].OutlineConfig?.DotSpacing is { } spacing && !(spacing >= MinDotSpacing && spacing <= MaxDotSpacing))
+            {
+                Add($"outlines[{i}].outlineConfig.dotSpacing", FormattableString.Invariant($"{spacing} is not from {MinDotSpacing} to {MaxDotSpacing} units"));
+            }
+        }
         for (int i = 0; i < file.DecorLines.Count; i++) CheckSpline(file.DecorLines[i], $"decorLines[{i}]", mustClose: false, Add);
         for (int i = 0; i < file.ColorAreas.Count; i++)
         {

@@ -345,8 +345,8 @@ public sealed partial class Script : Component
         {
             spline.RebuildNow();
             var outline = EngineObject.Instantiate(masterOutlineTemplate.GameObject).GetComponent<MasterOutline>()!;
-            bool inverse = spline.GetComponent<OutlineConfig>()?.inverse ?? false;
-            outline.Initialize(GameUtility.ToMultiCurves(spline, inverse));
+            var config = spline.GetComponent<OutlineConfig>();
+            outline.Initialize(GameUtility.ToMultiCurves(spline, config?.inverse ?? false), config?.dotSpacing ?? 0f);
             outline.GameObject.SetActive(false);
             masterOutlineInstances.Add(outline);
             Grow(ref bound, outline.center, outline.size);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using InkBloom.Drawing;
 using InkBloom.Engine;
 
 namespace InkBloom.Level;
@@ -51,5 +52,62 @@ public static class TemplateGeometry
         var list = new List<Vector2[]> { Polygon(area) };
         foreach (var c in area.Contours) list.Add(Polygon(c));
         return list;
+    }
+
+    /// <summary>The line pieces the game cuts an outline into (at its corners), in drawing order.</summary>
+    public static List<SplineCurve> OutlinePieces(SplineFile outline)
+        => GameUtility.ToMultiCurves(new FileSpline(Knots(outline), outline.Closed), outline.OutlineConfig?.Inverse == true);
+
+    /// <summary>
+    /// How far the line through an outline's guide dots (from each piece's start through its dots)
+    /// strays from the outline at worst, with the spacing the game would use.
+    /// </summary>
+    public static float GuideDeparture(SplineFile outline)
+    {
+        float spacing = outline.OutlineConfig?.DotSpacing ?? DotLineGenerator.DefaultPadding;
+        float worst = 0f;
+        foreach (var piece in OutlinePieces(outline))
+        {
+            var points = piece.points;
+            float length = 0f;
+            for (int i = 1; i < points.Length; i++) length += Vector2.Distance(points[i - 1], points[i]);
+            int count = SubOutline.DotCount(length, spacing);
+            var guide = new Vector2[count + 1];
+            guide[0] = points.Length > 0 ? points[0] : Vector2.Zero;
+            int placed = DotLineGenerator.PlaceCentres(points, count, length / count, guide.AsSpan(1));
+            int last = placed; // guide[0..last] is the line through the dots
+            foreach (var p in points)
+            {
+                float near = last == 0 ? Vector2.Distance(p, guide[0]) : float.MaxValue;
+                for (int k = 0; k < last; k++) near = MathF.Min(near, PolygonGeometry.DistanceToSegment(p, guide[k], guide[k + 1]));
+                worst = MathF.Max(worst, near);
+            }
+        }
+        return worst;
+    }
+
+    /// <summary>An outline of a file read the way the game reads a rebuilt spline.</summary>
+    private sealed class FileSpline(List<SplineControlPoint> knots, bool closed) : ISplineView
+    {
+        private readonly List<Vector3> samples = Sampled(knots);
+
+        private static List<Vector3> Sampled(List<SplineControlPoint> knots)
+        {
+            var list = new List<Vector3>();
+            BezierSampler.Sample(knots, Spline.DefaultMaxSampleStep, list);
+            return list;
+        }
+
+        public IReadOnlyList<Vector3> Samples => samples;
+
+        public IReadOnlyList<SplineControlPoint> ControlPoints => knots;
+
+        public bool IsClosed => closed;
+
+        public void RebuildNow()
+        {
+        }
+
+        public void SetControlPoints(IReadOnlyList<SplineControlPoint> worldPoints) => throw new NotSupportedException("a file's outline is read only");
     }
 }

@@ -64,7 +64,9 @@ public sealed partial class ContentTests : IDisposable
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         Assert.True(Directory.Exists(content), "content/ is copied next to the game");
-        Assert.Empty(ContentValidator.Validate(content));
+        var warnings = new List<string>();
+        Assert.Empty(ContentValidator.Validate(content, warnings));
+        Assert.Empty(warnings);
     }
 
     [Fact]

@@ -8,7 +8,12 @@ namespace InkBloom.Level.Authoring;
 /// </summary>
 public static class ContentValidator
 {
-    public static List<string> Validate(string contentFolder)
+    /// <summary>How far the line through an outline's guide dots may stray from the outline before the player cannot read the shape.</summary>
+    public const float MaxGuideDeparture = 2f;
+
+    /// <param name="contentFolder">The folder holding the catalogue, the levels and the art.</param>
+    /// <param name="warnings">Receives what plays but looks wrong, one line each, when given.</param>
+    public static List<string> Validate(string contentFolder, List<string>? warnings = null)
     {
         var lines = new List<string>();
         void Add(string file, string element, string reason) => lines.Add(element.Length == 0 ? $"{file}: {reason}" : $"{file}: {element}: {reason}");
@@ -24,6 +29,10 @@ public static class ContentValidator
                 var problems = ValidateTemplateFile(path, id, out var file);
                 foreach (var p in problems) Add(name, p.Element, p.Reason);
                 templates[id] = problems.Count == 0 ? file : null;
+                if (problems.Count == 0 && file is not null && warnings is not null)
+                {
+                    foreach (var w in Warnings(file)) warnings.Add($"{name}: {w}");
+                }
                 if (!LevelCatalogueLoader.IsValidId(id)) Add(name, "", "file name is not a valid template id (letters, digits, '-' and '_')");
             }
         }
@@ -123,6 +132,22 @@ public static class ContentValidator
             }
         }
         return problems;
+    }
+
+    /// <summary>What a template that passed the checks may still show badly: guide dots too far apart for the shape.</summary>
+    public static List<LevelProblem> Warnings(LevelTemplateFile file)
+    {
+        var warnings = new List<LevelProblem>();
+        for (int i = 0; i < file.Outlines.Count; i++)
+        {
+            var outline = file.Outlines[i];
+            float departure = TemplateGeometry.GuideDeparture(outline);
+            if (departure <= MaxGuideDeparture) continue;
+            string where = $"outlines[{i}]" + (outline.Name is { Length: > 0 } n ? $" \"{n}\"" : "");
+            float spacing = outline.OutlineConfig?.DotSpacing ?? Drawing.DotLineGenerator.DefaultPadding;
+            warnings.Add(new LevelProblem(where, FormattableString.Invariant($"the guide dots ({spacing:0.#} apart) stray {departure:0.0} units from the outline, more than {MaxGuideDeparture}; give it a smaller dot spacing")));
+        }
+        return warnings;
     }
 
     private static List<LevelProblem> NullProblems(List<string> nulls) => [.. nulls.Select(at => new LevelProblem(at, "null is not allowed here"))];

@@ -12,7 +12,8 @@ namespace InkBloom.Level.Authoring;
 /// viewBox: the picture is centred on the origin and y points up. One SVG unit is one world unit.</item>
 /// <item>Stroked paths without fill are outlines in document order, one per subpath; a cusp
 /// (tangents turning more than <see cref="CornerAngle"/>°) becomes a corner; data-inverse="true"
-/// makes the pencil draw it backwards.</item>
+/// makes the pencil draw it backwards; data-dot-spacing="4" spaces its guide dots 4 units apart
+/// instead of the shared 8, for an outline with small features.</item>
 /// <item>Filled shapes are colour areas in document order; each closed subpath is one contour,
 /// wound clockwise. The fill is the right colour; data-distractors="#a #b" gives the two wrong
 /// ones, data-right-index their place, data-order the drawing order, data-playable="false" leaves
@@ -89,12 +90,13 @@ public static class PictureImporter
             else if (shape.Stroked)
             {
                 bool inverse = Bool(shape.Data, "inverse");
+                float? spacing = shape.Data.ContainsKey("dot-spacing") ? Float(shape.Data, "dot-spacing") : null;
                 foreach (var sp in subpaths)
                 {
                     file.Outlines.Add(new SplineFile
                     {
                         Name = Indexed(shape.Id, "outline", file.Outlines.Count), Closed = sp.Closed, Points = Knots(sp),
-                        OutlineConfig = inverse ? new OutlineConfigFile { Inverse = true } : null,
+                        OutlineConfig = inverse || spacing is not null ? new OutlineConfigFile { Inverse = inverse, DotSpacing = spacing } : null,
                     });
                 }
             }
@@ -275,6 +277,9 @@ public static class PictureImporter
 
     private static bool Bool(Dictionary<string, string> data, string key)
         => data.TryGetValue(key, out var v) && string.Equals(v, "true", StringComparison.OrdinalIgnoreCase);
+
+    private static float Float(Dictionary<string, string> data, string key)
+        => float.TryParse(data[key], NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) ? f : throw new FormatException($"data-{key}=\"{data[key]}\" is not a number");
 
     private static int Int(Dictionary<string, string> data, string key, int fallback)
         => data.TryGetValue(key, out var v) ? int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) ? i : throw new FormatException($"data-{key}=\"{v}\" is not a whole number") : fallback;
