@@ -28,10 +28,10 @@ public static class LevelTemplateChecks
     public const long MaxSamples = 200_000;
 
     /// <summary>Points of one area contour: the triangulation takes time with the square of it.</summary>
-    public const long MaxContourSamples = 2_000;
+    public const long MaxContourSamples = 4_000;
 
     /// <summary>Points of all area contours of a template together.</summary>
-    public const long MaxAreaSamples = 20_000;
+    public const long MaxAreaSamples = 40_000;
 
     /// <summary>Guide dots closer than this would run into each other (they are 4 units across).</summary>
     public const float MinDotSpacing = 2f;
@@ -100,6 +100,13 @@ public static class LevelTemplateChecks
     /// The bounds of a template, checked before anything is sampled: coordinates, control points,
     /// samples in total and per area contour, coverage points per area.
     /// </summary>
+    public static List<LevelProblem> Bounds(LevelTemplateFile file)
+    {
+        var problems = new List<LevelProblem>();
+        Limits(file, (element, reason) => problems.Add(new LevelProblem(element, reason)));
+        return problems;
+    }
+
     private static void Limits(LevelTemplateFile file, Action<string, string> add)
     {
         long knots = 0, samples = 0, areaSamples = 0;

@@ -81,7 +81,7 @@ public sealed partial class ContentTests
         { "far-knots", "outlines[0].points[1]: a position or handle lies beyond 5000 units of the centre" },
         { "long-curves", "curve samples, a template may have at most 200000" },
         { "many-knots", "25008 control points, a template may have at most 20000" },
-        { "big-contour", "colorAreas[0]: about 2400 contour points, an area contour may have at most 2000" },
+        { "big-contour", "colorAreas[0]: about 4800 contour points, an area contour may have at most 4000" },
         { "many-coverage-points", "colorAreas[0].area.points: 20001 coverage points, an area may have at most 20000" },
         { "far-start", "colorAreas[0].area.startPoint: (0, 1000000000) lies beyond 5000 units" },
         { "huge-sprite", "decorSprites[0].size: (100000, 10) is not a size from 0 to 10000 units" },
@@ -108,8 +108,8 @@ public sealed partial class ContentTests
                 outline["points"] = new JsonArray([.. Enumerable.Range(0, 25_000).Select(i => Knot(i * 0.01, i % 2))]);
                 break;
             case "big-contour":
-                // A clockwise square 200 units across: about 2,400 points on its edge.
-                box["points"] = new JsonArray(Knot(-100, -100), Knot(-100, 100), Knot(100, 100), Knot(100, -100));
+                // A clockwise square 400 units across: about 4,800 points on its edge.
+                box["points"] = new JsonArray(Knot(-200, -200), Knot(-200, 200), Knot(200, 200), Knot(200, -200));
                 break;
             case "many-coverage-points": box["area"]!["points"] = new JsonArray([.. Enumerable.Range(0, 20_001).Select(_ => new JsonArray(0, 0))]); break;
             case "far-start": box["area"]!["startPoint"] = new JsonArray(0, 1e9); break;

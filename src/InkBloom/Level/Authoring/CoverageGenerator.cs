@@ -17,8 +17,8 @@ public static class CoverageGenerator
     public const float Margin = 1f;
     public const float RasterStep = 1f;
 
-    /// <summary>Raster cells a generation may visit; an area past it is too large to cover.</summary>
-    public const long MaxRasterCells = 4_000_000;
+    /// <summary>Raster cells (square units of the area's box) a generation may visit: about as many as the coverage points an area may have can cover.</summary>
+    public const long MaxRasterCells = (long)(LevelTemplateChecks.MaxCoveragePoints * Spacing * Spacing);
 
     /// <param name="contours">The area's outer contours and holes.</param>
     /// <param name="hidden">Polygons of areas drawn above this one: no coverage point goes under them.</param>
