@@ -43,8 +43,15 @@ public static class LevelCatalogueLoader
             EngineObject.DontDestroyOnLoad(template.GameObject);
             result.templates[ids[i]] = template;
         }
+        result.levelCollection = Assemble(catalogue, result.templates, sprites);
+        result.galleryUICollection = ReadGalleryPens(contentFolder, sprites);
+        return result;
+    }
 
-        LevelController? Template(string id) => result.templates.GetValueOrDefault(id);
+    /// <summary>The sequences of the catalogue from the templates that could be read, in catalogue order.</summary>
+    public static LevelCollection Assemble(CatalogueFile catalogue, Dictionary<string, LevelController> templates, Func<string, Sprite?>? sprites = null)
+    {
+        LevelController? Template(string id) => templates.GetValueOrDefault(id);
 
         LevelController[] Sequence(string name, List<string> ids)
         {
@@ -67,7 +74,7 @@ public static class LevelCatalogueLoader
             return [.. list];
         }
 
-        var c = result.levelCollection;
+        var c = new LevelCollection();
         c.levelTemplates = Sequence("levelTemplates", catalogue.LevelTemplates);
         c.localizedLevelAmerica = Sequence("localizedLevelAmerica", catalogue.LocalizedLevelAmerica);
         c.localizedLevelJapan = Sequence("localizedLevelJapan", catalogue.LocalizedLevelJapan);
@@ -84,9 +91,7 @@ public static class LevelCatalogueLoader
         c.levelHalloweenTemplates = Sequence("levelHalloweenTemplates", catalogue.LevelHalloweenTemplates);
         c.imagePens = [.. catalogue.ImagePens.Select(p => sprites?.Invoke(p))];
         if (c.levelTemplates.Length == 0) Log.Error("Level catalogue: the normal sequence levelTemplates is empty");
-
-        result.galleryUICollection = ReadGalleryPens(contentFolder, sprites);
-        return result;
+        return c;
     }
 
     /// <summary>Largest content file read; anything larger is not authored content.</summary>
@@ -225,6 +230,13 @@ public static class LevelCatalogueLoader
             return result;
         }
         if (nulls.Count > 0) Log.Warning($"Gallery and pen records {GalleryPensFileName}: null left out at {LevelFileNulls.Describe(nulls)}");
+        return ToCollection(file, sprites);
+    }
+
+    /// <summary>The screen records of a read gallery and pen file; records without an id are left out.</summary>
+    public static LevelGalleryUICollection ToCollection(GalleryPensFile file, Func<string, Sprite?>? sprites = null)
+    {
+        var result = new LevelGalleryUICollection();
         Sprite? Picture(string? p) => string.IsNullOrEmpty(p) ? null : sprites?.Invoke(p);
         var gallery = new List<GalleryItem>();
         foreach (var g in file.GalleryItems)

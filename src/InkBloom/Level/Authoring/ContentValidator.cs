@@ -16,7 +16,7 @@ public static class ContentValidator
     public static List<string> Validate(string contentFolder, List<string>? warnings = null)
     {
         var lines = new List<string>();
-        void Add(string file, string element, string reason) => lines.Add(element.Length == 0 ? $"{file}: {reason}" : $"{file}: {element}: {reason}");
+        void Add(string file, string element, string reason) => ContentValidator.Add(lines, file, element, reason);
 
         var levelsFolder = Path.Combine(contentFolder, LevelCatalogueLoader.LevelsFolderName);
         var templates = new Dictionary<string, LevelTemplateFile?>(StringComparer.Ordinal);
@@ -51,57 +51,69 @@ public static class ContentValidator
 
         string catName = LevelCatalogueLoader.CatalogueFileName;
         var catalogue = Read(Path.Combine(contentFolder, catName), LevelJsonContext.Default.CatalogueFile, LevelFileNulls.Sweep, catName, lines);
-        if (catalogue is not null)
-        {
-            if (catalogue.Format != LevelTemplateChecks.Format) Add(catName, "format", $"format {catalogue.Format} is not {LevelTemplateChecks.Format}");
-            foreach (var (seq, ids) in catalogue.Sequences())
-            {
-                bool isGallery = CatalogueFile.IsGallerySequence(seq);
-                if (seq == "levelTemplates" && ids.Count == 0) Add(catName, seq, "the normal sequence is empty");
-                else if (ids.Count == 1) Add(catName, seq, "a sequence needs at least two templates (or none)");
-                var seen = new HashSet<string>(StringComparer.Ordinal);
-                for (int i = 0; i < ids.Count; i++)
-                {
-                    string id = ids[i];
-                    string el = $"{seq}[{i}]";
-                    if (!seen.Add(id)) Add(catName, el, $"\"{id}\" is listed twice");
-                    if (!templates.TryGetValue(id, out var t)) Add(catName, el, $"\"{id}\" has no file levels/{id}.json");
-                    else if (t is null) Add(catName, el, $"\"{id}\" is broken (see levels/{id}.json)");
-                    else if (isGallery && t.IdGallery.Length == 0) Add(catName, el, $"\"{id}\" has no idGallery");
-                    else if (!isGallery && t.Outlines.Count == 0) Add(catName, el, $"\"{id}\" has no outlines");
-                }
-            }
-            for (int i = 0; i < catalogue.ImagePens.Count; i++) CheckPicture(contentFolder, catalogue.ImagePens[i], catName, $"imagePens[{i}]", lines);
-        }
+        if (catalogue is not null) ValidateCatalogue(catalogue, templates, contentFolder, lines);
 
         string gpName = LevelCatalogueLoader.GalleryPensFileName;
         var gp = Read(Path.Combine(contentFolder, gpName), LevelJsonContext.Default.GalleryPensFile, LevelFileNulls.Sweep, gpName, lines);
-        if (gp is not null)
+        if (gp is not null) ValidateGalleryPens(gp, galleryIds, contentFolder, lines);
+        return lines;
+    }
+
+    private static void Add(List<string> lines, string file, string element, string reason) => lines.Add(element.Length == 0 ? $"{file}: {reason}" : $"{file}: {element}: {reason}");
+
+    /// <summary>The catalogue against the templates found (null for a broken one), one line per problem.</summary>
+    public static void ValidateCatalogue(CatalogueFile catalogue, IReadOnlyDictionary<string, LevelTemplateFile?> templates, string contentFolder, List<string> lines)
+    {
+        string catName = LevelCatalogueLoader.CatalogueFileName;
+        void Add(string element, string reason) => ContentValidator.Add(lines, catName, element, reason);
+        if (catalogue.Format != LevelTemplateChecks.Format) Add("format", $"format {catalogue.Format} is not {LevelTemplateChecks.Format}");
+        foreach (var (seq, ids) in catalogue.Sequences())
         {
+            bool isGallery = CatalogueFile.IsGallerySequence(seq);
+            if (seq == "levelTemplates" && ids.Count == 0) Add(seq, "the normal sequence is empty");
+            else if (ids.Count == 1) Add(seq, "a sequence needs at least two templates (or none)");
             var seen = new HashSet<string>(StringComparer.Ordinal);
-            for (int i = 0; i < gp.GalleryItems.Count; i++)
+            for (int i = 0; i < ids.Count; i++)
             {
-                var g = gp.GalleryItems[i];
-                string el = $"galleryItems[{i}]";
-                if (g.IdGallery.Length == 0) Add(gpName, el, "no idGallery");
-                else if (!seen.Add(g.IdGallery)) Add(gpName, el, $"idGallery \"{g.IdGallery}\" is used twice");
-                else if (!galleryIds.ContainsKey(g.IdGallery)) Add(gpName, el, $"no gallery template has idGallery \"{g.IdGallery}\"");
-                if (g.TotalStep < 1) Add(gpName, el + ".totalStep", "must be at least 1");
-                CheckPicture(contentFolder, g.MainPicture, gpName, el + ".mainPicture", lines);
-                CheckPicture(contentFolder, g.CompletedPicture, gpName, el + ".completedPicture", lines);
-            }
-            var pens = new HashSet<string>(StringComparer.Ordinal);
-            for (int i = 0; i < gp.PenSkinItems.Count; i++)
-            {
-                var p = gp.PenSkinItems[i];
-                string el = $"penSkinItems[{i}]";
-                if (p.IdPen.Length == 0) Add(gpName, el, "no idPen");
-                else if (!pens.Add(p.IdPen)) Add(gpName, el, $"idPen \"{p.IdPen}\" is used twice");
-                CheckPicture(contentFolder, p.MainPicture, gpName, el + ".mainPicture", lines);
-                CheckPicture(contentFolder, p.FullImagePen, gpName, el + ".fullImagePen", lines);
+                string id = ids[i];
+                string el = $"{seq}[{i}]";
+                if (!seen.Add(id)) Add(el, $"\"{id}\" is listed twice");
+                if (!templates.TryGetValue(id, out var t)) Add(el, $"\"{id}\" has no file levels/{id}.json");
+                else if (t is null) Add(el, $"\"{id}\" is broken (see levels/{id}.json)");
+                else if (isGallery && t.IdGallery.Length == 0) Add(el, $"\"{id}\" has no idGallery");
+                else if (!isGallery && t.Outlines.Count == 0) Add(el, $"\"{id}\" has no outlines");
             }
         }
-        return lines;
+        for (int i = 0; i < catalogue.ImagePens.Count; i++) CheckPicture(contentFolder, catalogue.ImagePens[i], catName, $"imagePens[{i}]", lines);
+    }
+
+    /// <summary>The gallery and pen records against the gallery ids of the templates, one line per problem.</summary>
+    public static void ValidateGalleryPens(GalleryPensFile gp, IReadOnlyDictionary<string, string> galleryIds, string contentFolder, List<string> lines)
+    {
+        string gpName = LevelCatalogueLoader.GalleryPensFileName;
+        void Add(string element, string reason) => ContentValidator.Add(lines, gpName, element, reason);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < gp.GalleryItems.Count; i++)
+        {
+            var g = gp.GalleryItems[i];
+            string el = $"galleryItems[{i}]";
+            if (g.IdGallery.Length == 0) Add(el, "no idGallery");
+            else if (!seen.Add(g.IdGallery)) Add(el, $"idGallery \"{g.IdGallery}\" is used twice");
+            else if (!galleryIds.ContainsKey(g.IdGallery)) Add(el, $"no gallery template has idGallery \"{g.IdGallery}\"");
+            if (g.TotalStep < 1) Add(el + ".totalStep", "must be at least 1");
+            CheckPicture(contentFolder, g.MainPicture, gpName, el + ".mainPicture", lines);
+            CheckPicture(contentFolder, g.CompletedPicture, gpName, el + ".completedPicture", lines);
+        }
+        var pens = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < gp.PenSkinItems.Count; i++)
+        {
+            var p = gp.PenSkinItems[i];
+            string el = $"penSkinItems[{i}]";
+            if (p.IdPen.Length == 0) Add(el, "no idPen");
+            else if (!pens.Add(p.IdPen)) Add(el, $"idPen \"{p.IdPen}\" is used twice");
+            CheckPicture(contentFolder, p.MainPicture, gpName, el + ".mainPicture", lines);
+            CheckPicture(contentFolder, p.FullImagePen, gpName, el + ".fullImagePen", lines);
+        }
     }
 
     public static List<LevelProblem> ValidateTemplateFile(string path, string id, out LevelTemplateFile? file)
@@ -155,7 +167,7 @@ public static class ContentValidator
     private static void CheckPicture(string contentFolder, string? path, string file, string element, List<string> lines)
     {
         if (string.IsNullOrEmpty(path)) return;
-        if (!File.Exists(Path.Combine(contentFolder, path))) lines.Add($"{file}: {element}: picture \"{path}\" not found");
+        if (Path.IsPathRooted(path) || path.Contains('\0') || !File.Exists(Path.Combine(contentFolder, path))) lines.Add($"{file}: {element}: picture \"{path}\" not found");
     }
 
     private static T? Read<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, Func<T, List<string>> sweep, string name, List<string> lines) where T : class
