@@ -169,8 +169,8 @@ public static class LevelTemplateChecks
     private static string Fmt(Vector2 v) => FormattableString.Invariant($"({v.X:0.##}, {v.Y:0.##})");
 
     /// <summary>
-    /// Whether a template that passed <see cref="Structure"/> can be finished and shows what it
-    /// paints: every area contour is a clockwise polygon that triangulates completely, and every
+    /// Whether a template that passed <see cref="Structure"/> can be finished: every area contour
+    /// is a clockwise polygon (one of no area or wound the other way shows no paint), and every
     /// coverage point and start point lies inside its area.
     /// </summary>
     public static List<LevelProblem> Playable(LevelTemplateFile file)
@@ -179,12 +179,13 @@ public static class LevelTemplateChecks
         for (int i = 0; i < file.ColorAreas.Count; i++)
         {
             var area = file.ColorAreas[i];
-            string where = $"colorAreas[{i}]" + (area.Name is { Length: > 0 } n ? $" \"{n}\"" : "");
+            string where = AreaName(area, i);
             var polygons = TemplateGeometry.AreaPolygons(area);
             for (int k = 0; k < polygons.Count; k++)
             {
                 string el = k == 0 ? where : $"{where}.contours[{k - 1}]";
-                if (ContourProblem(polygons[k]) is { } reason) problems.Add(new LevelProblem(el, reason));
+                if (polygons[k].Length < 3) problems.Add(new LevelProblem(el, $"{polygons[k].Length} points, a contour needs at least 3"));
+                else if (!PolygonGeometry.IsClockwise(polygons[k])) problems.Add(new LevelProblem(el, "contour is not clockwise (y up)"));
             }
             if (area.Area is not { } rec) continue;
             var index = new ContourIndex(polygons);
@@ -197,13 +198,8 @@ public static class LevelTemplateChecks
         return problems;
     }
 
-    private static string? ContourProblem(Vector2[] polygon)
-    {
-        if (polygon.Length < 3) return $"{polygon.Length} points, a contour needs at least 3";
-        if (!PolygonGeometry.IsClockwise(polygon)) return "contour is not clockwise (y up)";
-        int made = PolygonGeometry.EarClip(polygon, new List<int>(3 * polygon.Length));
-        return made == polygon.Length - 2 ? null : $"ear clipping made {made} of {polygon.Length - 2} triangles";
-    }
+    /// <summary>"colorAreas[2] "leaf"": how problems name an area.</summary>
+    public static string AreaName(ColorSplineFile area, int index) => $"colorAreas[{index}]" + (area.Name is { Length: > 0 } n ? $" \"{n}\"" : "");
 
     private static void CheckSpline(SplineFile s, string where, bool mustClose, Action<string, string> add)
     {

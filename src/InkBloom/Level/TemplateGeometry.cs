@@ -21,7 +21,9 @@ public static class TemplateGeometry
     {
         var samples = new List<Vector3>();
         BezierSampler.Sample(Knots(spline), Spline.DefaultMaxSampleStep, samples);
-        return samples.Select(s => new Vector2(s.X, s.Y)).ToList();
+        var result = new List<Vector2>(samples.Count);
+        foreach (var s in samples) result.Add(new Vector2(s.X, s.Y));
+        return result;
     }
 
     /// <summary>How many samples <see cref="Samples"/> would make, found without making them.</summary>
@@ -43,7 +45,7 @@ public static class TemplateGeometry
     public static Vector2[] Polygon(SplineFile spline)
     {
         var s = Samples(spline);
-        return s.Count > 0 ? [.. s.Take(s.Count - 1)] : [];
+        return s.Count > 0 ? s.GetRange(0, s.Count - 1).ToArray() : [];
     }
 
     /// <summary>The area spline's polygon followed by those of its contours.</summary>

@@ -29,10 +29,13 @@ public sealed class FuzzReport
     public double TotalMs { get; set; }
     public long LargestInputBytes { get; set; }
     public long PeakManagedBytes { get; set; }
+
+    /// <summary>Live managed memory after a full collection, at its largest over the run's checkpoints.</summary>
+    public long PeakRetainedBytes { get; set; }
     public List<string> Failures { get; } = [];
 
     public override string ToString() => FormattableString.Invariant(
-        $"{Kind}: {Cases} cases, {Accepted} accepted, {Unhandled} unhandled exceptions, {OverOneSecond} over 1 s, slowest {SlowestMs:0.0} ms, mean {TotalMs / Math.Max(1, Cases):0.000} ms, largest input {LargestInputBytes / 1024.0:0} KB, managed heap at most {PeakManagedBytes / 1048576.0:0} MB");
+        $"{Kind}: {Cases} cases, {Accepted} accepted, {Unhandled} unhandled exceptions, {OverOneSecond} over 1 s, slowest {SlowestMs:0.0} ms, mean {TotalMs / Math.Max(1, Cases):0.000} ms, largest input {LargestInputBytes / 1024.0:0} KB, managed heap at most {PeakManagedBytes / 1048576.0:0} MB, live after collection at most {PeakRetainedBytes / 1048576.0:0.0} MB");
 }
 
 /// <summary>
@@ -97,8 +100,10 @@ public sealed class ContentFuzzer
             report.SlowestMs = Math.Max(report.SlowestMs, ms);
             if (ms > 1000) report.OverOneSecond++;
             if (i % 1000 == 999) report.PeakManagedBytes = Math.Max(report.PeakManagedBytes, GC.GetTotalMemory(false));
+            if (i % 10_000 == 9_999) report.PeakRetainedBytes = Math.Max(report.PeakRetainedBytes, GC.GetTotalMemory(true));
         }
         report.PeakManagedBytes = Math.Max(report.PeakManagedBytes, GC.GetTotalMemory(false));
+        report.PeakRetainedBytes = Math.Max(report.PeakRetainedBytes, GC.GetTotalMemory(true));
         return report;
     }
 

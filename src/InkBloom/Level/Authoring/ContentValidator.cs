@@ -125,7 +125,7 @@ public static class ContentValidator
         return problems;
     }
 
-    /// <summary>The start-up checks (structure, bounds, can it be finished) plus crossing contours.</summary>
+    /// <summary>The start-up checks (structure, bounds, can it be finished) plus contours that cross themselves or do not triangulate.</summary>
     public static List<LevelProblem> ValidateTemplate(LevelTemplateFile file, string id)
     {
         var problems = LevelTemplateChecks.Structure(file, id);
@@ -133,14 +133,20 @@ public static class ContentValidator
         problems = LevelTemplateChecks.Playable(file);
         for (int i = 0; i < file.ColorAreas.Count; i++)
         {
-            var area = file.ColorAreas[i];
-            string where = $"colorAreas[{i}]" + (area.Name is { Length: > 0 } n ? $" \"{n}\"" : "");
-            var polygons = TemplateGeometry.AreaPolygons(area);
+            string where = LevelTemplateChecks.AreaName(file.ColorAreas[i], i);
+            var polygons = TemplateGeometry.AreaPolygons(file.ColorAreas[i]);
             for (int k = 0; k < polygons.Count; k++)
             {
-                if (PolygonGeometry.FindSelfIntersection(polygons[k]) is not { } hit) continue;
+                var polygon = polygons[k];
+                if (polygon.Length < 3 || !PolygonGeometry.IsClockwise(polygon)) continue; // said already
                 string el = k == 0 ? where : $"{where}.contours[{k - 1}]";
-                problems.Add(new LevelProblem(el, $"contour crosses itself near {Fmt(polygons[k][hit.First])} and {Fmt(polygons[k][hit.Second])}"));
+                if (PolygonGeometry.FindSelfIntersection(polygon) is { } hit)
+                {
+                    problems.Add(new LevelProblem(el, $"contour crosses itself near {Fmt(polygon[hit.First])} and {Fmt(polygon[hit.Second])}"));
+                    continue;
+                }
+                int made = PolygonGeometry.EarClip(polygon, new List<int>(3 * polygon.Length));
+                if (made != polygon.Length - 2) problems.Add(new LevelProblem(el, $"ear clipping made {made} of {polygon.Length - 2} triangles"));
             }
         }
         return problems;
