@@ -205,13 +205,17 @@ public static class PolygonGeometry
 /// </summary>
 public sealed class ContourIndex
 {
-    private readonly IReadOnlyList<Vector2[]> contours;
     private readonly float top;
-    private readonly List<(int Contour, int Edge)>[] rows;
+    private readonly int rowCount;
+
+    // Edges by row, packed: the edges of row r are entries rowStart[r] .. rowStart[r + 1] − 1,
+    // grouped by contour in contour order.
+    private readonly int[] rowStart;
+    private readonly int[] edgeContour;
+    private readonly Vector4[] edgeEnds; // (next.X, next.Y, this.X, this.Y): the edge from point i to point i + 1
 
     public ContourIndex(IReadOnlyList<Vector2[]> contours)
     {
-        this.contours = contours;
         float min = float.MaxValue, max = float.MinValue;
         foreach (var c in contours)
         {
@@ -222,35 +226,55 @@ public sealed class ContourIndex
             }
         }
         top = min <= max ? MathF.Floor(min) : 0f;
-        int count = min <= max ? (int)Math.Min(1_000_000, MathF.Floor(max) - top + 1) : 0;
-        rows = new List<(int, int)>[Math.Max(0, count)];
-        for (int c = 0; c < contours.Count; c++)
+        rowCount = min <= max ? (int)Math.Min(1_000_000, MathF.Floor(max) - top + 1) : 0;
+        rowStart = new int[rowCount + 1];
+        // First pass counts the entries of each row, the second places them.
+        for (int pass = 0; pass < 2; pass++)
         {
-            var poly = contours[c];
-            for (int i = 0, n = poly.Length; i < n; i++)
+            var fill = pass == 0 ? null : (int[])rowStart.Clone();
+            for (int c = 0; c < contours.Count; c++)
             {
-                var a = poly[i];
-                var b = poly[(i + 1) % n];
-                int from = Row(MathF.Min(a.Y, b.Y)), to = Row(MathF.Max(a.Y, b.Y));
-                for (int r = Math.Max(0, from); r <= to && r < rows.Length; r++) (rows[r] ??= []).Add((c, i));
+                var poly = contours[c];
+                for (int i = 0, n = poly.Length; i < n; i++)
+                {
+                    var a = poly[i];
+                    var b = poly[(i + 1) % n];
+                    int from = Math.Max(0, Row(MathF.Min(a.Y, b.Y))), to = Math.Min(rowCount - 1, Row(MathF.Max(a.Y, b.Y)));
+                    for (int r = from; r <= to; r++)
+                    {
+                        if (fill is null)
+                        {
+                            rowStart[r + 1]++;
+                            continue;
+                        }
+                        int slot = fill[r]++;
+                        edgeContour![slot] = c;
+                        edgeEnds![slot] = new Vector4(b.X, b.Y, a.X, a.Y);
+                    }
+                }
+            }
+            if (pass == 0)
+            {
+                for (int r = 0; r < rowCount; r++) rowStart[r + 1] += rowStart[r];
+                edgeContour = new int[rowStart[rowCount]];
+                edgeEnds = new Vector4[rowStart[rowCount]];
             }
         }
+        edgeContour ??= [];
+        edgeEnds ??= [];
     }
 
-    private int Row(float y) => (int)Math.Clamp(MathF.Floor(y) - top, -1f, rows.Length);
+    private int Row(float y) => (int)Math.Clamp(MathF.Floor(y) - top, -1f, rowCount);
 
     /// <summary>Whether an edge passes closer than <paramref name="r"/> to <paramref name="p"/>.</summary>
     public bool NearEdge(Vector2 p, float r)
     {
-        int from = Math.Max(0, Row(p.Y - r)), to = Math.Min(rows.Length - 1, Row(p.Y + r));
-        for (int row = from; row <= to; row++)
+        int from = Math.Max(0, Row(p.Y - r)), to = Math.Min(rowCount - 1, Row(p.Y + r));
+        if (from > to) return false;
+        for (int e = rowStart[from]; e < rowStart[to + 1]; e++)
         {
-            if (rows[row] is not { } edges) continue;
-            foreach (var (c, i) in edges)
-            {
-                var poly = contours[c];
-                if (PolygonGeometry.DistanceToSegment(p, poly[i], poly[(i + 1) % poly.Length]) < r) return true;
-            }
+            var ends = edgeEnds[e];
+            if (PolygonGeometry.DistanceToSegment(p, new Vector2(ends.Z, ends.W), new Vector2(ends.X, ends.Y)) < r) return true;
         }
         return false;
     }
@@ -259,22 +283,22 @@ public sealed class ContourIndex
     public int ContourAt(Vector2 p)
     {
         int r = Row(p.Y);
-        if (r < 0 || r >= rows.Length || rows[r] is not { } edges) return -1;
+        if (r < 0 || r >= rowCount) return -1;
         int best = -1;
         int current = -1;
         bool inside = false;
-        foreach (var (c, i) in edges)
+        for (int e = rowStart[r]; e < rowStart[r + 1]; e++)
         {
+            int c = edgeContour[e];
             if (c != current)
             {
                 if (inside && (best < 0 || current < best)) best = current;
                 current = c;
                 inside = false;
             }
-            var poly = contours[c];
-            var a = poly[(i + 1) % poly.Length];
-            var b = poly[i];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+            var ends = edgeEnds[e];
+            float ax = ends.X, ay = ends.Y, bx = ends.Z, by = ends.W;
+            if ((ay > p.Y) != (by > p.Y) && p.X < (bx - ax) * (p.Y - ay) / (by - ay) + ax) inside = !inside;
         }
         if (inside && (best < 0 || current < best)) best = current;
         return best;

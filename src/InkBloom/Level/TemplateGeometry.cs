@@ -17,12 +17,15 @@ public static class TemplateGeometry
     }
 
     /// <summary>All samples, the closing repeat included for a closed spline.</summary>
-    public static List<Vector2> Samples(SplineFile spline)
+    public static List<Vector2> Samples(SplineFile spline) => [.. Flat(spline, dropLast: false)];
+
+    private static Vector2[] Flat(SplineFile spline, bool dropLast)
     {
         var samples = new List<Vector3>();
         BezierSampler.Sample(Knots(spline), Spline.DefaultMaxSampleStep, samples);
-        var result = new List<Vector2>(samples.Count);
-        foreach (var s in samples) result.Add(new Vector2(s.X, s.Y));
+        int count = dropLast ? Math.Max(0, samples.Count - 1) : samples.Count;
+        var result = new Vector2[count];
+        for (int i = 0; i < count; i++) result[i] = new Vector2(samples[i].X, samples[i].Y);
         return result;
     }
 
@@ -42,11 +45,7 @@ public static class TemplateGeometry
     }
 
     /// <summary>The polygon a colour area is built from: the samples without the last one.</summary>
-    public static Vector2[] Polygon(SplineFile spline)
-    {
-        var s = Samples(spline);
-        return s.Count > 0 ? s.GetRange(0, s.Count - 1).ToArray() : [];
-    }
+    public static Vector2[] Polygon(SplineFile spline) => Flat(spline, dropLast: true);
 
     /// <summary>The area spline's polygon followed by those of its contours.</summary>
     public static List<Vector2[]> AreaPolygons(ColorSplineFile area)
