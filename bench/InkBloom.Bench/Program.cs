@@ -14,6 +14,8 @@ public static class BenchProgram
                 return CatalogueBench.Run(rest);
             case "engine-loop":
                 return EngineLoopBench.Run(rest);
+            case "fuzz-content":
+                return ContentFuzzBench.Run(rest);
             case "game":
                 return GameBench.Run(rest);
             case "line":
@@ -21,7 +23,7 @@ public static class BenchProgram
             case "render":
                 return RenderBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|game|line|render> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|fuzz-content|game|line|render> [options]");
                 return 2;
         }
     }

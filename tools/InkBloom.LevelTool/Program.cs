@@ -7,10 +7,15 @@ using InkBloom.Svg;
 
 namespace InkBloom.LevelTool;
 
-/// <summary>import / validate / preview of level pictures.</summary>
+/// <summary>
+/// import / validate / preview of level pictures. Every input ends with a message: 0 when the work
+/// was done, 1 when the input was refused (nothing written), 2 for a command line it cannot read.
+/// </summary>
 public static class LevelToolProgram
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         Log.ConsoleEnabled = false;
         var root = new RootCommand("InkBloom level pictures: import SVG pictures, check content, draw previews.");
@@ -18,30 +23,51 @@ public static class LevelToolProgram
         var svgArg = new Argument<FileInfo>("picture") { Description = "The SVG picture" };
         var outOpt = new Option<FileInfo>("--out") { Description = "Template file to write (content/levels/ID.json)", Required = true };
         var import = new Command("import", "Turn an SVG picture into a level template") { svgArg, outOpt };
-        import.SetAction(r => Import(r.GetValue(svgArg)!, r.GetValue(outOpt)!));
+        import.SetAction(r => Import(r.GetValue(svgArg)!, r.GetValue(outOpt)!, stdout, stderr));
         root.Subcommands.Add(import);
 
         var folderArg = new Argument<DirectoryInfo>("content") { Description = "The content folder" };
         var validate = new Command("validate", "Check every template, the catalogue and the gallery and pen records") { folderArg };
-        validate.SetAction(r => Validate(r.GetValue(folderArg)!));
+        validate.SetAction(r => Validate(r.GetValue(folderArg)!, stdout));
         root.Subcommands.Add(validate);
 
         var templateArg = new Argument<FileInfo>("template") { Description = "A template file (content/levels/ID.json)" };
         var pngOpt = new Option<FileInfo>("--out") { Description = "PNG to write", Required = true };
-        var scaleOpt = new Option<float>("--scale") { Description = "Pixels per world unit", DefaultValueFactory = _ => 4f };
+        var scaleOpt = new Option<float>("--scale") { Description = $"Pixels per world unit, {TemplatePreview.MinScale} to {TemplatePreview.MaxScale}", DefaultValueFactory = _ => 4f };
         var preview = new Command("preview", "Draw a template to a PNG") { templateArg, pngOpt, scaleOpt };
-        preview.SetAction(r => Preview(r.GetValue(templateArg)!, r.GetValue(pngOpt)!, r.GetValue(scaleOpt)));
+        preview.SetAction(r => Preview(r.GetValue(templateArg)!, r.GetValue(pngOpt)!, r.GetValue(scaleOpt), stdout, stderr));
         root.Subcommands.Add(preview);
 
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) stderr.WriteLine(e.Message);
+            stderr.WriteLine("See --help.");
+            return 2;
+        }
+        try
+        {
+            return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception ex)
+        {
+            // A fault of the tool itself: still one line, and nothing was half written.
+            stderr.WriteLine($"internal error: {ex.GetType().Name}: {ex.Message}");
+            return 3;
+        }
     }
 
-    private static int Import(FileInfo svg, FileInfo output)
+    private static int Import(FileInfo svg, FileInfo output, TextWriter stdout, TextWriter stderr)
     {
         string id = Path.GetFileNameWithoutExtension(output.Name);
+        if (Directory.Exists(output.FullName))
+        {
+            stderr.WriteLine($"{output.FullName}: is a folder; --out names the template file to write (content/levels/ID.json)");
+            return 1;
+        }
         if (!LevelCatalogueLoader.IsValidId(id))
         {
-            Console.Error.WriteLine($"{output.Name}: the file name must be a template id (letters, digits, '-' and '_')");
+            stderr.WriteLine($"{output.Name}: the file name must be a template id (letters, digits, '-' and '_')");
             return 1;
         }
         PictureImporter.Result result;
@@ -51,50 +77,103 @@ public static class LevelToolProgram
         }
         catch (Exception ex) when (ex is IOException or FormatException or System.Xml.XmlException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"{svg.Name}: {ex.Message}");
+            stderr.WriteLine($"{svg.Name}: {ex.Message}");
             return 1;
         }
-        foreach (var w in result.Warnings) Console.Error.WriteLine($"{svg.Name}: warning: {w}");
-        output.Directory?.Create();
-        var options = new JsonSerializerOptions(LevelJsonContext.Default.Options) { WriteIndented = true };
-        var json = JsonSerializer.Serialize(result.Template, new LevelJsonContext(options).LevelTemplateFile);
-        File.WriteAllText(output.FullName, json + "\n");
+        foreach (var w in result.Warnings) stderr.WriteLine($"{svg.Name}: warning: {w}");
         var t = result.Template;
-        Console.WriteLine($"{output.Name}: {t.Outlines.Count} outlines ({t.Outlines.Sum(o => o.Points.Count(p => p.Mode == 1))} corners), "
+        var problems = result.Problems.Count > 0 ? result.Problems : ContentValidator.ValidateTemplate(t, id);
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) stderr.WriteLine($"{svg.Name}: {p}");
+            stderr.WriteLine($"{output.Name}: not written");
+            return 1;
+        }
+        foreach (var w in ContentValidator.Warnings(t)) stderr.WriteLine($"{svg.Name}: warning: {w}");
+        var options = new JsonSerializerOptions(LevelJsonContext.Default.Options) { WriteIndented = true };
+        var json = JsonSerializer.Serialize(t, new LevelJsonContext(options).LevelTemplateFile);
+        if (WriteWhole(output, s => s.Write(System.Text.Encoding.UTF8.GetBytes(json + "\n")), stderr) is { } failed) return failed;
+        stdout.WriteLine($"{output.Name}: {t.Outlines.Count} outlines ({t.Outlines.Sum(o => o.Points.Count(p => p.Mode == 1))} corners), "
             + $"{t.ColorAreas.Count} areas ({t.ColorAreas.Sum(a => a.Area?.Points.Count ?? 0)} coverage points), {t.DecorLines.Count} decoration lines");
-        var problems = ContentValidator.ValidateTemplate(t, id);
-        foreach (var p in problems) Console.Error.WriteLine($"{output.Name}: {p}");
-        return problems.Count == 0 ? 0 : 1;
+        return 0;
     }
 
-    private static int Validate(DirectoryInfo folder)
+    private static int Validate(DirectoryInfo folder, TextWriter stdout)
     {
-        var lines = ContentValidator.Validate(folder.FullName);
-        foreach (var line in lines) Console.WriteLine(line);
-        if (lines.Count == 0) Console.WriteLine($"{folder.Name}: no problems");
+        var warnings = new List<string>();
+        var lines = ContentValidator.Validate(folder.FullName, warnings);
+        foreach (var line in lines) stdout.WriteLine(line);
+        foreach (var line in warnings) stdout.WriteLine("warning: " + line);
+        if (lines.Count == 0) stdout.WriteLine($"{folder.Name}: no problems" + (warnings.Count > 0 ? $", {warnings.Count} warnings" : ""));
         return lines.Count == 0 ? 0 : 1;
     }
 
-    private static int Preview(FileInfo template, FileInfo png, float scale)
+    private static int Preview(FileInfo template, FileInfo png, float scale, TextWriter stdout, TextWriter stderr)
     {
-        LevelTemplateFile? file;
-        try
+        if (!(scale >= TemplatePreview.MinScale && scale <= TemplatePreview.MaxScale))
         {
-            file = JsonSerializer.Deserialize(File.ReadAllBytes(template.FullName), LevelJsonContext.Default.LevelTemplateFile);
-        }
-        catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"{template.Name}: {ex.Message}");
+            stderr.WriteLine($"--scale {scale}: must be from {TemplatePreview.MinScale} to {TemplatePreview.MaxScale} pixels per world unit");
             return 1;
         }
+        if (Directory.Exists(png.FullName))
+        {
+            stderr.WriteLine($"{png.FullName}: is a folder; --out names the PNG to write");
+            return 1;
+        }
+        var file = LevelCatalogueLoader.ReadFile(template.FullName, LevelJsonContext.Default.LevelTemplateFile, LevelFileNulls.Sweep, out var error, out var nulls);
         if (file is null)
         {
-            Console.Error.WriteLine($"{template.Name}: the file holds null");
+            stderr.WriteLine($"{template.Name}: {error}");
             return 1;
         }
-        png.Directory?.Create();
-        TemplatePreview.Write(file, png.FullName, scale);
-        Console.WriteLine($"{png.Name}: written");
+        string id = Path.GetFileNameWithoutExtension(template.Name);
+        var problems = LevelTemplateChecks.Structure(file, id);
+        if (nulls.Count > 0 || problems.Count > 0)
+        {
+            foreach (var at in nulls) stderr.WriteLine($"{template.Name}: {at}: null is not allowed here");
+            foreach (var p in problems) stderr.WriteLine($"{template.Name}: {p}");
+            stderr.WriteLine($"{png.Name}: not written");
+            return 1;
+        }
+        // What cannot be played is still worth seeing: said, and drawn.
+        foreach (var p in LevelTemplateChecks.Playable(file)) stderr.WriteLine($"{template.Name}: {p}");
+        var size = TemplatePreview.Size(file, scale);
+        if (size.X > TemplatePreview.MaxPixels || size.Y > TemplatePreview.MaxPixels)
+        {
+            stderr.WriteLine($"{png.Name}: the picture would be {size.X} x {size.Y} pixels, more than {TemplatePreview.MaxPixels} a side; use a smaller --scale");
+            return 1;
+        }
+        if (WriteWhole(png, s => TemplatePreview.Write(file, s, scale), stderr) is { } failed) return failed;
+        stdout.WriteLine($"{png.Name}: written");
         return 0;
+    }
+
+    /// <summary>
+    /// Writes a file through a temporary one beside it and moves it into place, so a failure
+    /// leaves what was there before. Returns an exit code when it failed.
+    /// </summary>
+    private static int? WriteWhole(FileInfo target, Action<Stream> write, TextWriter stderr)
+    {
+        string temp = target.FullName + ".tmp" + Environment.ProcessId;
+        try
+        {
+            target.Directory?.Create();
+            using (var stream = File.Create(temp)) write(stream);
+            File.Move(temp, target.FullName, overwrite: true);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            stderr.WriteLine($"{target.FullName}: cannot be written: {ex.Message}");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"{temp}: left behind: {cleanup.Message}");
+            }
+            return 1;
+        }
     }
 }

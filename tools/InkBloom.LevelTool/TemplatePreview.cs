@@ -16,16 +16,34 @@ public static class TemplatePreview
     private static readonly SKColor Paper = SKColor.Parse("#FBF8F1");
     private static readonly SKColor Ink = SKColor.Parse("#2B2B2B");
 
-    public static void Write(LevelTemplateFile file, string path, float scale)
+    public const float MinScale = 0.1f;
+    public const float MaxScale = 64f;
+    public const int MaxPixels = 8192;
+
+    private const int RowHeight = 34;
+
+    /// <summary>The world box drawn: the picture and at least −100..100, with a margin.</summary>
+    private static (Vector2 Min, Vector2 Max) Frame(LevelTemplateFile file)
     {
         var all = file.Outlines.Concat(file.DecorLines).Concat(file.ColorAreas).Concat(file.ColorAreas.SelectMany(a => a.Contours))
             .SelectMany(TemplateGeometry.Samples).ToList();
         var (min, max) = all.Count > 0 ? CoverageGenerator.Bounds([all]) : (new Vector2(-100), new Vector2(100));
-        min = Vector2.Min(min, new Vector2(-100)) - new Vector2(5);
-        max = Vector2.Max(max, new Vector2(100)) + new Vector2(5);
+        return (Vector2.Min(min, new Vector2(-100)) - new Vector2(5), Vector2.Max(max, new Vector2(100)) + new Vector2(5));
+    }
+
+    /// <summary>Width and height in pixels of the preview at <paramref name="scale"/> (a template within the bounds).</summary>
+    public static (long X, long Y) Size(LevelTemplateFile file, float scale)
+    {
+        var (min, max) = Frame(file);
+        return ((long)MathF.Ceiling((max.X - min.X) * scale), (long)MathF.Ceiling((max.Y - min.Y) * scale) + 12 + RowHeight * file.ColorAreas.Count);
+    }
+
+    public static void Write(LevelTemplateFile file, Stream output, float scale)
+    {
+        var (min, max) = Frame(file);
         int width = (int)MathF.Ceiling((max.X - min.X) * scale);
         int pictureHeight = (int)MathF.Ceiling((max.Y - min.Y) * scale);
-        const int rowHeight = 34;
+        const int rowHeight = RowHeight;
         int height = pictureHeight + 12 + rowHeight * file.ColorAreas.Count;
         SKPoint Px(Vector2 w) => new((w.X - min.X) * scale, (max.Y - w.Y) * scale);
 
@@ -52,6 +70,7 @@ public static class TemplatePreview
         {
             var o = file.Outlines[i];
             var samples = TemplateGeometry.Samples(o);
+            if (samples.Count == 0) continue;
             canvas.DrawPath(PathOf(samples, false, Px), line);
             foreach (var k in o.Points.Where(k => k.Mode == 1)) canvas.DrawCircle(Px(k.P), 0.9f * scale, cornerDot);
             bool inverse = o.OutlineConfig?.Inverse == true;
@@ -91,8 +110,7 @@ public static class TemplatePreview
 
         using var image = SKImage.FromBitmap(bitmap);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        using var stream = File.Create(path);
-        data.SaveTo(stream);
+        data.SaveTo(output);
     }
 
     private static string Pick(ColorAreaFile rec, int index) => index switch

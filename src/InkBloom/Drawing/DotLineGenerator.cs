@@ -11,8 +11,11 @@ public sealed class DotLineGenerator : Component
 {
     public float radius = 2f;
 
-    /// <summary>Target spacing; the owning line piece reads it to choose the dot count.</summary>
-    public float padding = 8f;
+    /// <summary>The shared spacing of every outline's dots, world units.</summary>
+    public const float DefaultPadding = 8f;
+
+    /// <summary>Target spacing; the owning line piece reads it to choose the dot count unless its outline gives its own.</summary>
+    public float padding = DefaultPadding;
 
     public void Generate(Vector2[] points, int count, float padding)
     {
@@ -34,27 +37,34 @@ public sealed class DotLineGenerator : Component
         var vertices = new Vector3[4 * count];
         var uv = new Vector2[4 * count];
         var triangles = new int[6 * count];
-        int emitted = 0;
-        if (points.Length > 0 && count > 0)
-        {
-            if (!(spacing > 0f) || float.IsPositiveInfinity(spacing) || points.Length < 2)
-            {
-                // No usable spacing (a piece whose points all coincide gets 0): the walk would never
-                // move, so the row is a single dot on the last point.
-                EmitDot(vertices, uv, triangles, emitted++, points[^1], radius);
-            }
-            else
-            {
-                Walk(points, count, spacing, radius, vertices, uv, triangles, ref emitted);
-            }
-        }
+        var centres = new Vector2[count];
+        int emitted = PlaceCentres(points, count, spacing, centres);
+        for (int j = 0; j < emitted; j++) EmitDot(vertices, uv, triangles, j, centres[j], radius);
         mesh.Clear();
         mesh.SetVertices(vertices);
         mesh.SetUVs(uv);
         mesh.SetTriangles(triangles);
     }
 
-    private static void Walk(Vector2[] points, int count, float s, float radius, Vector3[] vertices, Vector2[] uv, int[] triangles, ref int emitted)
+    /// <summary>
+    /// Centres of up to <paramref name="count"/> dots <paramref name="spacing"/> apart along the
+    /// polyline, the first one spacing in from the start; returns how many were placed.
+    /// </summary>
+    public static int PlaceCentres(Vector2[] points, int count, float spacing, Span<Vector2> centres)
+    {
+        count = Math.Min(count, centres.Length);
+        if (points.Length == 0 || count <= 0) return 0;
+        if (!(spacing > 0f) || float.IsPositiveInfinity(spacing) || points.Length < 2)
+        {
+            // No usable spacing (a piece whose points all coincide gets 0): the walk would never
+            // move, so the row is a single dot on the last point.
+            centres[0] = points[^1];
+            return 1;
+        }
+        return Walk(points, count, spacing, centres);
+    }
+
+    private static int Walk(Vector2[] points, int count, float s, Span<Vector2> centres)
     {
         int n = points.Length;
         var start = points[0];
@@ -62,6 +72,7 @@ public sealed class DotLineGenerator : Component
         float h = 0f;
         float rem = Vector2.Distance(points[0], points[1]);
         int k = 1;
+        int emitted = 0;
         // Dots past the count would not be emitted anyway, so the walk stops with the last one.
         // That also bounds it when h + s no longer changes h in float arithmetic.
         while (emitted < count)
@@ -97,9 +108,10 @@ public sealed class DotLineGenerator : Component
                 }
                 final = !placed;
             }
-            EmitDot(vertices, uv, triangles, emitted++, centre, radius);
+            centres[emitted++] = centre;
             if (final) break;
         }
+        return emitted;
     }
 
     private static void EmitDot(Vector3[] vertices, Vector2[] uv, int[] triangles, int j, Vector2 c, float r)

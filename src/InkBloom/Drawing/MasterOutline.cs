@@ -23,7 +23,9 @@ public sealed class MasterOutline : Component
 
     internal int CurrentSubOutlineIndex => currentSubOutlineIndex;
 
-    public void Initialize(IReadOnlyList<SplineCurve> curves)
+    /// <param name="curves">One polyline per line piece, in drawing order.</param>
+    /// <param name="dotSpacing">Spacing of the guide dots authored for this outline; 0 keeps the template's.</param>
+    public void Initialize(IReadOnlyList<SplineCurve> curves, float dotSpacing = 0f)
     {
         totalLength = 0f;
         var min = new Vector2(float.MaxValue, float.MaxValue);
@@ -39,6 +41,7 @@ public sealed class MasterOutline : Component
                 var piece = Instantiate(subOutlineTemplate, Transform);
                 piece.points = curve.points;
                 piece.loop = curve.closed;
+                piece.dotSpacing = dotSpacing;
                 piece.Initialize();
                 subOutlines.Add(piece);
                 totalLength += piece.totalLength;

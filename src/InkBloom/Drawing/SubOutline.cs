@@ -24,6 +24,9 @@ public sealed class SubOutline : Component
     [NonSerialized] public Vector2 center;
     [NonSerialized] public Vector2 size;
 
+    /// <summary>Spacing of this piece's guide dots; 0 takes the guide template's padding.</summary>
+    [NonSerialized] public float dotSpacing;
+
     /// <summary>The material copy that drawing writes to (it stays this one even after <see cref="SetLineMaterial"/>).</summary>
     internal Material? DrawMaterial => material;
 
@@ -75,11 +78,11 @@ public sealed class SubOutline : Component
         var dots = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<DotLineGenerator>() : null;
         if (dots is not null)
         {
-            float pad = dots.padding;
+            float pad = dotSpacing > 0f ? dotSpacing : dots.padding;
             if (!(pad > 0f) || float.IsInfinity(pad))
             {
-                Log.Warning($"Guide dots of \"{Name}\" have padding {pad}; using 8.");
-                pad = 8f;
+                Log.Warning($"Guide dots of \"{Name}\" have padding {pad}; using {DotLineGenerator.DefaultPadding}.");
+                pad = DotLineGenerator.DefaultPadding;
             }
             int count = DotCount(totalLength, pad);
             dots.Generate(points, count, totalLength / count);

@@ -61,8 +61,8 @@ public sealed class LevelBuild
         {
             spline.RebuildNow();
             var outline = EngineObject.Instantiate(template.GameObject).GetComponent<MasterOutline>()!;
-            bool inverse = spline.GetComponent<OutlineConfig>()?.inverse ?? false;
-            outline.Initialize(GameUtility.ToMultiCurves(spline, inverse));
+            var config = spline.GetComponent<OutlineConfig>();
+            outline.Initialize(GameUtility.ToMultiCurves(spline, config?.inverse ?? false), config?.dotSpacing ?? 0f);
             outline.GameObject.SetActive(false);
             Outlines.Add(outline);
             OutlineBounds.Add(bound.Grow(outline.center, outline.size));

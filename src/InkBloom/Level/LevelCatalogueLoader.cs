@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using InkBloom.Engine;
 
 namespace InkBloom.Level;
@@ -34,7 +35,7 @@ public static class LevelCatalogueLoader
         // read side by side; the object trees are then built here, in catalogue order.
         var ids = catalogue.Sequences().SelectMany(s => s.Ids).Distinct(StringComparer.Ordinal).ToArray();
         var files = new LevelTemplateFile?[ids.Length];
-        Parallel.For(0, ids.Length, i => files[i] = ReadTemplate(contentFolder, ids[i], out _));
+        Parallel.For(0, ids.Length, i => files[i] = ReadTemplateGuarded(contentFolder, ids[i]));
         for (int i = 0; i < ids.Length; i++)
         {
             if (files[i] is not { } file) continue;
@@ -42,8 +43,15 @@ public static class LevelCatalogueLoader
             EngineObject.DontDestroyOnLoad(template.GameObject);
             result.templates[ids[i]] = template;
         }
+        result.levelCollection = Assemble(catalogue, result.templates, sprites);
+        result.galleryUICollection = ReadGalleryPens(contentFolder, sprites);
+        return result;
+    }
 
-        LevelController? Template(string id) => result.templates.GetValueOrDefault(id);
+    /// <summary>The sequences of the catalogue from the templates that could be read, in catalogue order.</summary>
+    public static LevelCollection Assemble(CatalogueFile catalogue, Dictionary<string, LevelController> templates, Func<string, Sprite?>? sprites = null)
+    {
+        LevelController? Template(string id) => templates.GetValueOrDefault(id);
 
         LevelController[] Sequence(string name, List<string> ids)
         {
@@ -66,7 +74,7 @@ public static class LevelCatalogueLoader
             return [.. list];
         }
 
-        var c = result.levelCollection;
+        var c = new LevelCollection();
         c.levelTemplates = Sequence("levelTemplates", catalogue.LevelTemplates);
         c.localizedLevelAmerica = Sequence("localizedLevelAmerica", catalogue.LocalizedLevelAmerica);
         c.localizedLevelJapan = Sequence("localizedLevelJapan", catalogue.LocalizedLevelJapan);
@@ -83,24 +91,73 @@ public static class LevelCatalogueLoader
         c.levelHalloweenTemplates = Sequence("levelHalloweenTemplates", catalogue.LevelHalloweenTemplates);
         c.imagePens = [.. catalogue.ImagePens.Select(p => sprites?.Invoke(p))];
         if (c.levelTemplates.Length == 0) Log.Error("Level catalogue: the normal sequence levelTemplates is empty");
-
-        result.galleryUICollection = ReadGalleryPens(contentFolder, sprites);
-        return result;
+        return c;
     }
+
+    /// <summary>Largest content file read; anything larger is not authored content.</summary>
+    public const long MaxFileBytes = 32L * 1024 * 1024;
 
     public static CatalogueFile ReadCatalogue(string contentFolder)
     {
-        string path = Path.Combine(contentFolder, CatalogueFileName);
-        try
+        var file = ReadFile(Path.Combine(contentFolder, CatalogueFileName), LevelJsonContext.Default.CatalogueFile, LevelFileNulls.Sweep, out var error, out var nulls);
+        if (file is null)
         {
-            var bytes = File.ReadAllBytes(path);
-            return JsonSerializer.Deserialize(bytes, LevelJsonContext.Default.CatalogueFile) ?? throw new JsonException("the file holds null");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
-        {
-            Log.Error($"Level catalogue {CatalogueFileName}: {Reason(ex)}; no levels loaded");
+            Log.Error($"Level catalogue {CatalogueFileName}: {error}; no levels loaded");
             return new CatalogueFile();
         }
+        if (nulls.Count > 0) Log.Warning($"Level catalogue {CatalogueFileName}: null left out at {LevelFileNulls.Describe(nulls)}");
+        return file;
+    }
+
+    /// <summary>
+    /// Reads one content file: at most <see cref="MaxFileBytes"/>, valid JSON of the expected
+    /// form, explicit nulls swept out (listed in <paramref name="nulls"/>). Null with a reason
+    /// when the file cannot be used.
+    /// </summary>
+    public static T? ReadFile<T>(string path, JsonTypeInfo<T> info, Func<T, List<string>> sweep, out string error, out List<string> nulls) where T : class
+    {
+        nulls = [];
+        byte[] bytes;
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                error = $"{length} bytes, a content file may have at most {MaxFileBytes}";
+                return null;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = Reason(ex);
+            return null;
+        }
+        return ParseFile(bytes, info, sweep, out error, out nulls);
+    }
+
+    /// <summary>The parsing half of <see cref="ReadFile"/>, for content already in memory.</summary>
+    public static T? ParseFile<T>(byte[] bytes, JsonTypeInfo<T> info, Func<T, List<string>> sweep, out string error, out List<string> nulls) where T : class
+    {
+        nulls = [];
+        error = "";
+        T? value;
+        try
+        {
+            value = JsonSerializer.Deserialize(bytes, info);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            error = Reason(ex);
+            return null;
+        }
+        if (value is null)
+        {
+            error = "the file holds null";
+            return null;
+        }
+        nulls = sweep(value);
+        return value;
     }
 
     /// <summary>Reads and checks one template file; null (logged) when it cannot be used.</summary>
@@ -112,25 +169,46 @@ public static class LevelCatalogueLoader
             Log.Error($"Level template \"{id}\": not a valid template id (letters, digits, '-' and '_')");
             return null;
         }
-        string path = Path.Combine(contentFolder, LevelsFolderName, fileName);
-        LevelTemplateFile? file;
-        try
+        var file = ReadFile(Path.Combine(contentFolder, LevelsFolderName, fileName), LevelJsonContext.Default.LevelTemplateFile, LevelFileNulls.Sweep, out var error, out var nulls);
+        if (file is null)
         {
-            file = JsonSerializer.Deserialize(File.ReadAllBytes(path), LevelJsonContext.Default.LevelTemplateFile);
-            if (file is null) throw new JsonException("the file holds null");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
-        {
-            Log.Error($"Level template {fileName}: {Reason(ex)}");
+            Log.Error($"Level template {fileName}: {error}");
             return null;
         }
+        if (nulls.Count > 0) Log.Warning($"Level template {fileName}: null left out at {LevelFileNulls.Describe(nulls)}");
+        return CheckTemplate(file, id, fileName);
+    }
+
+    /// <summary>The start-up checks of a read template: structure and bounds first, then whether it can be finished.</summary>
+    public static LevelTemplateFile? CheckTemplate(LevelTemplateFile file, string id, string fileName)
+    {
         var problems = LevelTemplateChecks.Structure(file, id);
         if (problems.Count > 0)
         {
-            Log.Error($"Level template {fileName}: {string.Join("; ", problems)}");
+            Log.Error($"Level template {fileName}: {string.Join("; ", problems.Take(5))}{(problems.Count > 5 ? $" and {problems.Count - 5} more" : "")}");
+            return null;
+        }
+        problems = LevelTemplateChecks.Playable(file);
+        if (problems.Count > 0)
+        {
+            Log.Error($"Level template {fileName}: cannot be finished, left out: {string.Join("; ", problems.Take(3))}{(problems.Count > 3 ? $" and {problems.Count - 3} more" : "")}");
             return null;
         }
         return file;
+    }
+
+    /// <summary>A fault of our own in reading one template must not take the other pictures with it.</summary>
+    private static LevelTemplateFile? ReadTemplateGuarded(string contentFolder, string id)
+    {
+        try
+        {
+            return ReadTemplate(contentFolder, id, out _);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"Level template {id}.json: could not be read; left out");
+            return null;
+        }
     }
 
     public static bool IsValidId(string id)
@@ -140,22 +218,25 @@ public static class LevelCatalogueLoader
     {
         var result = new LevelGalleryUICollection();
         string path = Path.Combine(contentFolder, GalleryPensFileName);
-        GalleryPensFile? file;
-        try
+        if (!File.Exists(path))
         {
-            if (!File.Exists(path))
-            {
-                Log.Warning($"Gallery and pen records {GalleryPensFileName}: not found; the lists are empty");
-                return result;
-            }
-            file = JsonSerializer.Deserialize(File.ReadAllBytes(path), LevelJsonContext.Default.GalleryPensFile);
-            if (file is null) throw new JsonException("the file holds null");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
-        {
-            Log.Error($"Gallery and pen records {GalleryPensFileName}: {Reason(ex)}; the lists are empty");
+            Log.Warning($"Gallery and pen records {GalleryPensFileName}: not found; the lists are empty");
             return result;
         }
+        var file = ReadFile(path, LevelJsonContext.Default.GalleryPensFile, LevelFileNulls.Sweep, out var error, out var nulls);
+        if (file is null)
+        {
+            Log.Error($"Gallery and pen records {GalleryPensFileName}: {error}; the lists are empty");
+            return result;
+        }
+        if (nulls.Count > 0) Log.Warning($"Gallery and pen records {GalleryPensFileName}: null left out at {LevelFileNulls.Describe(nulls)}");
+        return ToCollection(file, sprites);
+    }
+
+    /// <summary>The screen records of a read gallery and pen file; records without an id are left out.</summary>
+    public static LevelGalleryUICollection ToCollection(GalleryPensFile file, Func<string, Sprite?>? sprites = null)
+    {
+        var result = new LevelGalleryUICollection();
         Sprite? Picture(string? p) => string.IsNullOrEmpty(p) ? null : sprites?.Invoke(p);
         var gallery = new List<GalleryItem>();
         foreach (var g in file.GalleryItems)

@@ -81,6 +81,10 @@ public sealed class KnotFile
 public sealed class OutlineConfigFile
 {
     public bool Inverse { get; set; }
+
+    /// <summary>Spacing of the outline's guide dots in world units; absent keeps the shared 8.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public float? DotSpacing { get; set; }
 }
 
 public sealed class ColorAreaFile

@@ -104,7 +104,12 @@ public static class LevelTemplateBuilder
         var knots = new SplineControlPoint[data.Points.Count];
         for (int i = 0; i < knots.Length; i++) knots[i] = ToKnot(data.Points[i]);
         spline.SetLocalPoints(knots, rebuild: false);
-        if (data.OutlineConfig is { } config) go.AddComponent<OutlineConfig>().inverse = config.Inverse;
+        if (data.OutlineConfig is { } config)
+        {
+            var component = go.AddComponent<OutlineConfig>();
+            component.inverse = config.Inverse;
+            component.dotSpacing = config.DotSpacing ?? 0f;
+        }
         return spline;
     }
 

@@ -123,6 +123,16 @@ public static class PolygonGeometry
         return inside;
     }
 
+    /// <summary>Index of the first contour holding <paramref name="p"/> (even-odd), or −1.</summary>
+    public static int ContourAt(IReadOnlyList<Vector2[]> contours, Vector2 p)
+    {
+        for (int i = 0; i < contours.Count; i++)
+        {
+            if (Contains(contours[i], p)) return i;
+        }
+        return -1;
+    }
+
     public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
@@ -187,4 +197,110 @@ public static class PolygonGeometry
 
     private static bool OnSegment(Vector2 a, Vector2 b, Vector2 p)
         => p.X >= MathF.Min(a.X, b.X) && p.X <= MathF.Max(a.X, b.X) && p.Y >= MathF.Min(a.Y, b.Y) && p.Y <= MathF.Max(a.Y, b.Y);
+}
+
+/// <summary>
+/// A set of contours cut into rows one unit high, so that an inside test looks only at the edges
+/// near the point's height: many points against large contours stay fast.
+/// </summary>
+public sealed class ContourIndex
+{
+    private readonly float top;
+    private readonly int rowCount;
+
+    // Edges by row, packed: the edges of row r are entries rowStart[r] .. rowStart[r + 1] − 1,
+    // grouped by contour in contour order.
+    private readonly int[] rowStart;
+    private readonly int[] edgeContour;
+    private readonly Vector4[] edgeEnds; // (next.X, next.Y, this.X, this.Y): the edge from point i to point i + 1
+
+    public ContourIndex(IReadOnlyList<Vector2[]> contours)
+    {
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var c in contours)
+        {
+            foreach (var p in c)
+            {
+                min = MathF.Min(min, p.Y);
+                max = MathF.Max(max, p.Y);
+            }
+        }
+        top = min <= max ? MathF.Floor(min) : 0f;
+        rowCount = min <= max ? (int)Math.Min(1_000_000, MathF.Floor(max) - top + 1) : 0;
+        rowStart = new int[rowCount + 1];
+        // First pass counts the entries of each row, the second places them.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var fill = pass == 0 ? null : (int[])rowStart.Clone();
+            for (int c = 0; c < contours.Count; c++)
+            {
+                var poly = contours[c];
+                for (int i = 0, n = poly.Length; i < n; i++)
+                {
+                    var a = poly[i];
+                    var b = poly[(i + 1) % n];
+                    int from = Math.Max(0, Row(MathF.Min(a.Y, b.Y))), to = Math.Min(rowCount - 1, Row(MathF.Max(a.Y, b.Y)));
+                    for (int r = from; r <= to; r++)
+                    {
+                        if (fill is null)
+                        {
+                            rowStart[r + 1]++;
+                            continue;
+                        }
+                        int slot = fill[r]++;
+                        edgeContour![slot] = c;
+                        edgeEnds![slot] = new Vector4(b.X, b.Y, a.X, a.Y);
+                    }
+                }
+            }
+            if (pass == 0)
+            {
+                for (int r = 0; r < rowCount; r++) rowStart[r + 1] += rowStart[r];
+                edgeContour = new int[rowStart[rowCount]];
+                edgeEnds = new Vector4[rowStart[rowCount]];
+            }
+        }
+        edgeContour ??= [];
+        edgeEnds ??= [];
+    }
+
+    private int Row(float y) => (int)Math.Clamp(MathF.Floor(y) - top, -1f, rowCount);
+
+    /// <summary>Whether an edge passes closer than <paramref name="r"/> to <paramref name="p"/>.</summary>
+    public bool NearEdge(Vector2 p, float r)
+    {
+        int from = Math.Max(0, Row(p.Y - r)), to = Math.Min(rowCount - 1, Row(p.Y + r));
+        if (from > to) return false;
+        for (int e = rowStart[from]; e < rowStart[to + 1]; e++)
+        {
+            var ends = edgeEnds[e];
+            if (PolygonGeometry.DistanceToSegment(p, new Vector2(ends.Z, ends.W), new Vector2(ends.X, ends.Y)) < r) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Index of the first contour holding <paramref name="p"/> (even-odd), or −1.</summary>
+    public int ContourAt(Vector2 p)
+    {
+        int r = Row(p.Y);
+        if (r < 0 || r >= rowCount) return -1;
+        int best = -1;
+        int current = -1;
+        bool inside = false;
+        for (int e = rowStart[r]; e < rowStart[r + 1]; e++)
+        {
+            int c = edgeContour[e];
+            if (c != current)
+            {
+                if (inside && (best < 0 || current < best)) best = current;
+                current = c;
+                inside = false;
+            }
+            var ends = edgeEnds[e];
+            float ax = ends.X, ay = ends.Y, bx = ends.Z, by = ends.W;
+            if ((ay > p.Y) != (by > p.Y) && p.X < (bx - ax) * (p.Y - ay) / (by - ay) + ax) inside = !inside;
+        }
+        if (inside && (best < 0 || current < best)) best = current;
+        return best;
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Xml;
 using System.Xml.Linq;
 
 namespace InkBloom.Svg;
@@ -40,11 +41,25 @@ public sealed class SvgDocument
 
     public List<string> Warnings { get; } = [];
 
-    public static SvgDocument Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>Groups nested deeper than this are not a hand-drawn picture.</summary>
+    public const int MaxDepth = 100;
+
+    /// <summary>Largest picture file read.</summary>
+    public const long MaxFileBytes = 32L * 1024 * 1024;
+
+    public static SvgDocument Load(string path)
+    {
+        long length = new FileInfo(path).Length;
+        if (length > MaxFileBytes) throw new FormatException($"{length} bytes, a picture may have at most {MaxFileBytes}");
+        return Parse(File.ReadAllText(path));
+    }
 
     public static SvgDocument Parse(string text)
     {
-        var xml = XDocument.Parse(text);
+        // A document type is ignored, so no entity can expand.
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
+        using var reader = XmlReader.Create(new StringReader(text), settings);
+        var xml = XDocument.Load(reader);
         var root = xml.Root ?? throw new FormatException("empty document");
         if (root.Name.LocalName != "svg") throw new FormatException("root element is not <svg>");
         var doc = new SvgDocument { ViewBox = ReadViewBox(root), RootData = DataAttributes(root) };
@@ -67,8 +82,9 @@ public sealed class SvgDocument
 
     private readonly record struct Style(Vector4? Fill, bool FillUnset, float FillOpacity, float Opacity, bool Stroke);
 
-    private void Walk(XElement element, Matrix3x2 parentTransform, Style parentStyle, int decorDepth)
+    private void Walk(XElement element, Matrix3x2 parentTransform, Style parentStyle, int decorDepth, int depth = 0)
     {
+        if (depth >= MaxDepth) throw new FormatException($"elements are nested more than {MaxDepth} deep");
         foreach (var child in element.Elements())
         {
             string name = child.Name.LocalName;
@@ -81,7 +97,7 @@ public sealed class SvgDocument
             {
                 case "g":
                 case "svg":
-                    Walk(child, transform, style, decor ? decorDepth + 1 : 0);
+                    Walk(child, transform, style, decor ? decorDepth + 1 : 0, depth + 1);
                     break;
                 case "image":
                 {
@@ -223,8 +239,9 @@ public sealed class SvgDocument
         throw new FormatException($"colour \"{text}\" is not #rgb, #rrggbb, #rrggbbaa, rgb(), black or white");
     }
 
-    private static float ParseFloat(string s)
-        => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : throw new FormatException($"\"{s}\" is not a number");
+    /// <summary>A finite number; NaN and infinities are not numbers a picture can use.</summary>
+    public static float ParseFloat(string s)
+        => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : throw new FormatException($"\"{s}\" is not a finite number");
 
     private static float? Length(string? s)
     {
@@ -237,8 +254,9 @@ public sealed class SvgDocument
     private static List<float> Numbers(string s)
         => s.Split([' ', ',', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries).Select(ParseFloat).ToList();
 
+    /// <summary>data-* attributes of no namespace: another namespace's attribute of the same name is someone else's.</summary>
     private static Dictionary<string, string> DataAttributes(XElement e)
-        => e.Attributes().Where(a => a.Name.LocalName.StartsWith("data-", StringComparison.Ordinal))
+        => e.Attributes().Where(a => a.Name.Namespace == XNamespace.None && a.Name.LocalName.StartsWith("data-", StringComparison.Ordinal))
             .ToDictionary(a => a.Name.LocalName[5..], a => a.Value, StringComparer.Ordinal);
 
     /// <summary>SVG transform lists: matrix, translate, scale, rotate, skewX, skewY.</summary>

@@ -32,9 +32,13 @@ public sealed class SvgSubpath
 /// <summary>Reads SVG path data (all commands, absolute and relative) into cubic segments.</summary>
 public static class SvgPathParser
 {
+    /// <summary>Segments of one path: far more than a level template can hold, so the read stops there.</summary>
+    public const int MaxSegments = 100_000;
+
     public static List<SvgSubpath> Parse(string data)
     {
         var result = new List<SvgSubpath>();
+        int segments = 0;
         var reader = new Tokens(data);
         SvgSubpath? current = null;
         Vector2 pos = Vector2.Zero, start = Vector2.Zero, lastControl = Vector2.Zero;
@@ -62,6 +66,7 @@ public static class SvgPathParser
                 }
                 current.Segments.Add(s);
                 pos = s.P3;
+                if (++segments > MaxSegments) throw new FormatException($"path data has more than {MaxSegments} segments");
             }
 
             switch (char.ToUpperInvariant(command))
@@ -151,7 +156,7 @@ public static class SvgPathParser
     private static CubicSegment Quadratic(Vector2 p0, Vector2 q, Vector2 p1)
         => new(p0, p0 + (q - p0) * (2f / 3f), p1 + (q - p1) * (2f / 3f), p1, false);
 
-    /// <summary>Elliptical arc as cubic pieces of at most a quarter turn (endpoint form of the SVG spec of arcs).</summary>
+    /// <summary>Elliptical arc as cubic pieces of at most a quarter turn (endpoint-to-centre conversion of the SVG 1.1 arc implementation notes).</summary>
     public static IEnumerable<CubicSegment> Arc(Vector2 from, float rx, float ry, float angleDeg, bool large, bool sweep, Vector2 to)
     {
         if (Vector2.DistanceSquared(from, to) < 1e-12f) yield break;

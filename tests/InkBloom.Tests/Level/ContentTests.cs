@@ -8,7 +8,7 @@ using InkBloom.Svg;
 namespace InkBloom.Tests.Level;
 
 /// <summary>The validator and the start-up loader over small content folders made on the spot.</summary>
-public sealed class ContentTests : IDisposable
+public sealed partial class ContentTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "inkbloom-content-" + Guid.NewGuid().ToString("N"));
     private readonly TestLogSink log = new();
@@ -64,7 +64,9 @@ public sealed class ContentTests : IDisposable
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         Assert.True(Directory.Exists(content), "content/ is copied next to the game");
-        Assert.Empty(ContentValidator.Validate(content));
+        var warnings = new List<string>();
+        Assert.Empty(ContentValidator.Validate(content, warnings));
+        Assert.Empty(warnings);
     }
 
     [Fact]

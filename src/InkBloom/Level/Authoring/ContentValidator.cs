@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 
 namespace InkBloom.Level.Authoring;
 
@@ -9,10 +8,15 @@ namespace InkBloom.Level.Authoring;
 /// </summary>
 public static class ContentValidator
 {
-    public static List<string> Validate(string contentFolder)
+    /// <summary>How far the line through an outline's guide dots may stray from the outline before the player cannot read the shape.</summary>
+    public const float MaxGuideDeparture = 2f;
+
+    /// <param name="contentFolder">The folder holding the catalogue, the levels and the art.</param>
+    /// <param name="warnings">Receives what plays but looks wrong, one line each, when given.</param>
+    public static List<string> Validate(string contentFolder, List<string>? warnings = null)
     {
         var lines = new List<string>();
-        void Add(string file, string element, string reason) => lines.Add(element.Length == 0 ? $"{file}: {reason}" : $"{file}: {element}: {reason}");
+        void Add(string file, string element, string reason) => ContentValidator.Add(lines, file, element, reason);
 
         var levelsFolder = Path.Combine(contentFolder, LevelCatalogueLoader.LevelsFolderName);
         var templates = new Dictionary<string, LevelTemplateFile?>(StringComparer.Ordinal);
@@ -25,6 +29,10 @@ public static class ContentValidator
                 var problems = ValidateTemplateFile(path, id, out var file);
                 foreach (var p in problems) Add(name, p.Element, p.Reason);
                 templates[id] = problems.Count == 0 ? file : null;
+                if (problems.Count == 0 && file is not null && warnings is not null)
+                {
+                    foreach (var w in Warnings(file)) warnings.Add($"{name}: {w}");
+                }
                 if (!LevelCatalogueLoader.IsValidId(id)) Add(name, "", "file name is not a valid template id (letters, digits, '-' and '_')");
             }
         }
@@ -42,152 +50,139 @@ public static class ContentValidator
         }
 
         string catName = LevelCatalogueLoader.CatalogueFileName;
-        var catalogue = Read(Path.Combine(contentFolder, catName), LevelJsonContext.Default.CatalogueFile, catName, lines);
-        if (catalogue is not null)
-        {
-            if (catalogue.Format != LevelTemplateChecks.Format) Add(catName, "format", $"format {catalogue.Format} is not {LevelTemplateChecks.Format}");
-            foreach (var (seq, ids) in catalogue.Sequences())
-            {
-                bool isGallery = CatalogueFile.IsGallerySequence(seq);
-                if (seq == "levelTemplates" && ids.Count == 0) Add(catName, seq, "the normal sequence is empty");
-                else if (ids.Count == 1) Add(catName, seq, "a sequence needs at least two templates (or none)");
-                var seen = new HashSet<string>(StringComparer.Ordinal);
-                for (int i = 0; i < ids.Count; i++)
-                {
-                    string id = ids[i];
-                    string el = $"{seq}[{i}]";
-                    if (!seen.Add(id)) Add(catName, el, $"\"{id}\" is listed twice");
-                    if (!templates.TryGetValue(id, out var t)) Add(catName, el, $"\"{id}\" has no file levels/{id}.json");
-                    else if (t is null) Add(catName, el, $"\"{id}\" is broken (see levels/{id}.json)");
-                    else if (isGallery && t.IdGallery.Length == 0) Add(catName, el, $"\"{id}\" has no idGallery");
-                    else if (!isGallery && t.Outlines.Count == 0) Add(catName, el, $"\"{id}\" has no outlines");
-                }
-            }
-            for (int i = 0; i < catalogue.ImagePens.Count; i++) CheckPicture(contentFolder, catalogue.ImagePens[i], catName, $"imagePens[{i}]", lines);
-        }
+        var catalogue = Read(Path.Combine(contentFolder, catName), LevelJsonContext.Default.CatalogueFile, LevelFileNulls.Sweep, catName, lines);
+        if (catalogue is not null) ValidateCatalogue(catalogue, templates, contentFolder, lines);
 
         string gpName = LevelCatalogueLoader.GalleryPensFileName;
-        var gp = Read(Path.Combine(contentFolder, gpName), LevelJsonContext.Default.GalleryPensFile, gpName, lines);
-        if (gp is not null)
+        var gp = Read(Path.Combine(contentFolder, gpName), LevelJsonContext.Default.GalleryPensFile, LevelFileNulls.Sweep, gpName, lines);
+        if (gp is not null) ValidateGalleryPens(gp, galleryIds, contentFolder, lines);
+        return lines;
+    }
+
+    private static void Add(List<string> lines, string file, string element, string reason) => lines.Add(element.Length == 0 ? $"{file}: {reason}" : $"{file}: {element}: {reason}");
+
+    /// <summary>The catalogue against the templates found (null for a broken one), one line per problem.</summary>
+    public static void ValidateCatalogue(CatalogueFile catalogue, IReadOnlyDictionary<string, LevelTemplateFile?> templates, string contentFolder, List<string> lines)
+    {
+        string catName = LevelCatalogueLoader.CatalogueFileName;
+        void Add(string element, string reason) => ContentValidator.Add(lines, catName, element, reason);
+        if (catalogue.Format != LevelTemplateChecks.Format) Add("format", $"format {catalogue.Format} is not {LevelTemplateChecks.Format}");
+        foreach (var (seq, ids) in catalogue.Sequences())
         {
+            bool isGallery = CatalogueFile.IsGallerySequence(seq);
+            if (seq == "levelTemplates" && ids.Count == 0) Add(seq, "the normal sequence is empty");
+            else if (ids.Count == 1) Add(seq, "a sequence needs at least two templates (or none)");
             var seen = new HashSet<string>(StringComparer.Ordinal);
-            for (int i = 0; i < gp.GalleryItems.Count; i++)
+            for (int i = 0; i < ids.Count; i++)
             {
-                var g = gp.GalleryItems[i];
-                string el = $"galleryItems[{i}]";
-                if (g.IdGallery.Length == 0) Add(gpName, el, "no idGallery");
-                else if (!seen.Add(g.IdGallery)) Add(gpName, el, $"idGallery \"{g.IdGallery}\" is used twice");
-                else if (!galleryIds.ContainsKey(g.IdGallery)) Add(gpName, el, $"no gallery template has idGallery \"{g.IdGallery}\"");
-                if (g.TotalStep < 1) Add(gpName, el + ".totalStep", "must be at least 1");
-                CheckPicture(contentFolder, g.MainPicture, gpName, el + ".mainPicture", lines);
-                CheckPicture(contentFolder, g.CompletedPicture, gpName, el + ".completedPicture", lines);
-            }
-            var pens = new HashSet<string>(StringComparer.Ordinal);
-            for (int i = 0; i < gp.PenSkinItems.Count; i++)
-            {
-                var p = gp.PenSkinItems[i];
-                string el = $"penSkinItems[{i}]";
-                if (p.IdPen.Length == 0) Add(gpName, el, "no idPen");
-                else if (!pens.Add(p.IdPen)) Add(gpName, el, $"idPen \"{p.IdPen}\" is used twice");
-                CheckPicture(contentFolder, p.MainPicture, gpName, el + ".mainPicture", lines);
-                CheckPicture(contentFolder, p.FullImagePen, gpName, el + ".fullImagePen", lines);
+                string id = ids[i];
+                string el = $"{seq}[{i}]";
+                if (!seen.Add(id)) Add(el, $"\"{id}\" is listed twice");
+                if (!templates.TryGetValue(id, out var t)) Add(el, $"\"{id}\" has no file levels/{id}.json");
+                else if (t is null) Add(el, $"\"{id}\" is broken (see levels/{id}.json)");
+                else if (isGallery && t.IdGallery.Length == 0) Add(el, $"\"{id}\" has no idGallery");
+                else if (!isGallery && t.Outlines.Count == 0) Add(el, $"\"{id}\" has no outlines");
             }
         }
-        return lines;
+        for (int i = 0; i < catalogue.ImagePens.Count; i++) CheckPicture(contentFolder, catalogue.ImagePens[i], catName, $"imagePens[{i}]", lines);
+    }
+
+    /// <summary>The gallery and pen records against the gallery ids of the templates, one line per problem.</summary>
+    public static void ValidateGalleryPens(GalleryPensFile gp, IReadOnlyDictionary<string, string> galleryIds, string contentFolder, List<string> lines)
+    {
+        string gpName = LevelCatalogueLoader.GalleryPensFileName;
+        void Add(string element, string reason) => ContentValidator.Add(lines, gpName, element, reason);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < gp.GalleryItems.Count; i++)
+        {
+            var g = gp.GalleryItems[i];
+            string el = $"galleryItems[{i}]";
+            if (g.IdGallery.Length == 0) Add(el, "no idGallery");
+            else if (!seen.Add(g.IdGallery)) Add(el, $"idGallery \"{g.IdGallery}\" is used twice");
+            else if (!galleryIds.ContainsKey(g.IdGallery)) Add(el, $"no gallery template has idGallery \"{g.IdGallery}\"");
+            if (g.TotalStep < 1) Add(el + ".totalStep", "must be at least 1");
+            CheckPicture(contentFolder, g.MainPicture, gpName, el + ".mainPicture", lines);
+            CheckPicture(contentFolder, g.CompletedPicture, gpName, el + ".completedPicture", lines);
+        }
+        var pens = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < gp.PenSkinItems.Count; i++)
+        {
+            var p = gp.PenSkinItems[i];
+            string el = $"penSkinItems[{i}]";
+            if (p.IdPen.Length == 0) Add(el, "no idPen");
+            else if (!pens.Add(p.IdPen)) Add(el, $"idPen \"{p.IdPen}\" is used twice");
+            CheckPicture(contentFolder, p.MainPicture, gpName, el + ".mainPicture", lines);
+            CheckPicture(contentFolder, p.FullImagePen, gpName, el + ".fullImagePen", lines);
+        }
     }
 
     public static List<LevelProblem> ValidateTemplateFile(string path, string id, out LevelTemplateFile? file)
     {
-        file = null;
-        try
-        {
-            file = JsonSerializer.Deserialize(File.ReadAllBytes(path), LevelJsonContext.Default.LevelTemplateFile);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
-        {
-            return [new LevelProblem("", ex is JsonException j && j.LineNumber is { } l ? $"not valid JSON at line {l + 1}: {FirstLine(j.Message)}" : FirstLine(ex.Message))];
-        }
-        if (file is null) return [new LevelProblem("", "the file holds null")];
-        return ValidateTemplate(file, id);
+        file = LevelCatalogueLoader.ReadFile(path, LevelJsonContext.Default.LevelTemplateFile, LevelFileNulls.Sweep, out var error, out var nulls);
+        if (file is null) return [new LevelProblem("", error)];
+        var problems = NullProblems(nulls);
+        problems.AddRange(ValidateTemplate(file, id));
+        return problems;
     }
 
-    /// <summary>The start-up checks plus the geometry a colour area needs.</summary>
+    /// <summary>The start-up checks (structure, bounds, can it be finished) plus contours that cross themselves or do not triangulate.</summary>
     public static List<LevelProblem> ValidateTemplate(LevelTemplateFile file, string id)
     {
         var problems = LevelTemplateChecks.Structure(file, id);
         if (problems.Count > 0) return problems;
+        problems = LevelTemplateChecks.Playable(file);
         for (int i = 0; i < file.ColorAreas.Count; i++)
         {
-            var area = file.ColorAreas[i];
-            string where = $"colorAreas[{i}]" + (area.Name is { Length: > 0 } n ? $" \"{n}\"" : "");
-            var polygons = TemplateGeometry.AreaPolygons(area);
+            string where = LevelTemplateChecks.AreaName(file.ColorAreas[i], i);
+            var polygons = TemplateGeometry.AreaPolygons(file.ColorAreas[i]);
             for (int k = 0; k < polygons.Count; k++)
             {
+                var polygon = polygons[k];
+                if (polygon.Length < 3 || !PolygonGeometry.IsClockwise(polygon)) continue; // said already
                 string el = k == 0 ? where : $"{where}.contours[{k - 1}]";
-                CheckPolygon(polygons[k], el, problems);
+                if (PolygonGeometry.FindSelfIntersection(polygon) is { } hit)
+                {
+                    problems.Add(new LevelProblem(el, $"contour crosses itself near {Fmt(polygon[hit.First])} and {Fmt(polygon[hit.Second])}"));
+                    continue;
+                }
+                int made = PolygonGeometry.EarClip(polygon, new List<int>(3 * polygon.Length));
+                if (made != polygon.Length - 2) problems.Add(new LevelProblem(el, $"ear clipping made {made} of {polygon.Length - 2} triangles"));
             }
-            if (area.Area is not { } rec) continue;
-            for (int p = 0; p < rec.Points.Count; p++)
-            {
-                if (CoverageGenerator.ContourAt(polygons, rec.Points[p]) < 0) problems.Add(new LevelProblem($"{where}.area.points[{p}]", $"coverage point {Fmt(rec.Points[p])} is outside the area"));
-            }
-            if (CoverageGenerator.ContourAt(polygons, rec.StartPoint) < 0) problems.Add(new LevelProblem($"{where}.area.startPoint", $"start point {Fmt(rec.StartPoint)} is outside the area"));
         }
         return problems;
     }
 
-    private static void CheckPolygon(Vector2[] polygon, string el, List<LevelProblem> problems)
+    /// <summary>What a template that passed the checks may still show badly: guide dots too far apart for the shape.</summary>
+    public static List<LevelProblem> Warnings(LevelTemplateFile file)
     {
-        if (polygon.Length < 3)
+        var warnings = new List<LevelProblem>();
+        for (int i = 0; i < file.Outlines.Count; i++)
         {
-            problems.Add(new LevelProblem(el, $"{polygon.Length} points, a contour needs at least 3"));
-            return;
+            var outline = file.Outlines[i];
+            float departure = TemplateGeometry.GuideDeparture(outline);
+            if (departure <= MaxGuideDeparture) continue;
+            string where = $"outlines[{i}]" + (outline.Name is { Length: > 0 } n ? $" \"{n}\"" : "");
+            float spacing = outline.OutlineConfig?.DotSpacing ?? Drawing.DotLineGenerator.DefaultPadding;
+            warnings.Add(new LevelProblem(where, FormattableString.Invariant($"the guide dots ({spacing:0.#} apart) stray {departure:0.0} units from the outline, more than {MaxGuideDeparture}; give it a smaller dot spacing")));
         }
-        if (!PolygonGeometry.IsClockwise(polygon))
-        {
-            problems.Add(new LevelProblem(el, "contour is not clockwise (y up)"));
-            return;
-        }
-        if (PolygonGeometry.FindSelfIntersection(polygon) is { } hit)
-        {
-            problems.Add(new LevelProblem(el, $"contour crosses itself near {Fmt(polygon[hit.First])} and {Fmt(polygon[hit.Second])}"));
-            return;
-        }
-        var tris = new List<int>();
-        int made = PolygonGeometry.EarClip(polygon, tris);
-        if (made != polygon.Length - 2) problems.Add(new LevelProblem(el, $"ear clipping made {made} of {polygon.Length - 2} triangles"));
+        return warnings;
     }
+
+    private static List<LevelProblem> NullProblems(List<string> nulls) => [.. nulls.Select(at => new LevelProblem(at, "null is not allowed here"))];
 
     private static void CheckPicture(string contentFolder, string? path, string file, string element, List<string> lines)
     {
         if (string.IsNullOrEmpty(path)) return;
-        if (!File.Exists(Path.Combine(contentFolder, path))) lines.Add($"{file}: {element}: picture \"{path}\" not found");
+        if (Path.IsPathRooted(path) || path.Contains('\0') || !File.Exists(Path.Combine(contentFolder, path))) lines.Add($"{file}: {element}: picture \"{path}\" not found");
     }
 
-    private static T? Read<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, string name, List<string> lines) where T : class
+    private static T? Read<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, Func<T, List<string>> sweep, string name, List<string> lines) where T : class
     {
-        try
-        {
-            var value = JsonSerializer.Deserialize(File.ReadAllBytes(path), info);
-            if (value is null) lines.Add($"{name}: the file holds null");
-            return value;
-        }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
-        {
-            lines.Add($"{name}: file not found");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
-        {
-            lines.Add($"{name}: {(ex is JsonException j && j.LineNumber is { } l ? $"not valid JSON at line {l + 1}: {FirstLine(j.Message)}" : FirstLine(ex.Message))}");
-        }
-        return null;
+        var value = LevelCatalogueLoader.ReadFile(path, info, sweep, out var error, out var nulls);
+        if (value is null) lines.Add($"{name}: {error}");
+        foreach (var p in NullProblems(nulls)) lines.Add($"{name}: {p}");
+        return value;
     }
 
     private static string Fmt(Vector2 v) => FormattableString.Invariant($"({v.X:0.##}, {v.Y:0.##})");
-
-    private static string FirstLine(string s)
-    {
-        int i = s.IndexOf('\n');
-        return (i < 0 ? s : s[..i]).Trim();
-    }
 }

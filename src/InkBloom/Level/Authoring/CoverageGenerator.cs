@@ -17,14 +17,18 @@ public static class CoverageGenerator
     public const float Margin = 1f;
     public const float RasterStep = 1f;
 
+    /// <summary>Raster cells (square units of the area's box) a generation may visit: about as many as the coverage points an area may have can cover.</summary>
+    public const long MaxRasterCells = (long)(LevelTemplateChecks.MaxCoveragePoints * Spacing * Spacing);
+
     /// <param name="contours">The area's outer contours and holes.</param>
     /// <param name="hidden">Polygons of areas drawn above this one: no coverage point goes under them.</param>
     public static List<Vector2> Generate(IReadOnlyList<Vector2[]> contours, IReadOnlyList<Vector2[]>? hidden = null)
     {
-        hidden ??= [];
         var points = new List<Vector2>();
-        if (contours.Count == 0) return points;
+        if (contours.Count == 0 || contours.All(c => c.Length == 0)) return points;
+        var region = new Region(contours, hidden ?? []);
         var (min, max) = Bounds(contours);
+        if (!(RasterCells(min, max) <= MaxRasterCells)) throw new ArgumentException($"an area of {max.X - min.X:0} x {max.Y - min.Y:0} units is too large to cover");
         var center = (min + max) * 0.5f;
         var buckets = new Buckets(CoverRadius);
 
@@ -35,19 +39,22 @@ public static class CoverageGenerator
             for (int i = -kx; i <= kx; i++)
             {
                 var p = center + new Vector2(i * Spacing, j * Spacing);
-                if (Clearance(contours, hidden, p) < Margin) continue;
+                if (!region.IsVisible(p) || region.NearEdge(p, Margin)) continue;
                 points.Add(p);
                 buckets.Add(p);
             }
         }
 
-        // Fill what the grid misses: narrow parts and the strip along the edge.
-        for (float y = max.Y - RasterStep / 2f; y > min.Y; y -= RasterStep)
+        // Fill what the grid misses: narrow parts and the strip along the edge. Counted steps,
+        // not a float walk, so the raster ends however far from the origin the area lies.
+        int columns = (int)MathF.Ceiling((max.X - min.X) / RasterStep), rows = (int)MathF.Ceiling((max.Y - min.Y) / RasterStep);
+        for (int r = 0; r < rows; r++)
         {
-            for (float x = min.X + RasterStep / 2f; x < max.X; x += RasterStep)
+            float y = max.Y - RasterStep / 2f - r * RasterStep;
+            for (int c = 0; c < columns; c++)
             {
-                var q = new Vector2(x, y);
-                if (buckets.AnyWithin(q, CoverRadius) || !IsVisible(contours, hidden, q)) continue;
+                var q = new Vector2(min.X + RasterStep / 2f + c * RasterStep, y);
+                if (buckets.AnyWithin(q, CoverRadius) || !region.IsVisible(q)) continue;
                 points.Add(q);
                 buckets.Add(q);
             }
@@ -56,10 +63,17 @@ public static class CoverageGenerator
         // A contour thinner than the raster still gets one point.
         foreach (var contour in contours)
         {
-            if (points.Any(p => PolygonGeometry.Contains(contour, p))) continue;
-            if (DeepestPoint(contour, hidden, 0.25f) is { } deep) points.Add(deep);
+            if (contour.Length < 3 || points.Any(p => PolygonGeometry.Contains(contour, p))) continue;
+            if (DeepestPoint(contour, region.Hidden) is { } deep) points.Add(deep);
         }
         return points;
+    }
+
+    /// <summary>Cells of the 1-unit raster over a box (infinite for a box that is not finite).</summary>
+    public static double RasterCells(Vector2 min, Vector2 max)
+    {
+        double w = (double)max.X - min.X, h = (double)max.Y - min.Y;
+        return double.IsFinite(w * h) ? Math.Max(0, Math.Ceiling(w / RasterStep)) * Math.Max(0, Math.Ceiling(h / RasterStep)) : double.PositiveInfinity;
     }
 
     /// <summary>
@@ -89,7 +103,7 @@ public static class CoverageGenerator
     /// <summary>Largest distance from a point of the area (sampled at <paramref name="step"/>) to its nearest coverage point.</summary>
     public static float LargestGap(IReadOnlyList<Vector2[]> contours, IReadOnlyList<Vector2> points, float step, float offset = 0.5f, IReadOnlyList<Vector2[]>? hidden = null)
     {
-        hidden ??= [];
+        var region = new Region(contours, hidden ?? []);
         var (min, max) = Bounds(contours);
         float worst = 0f;
         for (float y = min.Y + step * offset; y < max.Y; y += step)
@@ -97,7 +111,7 @@ public static class CoverageGenerator
             for (float x = min.X + step * offset; x < max.X; x += step)
             {
                 var q = new Vector2(x, y);
-                if (!IsVisible(contours, hidden, q)) continue;
+                if (!region.IsVisible(q)) continue;
                 float near = float.MaxValue;
                 foreach (var p in points) near = MathF.Min(near, Vector2.DistanceSquared(p, q));
                 worst = MathF.Max(worst, MathF.Sqrt(near));
@@ -109,7 +123,7 @@ public static class CoverageGenerator
     /// <summary>Inside one of the contours and under none of the hidden polygons.</summary>
     public static bool IsVisible(IReadOnlyList<Vector2[]> contours, IReadOnlyList<Vector2[]> hidden, Vector2 p)
     {
-        if (ContourAt(contours, p) < 0) return false;
+        if (PolygonGeometry.ContourAt(contours, p) < 0) return false;
         foreach (var h in hidden)
         {
             if (PolygonGeometry.Contains(h, p)) return false;
@@ -120,20 +134,11 @@ public static class CoverageGenerator
     /// <summary>Distance to the edge of the visible region, float.MinValue outside it.</summary>
     public static float Clearance(IReadOnlyList<Vector2[]> contours, IReadOnlyList<Vector2[]> hidden, Vector2 p)
     {
-        int c = ContourAt(contours, p);
+        int c = PolygonGeometry.ContourAt(contours, p);
         if (c < 0 || !IsVisible(contours, hidden, p)) return float.MinValue;
         float clear = PolygonGeometry.DistanceToBoundary(contours[c], p);
         foreach (var h in hidden) clear = MathF.Min(clear, PolygonGeometry.DistanceToBoundary(h, p));
         return clear;
-    }
-
-    public static int ContourAt(IReadOnlyList<Vector2[]> contours, Vector2 p)
-    {
-        for (int i = 0; i < contours.Count; i++)
-        {
-            if (PolygonGeometry.Contains(contours[i], p)) return i;
-        }
-        return -1;
     }
 
     public static (Vector2 Min, Vector2 Max) Bounds(IEnumerable<IReadOnlyList<Vector2>> contours)
@@ -151,16 +156,19 @@ public static class CoverageGenerator
         return (min, max);
     }
 
-    private static Vector2? DeepestPoint(Vector2[] contour, IReadOnlyList<Vector2[]> hidden, float step)
+    /// <summary>The point of a thin contour farthest from its edge, on a raster of at most about 40,000 cells.</summary>
+    private static Vector2? DeepestPoint(Vector2[] contour, IReadOnlyList<Vector2[]> hidden)
     {
         var (min, max) = Bounds([contour]);
+        float step = MathF.Max(0.25f, MathF.Sqrt((float)(RasterCells(min, max) / 40_000.0)));
+        int columns = (int)MathF.Ceiling((max.X - min.X) / step), rows = (int)MathF.Ceiling((max.Y - min.Y) / step);
         Vector2? best = null;
         float bestClear = -1f;
-        for (float y = min.Y + step / 2f; y < max.Y; y += step)
+        for (int r = 0; r < rows; r++)
         {
-            for (float x = min.X + step / 2f; x < max.X; x += step)
+            for (int c = 0; c < columns; c++)
             {
-                var q = new Vector2(x, y);
+                var q = new Vector2(min.X + step / 2f + c * step, min.Y + step / 2f + r * step);
                 float clear = Clearance([contour], hidden, q);
                 if (clear == float.MinValue) continue;
                 if (clear > bestClear)
@@ -171,6 +179,20 @@ public static class CoverageGenerator
             }
         }
         return best;
+    }
+
+    /// <summary>An area and what hides it, indexed for fast inside and near-edge tests.</summary>
+    private sealed class Region(IReadOnlyList<Vector2[]> contours, IReadOnlyList<Vector2[]> hidden)
+    {
+        private readonly ContourIndex inside = new(contours);
+        private readonly ContourIndex covered = new(hidden);
+        private readonly ContourIndex edges = new([.. contours, .. hidden]);
+
+        public IReadOnlyList<Vector2[]> Hidden => hidden;
+
+        public bool IsVisible(Vector2 p) => inside.ContourAt(p) >= 0 && covered.ContourAt(p) < 0;
+
+        public bool NearEdge(Vector2 p, float r) => edges.NearEdge(p, r);
     }
 
     private sealed class Buckets(float cell)

@@ -12,7 +12,8 @@ namespace InkBloom.Level.Authoring;
 /// viewBox: the picture is centred on the origin and y points up. One SVG unit is one world unit.</item>
 /// <item>Stroked paths without fill are outlines in document order, one per subpath; a cusp
 /// (tangents turning more than <see cref="CornerAngle"/>°) becomes a corner; data-inverse="true"
-/// makes the pencil draw it backwards.</item>
+/// makes the pencil draw it backwards; data-dot-spacing="4" spaces its guide dots 4 units apart
+/// instead of the shared 8, for an outline with small features.</item>
 /// <item>Filled shapes are colour areas in document order; each closed subpath is one contour,
 /// wound clockwise. The fill is the right colour; data-distractors="#a #b" gives the two wrong
 /// ones, data-right-index their place, data-order the drawing order, data-playable="false" leaves
@@ -32,6 +33,9 @@ public static class PictureImporter
         public required LevelTemplateFile Template { get; init; }
 
         public List<string> Warnings { get; } = [];
+
+        /// <summary>Why the picture cannot become a template; when there are any, areas have no coverage points.</summary>
+        public List<LevelProblem> Problems { get; } = [];
     }
 
     public static Result Import(SvgDocument doc, string id)
@@ -54,6 +58,7 @@ public static class PictureImporter
         var result = new Result { Template = file };
         result.Warnings.AddRange(doc.Warnings);
         bool gallery = file.IdGallery.Length > 0;
+        var framed = new List<(ColorSplineFile Area, SvgShape Shape)>();
 
         foreach (var shape in doc.Shapes)
         {
@@ -84,17 +89,18 @@ public static class PictureImporter
             }
             else if (shape.Fill is { } fill)
             {
-                AddArea(file, shape, subpaths, fill, id, gallery, result.Warnings, label, toWorld);
+                if (AddArea(file, shape, subpaths, fill, id, result.Warnings, label) is { } area && gallery) framed.Add((area, shape));
             }
             else if (shape.Stroked)
             {
                 bool inverse = Bool(shape.Data, "inverse");
+                float? spacing = shape.Data.ContainsKey("dot-spacing") ? Float(shape.Data, "dot-spacing") : null;
                 foreach (var sp in subpaths)
                 {
                     file.Outlines.Add(new SplineFile
                     {
                         Name = Indexed(shape.Id, "outline", file.Outlines.Count), Closed = sp.Closed, Points = Knots(sp),
-                        OutlineConfig = inverse ? new OutlineConfigFile { Inverse = true } : null,
+                        OutlineConfig = inverse || spacing is not null ? new OutlineConfigFile { Inverse = inverse, DotSpacing = spacing } : null,
                     });
                 }
             }
@@ -103,9 +109,36 @@ public static class PictureImporter
                 result.Warnings.Add($"{label} has neither fill nor stroke; skipped");
             }
         }
+
+        // Nothing is sampled before the picture is known to fit the bounds of a template.
+        result.Problems.AddRange(LevelTemplateChecks.Bounds(file));
+        for (int i = 0; i < file.ColorAreas.Count; i++)
+        {
+            var (min, max) = KnotBox(file.ColorAreas[i]);
+            if (!(CoverageGenerator.RasterCells(min, max) <= CoverageGenerator.MaxRasterCells))
+            {
+                result.Problems.Add(new LevelProblem($"colorAreas[{i}] \"{file.ColorAreas[i].Name}\"", FormattableString.Invariant(
+                    $"{max.X - min.X:0} x {max.Y - min.Y:0} units is more than coverage points can cover (a box of at most {CoverageGenerator.MaxRasterCells} square units)")));
+            }
+        }
+        if (result.Problems.Count > 0) return result;
+
+        foreach (var area in file.ColorAreas)
+        {
+            area.Points = Clockwise(area.Points);
+            foreach (var c in area.Contours) c.Points = Clockwise(c.Points);
+        }
+        foreach (var (area, shape) in framed) area.Gallery = Framing(shape, TemplateGeometry.AreaPolygons(area), toWorld);
         PlaceCoveragePoints(file);
         return result;
     }
+
+    private static List<KnotFile> Clockwise(List<KnotFile> knots)
+        => PolygonGeometry.SignedArea(TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = knots })) > 0f ? Reverse(knots) : knots;
+
+    /// <summary>A box holding every sample of the area: the curves stay inside their control points.</summary>
+    private static (Vector2 Min, Vector2 Max) KnotBox(ColorSplineFile area)
+        => CoverageGenerator.Bounds([.. area.Contours.Prepend(area).Select(s => s.Points.SelectMany(k => new[] { k.P, k.P + k.In, k.P + k.Out }).ToArray())]);
 
     /// <summary>Coverage and start points of every playable area, leaving out what areas of a higher order hide.</summary>
     private static void PlaceCoveragePoints(LevelTemplateFile file)
@@ -125,7 +158,7 @@ public static class PictureImporter
         }
     }
 
-    private static void AddArea(LevelTemplateFile file, SvgShape shape, List<SvgSubpath> subpaths, Vector4 fill, string id, bool gallery, List<string> warnings, string label, Matrix3x2 toWorld)
+    private static ColorSplineFile? AddArea(LevelTemplateFile file, SvgShape shape, List<SvgSubpath> subpaths, Vector4 fill, string id, List<string> warnings, string label)
     {
         int index = file.ColorAreas.Count;
         var contours = new List<SplineFile>();
@@ -137,9 +170,12 @@ public static class PictureImporter
                 if (Vector2.DistanceSquared(sp.Segments[^1].P3, sp.Start) > 1e-8f) sp.Segments.Add(CubicSegment.Line(sp.Segments[^1].P3, sp.Start));
                 sp.Closed = true;
             }
-            var spline = new SplineFile { Closed = true, Points = Knots(sp) };
-            if (PolygonGeometry.SignedArea(TemplateGeometry.Polygon(spline)) > 0f) spline.Points = Reverse(spline.Points);
-            contours.Add(spline);
+            contours.Add(new SplineFile { Closed = true, Points = Knots(sp) });
+        }
+        if (contours.Count == 0)
+        {
+            warnings.Add($"{label} has no geometry; skipped");
+            return null;
         }
         var main = new ColorSplineFile { Name = NameOr(shape.Id, $"area_{index}"), Closed = true, Points = contours[0].Points };
         for (int k = 1; k < contours.Count; k++)
@@ -177,9 +213,9 @@ public static class PictureImporter
                 ColorA = Hex(colors[0]), ColorB = Hex(colors[1]), ColorC = Hex(colors[2]),
                 AccurateColorIndex = right,
             };
-            if (gallery) main.Gallery = Framing(shape, TemplateGeometry.AreaPolygons(main), toWorld);
         }
         file.ColorAreas.Add(main);
+        return main.Area is null ? null : main;
     }
 
     /// <summary>Camera framing of a gallery step: given by data-camera-size / data-camera-center, or fitted to the area on a portrait screen.</summary>
@@ -196,9 +232,9 @@ public static class PictureImporter
         {
             var xy = c.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
             if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
-                || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+                || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(x) || !float.IsFinite(y))
             {
-                throw new FormatException($"data-camera-center=\"{c}\" is not \"x y\"");
+                throw new FormatException($"data-camera-center=\"{c}\" is not \"x y\" with two finite numbers");
             }
             result.PositionCameraFit = Vector2.Transform(new Vector2(x, y), toWorld);
         }
@@ -275,6 +311,9 @@ public static class PictureImporter
 
     private static bool Bool(Dictionary<string, string> data, string key)
         => data.TryGetValue(key, out var v) && string.Equals(v, "true", StringComparison.OrdinalIgnoreCase);
+
+    private static float Float(Dictionary<string, string> data, string key)
+        => float.TryParse(data[key], NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) ? f : throw new FormatException($"data-{key}=\"{data[key]}\" is not a number");
 
     private static int Int(Dictionary<string, string> data, string key, int fallback)
         => data.TryGetValue(key, out var v) ? int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) ? i : throw new FormatException($"data-{key}=\"{v}\" is not a whole number") : fallback;
