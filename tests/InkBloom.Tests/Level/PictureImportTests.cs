@@ -89,6 +89,21 @@ public sealed class PictureImportTests
     }
 
     [Fact]
+    public void Coverage_points_near_the_edge_stay_inside_once_rounded_for_the_file()
+    {
+        // The dome of this ghost passes within a rounding step of a raster point at (138.5, 54.5).
+        const string ghost = """
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 200 200">
+              <path id="ghost" fill="#FFFFFF" d="M100,36 C136,36 150,64 150,100 L150,160 Q142,172 134,162 Q126,152 118,162 Q110,172 100,162
+                Q92,152 84,162 Q76,172 66,162 Q58,152 50,160 L50,100 C50,64 64,36 100,36 Z"/>
+              <g fill="none" stroke="#2B2B2B"><path d="M50,100 H150"/></g>
+            </svg>
+            """;
+        var t = PictureImporter.Import(SvgDocument.Parse(ghost), "ghost").Template;
+        Assert.Empty(ContentValidator.ValidateTemplate(t, "ghost"));
+    }
+
+    [Fact]
     public void A_scrub_over_the_whole_area_strikes_every_point_and_half_a_scrub_does_not()
     {
         var rec = Import().Template.ColorAreas[0].Area!; // body: x -60..60, y -70..20

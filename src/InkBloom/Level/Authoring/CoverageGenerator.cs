@@ -16,6 +16,7 @@ public static class CoverageGenerator
     public const float CoverRadius = 4f;
     public const float Margin = 1f;
     public const float RasterStep = 1f;
+    public const float EdgeClearance = 0.01f;
 
     /// <summary>Raster cells (square units of the area's box) a generation may visit: about as many as the coverage points an area may have can cover.</summary>
     public const long MaxRasterCells = (long)(LevelTemplateChecks.MaxCoveragePoints * Spacing * Spacing);
@@ -54,7 +55,8 @@ public static class CoverageGenerator
             for (int c = 0; c < columns; c++)
             {
                 var q = new Vector2(min.X + RasterStep / 2f + c * RasterStep, y);
-                if (buckets.AnyWithin(q, CoverRadius) || !region.IsVisible(q)) continue;
+                // Not right on the edge: the file keeps points to a thousandth, and rounding must not push one out.
+                if (buckets.AnyWithin(q, CoverRadius) || !region.IsVisible(q) || region.NearEdge(q, EdgeClearance)) continue;
                 points.Add(q);
                 buckets.Add(q);
             }
