@@ -133,6 +133,7 @@ public static class ContentValidator
             }
             if (CoverageGenerator.ContourAt(polygons, rec.StartPoint) < 0) problems.Add(new LevelProblem($"{where}.area.startPoint", $"start point {Fmt(rec.StartPoint)} is outside the area"));
         }
+        problems.AddRange(PictureQualityChecks.Check(file));
         return problems;
     }
 
