@@ -1,5 +1,4 @@
 using System.Numerics;
-using InkBloom.Engine;
 using InkBloom.Level;
 using InkBloom.Level.Authoring;
 using SkiaSharp;
@@ -13,14 +12,12 @@ namespace InkBloom.LevelTool;
 /// </summary>
 public static class TemplatePreview
 {
-    private static readonly SKColor Paper = SKColor.Parse("#FBF8F1");
-    private static readonly SKColor Ink = SKColor.Parse("#2B2B2B");
+    private static readonly SKColor Paper = FinishedPicture.Paper;
+    private static readonly SKColor Ink = FinishedPicture.Ink;
 
     public static void Write(LevelTemplateFile file, string path, float scale)
     {
-        var all = file.Outlines.Concat(file.DecorLines).Concat(file.ColorAreas).Concat(file.ColorAreas.SelectMany(a => a.Contours))
-            .SelectMany(TemplateGeometry.Samples).ToList();
-        var (min, max) = all.Count > 0 ? CoverageGenerator.Bounds([all]) : (new Vector2(-100), new Vector2(100));
+        var (min, max) = FinishedPicture.Bounds(file);
         min = Vector2.Min(min, new Vector2(-100)) - new Vector2(5);
         max = Vector2.Max(max, new Vector2(100)) + new Vector2(5);
         int width = (int)MathF.Ceiling((max.X - min.X) * scale);
@@ -89,10 +86,7 @@ public static class TemplatePreview
             }
         }
 
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        using var stream = File.Create(path);
-        data.SaveTo(stream);
+        FinishedPicture.SavePng(bitmap, path);
     }
 
     private static string Pick(ColorAreaFile rec, int index) => index switch
@@ -102,19 +96,7 @@ public static class TemplatePreview
         _ => rec.ColorC,
     };
 
-    private static SKColor Sk(string hex)
-    {
-        var c = Color.TryParseHex(hex, out var v) ? v : Color.Black;
-        return new SKColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
-    }
+    private static SKColor Sk(string hex) => FinishedPicture.Sk(hex);
 
-    private static SKPath PathOf(IReadOnlyList<Vector2> points, bool close, Func<Vector2, SKPoint> px)
-    {
-        var path = new SKPath();
-        if (points.Count == 0) return path;
-        path.MoveTo(px(points[0]));
-        for (int i = 1; i < points.Count; i++) path.LineTo(px(points[i]));
-        if (close) path.Close();
-        return path;
-    }
+    private static SKPath PathOf(IReadOnlyList<Vector2> points, bool close, Func<Vector2, SKPoint> px) => FinishedPicture.PathOf(points, close, px);
 }

@@ -15,25 +15,43 @@ public static class BotTrial
     /// <summary>One picture: whether the bot won it and how many game seconds it took.</summary>
     public sealed record Outcome(string Id, bool Won, double Seconds);
 
-    public sealed record Result(IReadOnlyList<Outcome> Pictures, int Errors, int Exceptions)
+    /// <summary>Every picture's outcome, what was logged at error level and above, and the warning and error lines themselves.</summary>
+    public sealed record Result(IReadOnlyList<Outcome> Pictures, int Errors, int Exceptions, IReadOnlyList<string> Problems)
     {
         public bool AllWon => Pictures.All(p => p.Won);
     }
 
+    /// <summary>How many pictures one run plays; each run is a fresh player starting at level 1.</summary>
+    public const int PicturesPerRun = 40;
+
     /// <param name="contentFolder">The content folder with catalogue, levels and art.</param>
     /// <param name="ids">Template ids, played in this order; ids the catalogue does not name are reported as not won.</param>
-    /// <param name="profile">An empty folder for the run's player record and event files.</param>
-    public static Result Run(string contentFolder, IReadOnlyList<string> ids, string profile)
+    /// <param name="profileFolder">A folder for the runs' player records and event files (one sub-folder a run).</param>
+    public static Result Run(string contentFolder, IReadOnlyList<string> ids, string profileFolder)
     {
         string contentBefore = Application.ContentPath;
+        var distinct = ids.Distinct(StringComparer.Ordinal).ToList();
+        var pictures = new List<Outcome>();
+        int errors = 0, exceptions = 0;
+        var problems = new ProblemSink();
+        Log.AddSink(problems);
         try
         {
-            return Play(Path.GetFullPath(contentFolder), ids, profile);
+            for (int start = 0; start < distinct.Count; start += PicturesPerRun)
+            {
+                var profile = Path.Combine(profileFolder, "run-" + (start / PicturesPerRun + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                var part = Play(Path.GetFullPath(contentFolder), distinct.Skip(start).Take(PicturesPerRun).ToList(), profile);
+                pictures.AddRange(part.Pictures);
+                errors += part.Errors;
+                exceptions += part.Exceptions;
+            }
         }
         finally
         {
+            Log.RemoveSink(problems);
             Application.ContentPath = contentBefore;
         }
+        return new Result(pictures, errors, exceptions, problems.Lines);
     }
 
     private static Result Play(string contentFolder, IReadOnlyList<string> ids, string profile)
@@ -43,11 +61,11 @@ public static class BotTrial
         int errors = Log.ErrorCount, exceptions = Log.ExceptionCount;
 
         var loaded = PlayScene.Content;
-        var playable = ids.Distinct(StringComparer.Ordinal).Where(loaded.templates.ContainsKey).Select(id => loaded.templates[id]).ToArray();
+        var playable = ids.Where(loaded.templates.ContainsKey).Select(id => loaded.templates[id]).ToArray();
         var times = new double?[playable.Length];
         Result Done() => new(
             [.. ids.Select(id => Array.FindIndex(playable, t => t.Name == id) is var i and >= 0 && times[i] is { } s ? new Outcome(id, true, s) : new Outcome(id, false, 0))],
-            Log.ErrorCount - errors, Log.ExceptionCount - exceptions);
+            Log.ErrorCount - errors, Log.ExceptionCount - exceptions, []);
         if (playable.Length == 0) return Done();
 
         // Level n of a fresh player is picture n, whatever country the run takes the player for.
@@ -89,5 +107,15 @@ public static class BotTrial
             GameBoot.Shutdown();
         }
         return Done();
+    }
+
+    private sealed class ProblemSink : ILogSink
+    {
+        public List<string> Lines { get; } = [];
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level >= LogLevel.Warning) Lines.Add($"{level}: {message}");
+        }
     }
 }
