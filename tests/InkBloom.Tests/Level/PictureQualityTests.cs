@@ -26,10 +26,13 @@ public sealed class PictureQualityTests
         return ContentValidator.ValidateTemplate(template, "t").Select(p => p.ToString()).ToList();
     }
 
-    [Fact]
-    public void A_sound_picture_with_a_drawn_curl_passes()
+    [Theory]
+    [InlineData("")]
+    // Long straight strokes whose samples run along one line, float noise and all.
+    [InlineData("""<polygon fill="none" stroke="#2B2B2B" points="100,26 148,80 100,150 52,80"/>""")]
+    public void A_sound_picture_with_a_drawn_curl_passes(string extra)
     {
-        Assert.Empty(Problems(""));
+        Assert.Empty(Problems(extra));
     }
 
     public static TheoryData<string, string> Flaws => new()

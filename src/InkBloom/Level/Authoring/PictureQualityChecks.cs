@@ -149,7 +149,8 @@ public static class PictureQualityChecks
         var r = a1 - a0;
         var s = b1 - b0;
         float denom = PolygonGeometry.Cross(r, s);
-        if (MathF.Abs(denom) < 1e-9f) return null;
+        // Parallel within rounding: samples along one straight stroke.
+        if (MathF.Abs(denom) <= 1e-4f * r.Length() * s.Length()) return null;
         var q = b0 - a0;
         float t = PolygonGeometry.Cross(q, s) / denom;
         float u = PolygonGeometry.Cross(q, r) / denom;
