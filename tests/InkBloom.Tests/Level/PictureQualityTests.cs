@@ -73,6 +73,18 @@ public sealed class PictureQualityTests
     }
 
     [Fact]
+    public void Coverage_points_keep_clear_of_an_edge_that_runs_through_the_raster()
+    {
+        // The arch passes exactly through (70.5, 60.5), a point of the one-unit fill raster.
+        var svg = Base.Replace("{0}", """<path id="arch" fill="#4A6FA5" d="M36,120 V84 C36,64 44,52 56,52 C68,52 76,64 76,84 V120 Z"/>""", StringComparison.Ordinal);
+        var template = PictureImporter.Import(SvgDocument.Parse(svg), "t").Template;
+        var arch = template.ColorAreas[1];
+        Assert.All(arch.Area!.Points, p => Assert.True(
+            CoverageGenerator.Clearance(TemplateGeometry.AreaPolygons(arch), [], p) >= CoverageGenerator.EdgeClearance, $"{p} lies on the edge"));
+        Assert.Empty(ContentValidator.ValidateTemplate(template, "t"));
+    }
+
+    [Fact]
     public void A_gallery_picture_may_be_larger_than_the_play_frame()
     {
         var svg = Base.Replace("{0}", """<circle id="ball" fill="#8FD3F4" cx="190" cy="100" r="20"/>""", StringComparison.Ordinal)

@@ -16,6 +16,7 @@ public static class CoverageGenerator
     public const float CoverRadius = 4f;
     public const float Margin = 1f;
     public const float RasterStep = 1f;
+    public const float EdgeClearance = 0.05f;
 
     /// <param name="contours">The area's outer contours and holes.</param>
     /// <param name="hidden">Polygons of areas drawn above this one: no coverage point goes under them.</param>
@@ -47,7 +48,8 @@ public static class CoverageGenerator
             for (float x = min.X + RasterStep / 2f; x < max.X; x += RasterStep)
             {
                 var q = new Vector2(x, y);
-                if (buckets.AnyWithin(q, CoverRadius) || !IsVisible(contours, hidden, q)) continue;
+                // A point on the very edge may fall outside once the knots are rounded for the file.
+                if (buckets.AnyWithin(q, CoverRadius) || Clearance(contours, hidden, q) < EdgeClearance) continue;
                 points.Add(q);
                 buckets.Add(q);
             }
