@@ -18,10 +18,11 @@ public static class Program
         var accuracy = new Option<double>("--accuracy") { Description = "How well the bot plays, 0 to 1 (default 1).", HelpName = "P", DefaultValueFactory = _ => 1.0 };
         var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run here.", HelpName = "FILE" };
         var sampleScene = new Option<string?>("--sample-scene") { Hidden = true, HelpName = "NAME" };
+        var set = new Option<string[]>("--set") { Description = "Overrides one setting of settings.json for this run (repeatable).", HelpName = "KEY=VALUE" };
 
         var root = new RootCommand("InkBloom: trace the outlines, then colour the picture.")
         {
-            profile, headless, seed, screenshot, at, autoplay, accuracy, report, sampleScene,
+            profile, headless, seed, screenshot, at, autoplay, accuracy, report, sampleScene, set,
         };
         root.Validators.Add(r =>
         {
@@ -29,6 +30,10 @@ public static class Program
             if (r.GetValue(autoplay) < 0) r.AddError("--autoplay must be zero or more levels.");
             double p = r.GetValue(accuracy);
             if (!(p >= 0 && p <= 1)) r.AddError("--accuracy must be between 0 and 1.");
+            foreach (var o in r.GetValue(set) ?? [])
+            {
+                if (!Services.GameSettings.TryParseOverride(o, out _, out _, out var problem)) r.AddError($"--set {o}: {problem}.");
+            }
         });
         root.SetAction(r => Startup.Run(new StartupOptions
         {
@@ -41,6 +46,7 @@ public static class Program
             Accuracy = r.GetValue(accuracy),
             Report = r.GetValue(report),
             SampleScene = r.GetValue(sampleScene),
+            Settings = r.GetValue(set) ?? [],
         }));
 
         var parsed = root.Parse(args);

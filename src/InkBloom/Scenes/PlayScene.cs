@@ -77,6 +77,8 @@ public static class PlayScene
         motion.p4Rect = screens.PictureWindowUpperRight;
         motion.captureImage = screens.CaptureImage;
         var rate = RatePopupBuilder.Build(canvas.Transform);
+        ConsentDialogBuilder.BuildPrivacyButton(canvas.Transform);
+        ConsentDialogBuilder.Build(canvas.Transform);
         // Every control of the interface clicks through the shared click player.
         foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
         {
@@ -128,6 +130,10 @@ public static class PlayScene
             new GameObject("Start-up Load").AddComponent<SerializeEventHandler>();
         if (EngineObject.FindFirstObjectByType<TrackerController>() is null)
             new GameObject("Analytics").AddComponent<TrackerController>();
+        if (EngineObject.FindFirstObjectByType<GameManager>() is null)
+            new GameObject("Start-up Services").AddComponent<GameManager>();
+        if (!RemoteConfigControl.IsInstanceExisting)
+            new GameObject("Remote Config").AddComponent<RemoteConfigControl>();
         if (EngineObject.FindFirstObjectByType<OneShotUIAudioHandler>() is null)
             new GameObject("Click Player").AddComponent<OneShotUIAudioHandler>();
     }
