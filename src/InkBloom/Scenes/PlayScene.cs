@@ -67,6 +67,8 @@ public static class PlayScene
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = Canvas.Create("Interface");
         var screens = PlayScreenBuilder.Build(canvas.Transform, camera);
+        // Under every popup, over the play screen.
+        ConsentDialogBuilder.BuildPrivacyButton(canvas.Transform);
         motion.canvasRect = canvas.GetComponent<RectTransform>();
         // Keep the picture clear of the screen's sides and of the bars.
         screens.PlayAreaLowerLeft.AnchoredPosition += new Vector2(100f, 40f);
@@ -77,7 +79,6 @@ public static class PlayScene
         motion.p4Rect = screens.PictureWindowUpperRight;
         motion.captureImage = screens.CaptureImage;
         var rate = RatePopupBuilder.Build(canvas.Transform);
-        ConsentDialogBuilder.BuildPrivacyButton(canvas.Transform);
         ConsentDialogBuilder.Build(canvas.Transform);
         // Every control of the interface clicks through the shared click player.
         foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
