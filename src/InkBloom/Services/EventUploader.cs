@@ -15,7 +15,7 @@ public sealed class EventUploader : IDisposable
 {
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan FinalFlush = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan FinalFlush = TimeSpan.FromSeconds(1);
 
     private readonly string name;
     private readonly string address;
@@ -172,6 +172,6 @@ public sealed class EventUploader : IDisposable
     {
         queue.Writer.TryComplete();
         stop.Cancel();
-        if (worker.Wait(FinalFlush + TimeSpan.FromSeconds(1))) stop.Dispose();
+        if (worker.Wait(FinalFlush + TimeSpan.FromSeconds(0.5))) stop.Dispose();
     }
 }

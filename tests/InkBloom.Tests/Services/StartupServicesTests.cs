@@ -77,6 +77,18 @@ public sealed class StartupServicesTests : IDisposable
     }
 
     [Fact]
+    public void An_oversized_geolocation_reply_is_not_read_and_leaves_the_country_empty()
+    {
+        Agree();
+        GameSettings.Current.Geolocation.MaxBytes = 64;
+        LookUp(HttpReply.Json("{\"country\": \"VN\", \"padding\": \"" + new string('x', 200) + "\"}"));
+
+        Assert.Equal("", UserData.current.currentCountry);
+        Assert.True(log.Contains("Error fetching IP information: reply of"));
+        Assert.True(log.Contains("is over the limit of 64"));
+    }
+
+    [Fact]
     public void Without_the_players_agreement_nothing_is_asked()
     {
         Prefs.SetString(DesktopConsentService.StatusKey, "declined");
