@@ -106,6 +106,7 @@ public sealed class AutoPlayer : Component
         if (script is null || !script.IsAlive)
         {
             script = null;
+            AnswerConsent();
             return;
         }
         if (waitFrames > 0)
@@ -122,6 +123,7 @@ public sealed class AutoPlayer : Component
         if (script.ratePopup is { canClose: true, popup: { ActiveInHierarchy: true } prompt }
             && prompt.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == "Close") is { } close)
         {
+            Log.Info($"Bot closes the rating prompt shown after level {Data.UserData.current.level}.");
             Press(close);
             return;
         }
@@ -146,6 +148,22 @@ public sealed class AutoPlayer : Component
                 Paint(script, ui);
                 break;
         }
+    }
+
+    /// <summary>The first start asks for consent before the play scene: the bot agrees, as its player would.</summary>
+    private void AnswerConsent()
+    {
+        if (phase == Phase.Pressing)
+        {
+            ContinuePress();
+            return;
+        }
+        if (waitFrames > 0)
+        {
+            waitFrames--;
+            return;
+        }
+        if (FindFirstObjectByType<UI.ConsentDialog>() is { IsConsentShown: true, buttonAgree: { } agree } && IsClickable(agree)) Press(agree);
     }
 
     private void DrawLine(Script s)

@@ -16,6 +16,9 @@ public sealed record GameOptions
     public string? ReportFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public float ScreenshotAt { get; init; }
+
+    /// <summary>"section.key=value" settings for this run only, over those of settings.json.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
 }
 
 /// <summary>
@@ -24,8 +27,6 @@ public sealed record GameOptions
 /// </summary>
 public static class GameBoot
 {
-    private static readonly List<IDisposable> owned = [];
-
     public static AutoPlayer? Bot { get; private set; }
 
     public static void Start(GameOptions options, bool openLog = true)
@@ -37,16 +38,14 @@ public static class GameBoot
         Prefs.Open(profile);
         if (options.Seed is int seed) Rng.Seed(seed);
 
-        var analytics = new FileAnalyticsService(profile);
-        var attribution = new FileAttributionService(profile);
-        owned.Add(analytics);
-        owned.Add(attribution);
-        TrackerController.Service = analytics;
-        Attribution.Service = attribution;
+        GameServices.Install(profile, GameSettings.Load(profile, options.Settings));
         Application.Quitting += Shutdown;
+        // Known before the play scene is built: the run report starts from it.
+        UserData.Load(false);
 
+        StartScene.Register();
         PlayScene.Register();
-        SceneManager.LoadScene(PlayScene.Name);
+        SceneManager.LoadScene(StartScene.Name);
 
         // A bot of an earlier run in this process must not report for this one.
         Bot = null;
@@ -64,12 +63,5 @@ public static class GameBoot
     }
 
     /// <summary>Flushes what the services still hold (the save itself runs on the quit notification).</summary>
-    public static void Shutdown()
-    {
-        // Events sent after this (a later run in the same process) must not reach a closed file.
-        TrackerController.Service = new MemoryAnalyticsService();
-        Attribution.Service = new MemoryAttributionService();
-        foreach (var d in owned) d.Dispose();
-        owned.Clear();
-    }
+    public static void Shutdown() => GameServices.Shutdown();
 }

@@ -42,11 +42,19 @@ public static class Program
         WritableFile(report);
         WritableFile(screenshot);
         var sampleScene = new Option<string?>("--sample-scene") { Hidden = true, HelpName = "NAME" };
+        var set = new Option<string[]>("--set") { Description = "Overrides one setting of settings.json for this run (repeatable).", HelpName = "KEY=VALUE" };
 
         var root = new RootCommand("InkBloom: trace the outlines, then colour the picture.")
         {
-            profile, headless, seed, screenshot, at, autoplay, accuracy, report, sampleScene,
+            profile, headless, seed, screenshot, at, autoplay, accuracy, report, sampleScene, set,
         };
+        root.Validators.Add(r =>
+        {
+            foreach (var o in r.GetValue(set) ?? [])
+            {
+                if (!Services.GameSettings.TryParseOverride(o, out _, out _, out var problem)) r.AddError($"--set {o}: {problem}.");
+            }
+        });
         root.SetAction(r => Startup.Run(new StartupOptions
         {
             Profile = r.GetValue(profile),
@@ -58,6 +66,7 @@ public static class Program
             Accuracy = r.GetValue(accuracy),
             Report = r.GetValue(report),
             SampleScene = r.GetValue(sampleScene),
+            Settings = r.GetValue(set) ?? [],
         }));
 
         var parsed = root.Parse(args);

@@ -19,6 +19,9 @@ public sealed record StartupOptions
 
     /// <summary>A named sample scene instead of the default one (see <see cref="Startup.SampleScenes"/>).</summary>
     public string? SampleScene { get; init; }
+
+    /// <summary>The --set overrides, "section.key=value".</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
 }
 
 /// <summary>Sets up the profile and the log, builds the first scene and runs it in the window or headless.</summary>
@@ -89,6 +92,7 @@ public static class Startup
             ReportFile = options.Report,
             ScreenshotFile = options.Screenshot,
             ScreenshotAt = (float)options.At,
+            Settings = options.Settings,
         };
         Log.Info($"InkBloom {Application.Version}: profile {profile}{(options.Headless ? ", headless" : "")}.");
         if (options.Headless) return HeadlessGameRunner.Run(game, openLog: false);

@@ -67,6 +67,8 @@ public static class PlayScene
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = Canvas.Create("Interface");
         var screens = PlayScreenBuilder.Build(canvas.Transform, camera);
+        // Under every popup, over the play screen.
+        ConsentDialogBuilder.BuildPrivacyButton(canvas.Transform);
         motion.canvasRect = canvas.GetComponent<RectTransform>();
         // Keep the picture clear of the screen's sides and of the bars.
         screens.PlayAreaLowerLeft.AnchoredPosition += new Vector2(100f, 40f);
@@ -78,6 +80,7 @@ public static class PlayScene
         motion.captureImage = screens.CaptureImage;
         motion.captureImageShownScale = CaptureImageUIController.ShownScale;
         var rate = RatePopupBuilder.Build(canvas.Transform);
+        ConsentDialogBuilder.Build(canvas.Transform);
         // Every control of the interface clicks through the shared click player.
         foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
         {
@@ -130,6 +133,10 @@ public static class PlayScene
             new GameObject("Start-up Load").AddComponent<SerializeEventHandler>();
         if (EngineObject.FindFirstObjectByType<TrackerController>() is null)
             new GameObject("Analytics").AddComponent<TrackerController>();
+        if (EngineObject.FindFirstObjectByType<GameManager>() is null)
+            new GameObject("Start-up Services").AddComponent<GameManager>();
+        if (!RemoteConfigControl.IsInstanceExisting)
+            new GameObject("Remote Config").AddComponent<RemoteConfigControl>();
         if (EngineObject.FindFirstObjectByType<OneShotUIAudioHandler>() is null)
             new GameObject("Click Player").AddComponent<OneShotUIAudioHandler>();
     }
