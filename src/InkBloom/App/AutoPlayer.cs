@@ -48,7 +48,12 @@ public sealed class AutoPlayer : Component
 
     protected override void OnDestroy() => Script.LevelWon -= OnLevelWon;
 
-    private void OnLevelWon(Script s, string accuracyText) => results.Add((accuracyText, Data.UserData.current.level));
+    private void OnLevelWon(Script s, string accuracyText)
+    {
+        int level = Data.UserData.current.level;
+        results.Add((accuracyText, level));
+        Log.Info("The bot won level " + level + " (" + accuracyText.Trim() + ").");
+    }
 
     protected override void LateUpdate()
     {

@@ -101,6 +101,7 @@ public sealed partial class Script
         {
             player.level += 1;
             if (record is not null) record.index += 1;
+            UserData.Save();
             ClearLevel();
             LoadLevel();
         }
@@ -120,6 +121,7 @@ public sealed partial class Script
             if (player.level % 10 == 0) player.isNotifySkin = true;
             player.level += 1;
             record.index += 1;
+            UserData.Save();
             ClearLevel();
             LoadLevel();
             GameManager.isCooldownSkiplevel = true;
