@@ -14,8 +14,9 @@ namespace InkBloom.Engine;
 /// Saving writes a temporary file next to it, flushes it to the disk and renames it over the old
 /// one, so a crash or power cut leaves either the old or the new file, never a mix. A value that
 /// cannot be read (wrong type, outside the three sections) is dropped on its own with a warning
-/// and a copy of the file is kept; a file that cannot be read at all is moved aside and the store
-/// starts empty; a save that fails is logged and the values stay in memory. None of this throws.
+/// and a copy of the file is kept; a file that cannot be read at all (not JSON, not an object,
+/// nested deeper than 1024 levels, over 64 MB) is moved aside and the store starts empty; a save
+/// that fails is logged and the values stay in memory. None of this throws.
 /// </para>
 /// </summary>
 public sealed class PreferenceStore
@@ -56,7 +57,7 @@ public sealed class PreferenceStore
     private readonly object fileGate = new();
 
     private Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    private Dictionary<string, string> dropped = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> dropped = new(StringComparer.Ordinal);
 
     // Counts changes; the file holds the values as of savedVersion.
     private long version;

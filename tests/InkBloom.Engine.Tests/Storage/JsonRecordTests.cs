@@ -220,6 +220,7 @@ public sealed class JsonRecordTests
     [InlineData("{\"c\":\"ab\"}", "$.c")]
     [InlineData("{\"mood\":\"Happy\"}", "$.mood")]
     [InlineData("{\"point\":null}", "$.point")]
+    [InlineData("{\"f\":\"\\uDCD8\"}", "$.f")]
     public void Numbers_out_of_range_and_other_misfits_throw(string json, string path)
     {
         var ex = Assert.Throws<JsonRecordException>(() => JsonRecord.Deserialize<MisfitRecord>(json));

@@ -239,6 +239,7 @@ public sealed class PreferenceStoreTests : IDisposable
         { "string where an int belongs", Utf8("{\"int\":{\"sound\":0,\"music\":\"1\"},\"string\":{" + Record + "}}"), "music", "\"music\"" },
         { "int out of range", Utf8("{\"int\":{\"sound\":0,\"music\":4294967296},\"string\":{" + Record + "}}"), "music", "\"music\"" },
         { "float out of range", Utf8("{\"int\":{\"sound\":0},\"float\":{\"Total_Revenue\":1e99},\"string\":{" + Record + "}}"), "Total_Revenue", "\"Total_Revenue\"" },
+        { "bad escape where a float belongs", Utf8("{\"int\":{\"sound\":0},\"float\":{\"Total_Revenue\":\"\\uDCD8\"},\"string\":{" + Record + "}}"), "Total_Revenue", "\"Total_Revenue\"" },
         { "null value", Utf8("{\"int\":{\"sound\":0},\"string\":{\"country\":null," + Record + "}}"), "country", "\"country\"" },
         { "section not an object", Utf8("{\"int\":{\"sound\":0},\"float\":[\"rated\"],\"string\":{" + Record + "}}"), "rated", "\"float\"" },
         { "unknown section", Utf8("{\"ints\":{\"rated\":1},\"int\":{\"sound\":0},\"string\":{" + Record + "}}"), "rated", "\"ints\" with \"rated\"" },
