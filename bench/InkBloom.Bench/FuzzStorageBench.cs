@@ -8,8 +8,9 @@ namespace InkBloom.Bench;
 
 /// <summary>
 /// Seeded fuzz of the preference file and the stored player record, 100,000 cases each by
-/// default: unhandled exceptions, failed checks, the slowest case, cases over one second, and the
-/// managed heap and working set as the run goes. Usage: fuzz-storage [CASES] [FIRST SEED].
+/// default, then the whole game started headless on 1 in 200 of the damaged records: unhandled
+/// exceptions, failed checks, the slowest case, cases over one second, and the managed heap and
+/// working set as the run goes. Usage: fuzz-storage [CASES] [FIRST SEED].
 /// </summary>
 public static class FuzzStorageBench
 {
@@ -27,6 +28,8 @@ public static class FuzzStorageBench
         {
             int failed = Fuzz("player record", cases, first, seed => StorageFuzz.RecordCase(seed), log);
             failed += Fuzz("preference file", cases, first, seed => StorageFuzz.PreferenceCase(seed, folder, log), log);
+            // How the game uses what was read: a start of the whole game, far slower, so fewer of them.
+            failed += Fuzz("game start with a damaged record", Math.Max(1, cases / 200), first, seed => StorageFuzz.GameStartCase(seed, folder, log), log);
             return failed == 0 ? 0 : 1;
         }
         finally

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using InkBloom.App;
 using InkBloom.Audio;
 using InkBloom.Data;
 using InkBloom.Engine;
@@ -142,13 +143,50 @@ internal static class StorageFuzz
     /// <summary>One player-record case on an in-memory store; null when it passes.</summary>
     public static string? RecordCase(int seed)
     {
-        var random = new Random(seed);
-        var record = RandomRecord(random);
-        var text = JsonRecord.Serialize(record);
+        var stored = DamagedRecord(seed, out var text, out var touched);
         using var original = JsonDocument.Parse(text);
 
-        // The top-level key whose value is damaged, or null when the damage can be anywhere.
-        string? touched = null;
+        Prefs.Reset();
+        Prefs.SetString(UserData.PrefsKey, stored);
+        UserData.Load(true);
+        var loaded = UserData.current;
+        var problem = CheckRecord(loaded);
+        if (problem is not null) return problem;
+
+        if (touched is not null)
+        {
+            // Every value the damage did not reach is kept.
+            using var read = JsonDocument.Parse(JsonRecord.Serialize(loaded));
+            foreach (var property in original.RootElement.EnumerateObject())
+            {
+                if (property.Name == touched || property.Name is "session" or "dayActive") continue;
+                var now = read.RootElement.GetProperty(property.Name).GetRawText();
+                if (now != property.Value.GetRawText()) return "\"" + property.Name + "\" was not damaged but changed from " + Short(property.Value.GetRawText()) + " to " + Short(now);
+            }
+        }
+
+        // What was loaded saves and reads back the same, without a complaint.
+        var saved = JsonRecord.Serialize(loaded);
+        var problems = new List<JsonRecordException>();
+        var again = JsonRecord.DeserializeTolerant<UserData>(saved, problems);
+        if (problems.Count > 0) return "the loaded record does not read back cleanly: " + problems[0].Message;
+        if (JsonRecord.Serialize(again) != saved) return "the loaded record reads back differently";
+        return null;
+    }
+
+    /// <summary>
+    /// The stored text of case <paramref name="seed"/>: a random valid record (<paramref name="text"/>)
+    /// damaged. <paramref name="touched"/> is the top-level key whose value was damaged, "" when
+    /// none was, or null when the damage may be anywhere.
+    /// </summary>
+    public static string DamagedRecord(int seed, out string text, out string? touched)
+    {
+        var random = new Random(seed);
+        var record = RandomRecord(random);
+        text = JsonRecord.Serialize(record);
+        using var original = JsonDocument.Parse(text);
+
+        touched = null;
         string stored;
         switch (random.Next(8))
         {
@@ -178,33 +216,29 @@ internal static class StorageFuzz
                 stored = random.Next(3) == 0 ? RandomJson(random, 0) : RandomText(random, random.Next(0, 2000));
                 break;
         }
+        return stored;
+    }
 
-        Prefs.Reset();
-        Prefs.SetString(UserData.PrefsKey, stored);
-        UserData.Load(true);
-        var loaded = UserData.current;
-        var problem = CheckRecord(loaded);
-        if (problem is not null) return problem;
-
-        if (touched is not null)
-        {
-            // Every value the damage did not reach is kept.
-            using var read = JsonDocument.Parse(JsonRecord.Serialize(loaded));
-            foreach (var property in original.RootElement.EnumerateObject())
-            {
-                if (property.Name == touched || property.Name is "session" or "dayActive") continue;
-                var now = read.RootElement.GetProperty(property.Name).GetRawText();
-                if (now != property.Value.GetRawText()) return "\"" + property.Name + "\" was not damaged but changed from " + Short(property.Value.GetRawText()) + " to " + Short(now);
-            }
-        }
-
-        // What was loaded saves and reads back the same, without a complaint.
-        var saved = JsonRecord.Serialize(loaded);
-        var problems = new List<JsonRecordException>();
-        var again = JsonRecord.DeserializeTolerant<UserData>(saved, problems);
-        if (problems.Count > 0) return "the loaded record does not read back cleanly: " + problems[0].Message;
-        if (JsonRecord.Serialize(again) != saved) return "the loaded record reads back differently";
-        return null;
+    /// <summary>
+    /// The game started headless for two seconds on a profile holding the damaged record of case
+    /// <paramref name="seed"/>; null when it ran without an exception or an error other than the
+    /// record's own.
+    /// </summary>
+    public static string? GameStartCase(int seed, string folder, TestLogSink log)
+    {
+        var stored = DamagedRecord(seed, out _, out _);
+        foreach (var file in Directory.GetFiles(folder)) File.Delete(file);
+        var store = PreferenceStore.Open(folder);
+        store.SetString(UserData.PrefsKey, stored);
+        store.Save();
+        EngineRuntime.Reset();
+        int exceptions = Log.ExceptionCount;
+        log.Clear();
+        int exit = HeadlessGameRunner.Run(new GameOptions { Profile = folder, Headless = true, Seed = seed }, secondsWithoutBot: 2, openLog: false);
+        var errors = log.Lines.Where(l => l.Level == LogLevel.Error && !l.Message.StartsWith("Player record under", StringComparison.Ordinal)).ToList();
+        if (exit == 0 && Log.ExceptionCount == exceptions && errors.Count == 0) return null;
+        return "the game ran with exit " + exit + ", " + (Log.ExceptionCount - exceptions) + " exceptions: " + string.Join(" | ", errors.Take(2).Select(e => Short(e.Message)))
+            + " (stored " + Short(stored) + ")";
     }
 
     private static string? CheckRecord(UserData data)
