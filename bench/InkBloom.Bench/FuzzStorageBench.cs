@@ -8,7 +8,7 @@ namespace InkBloom.Bench;
 
 /// <summary>
 /// Seeded fuzz of the preference file and the stored player record, 100,000 cases each by
-/// default, then the whole game started headless on 1 in 200 of the damaged records: unhandled
+/// default, then the built game started headless on 1 in 200 of the damaged records: unhandled
 /// exceptions, failed checks, the slowest case, cases over one second, and the managed heap and
 /// working set as the run goes. Usage: fuzz-storage [CASES] [FIRST SEED].
 /// </summary>
@@ -28,8 +28,10 @@ public static class FuzzStorageBench
         {
             int failed = Fuzz("player record", cases, first, seed => StorageFuzz.RecordCase(seed), log);
             failed += Fuzz("preference file", cases, first, seed => StorageFuzz.PreferenceCase(seed, folder, log), log);
-            // How the game uses what was read: a start of the whole game, far slower, so fewer of them.
-            failed += Fuzz("game start with a damaged record", Math.Max(1, cases / 200), first, seed => StorageFuzz.GameStartCase(seed, folder, log), log);
+            // How the game uses what was read: a start of the built game, far slower (a process and three
+            // seconds of play), so fewer of them and no time limit.
+            var game = Path.Combine(AppContext.BaseDirectory, "InkBloom.dll");
+            failed += Fuzz("game start with a damaged record", Math.Max(1, cases / 200), first, seed => StorageFuzz.GameStartCase(seed, game, folder), log, timed: false);
             return failed == 0 ? 0 : 1;
         }
         finally
@@ -40,7 +42,8 @@ public static class FuzzStorageBench
         }
     }
 
-    private static int Fuzz(string what, int cases, int first, Func<int, string?> run, TestLogSink log)
+    /// <summary>Runs the cases; the count of those that threw, failed a check or (when <paramref name="timed"/>) took over one second.</summary>
+    private static int Fuzz(string what, int cases, int first, Func<int, string?> run, TestLogSink log, bool timed = true)
     {
         int thrown = 0, failed = 0, overOneSecond = 0;
         double slowest = 0;
@@ -72,12 +75,12 @@ public static class FuzzStorageBench
             }
             if (ms > 1000) overOneSecond++;
             if (problem is not null && ++failed <= 5) Console.Error.WriteLine($"{what} case {seed}: {problem}");
-            if (i % 1000 == 999) heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(false));
+            if (i % 100 == 99 || i == cases - 1) heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(false));
         }
         long heapAfter = GC.GetTotalMemory(true);
         Console.WriteLine($"{what}: {cases} cases (seeds {first} to {first + cases - 1}) in {wall.Elapsed.TotalSeconds:0.0} s: {thrown} unhandled exceptions, "
             + $"{failed} failed checks, {Log.ExceptionCount - loggedBefore} exceptions logged; slowest case {slowest:0.0} ms (seed {slowestSeed}), {overOneSecond} over 1 s; "
             + $"managed heap peak {heapPeak / 1048576.0:0.0} MB, {heapAfter / 1048576.0:0.0} MB after; working set peak {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB");
-        return thrown + failed + overOneSecond;
+        return thrown + failed + (timed ? overOneSecond : 0);
     }
 }

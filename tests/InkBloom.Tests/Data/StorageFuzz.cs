@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using InkBloom.App;
 using InkBloom.Audio;
 using InkBloom.Data;
 using InkBloom.Engine;
@@ -220,25 +219,22 @@ internal static class StorageFuzz
     }
 
     /// <summary>
-    /// The game started headless for two seconds on a profile holding the damaged record of case
-    /// <paramref name="seed"/>; null when it ran without an exception or an error other than the
-    /// record's own.
+    /// The built game (<paramref name="gameDll"/>) started headless, without the bot, on a profile
+    /// holding the damaged record of case <paramref name="seed"/>; null when it ran its seconds and
+    /// ended cleanly with no error but the record's own.
     /// </summary>
-    public static string? GameStartCase(int seed, string folder, TestLogSink log)
+    public static string? GameStartCase(int seed, string gameDll, string folder)
     {
         var stored = DamagedRecord(seed, out _, out _);
         foreach (var file in Directory.GetFiles(folder)) File.Delete(file);
         var store = PreferenceStore.Open(folder);
         store.SetString(UserData.PrefsKey, stored);
-        store.Save();
-        EngineRuntime.Reset();
-        int exceptions = Log.ExceptionCount;
-        log.Clear();
-        int exit = HeadlessGameRunner.Run(new GameOptions { Profile = folder, Headless = true, Seed = seed }, secondsWithoutBot: 2, openLog: false);
-        var errors = log.Lines.Where(l => l.Level == LogLevel.Error && !l.Message.StartsWith("Player record under", StringComparison.Ordinal)).ToList();
-        if (exit == 0 && Log.ExceptionCount == exceptions && errors.Count == 0) return null;
-        return "the game ran with exit " + exit + ", " + (Log.ExceptionCount - exceptions) + " exceptions: " + string.Join(" | ", errors.Take(2).Select(e => Short(e.Message)))
-            + " (stored " + Short(stored) + ")";
+        if (!store.Save()) return "could not write the profile";
+        using var game = GameProcess.Start(gameDll, folder, seed, autoplay: 0);
+        if (!game.WaitFor(() => game.HasExited, TimeSpan.FromMinutes(1))) return game.Describe("did not end within a minute");
+        var errors = game.Errors.Where(e => !e.StartsWith("[error] Player record under", StringComparison.Ordinal)).ToList();
+        if (game.ExitCode == 0 && game.StartedLevel is not null && errors.Count == 0) return null;
+        return game.Describe("exited with " + game.ExitCode + (game.StartedLevel is null ? " without starting" : "") + " on the stored text " + Short(stored));
     }
 
     private static string? CheckRecord(UserData data)

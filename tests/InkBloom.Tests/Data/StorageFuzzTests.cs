@@ -25,6 +25,13 @@ public sealed class StorageFuzzTests : ProfileFixture
         for (int seed = 0; seed < 3000; seed++) Pass(seed, () => StorageFuzz.RecordCase(seed));
     }
 
+    [Fact]
+    public void The_built_game_starts_and_plays_on_damaged_player_records()
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "InkBloom.dll");
+        foreach (var seed in (int[])[3, 5, 8, 13]) Pass(seed, () => StorageFuzz.GameStartCase(seed, game, Folder));
+    }
+
     private static void Pass(int seed, Func<string?> run)
     {
         string? problem;
