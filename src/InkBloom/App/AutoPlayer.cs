@@ -57,10 +57,13 @@ public sealed class AutoPlayer : Component
 
     protected override void OnDestroy() => Script.LevelWon -= OnLevelWon;
 
-    private void OnLevelWon(Script s, string _)
+    private void OnLevelWon(Script s, string accuracyText)
     {
-        results.Add((s.captureImageUIController?.ShownAccuracy, UserData.current.level));
+        int level = UserData.current.level;
+        results.Add((s.captureImageUIController?.ShownAccuracy, level));
         progressAtLastWin = Progress();
+        // The kill test reads this line to know what a run had earned before it was killed.
+        Log.Info("The bot won level " + level + " (" + accuracyText.Trim() + ").");
     }
 
     /// <summary>What the bot is at, in words (for the message of a run that stops early).</summary>

@@ -34,7 +34,7 @@ public static class GameBoot
         var profile = options.Profile ?? Application.PersistentDataPath;
         Directory.CreateDirectory(profile);
         Application.PersistentDataPath = profile;
-        if (openLog) Log.OpenFile(profile);
+        if (openLog) Log.TryOpenFile(profile);
         Prefs.Open(profile);
         if (options.Seed is int seed) Rng.Seed(seed);
 

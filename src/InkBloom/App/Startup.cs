@@ -47,19 +47,19 @@ public static class Startup
     public static int Run(StartupOptions options)
     {
         var profile = options.Profile ?? Application.PersistentDataPath;
-        FileLogSink? logFile = null;
         try
         {
             profile = Path.GetFullPath(profile);
             Directory.CreateDirectory(profile);
             Application.PersistentDataPath = profile;
-            logFile = Log.OpenFile(profile);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Cannot use the profile folder {profile}: {ex.Message}");
             return 1;
         }
+        // Without its log file the game still plays; the console has the lines.
+        var logFile = Log.TryOpenFile(profile);
         try
         {
             if (options.Seed is int seed) Rng.Seed(seed);
@@ -75,6 +75,8 @@ public static class Startup
         }
         finally
         {
+            // A save still with the background writer reaches the disk before the process ends.
+            Prefs.Flush();
             if (logFile is not null) Log.RemoveSink(logFile);
         }
     }
