@@ -181,7 +181,7 @@ public sealed partial class Script
 
     private void GoBackStage()
     {
-        if (Player.isGalleryMode || drawMode == DrawMode.Gallery) return;
+        if (IsGalleryPlay) return;
         StopAllCoroutines();
         if (drawMode == DrawMode.Color)
         {
