@@ -16,6 +16,9 @@ public sealed record GameOptions
     public string? ReportFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public float ScreenshotAt { get; init; }
+
+    /// <summary>With a bot: the gallery picture it paints, AutoplayLevels of its steps.</summary>
+    public string? GalleryId { get; init; }
 }
 
 /// <summary>
@@ -57,6 +60,7 @@ public static class GameBoot
             Bot = botObject.AddComponent<AutoPlayer>();
             Bot.levelsToPlay = options.AutoplayLevels;
             Bot.accuracy = Math.Clamp(options.Accuracy, 0f, 1f);
+            Bot.galleryId = options.GalleryId;
             // The bot's finger replaces the mouse.
             Input.PointerDrivenByCode = true;
         }

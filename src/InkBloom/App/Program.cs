@@ -17,11 +17,12 @@ public static class Program
         var autoplay = new Option<int>("--autoplay") { Description = "A bot plays N levels.", HelpName = "N" };
         var accuracy = new Option<double>("--accuracy") { Description = "How well the bot plays, 0 to 1 (default 1).", HelpName = "P", DefaultValueFactory = _ => 1.0 };
         var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run here.", HelpName = "FILE" };
+        var gallery = new Option<string?>("--gallery") { Description = "With --autoplay N: the bot opens this gallery picture from the gallery screen and paints N of its steps.", HelpName = "ID" };
         var sampleScene = new Option<string?>("--sample-scene") { Hidden = true, HelpName = "NAME" };
 
         var root = new RootCommand("InkBloom: trace the outlines, then colour the picture.")
         {
-            profile, headless, seed, screenshot, at, autoplay, accuracy, report, sampleScene,
+            profile, headless, seed, screenshot, at, autoplay, accuracy, report, gallery, sampleScene,
         };
         root.Validators.Add(r =>
         {
@@ -29,6 +30,7 @@ public static class Program
             if (r.GetValue(autoplay) < 0) r.AddError("--autoplay must be zero or more levels.");
             double p = r.GetValue(accuracy);
             if (!(p >= 0 && p <= 1)) r.AddError("--accuracy must be between 0 and 1.");
+            if (r.GetValue(gallery) is not null && r.GetValue(autoplay) <= 0) r.AddError("--gallery needs --autoplay N, the number of steps to paint.");
         });
         root.SetAction(r => Startup.Run(new StartupOptions
         {
@@ -40,6 +42,7 @@ public static class Program
             Autoplay = r.GetValue(autoplay),
             Accuracy = r.GetValue(accuracy),
             Report = r.GetValue(report),
+            Gallery = r.GetValue(gallery),
             SampleScene = r.GetValue(sampleScene),
         }));
 

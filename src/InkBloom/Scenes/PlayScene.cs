@@ -67,6 +67,7 @@ public static class PlayScene
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = Canvas.Create("Interface");
         var screens = PlayScreenBuilder.Build(canvas.Transform, camera);
+        var gallery = GalleryScreenBuilder.Build(canvas.Transform, Content.galleryUICollection, screens.PlayUI.topBarGroup);
         motion.canvasRect = canvas.GetComponent<RectTransform>();
         // Keep the picture clear of the screen's sides and of the bars.
         screens.PlayAreaLowerLeft.AnchoredPosition += new Vector2(100f, 40f);
@@ -118,6 +119,9 @@ public static class PlayScene
         script.ratePopup = rate;
         script.pencilTemplates = pens!;
         script.doneEventPopup = screens.DoneEventPopup;
+        script.galleryPopup = gallery;
+        screens.PlayUI.buttonGallery?.OnClick.AddListener(gallery.Show);
+        screens.PlayUI.OnShowGallery = gallery.Show;
         screens.PlayUI.buttonSkip?.OnClick.AddListener(script.SkipLevel);
         screens.PlayUI.buttonBackStage?.OnClick.AddListener(script.BackToPreviewStage);
     }
