@@ -9,6 +9,7 @@ using InkBloom.Level;
 using InkBloom.Platform;
 using InkBloom.Scenes;
 using InkBloom.Services;
+using InkBloom.UI;
 
 namespace InkBloom.Tests.Level;
 
@@ -93,7 +94,8 @@ internal sealed class RewardingAdNetwork : IAdNetwork
 internal sealed class PlaySceneFixture : IDisposable
 {
     /// <param name="levels">Makes the catalogue; called after the engine reset, so its templates live in the new world.</param>
-    public PlaySceneFixture(Func<LevelCollection> levels)
+    /// <param name="gallery">The gallery screen's records, in place of the repository's (tiles are rebuilt for them on every scene).</param>
+    public PlaySceneFixture(Func<LevelCollection> levels, Func<LevelGalleryUICollection>? gallery = null)
     {
         Host = new HeadlessHost(1080, 1920, 440f);
         Log.ConsoleEnabled = false;
@@ -107,6 +109,7 @@ internal sealed class PlaySceneFixture : IDisposable
         TrackerController.Service = new MemoryAnalyticsService();
         Script.LevelWon += OnWon;
         Levels = levels();
+        Gallery = gallery?.Invoke();
         KeepAcrossReloads(Levels);
         PlayScene.Register();
         SceneManager.LoadScene(PlayScene.Name);
@@ -122,6 +125,8 @@ internal sealed class PlaySceneFixture : IDisposable
     public HeadlessHost Host { get; }
 
     public LevelCollection Levels { get; }
+
+    public LevelGalleryUICollection? Gallery { get; }
 
     public Script Script { get; private set; }
 
@@ -179,6 +184,7 @@ internal sealed class PlaySceneFixture : IDisposable
     {
         var script = EngineObject.FindFirstObjectByType<Script>() ?? throw new InvalidOperationException("no controller in the play scene");
         script.levelCollection = Levels;
+        if (Gallery is not null && script.galleryPopup is { } popup) GalleryScreenBuilder.SetItems(popup, Gallery);
         return script;
     }
 
