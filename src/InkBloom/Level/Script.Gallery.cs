@@ -99,11 +99,7 @@ public sealed partial class Script
             isSetPattern = true;
             if (GalleryPlay.AsksInterstitial(i, startColorAreaIndex)) AdsUtility.ShowInterstitial(GalleryPlay.StepInterstitialPlacement, null);
 
-            while (!area.isCompleted) yield return null;
-            playUIController?.SetColorDrawDoneButtonEnabled(true);
-            while (!colorAreaCompleted) yield return null;
-            area.SetAsColorDrawMask(false);
-            canDraw = false;
+            yield return UntilAreaDone(area);
         }
         currentColorAreaIndex++;
     }

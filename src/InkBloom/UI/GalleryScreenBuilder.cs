@@ -73,18 +73,9 @@ public static class GalleryScreenBuilder
         scroll.Horizontal = false;
         popup.contentViewport = content;
 
-        // The band hangs from the top edge and slides down into place when the screen opens.
-        var bandAnchor = UiKit.EdgeStrip("BandAnchor", panel.Transform, top: true, offset: 0f, height: 0f);
-        var band = RectTransform.Create("TopBand", bandAnchor.Transform);
-        band.AnchorMin = new Vector2(0f, 0.5f);
-        band.AnchorMax = new Vector2(1f, 0.5f);
-        band.Pivot = new Vector2(0.5f, 0.5f);
-        band.SizeDelta = new Vector2(0f, 380f);
-        band.AnchoredPosition = new Vector2(0f, 90f);
-        var bandImage = band.GameObject.AddComponent<Image>();
-        bandImage.Sprite = UiKit.Ui("win_band");
-        bandImage.RaycastTarget = false;
-        popup.topBackgroundImage = bandImage;
+        // The band slides down into place when the screen opens.
+        var band = UiKit.TopBand(panel.Transform);
+        popup.topBackgroundImage = band;
         var title = UiKit.Label("Title", band.Transform, "GALLERY", 76f, Color.White, UiKit.Center, new Vector2(0f, 30f), new Vector2(600f, 110f));
         title.HorizontalOverflow = HorizontalWrapMode.Overflow;
         popup.buttonClose = UiKit.RoundButton("ButtonClose", band.Transform, "btn_round_coral", "icon_close", new Vector2(1f, 0.5f), new Vector2(-100f, 30f), 118f);
