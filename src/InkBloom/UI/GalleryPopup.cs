@@ -154,6 +154,7 @@ public sealed class GalleryPopup : Component
         {
             var item = items[i];
             var record = GalleryRecords.Find(records, item.idGallery)!;
+            // The stored isLock means opened by the player (saved records rely on that meaning).
             galleryItemFrames[i].InitGalleryItem(item, record.isLock, record.isCompleted, record.stepLevel);
         }
     }

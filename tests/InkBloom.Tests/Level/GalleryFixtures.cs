@@ -42,12 +42,12 @@ internal static class TinyGallery
     /// The play scene with two numbered levels and these gallery pictures (made once the engine is
     /// reset), each listed with its step count unless <paramref name="items"/> lists them.
     /// </summary>
-    public static PlaySceneFixture Scene(Func<LevelController>[] pictures, GalleryItem[]? items = null)
+    public static PlaySceneFixture Scene(Func<LevelController>[] pictures, Func<GalleryItem[]>? items = null)
     {
         LevelController[] made = [];
         var f = new PlaySceneFixture(
             () => new LevelCollection { levelTemplates = Many("n", 2), levelGalleryTemplates = made = [.. pictures.Select(p => p())] },
-            () => new LevelGalleryUICollection { galleryItems = items ?? [.. made.Select(p => Item(p.idGallery, p.colorSplines.Count - 1))] });
+            () => new LevelGalleryUICollection { galleryItems = items?.Invoke() ?? [.. made.Select(p => Item(p.idGallery, p.colorSplines.Count - 1))] });
         f.WaitForLevel();
         return f;
     }

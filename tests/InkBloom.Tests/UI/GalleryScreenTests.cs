@@ -121,7 +121,7 @@ public sealed class GalleryScreenTests
     [Fact]
     public void Tapping_a_level_locked_tile_does_nothing()
     {
-        using var f = Scene([() => Picture("g", 3)], [Item("g", 2, levelLock: true, level: 15)]);
+        using var f = Scene([() => Picture("g", 3)], () => [Item("g", 2, levelLock: true, level: 15)]);
         f.OpenGallery();
         f.Tap(f.Tile("g").button!);
         f.Host.Step(30);
@@ -136,7 +136,7 @@ public sealed class GalleryScreenTests
     [InlineData(true)]
     public void An_ad_locked_tile_opens_for_good_only_when_the_reward_is_earned(bool earned)
     {
-        using var f = Scene([() => Picture("g", 3)], [Item("g", 2, ads: true)]);
+        using var f = Scene([() => Picture("g", 3)], () => [Item("g", 2, ads: true)]);
         if (earned) AdsUtility.Network = new RewardingAdNetwork();
         f.OpenGallery();
         var tile = f.Tile("g");
@@ -202,7 +202,13 @@ public sealed class GalleryScreenTests
     [Fact]
     public void A_finished_picture_opens_the_done_panel_and_replay_leaves_it_open_at_0_percent_without_playing()
     {
-        using var f = Scene(() => Picture("g", 3));
+        Sprite? finished = null;
+        using var f = Scene([() => Picture("g", 3)], () =>
+        {
+            var item = Item("g", 2);
+            item.completedPicture = finished = TinyLevels.Solid(FirstColor);
+            return [item];
+        });
         Store("g", 2, completed: true);
         f.OpenGallery();
         var popup = f.Popup();
@@ -212,6 +218,8 @@ public sealed class GalleryScreenTests
 
         Assert.True(popup.alreadyDoneGroup!.GameObject.ActiveSelf);
         Assert.Equal("g", popup.idGalleryLevel);
+        Assert.NotNull(finished);
+        Assert.Same(finished, popup.imageAlreadyDone!.Sprite);
         Assert.True(f.Host.StepUntil(() => popup.canCloseDone, 60));
         f.Tap(popup.buttonReplay!);
         Assert.True(f.Host.StepUntil(() => !popup.alreadyDoneGroup.GameObject.ActiveSelf, 60));
