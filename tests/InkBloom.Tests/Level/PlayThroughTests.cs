@@ -76,6 +76,22 @@ public class PlayThroughTests : IDisposable
     }
 
     [Fact]
+    public void The_gallery_option_without_the_bot_is_a_usage_error()
+    {
+        var error = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            Assert.Equal(Program.UsageError, Program.Main(["--headless", "--profile", profile, "--gallery", "balloon"]));
+        }
+        finally
+        {
+            Console.SetError(error);
+        }
+        Assert.False(Directory.Exists(profile));
+    }
+
+    [Fact]
     public void A_bot_sent_to_a_locked_gallery_picture_says_so_and_the_run_fails()
     {
         // The owl opens at level 5; a new player is at level 1.
