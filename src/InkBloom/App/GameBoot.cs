@@ -19,6 +19,9 @@ public sealed record GameOptions
 
     /// <summary>"section.key=value" settings for this run only, over those of settings.json.</summary>
     public IReadOnlyList<string> Settings { get; init; } = [];
+
+    /// <summary>With a bot: the gallery picture it paints, AutoplayLevels of its steps.</summary>
+    public string? GalleryId { get; init; }
 }
 
 /// <summary>
@@ -56,6 +59,7 @@ public static class GameBoot
             Bot = botObject.AddComponent<AutoPlayer>();
             Bot.levelsToPlay = options.AutoplayLevels;
             Bot.accuracy = Math.Clamp(options.Accuracy, 0f, 1f);
+            Bot.galleryId = options.GalleryId;
             // The bot's finger replaces the mouse.
             Input.PointerDrivenByCode = true;
         }

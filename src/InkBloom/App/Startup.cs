@@ -17,6 +17,9 @@ public sealed record StartupOptions
     public double Accuracy { get; init; } = 1.0;
     public string? Report { get; init; }
 
+    /// <summary>The gallery picture the bot paints instead of levels.</summary>
+    public string? Gallery { get; init; }
+
     /// <summary>A named sample scene instead of the default one (see <see cref="Startup.SampleScenes"/>).</summary>
     public string? SampleScene { get; init; }
 
@@ -92,6 +95,7 @@ public static class Startup
             AutoplayLevels = options.Autoplay,
             Accuracy = (float)options.Accuracy,
             ReportFile = options.Report,
+            GalleryId = options.Gallery,
             ScreenshotFile = options.Screenshot,
             ScreenshotAt = (float)options.At,
             Settings = options.Settings,

@@ -127,6 +127,7 @@ public sealed partial class Script : Component
         }
         if (galleryPopup is not null)
         {
+            galleryPopup.OnPlayGallery = LoadLevelGallery;
             galleryPopup.OnReloadNomalLevel = ReloadLevel;
         }
         if (skinPopup is not null) skinPopup.OnClosePopup = OnSkinPopupClosed;
@@ -168,7 +169,7 @@ public sealed partial class Script : Component
         }
         if (template is null)
         {
-            Log.Error("No level template to play for level " + Player.level);
+            Log.Error(isChoosenGallery ? $"No gallery picture to play for \"{idLevelGallery}\"" : "No level template to play for level " + Player.level);
             return null;
         }
         var copy = EngineObject.Instantiate(template.GameObject);
@@ -237,6 +238,7 @@ public sealed partial class Script : Component
         decorSprites.Clear();
         masterOutlineBounds.Clear();
         colorAreaBounds.Clear();
+        galleryStepSplines.Clear();
         playUIController?.HideColorButtons();
     }
 

@@ -69,6 +69,7 @@ public static class PlayScene
         var screens = PlayScreenBuilder.Build(canvas.Transform, camera);
         // Under every popup, over the play screen.
         ConsentDialogBuilder.BuildPrivacyButton(canvas.Transform);
+        var gallery = GalleryScreenBuilder.Build(canvas.Transform, Content.galleryUICollection, screens.PlayUI.topBarGroup);
         motion.canvasRect = canvas.GetComponent<RectTransform>();
         // Keep the picture clear of the screen's sides and of the bars.
         screens.PlayAreaLowerLeft.AnchoredPosition += new Vector2(100f, 40f);
@@ -122,6 +123,9 @@ public static class PlayScene
         script.ratePopup = rate;
         script.pencilTemplates = pens!;
         script.doneEventPopup = screens.DoneEventPopup;
+        script.galleryPopup = gallery;
+        screens.PlayUI.buttonGallery?.OnClick.AddListener(gallery.Show);
+        screens.PlayUI.OnShowGallery = gallery.Show;
         screens.PlayUI.buttonSkip?.OnClick.AddListener(script.SkipLevel);
         screens.PlayUI.buttonBackStage?.OnClick.AddListener(script.BackToPreviewStage);
     }
