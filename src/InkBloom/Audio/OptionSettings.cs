@@ -18,11 +18,6 @@ public static class OptionSettings
     public static bool vibrateEnabled = true;
     public static bool initialized;
 
-    static OptionSettings()
-    {
-        EngineRuntime.Resetting += Reset;
-    }
-
     public static void Initialize()
     {
         if (initialized) return;

@@ -39,12 +39,9 @@ public static class SoundLibrary
         [MusicCrayonGarden] = () => Music(MakeCrayonGarden()),
     };
 
-    static SoundLibrary()
+    internal static void Reset()
     {
-        EngineRuntime.Resetting += () =>
-        {
-            lock (Cache) Cache.Clear();
-        };
+        lock (Cache) Cache.Clear();
     }
 
     /// <summary>The calm looping tracks played one after another.</summary>

@@ -58,12 +58,6 @@ public sealed class UserData
 
     private static bool isLoaded;
 
-    static UserData()
-    {
-        // A fresh engine run starts without a loaded record, like a fresh app start.
-        EngineRuntime.Resetting += Reset;
-    }
-
     public static bool IsLoaded => isLoaded;
 
     /// <summary>Where "now" comes from for the day count and the save stamp.</summary>

@@ -35,11 +35,6 @@ public static class PlayScene
     private static ColorAreaMaterials? areaMaterials;
     private static DrawingAssets? drawingAssets;
 
-    static PlayScene()
-    {
-        EngineRuntime.Resetting += Forget;
-    }
-
     /// <summary>The level catalogue, read once per run.</summary>
     public static LoadedLevelContent Content => content ??= LevelCatalogueLoader.Load(Application.ContentPath, static name => Resources.LoadSprite(name));
 
@@ -159,7 +154,7 @@ public static class PlayScene
         pens = PenTemplates.CreateAll(templateHolder.Transform, AudioMaster.GetInstance().GetAudioMixerGroup(AudioGroup.Effect));
     }
 
-    private static void Forget()
+    internal static void Forget()
     {
         content = null;
         templateHolder = null;

@@ -249,9 +249,6 @@ public static class Tracker
 {
     private static Action? onAnalyticsReady;
 
-    // A subscriber of an earlier engine run must not be called in the next one.
-    static Tracker() => EngineRuntime.Resetting += Reset;
-
     public static bool IsReady => TrackerController.Instance?.analyticsIsReady ?? false;
 
     public static event Action OnAnalyticsReady
@@ -273,6 +270,7 @@ public static class Tracker
         handlers?.Invoke();
     }
 
+    // A subscriber of an earlier engine run must not be called in the next one.
     internal static void Reset() => onAnalyticsReady = null;
 }
 

@@ -23,14 +23,11 @@ public sealed class GameManager : Core.SingletonComponent<GameManager>
     /// <summary>A skip happened in this run: every new play screen starts with a skip cooldown.</summary>
     public static bool isCooldownSkiplevel;
 
-    static GameManager()
+    internal static void Reset()
     {
-        EngineRuntime.Resetting += () =>
-        {
-            isDoneConsent = false;
-            isCooldownSkiplevel = false;
-            MemoryMegabytes = static () => SystemInfo.SystemMemorySize;
-        };
+        isDoneConsent = false;
+        isCooldownSkiplevel = false;
+        MemoryMegabytes = static () => SystemInfo.SystemMemorySize;
     }
 
     /// <summary>Where the device memory is read from (tests stand in a device).</summary>

@@ -16,11 +16,12 @@ public static class GameServices
     static GameServices()
     {
         UseDefaults();
-        EngineRuntime.Resetting += () =>
-        {
-            GameSettings.Current = new GameSettings();
-            UseDefaults();
-        };
+    }
+
+    internal static void Reset()
+    {
+        GameSettings.Current = new GameSettings();
+        UseDefaults();
     }
 
     public static IRemoteConfigService RemoteConfig { get; set; } = null!;

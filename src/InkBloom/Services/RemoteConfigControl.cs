@@ -45,11 +45,13 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
     static RemoteConfigControl()
     {
         ResetDefaults();
-        EngineRuntime.Resetting += () =>
-        {
-            generation++;
-            ResetDefaults();
-        };
+    }
+
+    /// <summary>A new engine run: the built-in values, and fetches still in flight are forgotten.</summary>
+    internal static void Reset()
+    {
+        generation++;
+        ResetDefaults();
     }
 
     private static IRemoteConfigService Service => GameServices.RemoteConfig;

@@ -46,7 +46,9 @@ public sealed class UnusableLogFileTests : ProfileFixture
         int exit = Startup.Run(new StartupOptions { Profile = Folder, Headless = true, Autoplay = 1, Seed = 2 });
 
         Assert.Equal(0, exit);
-        Assert.Equal(2, UserData.current.level);
+        // The won level is stored, whatever became of the log.
+        using (var record = System.Text.Json.JsonDocument.Parse(OnDisk().GetString("user_data")))
+            Assert.Equal(2, record.RootElement.GetProperty("level").GetInt32());
         var warning = Assert.Single(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(LogPath, StringComparison.Ordinal));
         Assert.Contains("console", warning.Message, StringComparison.Ordinal);
         Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);

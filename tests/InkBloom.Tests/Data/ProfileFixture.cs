@@ -55,8 +55,7 @@ public class ProfileFixture : IDisposable
     public virtual void Dispose()
     {
         Log.RemoveSink(LogLines);
-        Prefs.Reset();
-        new HeadlessHost();
+        Host.Dispose();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -1,6 +1,4 @@
 using System.Numerics;
-using InkBloom.Ads;
-using InkBloom.Core;
 using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
@@ -102,11 +100,6 @@ internal sealed class PlaySceneFixture : IDisposable
         Host = new HeadlessHost(geometry.Width, geometry.Height, geometry.Dpi);
         Log.ConsoleEnabled = false;
         Log.AddSink(LogLines);
-        Prefs.Reset();
-        AdsUtility.Reset();
-        RemoteConfigControl.ResetDefaults();
-        StatExtension.Reset();
-        GameManager.isCooldownSkiplevel = false;
         Attribution.Service = Tokens;
         TrackerController.Service = new MemoryAnalyticsService();
         Script.LevelWon += OnWon;
@@ -284,12 +277,8 @@ internal sealed class PlaySceneFixture : IDisposable
     public void Dispose()
     {
         Script.LevelWon -= OnWon;
-        AdsUtility.Reset();
-        RemoteConfigControl.ResetDefaults();
-        Attribution.Service = new MemoryAttributionService();
         Log.RemoveSink(LogLines);
-        new HeadlessHost();
-        Prefs.Reset();
+        Host.Dispose();
         Log.ConsoleEnabled = true;
     }
 }
