@@ -8,7 +8,7 @@ namespace InkBloom.Audio;
 /// content/sounds; <see cref="Load"/> reads those files and falls back to rendering a sound in
 /// memory when its file is missing or broken, so the game is never silent for want of a file.
 /// </summary>
-public static class SoundLibrary
+public static partial class SoundLibrary
 {
     public const string Pop = "pop";
     public const string LineScratch = "line_scratch";
@@ -41,6 +41,7 @@ public static class SoundLibrary
 
     static SoundLibrary()
     {
+        AddPenVoices();
         EngineRuntime.Resetting += () =>
         {
             lock (Cache) Cache.Clear();
@@ -51,9 +52,11 @@ public static class SoundLibrary
     public static IReadOnlyList<string> MusicPlaylist { get; } = [MusicPaperMorning, MusicCrayonGarden];
 
     /// <summary>Sounds that are meant to repeat without a gap.</summary>
-    public static IReadOnlyList<string> Loops { get; } = [LineScratch, ColorScrub, MusicPaperMorning, MusicCrayonGarden];
+    public static IReadOnlyList<string> Loops { get; } =
+        [LineScratch, ColorScrub, MusicPaperMorning, MusicCrayonGarden, .. PenVoices.SelectMany(v => new[] { PenLineSound(v.idPen), PenColorSound(v.idPen) })];
 
-    public static IReadOnlyList<string> Effects { get; } = [Pop, LineScratch, ColorScrub, Click, WinJingle];
+    public static IReadOnlyList<string> Effects { get; } =
+        [Pop, LineScratch, ColorScrub, Click, WinJingle, .. PenVoices.SelectMany(v => new[] { PenLineSound(v.idPen), PenColorSound(v.idPen) })];
 
     public static IEnumerable<string> Names => Makers.Keys;
 
