@@ -16,6 +16,9 @@ public sealed record GameOptions
     public string? ReportFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public float ScreenshotAt { get; init; }
+
+    /// <summary>A screen to open over the play screen once the first level is up (<see cref="UI.ScreenOpener.Names"/>).</summary>
+    public string? OpenScreen { get; init; }
 }
 
 /// <summary>
@@ -47,6 +50,10 @@ public static class GameBoot
 
         PlayScene.Register();
         SceneManager.LoadScene(PlayScene.Name);
+        // The game starts behind its cover; a screen asked for on the command line is shown without it,
+        // and a headless run (a bot, a benchmark) draws no interface to cover.
+        if (!options.Headless && options.OpenScreen is null or UI.ScreenOpener.Loading) UI.LoadingCoverBuilder.Create().Play(isReplay: false);
+        if (options.OpenScreen is { } screen) UI.ScreenOpener.Create(screen);
 
         // A bot of an earlier run in this process must not report for this one.
         Bot = null;

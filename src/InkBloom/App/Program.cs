@@ -41,11 +41,21 @@ public static class Program
         // Checked now, so a long run does not fail at its very end.
         WritableFile(report);
         WritableFile(screenshot);
+        var open = new Option<string?>("--open")
+        {
+            Description = "Open a screen over the play screen at start: " + string.Join(", ", UI.ScreenOpener.Names) + ".",
+            HelpName = "NAME",
+        };
+        open.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } name && !UI.ScreenOpener.Names.Contains(name))
+                r.AddError($"--open needs one of {string.Join(", ", UI.ScreenOpener.Names)}, not \"{name}\".");
+        });
         var sampleScene = new Option<string?>("--sample-scene") { Hidden = true, HelpName = "NAME" };
 
         var root = new RootCommand("InkBloom: trace the outlines, then colour the picture.")
         {
-            profile, headless, seed, screenshot, at, autoplay, accuracy, report, sampleScene,
+            profile, headless, seed, screenshot, at, autoplay, accuracy, report, open, sampleScene,
         };
         root.SetAction(r => Startup.Run(new StartupOptions
         {
@@ -57,6 +67,7 @@ public static class Program
             Autoplay = r.GetValue(autoplay),
             Accuracy = r.GetValue(accuracy),
             Report = r.GetValue(report),
+            Open = r.GetValue(open),
             SampleScene = r.GetValue(sampleScene),
         }));
 

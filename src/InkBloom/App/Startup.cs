@@ -17,6 +17,9 @@ public sealed record StartupOptions
     public double Accuracy { get; init; } = 1.0;
     public string? Report { get; init; }
 
+    /// <summary>A screen to open over the play screen at start (see <see cref="UI.ScreenOpener.Names"/>).</summary>
+    public string? Open { get; init; }
+
     /// <summary>A named sample scene instead of the default one (see <see cref="Startup.SampleScenes"/>).</summary>
     public string? SampleScene { get; init; }
 }
@@ -89,6 +92,7 @@ public static class Startup
             ReportFile = options.Report,
             ScreenshotFile = options.Screenshot,
             ScreenshotAt = (float)options.At,
+            OpenScreen = options.Open,
         };
         Log.Info($"InkBloom {Application.Version}: profile {profile}{(options.Headless ? ", headless" : "")}.");
         if (options.Headless) return HeadlessGameRunner.Run(game, openLog: false);

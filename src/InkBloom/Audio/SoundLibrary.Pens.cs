@@ -11,9 +11,10 @@ namespace InkBloom.Audio;
 /// <param name="body">Centre of the colouring rub, Hz.</param>
 /// <param name="wax">Centre of the rub's brighter layer, Hz.</param>
 /// <param name="strokes">Back-and-forth strokes in one loop of colouring.</param>
-/// <param name="seed">Noise seed, so every pen has its own grain.</param>
+/// <param name="seed">Noise seed of the line (it uses the next two as well), so every pen has its own grain.</param>
+/// <param name="colorSeed">Noise seed of the colouring (and the next one).</param>
 public sealed record PenVoice(string idPen, float hiss, float hissQ, float floor, float grip, float catches, float catchHz,
-    float body, float wax, int strokes, int seed);
+    float body, float wax, int strokes, int seed, int colorSeed);
 
 public static partial class SoundLibrary
 {
@@ -22,15 +23,15 @@ public static partial class SoundLibrary
     // initialisers across the parts of a class is not to be relied on.
     public static IReadOnlyList<PenVoice> PenVoices => voices ??=
     [
-        new("crayon", 1800f, 0.8f, 600f, 30f, 0.004f, 1500f, 600f, 1400f, 4, 101),
-        new("marker", 3000f, 1.4f, 1200f, 12f, 0.0005f, 2600f, 1100f, 2600f, 3, 102),
-        new("fountain", 5200f, 1.0f, 2200f, 40f, 0.003f, 3800f, 900f, 2200f, 4, 103),
-        new("brush", 1200f, 0.5f, 300f, 8f, 0f, 1000f, 500f, 1000f, 2, 104),
-        new("candy", 4600f, 0.7f, 1600f, 26f, 0.002f, 3000f, 800f, 1900f, 4, 105),
-        new("quill", 6200f, 1.2f, 2800f, 50f, 0.005f, 4500f, 1000f, 2600f, 5, 106),
-        new("rainbow", 3800f, 0.6f, 1300f, 20f, 0.0012f, 2600f, 760f, 1800f, 4, 107),
-        new("chalk", 2400f, 0.5f, 800f, 60f, 0.008f, 2000f, 700f, 1600f, 3, 108),
-        new("glitter", 5000f, 0.9f, 1800f, 24f, 0.004f, 7000f, 850f, 2400f, 4, 109),
+        new("crayon", 1800f, 0.8f, 600f, 30f, 0.004f, 1500f, 600f, 1400f, 4, 110, 115),
+        new("marker", 3000f, 1.4f, 1200f, 12f, 0.0005f, 2600f, 1100f, 2600f, 3, 120, 125),
+        new("fountain", 5200f, 1.0f, 2200f, 40f, 0.003f, 3800f, 900f, 2200f, 4, 130, 135),
+        new("brush", 1200f, 0.5f, 300f, 8f, 0f, 1000f, 500f, 1000f, 2, 140, 145),
+        new("candy", 4600f, 0.7f, 1600f, 26f, 0.002f, 3000f, 800f, 1900f, 4, 150, 155),
+        new("quill", 6200f, 1.2f, 2800f, 50f, 0.005f, 4500f, 1000f, 2600f, 5, 160, 165),
+        new("rainbow", 3800f, 0.6f, 1300f, 20f, 0.0012f, 2600f, 760f, 1800f, 4, 170, 175),
+        new("chalk", 2400f, 0.5f, 800f, 60f, 0.008f, 2000f, 700f, 1600f, 3, 180, 185),
+        new("glitter", 5000f, 0.9f, 1800f, 24f, 0.004f, 7000f, 850f, 2400f, 4, 190, 195),
     ];
 
     private static PenVoice[]? voices;
@@ -48,23 +49,23 @@ public static partial class SoundLibrary
     {
         foreach (var voice in PenVoices)
         {
-            Makers[PenLineSound(voice.idPen)] = () => Effect(MakePenLine(voice), 0.7f);
-            Makers[PenColorSound(voice.idPen)] = () => Effect(MakePenColor(voice), 0.7f);
+            Makers[PenLineSound(voice.idPen)] = () => Effect(MakePenLine(voice, PenLoopSeconds), 0.7f);
+            Makers[PenColorSound(voice.idPen)] = () => Effect(MakePenColor(voice, PenLoopSeconds), 0.7f);
         }
     }
 
     /// <summary>A pen's line: hiss in its band under a wavering grip, with the odd catch ringing at its own pitch.</summary>
-    private static float[] MakePenLine(PenVoice v)
+    private static float[] MakePenLine(PenVoice v, float seconds)
     {
-        int n = Synth.Samples(PenLoopSeconds);
+        int n = Synth.Samples(seconds);
         var hiss = Synth.Noise(n, v.seed);
         Synth.FilterLoop(hiss, Biquad.BandPass(v.hiss, v.hissQ));
         Synth.FilterLoop(hiss, Biquad.HighPass(v.floor));
-        var grip = Synth.Noise(n, v.seed + 1000);
+        var grip = Synth.Noise(n, v.seed + 1);
         Synth.FilterLoop(grip, Biquad.LowPass(v.grip));
         float gripPeak = Math.Max(Synth.Peak(grip), 1e-6f);
         var catches = new float[n];
-        var random = new Random(v.seed + 2000);
+        var random = new Random(v.seed + 2);
         for (int i = 0; i < n; i++)
         {
             if (random.NextDouble() < v.catches) catches[i] = (float)(random.NextDouble() * 2 - 1);
@@ -82,14 +83,14 @@ public static partial class SoundLibrary
     }
 
     /// <summary>A pen's colouring: a rub in two layers that swells with each stroke.</summary>
-    private static float[] MakePenColor(PenVoice v)
+    private static float[] MakePenColor(PenVoice v, float seconds)
     {
-        int n = Synth.Samples(PenLoopSeconds);
-        var body = Synth.Noise(n, v.seed + 3000);
+        int n = Synth.Samples(seconds);
+        var body = Synth.Noise(n, v.colorSeed);
         var wax = (float[])body.Clone();
         Synth.FilterLoop(body, Biquad.BandPass(v.body, 1.1f));
         Synth.FilterLoop(wax, Biquad.BandPass(v.wax, 1.6f));
-        var grip = Synth.Noise(n, v.seed + 4000);
+        var grip = Synth.Noise(n, v.colorSeed + 1);
         Synth.FilterLoop(grip, Biquad.LowPass(40f));
         float gripPeak = Math.Max(Synth.Peak(grip), 1e-6f);
         var buffer = new float[n];

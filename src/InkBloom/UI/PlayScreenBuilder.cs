@@ -124,6 +124,8 @@ public static class PlayScreenBuilder
         badge.GameObject.SetActive(false);
         ui.newPenskinNotification = badge;
 
+        ui.buttonSettings = UiKit.RoundButton("ButtonSettings", bar.Transform, "btn_round_stone", "icon_settings", UiKit.TopLeft, new Vector2(366f, rowY), size);
+
         ui.buttonTheme = UiKit.RoundButton("ButtonTheme", bar.Transform, "btn_round_berry", "icon_theme", UiKit.TopRight, new Vector2(-226f, rowY), size);
         ui.buttonTheme.GameObject.SetActive(false);
         ui.buttonThemeNotReady = UiKit.RoundButton("ButtonThemeNotReady", bar.Transform, "btn_round_stone", "icon_theme", UiKit.TopRight, new Vector2(-226f, rowY), size);

@@ -273,7 +273,13 @@ internal sealed class PlaySceneFixture : IDisposable
         while (Wins.Count == wins) PaintCurrentArea(Script.currentColorArea!.rightColorIndex);
     }
 
-    public void PressNext() => Tap(Script.playUIController!.buttonNext!);
+    /// <summary>Next on the result screen, then next on the pen unlock popup it opens.</summary>
+    public void PressNext()
+    {
+        var ui = Script.playUIController!;
+        Tap(ui.buttonNext!);
+        if (ui.unlockPenPopup is { } pen) Tap(pen.buttonNext!);
+    }
 
     public void Dispose()
     {
