@@ -47,10 +47,10 @@ public static class ThemePopupBuilder
         tile.button = button;
 
         tile.mainPicture = UiKit.Art("Picture", rt.Transform, "themes/" + theme, UiKit.Center, new Vector2(0f, 36f), new Vector2(220f, 220f));
-        var name = UiKit.Label("Name", rt.Transform, DisplayName(theme), 34f, UiKit.Ink, UiKit.Bottom, new Vector2(0f, 44f), new Vector2(280f, 50f));
+        var name = UiKit.Label("Name", rt.Transform, DisplayName(theme), 32f, UiKit.Ink, UiKit.Bottom, new Vector2(0f, 44f), new Vector2(256f, 50f));
         name.ResizeTextForBestFit = true;
-        name.ResizeTextMinSize = 24;
-        name.ResizeTextMaxSize = 34;
+        name.ResizeTextMinSize = 18;
+        name.ResizeTextMaxSize = 32;
 
         // Authored but filled by nothing: a theme's progress.
         var progress = UiKit.Node("Progress", rt.Transform, UiKit.Bottom, new Vector2(0f, 12f), new Vector2(200f, 20f), UiKit.Center);
