@@ -10,7 +10,7 @@ namespace InkBloom.ArtTool;
 public static partial class PenPictures
 {
     /// <summary>File suffix and square size in pixels: the list tile and the large picture.</summary>
-    public static readonly (string Suffix, int Pixels)[] Sizes = [("_tile", 240), ("_full", 1000)];
+    public static readonly (string Suffix, int Pixels)[] Sizes = [("_tile", 240), ("_full", 720)];
 
     public const float LeanDegrees = 35f;
 

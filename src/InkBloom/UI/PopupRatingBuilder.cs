@@ -7,11 +7,10 @@ namespace InkBloom.UI;
 /// <summary>Lays out the rating popup of the settings card: an emblem, the message, five stars, feedback and close.</summary>
 public static class PopupRatingBuilder
 {
-    public static PopupRating Build(Transform canvasRoot)
+    public static PopupRating Build(Transform canvasRoot) => ScreenParts.Holder<PopupRating>("PopupRating", canvasRoot, Layout);
+
+    private static void Layout(RectTransform holder, PopupRating rating)
     {
-        var holder = UiKit.Fill("PopupRating", canvasRoot);
-        holder.GameObject.SetActive(false);
-        var rating = holder.GameObject.AddComponent<PopupRating>();
         var (group, card) = UiKit.Popup("Rating", holder.Transform, new Vector2(880f, 900f), new Vector2(0f, 60f), "RATE US");
         rating.popupRoot = group.GameObject;
         rating.iconLike = UiKit.Ui("icon_like");
@@ -35,7 +34,5 @@ public static class PopupRatingBuilder
         var close = UiKit.RoundButton("Close", card.Transform, "btn_round_stone", "icon_close", UiKit.TopRight, new Vector2(-20f, -20f), 96f);
         close.OnClick.AddListener(rating.ClosePopUp);
         group.GameObject.SetActive(false);
-        holder.GameObject.SetActive(true);
-        return rating;
     }
 }

@@ -73,7 +73,7 @@ public sealed class RatePopup : Component
             canClose = true;
             group.BlocksRaycasts = true;
         });
-        Slide(popupElement, hiddenPosition, startPosition);
+        ScreenParts.Slide(popupElement, hiddenPosition, startPosition);
         escape.Opened(TryClose, "Rate Popup", group.GameObject);
     }
 
@@ -148,7 +148,7 @@ public sealed class RatePopup : Component
         canClose = false;
         escape.Closed();
         UiKit.FadeOutGroup(popupGroup, 0.25f);
-        Slide(popupElement, startPosition, hiddenPosition);
+        ScreenParts.Slide(popupElement, startPosition, hiddenPosition);
         return true;
     }
 
@@ -179,16 +179,8 @@ public sealed class RatePopup : Component
         canCloseNoThank = false;
         thankEscape.Closed();
         UiKit.FadeOutGroup(thankGroup, 0.25f);
-        Slide(thankElement, startPosition, hiddenPosition);
+        ScreenParts.Slide(thankElement, startPosition, hiddenPosition);
         return true;
-    }
-
-    private static void Slide(RectTransform? panel, Vector2 from, Vector2 to)
-    {
-        if (panel is null) return;
-        Tween.Kill(panel);
-        panel.AnchoredPosition = from;
-        panel.DOAnchorPos(to, 0.25f);
     }
 }
 

@@ -7,12 +7,11 @@ namespace InkBloom.UI;
 /// <summary>Lays out the "rate us" popup (five stars on a card) and its thank-you panel.</summary>
 public static class RatePopupBuilder
 {
-    public static RatePopup Build(Transform canvasRoot)
+    // The component sits on a live holder: its review routine runs while the popup itself is hidden.
+    public static RatePopup Build(Transform canvasRoot) => ScreenParts.Holder<RatePopup>("RatePopup", canvasRoot, Layout);
+
+    private static void Layout(RectTransform holder, RatePopup rate)
     {
-        // The component sits on a live holder: its review routine runs while the popup itself is hidden.
-        var holder = UiKit.Fill("RatePopup", canvasRoot);
-        holder.GameObject.SetActive(false);
-        var rate = holder.GameObject.AddComponent<RatePopup>();
         var (group, card) = UiKit.Popup("Rate Popup", holder.Transform, new Vector2(880f, 640f), new Vector2(0f, 80f), "ENJOYING INKBLOOM?");
         rate.popupGroup = group;
         rate.popupElement = card;
@@ -44,8 +43,5 @@ public static class RatePopupBuilder
         UiKit.Label("Thanks", thankCard.Transform, "THANK YOU!", 64f, UiKit.Ink, UiKit.Bottom, new Vector2(0f, 150f), new Vector2(700f, 90f));
         UiKit.Label("More", thankCard.Transform, "YOUR OPINION REALLY MEANS A LOT!", 34f, UiKit.WarmGrey, UiKit.Bottom, new Vector2(0f, 80f), new Vector2(700f, 60f));
         thanks.GameObject.SetActive(false);
-
-        holder.GameObject.SetActive(true);
-        return rate;
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using InkBloom.Audio;
 using InkBloom.Engine;
-using InkBloom.Engine.Tweening;
 using InkBloom.Engine.UI;
 
 namespace InkBloom.UI;
@@ -71,41 +70,31 @@ public sealed class SettingsUIController : Component
 
     public void SetMusicEnabled(bool flag)
     {
-        bool changed = OptionSettings.musicEnabled != flag;
-        OptionSettings.musicEnabled = flag;
-        ShowSwitch(enabledMusicButton, disabledMusicButton, flag);
+        SetSwitch(ref OptionSettings.musicEnabled, flag, enabledMusicButton, disabledMusicButton);
         (audioMaster ?? AudioMaster.GetInstance()).SetVolume(AudioGroup.Music, flag ? 1f : 0f);
-        if (changed) Store();
     }
 
     public void SetSoundEnabled(bool flag)
     {
-        bool changed = OptionSettings.soundEnabled != flag;
-        OptionSettings.soundEnabled = flag;
-        ShowSwitch(enabledSoundButton, disabledSoundButton, flag);
+        SetSwitch(ref OptionSettings.soundEnabled, flag, enabledSoundButton, disabledSoundButton);
         (audioMaster ?? AudioMaster.GetInstance()).SetVolume(AudioGroup.Effect, flag ? 1f : 0f);
-        if (changed) Store();
     }
 
-    public void SetVibrationEnabled(bool flag)
-    {
-        bool changed = OptionSettings.vibrateEnabled != flag;
-        OptionSettings.vibrateEnabled = flag;
-        ShowSwitch(enabledVibrationButton, disabledVibrationButton, flag);
-        if (changed) Store();
-    }
+    public void SetVibrationEnabled(bool flag) => SetSwitch(ref OptionSettings.vibrateEnabled, flag, enabledVibrationButton, disabledVibrationButton);
 
-    // The switches are written through at once: waiting for the next pause or quit loses them to a kill.
-    private static void Store()
+    /// <summary>
+    /// Sets one switch and draws it. A change is written through at once: waiting for the next
+    /// pause or quit would lose it to a kill.
+    /// </summary>
+    private static void SetSwitch(ref bool setting, bool flag, GameObject? on, GameObject? off)
     {
-        OptionSettings.Save();
-        Prefs.Save();
-    }
-
-    private static void ShowSwitch(GameObject? on, GameObject? off, bool flag)
-    {
+        bool changed = setting != flag;
+        setting = flag;
         on?.SetActive(flag);
         off?.SetActive(!flag);
+        if (!changed) return;
+        OptionSettings.Save();
+        Prefs.Save();
     }
 
     public void OnClick()
@@ -121,7 +110,7 @@ public sealed class SettingsUIController : Component
         if (screenGroup is null) return;
         canClose = false;
         UiKit.FadeInGroup(screenGroup, 0.25f, () => canClose = true);
-        Slide(hiddenPosition, startPosition);
+        ScreenParts.Slide(screenElement, hiddenPosition, startPosition);
         escape.Opened(TryClose, "Settings", screenGroup.GameObject);
     }
 
@@ -133,7 +122,7 @@ public sealed class SettingsUIController : Component
         canClose = false;
         escape.Closed();
         UiKit.FadeOutGroup(screenGroup, 0.25f);
-        Slide(startPosition, hiddenPosition);
+        ScreenParts.Slide(screenElement, startPosition, hiddenPosition);
         return true;
     }
 
@@ -141,13 +130,5 @@ public sealed class SettingsUIController : Component
     {
         if (OnPrivacyOptions is { } privacy) privacy();
         else Platform.StoreLinks.OpenPrivacyPage();
-    }
-
-    private void Slide(Vector2 from, Vector2 to)
-    {
-        if (screenElement is null) return;
-        Tween.Kill(screenElement);
-        screenElement.AnchoredPosition = from;
-        screenElement.DOAnchorPos(to, 0.25f);
     }
 }

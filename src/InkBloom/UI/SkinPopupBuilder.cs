@@ -11,12 +11,12 @@ public static class SkinPopupBuilder
     /// <summary>The selected pen's ring.</summary>
     public static readonly Color RingColor = Color.FromHex("#9BD770");
 
+    // The component sits on a live holder, so it starts with the scene; the screen under it is shown and hidden.
     public static SkinPopup Build(Transform canvasRoot, LevelGalleryUICollection records)
+        => ScreenParts.Holder<SkinPopup>("SkinPopup", canvasRoot, (holder, popup) => Layout(holder, popup, records));
+
+    private static void Layout(RectTransform holder, SkinPopup popup, LevelGalleryUICollection records)
     {
-        // The component sits on an always-live holder, so it starts with the scene; the screen under it is shown and hidden.
-        var holder = UiKit.Fill("SkinPopup", canvasRoot);
-        holder.GameObject.SetActive(false);
-        var popup = holder.GameObject.AddComponent<SkinPopup>();
         var parts = ListScreen.Build("Screen", holder.Transform, "PENS");
         popup.parts = parts;
         popup.screenGroup = parts.ScreenGroup;
@@ -37,8 +37,6 @@ public static class SkinPopupBuilder
             popup.pencils.Add(tile);
         }
         parts.ScreenGroup.GameObject.SetActive(false);
-        holder.GameObject.SetActive(true);
-        return popup;
     }
 
     private static PencilSkin Tile(string name, RectTransform content, Vector2 centre)

@@ -9,10 +9,10 @@ namespace InkBloom.UI;
 public static class ThemePopupBuilder
 {
     public static ThemePopup Build(Transform canvasRoot, LevelCollection levels)
+        => ScreenParts.Holder<ThemePopup>("ThemePopup", canvasRoot, (holder, popup) => Layout(holder, popup, levels));
+
+    private static void Layout(RectTransform holder, ThemePopup popup, LevelCollection levels)
     {
-        var holder = UiKit.Fill("ThemePopup", canvasRoot);
-        holder.GameObject.SetActive(false);
-        var popup = holder.GameObject.AddComponent<ThemePopup>();
         var parts = ListScreen.Build("Screen", holder.Transform, "THEMES");
         popup.parts = parts;
         popup.screenGroup = parts.ScreenGroup;
@@ -27,8 +27,6 @@ public static class ThemePopupBuilder
         for (int i = 0; i < themes.Length; i++)
             popup.themeItemFrame.Add(Tile(themes[i], parts.Content, ListScreen.TileCentre(i, themes.Length, parts.Content)));
         parts.ScreenGroup.GameObject.SetActive(false);
-        holder.GameObject.SetActive(true);
-        return popup;
     }
 
     /// <summary>The name a tile shows: the theme's words in capitals ("CUTE ANIMAL").</summary>

@@ -109,7 +109,7 @@ public sealed class UnlockPenPopup : Component
         SizePictures();
         if (penSkinItem is null) return;
 
-        ShowPicture(penSkinItem.fullImagePen);
+        ShowPicture(FullPicture(penSkinItem));
         RevealPen(level % 10);
         SetPercentDoneText(level % 10);
         Open();
@@ -160,6 +160,20 @@ public sealed class UnlockPenPopup : Component
                 t.DOScale(0.6f, 2.5f).SetEase(Ease.OutQuad);
             }
         }
+    }
+
+    /// <summary>The large pictures are drawn at this many pixels per 100 interface units, so 720 pixels show 1000 units wide.</summary>
+    public const float FullPicturePixelsPerUnit = 72f;
+
+    /// <summary>
+    /// The pen's large picture: its record's, or, read only when it is shown, the one the pen's
+    /// art makes (sprites/pens/ID_full.png). A large picture held for every pen at start would
+    /// cost memory for pictures that are rarely seen.
+    /// </summary>
+    public static Sprite? FullPicture(PenSkinItem pen)
+    {
+        if (pen.fullImagePen is not null || pen.idPen.Length == 0) return pen.fullImagePen;
+        return Resources.LoadSprite("pens/" + pen.idPen + "_full", FullPicturePixelsPerUnit);
     }
 
     private void ShowPicture(Sprite? picture)

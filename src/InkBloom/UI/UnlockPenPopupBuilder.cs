@@ -17,10 +17,10 @@ public static class UnlockPenPopupBuilder
     public static readonly Vector2 CardSize = new(880f, 1060f);
 
     public static UnlockPenPopup Build(Transform canvasRoot, LevelGalleryUICollection records)
+        => ScreenParts.Holder<UnlockPenPopup>("UnlockPenPopup", canvasRoot, (holder, popup) => Layout(holder, popup, records));
+
+    private static void Layout(RectTransform holder, UnlockPenPopup popup, LevelGalleryUICollection records)
     {
-        var holder = UiKit.Fill("UnlockPenPopup", canvasRoot);
-        holder.GameObject.SetActive(false);
-        var popup = holder.GameObject.AddComponent<UnlockPenPopup>();
         popup.levelGalleryUICollection = records;
 
         var root = UiKit.Fill("Popup", holder.Transform);
@@ -53,20 +53,7 @@ public static class UnlockPenPopupBuilder
         popup.numberText = UiKit.Label("Percent", card.Transform, "0%", 150f, Color.White, UiKit.Bottom, new Vector2(0f, 160f), new Vector2(600f, 170f));
         popup.numberText.HorizontalOverflow = HorizontalWrapMode.Overflow;
 
-        var bandAnchor = UiKit.EdgeStrip("BandAnchor", root.Transform, top: true, offset: 0f, height: 0f);
-        var band = RectTransform.Create("TopBand", bandAnchor.Transform);
-        band.AnchorMin = new Vector2(0f, 0.5f);
-        band.AnchorMax = new Vector2(1f, 0.5f);
-        band.Pivot = new Vector2(0.5f, 0.5f);
-        band.SizeDelta = new Vector2(0f, 380f);
-        band.AnchoredPosition = new Vector2(0f, 90f);
-        var bandImage = band.GameObject.AddComponent<Image>();
-        bandImage.Sprite = UiKit.Ui("win_band");
-        bandImage.RaycastTarget = false;
-        popup.topBackground = bandImage;
-        var ribbon = UiKit.Node("Ribbon", band.Transform, UiKit.Bottom, new Vector2(0f, 128f), new Vector2(560f, 124f), UiKit.Center);
-        UiKit.Sliced(ribbon, "panel", UiKit.PanelBorder, raycast: false);
-        UiKit.Label("Title", ribbon.Transform, "NEW PEN", 60f, UiKit.Ink, UiKit.Center, new Vector2(0f, 4f), new Vector2(520f, 100f)).HorizontalOverflow = HorizontalWrapMode.Overflow;
+        popup.topBackground = ScreenParts.HangingBand(root.Transform, "NEW PEN", 560f);
 
         popup.buttonGet = UiKit.PillButton("ButtonGet", root.Transform, "btn_pill_grass", "GET", "badge_play", UiKit.Bottom, new Vector2(0f, 330f), new Vector2(560f, 156f));
         popup.buttonNext = UiKit.PillButton("ButtonNext", root.Transform, "btn_pill_tangerine", "NEXT", "icon_next", UiKit.Bottom, new Vector2(0f, 150f), new Vector2(400f, 140f));
@@ -86,8 +73,6 @@ public static class UnlockPenPopupBuilder
         popup.popSFX = pop;
 
         root.GameObject.SetActive(false);
-        holder.GameObject.SetActive(true);
-        return popup;
     }
 
     private static Image PenPicture(string name, Transform parent)

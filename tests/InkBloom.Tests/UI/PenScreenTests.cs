@@ -32,23 +32,13 @@ public sealed class PenScreenTests
     public void A_tile_shows_the_first_look_that_fits(bool byLevel, int level, bool byAds, bool byDaily, bool unlocked, bool selected, int playerLevel, PenTileLook look)
         => Assert.Equal(look, PencilSkin.LookFor(Pen(byLevel, level, byAds, byDaily), unlocked, selected, playerLevel));
 
-    private static PlaySceneFixture Scene(string screen, int level = 1) => Scene(screen, level, static _ => { });
-
-    private static PlaySceneFixture Scene(string screen, int level, Action<UserData> player)
-    {
-        var f = new PlaySceneFixture(() => new LevelCollection { levelTemplates = Many("n", 3) }, screen);
-        PlaySceneFixture.Player.level = level;
-        player(PlaySceneFixture.Player);
-        f.WaitForLevel();
-        return f;
-    }
+    private static PlaySceneFixture Scene(string screen, int level = 1, Action<UserData>? player = null)
+        => PlaySceneFixture.Started(() => new LevelCollection { levelTemplates = Many("n", 3) }, screen, level, player);
 
     private static SkinPopup OpenPens(PlaySceneFixture f)
     {
-        f.Tap(f.Script.playUIController!.buttonPen!);
         var pens = f.Script.skinPopup!;
-        Assert.True(pens.IsShown);
-        Assert.True(f.Host.StepUntil(() => pens.canClose, 60), "the pen screen never finished opening");
+        f.TapOpen(f.Script.playUIController!.buttonPen!, () => pens.canClose);
         return pens;
     }
 

@@ -27,19 +27,12 @@ public sealed class SettingsScreenTests : IDisposable
         }
     }
 
-    private static PlaySceneFixture Scene(string screen)
-    {
-        var f = new PlaySceneFixture(() => new LevelCollection { levelTemplates = Many("n", 12) }, screen);
-        f.WaitForLevel();
-        return f;
-    }
+    private static PlaySceneFixture Scene(string screen) => PlaySceneFixture.Started(() => new LevelCollection { levelTemplates = Many("n", 12) }, screen);
 
     private static SettingsUIController OpenSettings(PlaySceneFixture f)
     {
-        f.Tap(f.Script.playUIController!.buttonSettings!);
         var settings = f.Script.settings!;
-        Assert.True(settings.IsShown);
-        Assert.True(f.Host.StepUntil(() => settings.canClose, 60), "the settings card never finished opening");
+        f.TapOpen(f.Script.playUIController!.buttonSettings!, () => settings.canClose);
         return settings;
     }
 

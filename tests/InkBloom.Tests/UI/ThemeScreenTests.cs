@@ -14,20 +14,12 @@ public sealed class ThemeScreenTests
     /// <summary>Normal pictures, and a fruit sequence: the only theme here with pictures of its own.</summary>
     private static LevelCollection Catalogue() => new() { levelTemplates = Many("n", 3), fruitLevels = Many("fruit", 2) };
 
-    private static PlaySceneFixture Scene(string screen, int level = 25)
-    {
-        var f = new PlaySceneFixture(Catalogue, screen);
-        PlaySceneFixture.Player.level = level;
-        f.WaitForLevel();
-        return f;
-    }
+    private static PlaySceneFixture Scene(string screen) => PlaySceneFixture.Started(Catalogue, screen, level: 25);
 
     private static ThemePopup OpenThemes(PlaySceneFixture f)
     {
-        f.Tap(f.Script.playUIController!.buttonTheme!);
         var themes = f.Script.themePopup!;
-        Assert.True(themes.IsShown);
-        Assert.True(f.Host.StepUntil(() => themes.canClose, 60), "the theme screen never finished opening");
+        f.TapOpen(f.Script.playUIController!.buttonTheme!, () => themes.canClose);
         return themes;
     }
 
