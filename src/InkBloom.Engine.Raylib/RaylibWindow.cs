@@ -104,6 +104,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException(DisplayCheck.Message("the window did not open"));
         RaylibTextures.ContextGeneration++;
+        SystemInfo.GraphicsDeviceName = GlInfo.Renderer();
         open = window;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(180, 320);

@@ -11,7 +11,8 @@ namespace InkBloom.ArtTool;
 /// art/decor (decoration pictures of the levels) becomes a PNG under content/sprites (avatars go to
 /// the "Avatar" folder the game reads), every gallery picture of art/pictures its two tiles under
 /// content/sprites/gallery (see <see cref="GalleryTiles"/>), the praise words listed in art/praise/words.json are
-/// lettered with the bundled font, and every sound of <see cref="SoundLibrary"/> is rendered to
+/// lettered with the bundled font, every pen of content/pens gets its list tile and its large
+/// picture under content/sprites/pens (<see cref="PenPictures"/>), and every sound of <see cref="SoundLibrary"/> is rendered to
 /// content/sounds/NAME.wav.
 ///
 ///   dotnet run --project tools/InkBloom.ArtTool -- [--root DIR] [--check]
@@ -30,6 +31,8 @@ public static class Program
         ("avatars", "Avatar", 1f),
         ("praise", "praise", 1f),
         ("decor", "decor", 1f),
+        ("themes", "themes", 1f),
+        ("loading", "loading", 1f),
     ];
 
     public static int Main(string[] args)
@@ -115,6 +118,29 @@ public static class Program
             }
         }
 
+        var pens = Path.Combine(root, "content", "pens");
+        if (Directory.Exists(pens))
+        {
+            foreach (var svgPath in Directory.EnumerateFiles(pens, "*.svg").Order(StringComparer.Ordinal))
+            {
+                var id = Path.GetFileNameWithoutExtension(svgPath);
+                try
+                {
+                    var text = File.ReadAllText(svgPath);
+                    foreach (var (suffix, pixels) in PenPictures.Sizes)
+                    {
+                        var png = Path.Combine(root, "content", "sprites", "pens", id + suffix + ".png");
+                        Report(png, RenderSvgText(PenPictures.Leaning(text, pixels)), SamePixels, check, ref written, ref stale);
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Console.Error.WriteLine($"{svgPath}: {ex.Message}");
+                    failed++;
+                }
+            }
+        }
+
         var sounds = Path.Combine(root, "content", "sounds");
         foreach (var name in SoundLibrary.Names)
         {
@@ -181,12 +207,21 @@ public static class Program
     public static byte[] RenderSvg(string path, float scale)
     {
         using var svg = new SKSvg();
-        var picture = svg.Load(path) ?? throw new InvalidDataException("not a readable SVG");
-        return Render(picture, scale);
+        return Render(svg.Load(path), scale);
     }
 
-    public static byte[] Render(SKPicture picture, float scale)
+    /// <summary>An SVG document given as text, at one pixel per unit.</summary>
+    public static byte[] RenderSvgText(string text)
     {
+        using var svg = new SKSvg();
+        using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text));
+        return Render(svg.Load(stream), 1f);
+    }
+
+    // The picture belongs to the caller's SKSvg, which stays alive until this returns.
+    public static byte[] Render(SKPicture? loaded, float scale)
+    {
+        var picture = loaded ?? throw new InvalidDataException("not a readable SVG");
         var bounds = picture.CullRect;
         int w = Math.Max(1, (int)MathF.Ceiling(bounds.Width * scale));
         int h = Math.Max(1, (int)MathF.Ceiling(bounds.Height * scale));

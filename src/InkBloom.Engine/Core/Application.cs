@@ -162,6 +162,9 @@ public static class Screen
 
 public static class SystemInfo
 {
+    /// <summary>The graphics device as its driver names it; the window backend fills it in.</summary>
+    public static string GraphicsDeviceName { get; set; } = "Headless";
+
     /// <summary>Physical memory in megabytes.</summary>
     public static int SystemMemorySize
     {

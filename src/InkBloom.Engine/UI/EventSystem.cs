@@ -5,6 +5,7 @@ namespace InkBloom.Engine.UI;
 /// <summary>
 /// Sends the pointer to the interface: presses, releases, clicks (press and release on the same
 /// control), drags, the wheel, hover, selection; and Escape to the <see cref="PopupStack"/>.
+/// The selection (what the keyboard types into) never stays beneath an open popup.
 /// One per scene; without one the interface is drawn but does not react. The hit test
 /// (<see cref="IsPointerOverUI"/>) works without one.
 /// </summary>
@@ -186,6 +187,8 @@ public sealed class EventSystem : Component
 
     public void SetSelectedGameObject(GameObject? go)
     {
+        // A control beneath the top popup does not get the keyboard.
+        if (!PopupStack.IsReachable(go)) go = null;
         var old = CurrentSelectedGameObject;
         if (ReferenceEquals(old, go)) return;
         selected = go;
@@ -211,6 +214,8 @@ public sealed class EventSystem : Component
 
     private void Process()
     {
+        // A popup that opened over the selected control takes the keyboard away from it.
+        if (CurrentSelectedGameObject is { } focus && !PopupStack.IsReachable(focus)) SetSelectedGameObject(null);
         var pos = Input.MousePosition;
         var hit = RaycastTop(pos);
         var hitGo = hit?.GameObject;

@@ -14,7 +14,7 @@ public enum InputContentType
 /// A one-line text entry: a press on it focuses it, typed characters (Input.InputString) are
 /// appended, Backspace removes the last one, Enter ends the edit, a press elsewhere too. The
 /// text is shown by <see cref="TextComponent"/> with a blinking caret; the placeholder shows
-/// while it is empty.
+/// while it is empty. A field beneath an open popup does not take the keyboard.
 /// </summary>
 public sealed class InputField : Component, IPointerClickHandler, ISelectHandler, IDeselectHandler
 {
@@ -87,7 +87,7 @@ public sealed class InputField : Component, IPointerClickHandler, ISelectHandler
 
     public void ActivateInputField()
     {
-        if (!IsActiveAndEnabled || !IsInteractable() || focused) return;
+        if (!IsActiveAndEnabled || !IsInteractable() || focused || !PopupStack.IsReachable(GameObject)) return;
         focused = true;
         focusTime = Time.UnscaledTime;
         if (EventSystem.Current is { } es && !ReferenceEquals(es.CurrentSelectedGameObject, GameObject)) es.SetSelectedGameObject(GameObject);
@@ -123,7 +123,8 @@ public sealed class InputField : Component, IPointerClickHandler, ISelectHandler
 
     protected override void Update()
     {
-        if (focused && !IsInteractable()) DeactivateInputField();
+        // A popup opened over the field takes the keyboard from it.
+        if (focused && (!IsInteractable() || !PopupStack.IsReachable(GameObject))) DeactivateInputField();
         if (focused)
         {
             var typed = Input.InputString;

@@ -130,6 +130,25 @@ internal sealed class UiDrawContext
         uvs.Clear();
         indices.Clear();
         if (!UiGeometry.BuildImage(shape, positions, uvs, indices) || indices.Count == 0) return;
+        Emit(owner, shape.Sprite?.Texture, shape.Rect, shape.Type, shape.FillMethod, shape.Type == ImageType.Filled ? shape.FillAmount : 1f, toScreen, color, suffix);
+    }
+
+    /// <summary>Triangles in the owner's local space (a line, a custom shape), textured with <paramref name="texture"/> (white when null).</summary>
+    public void DrawMesh(Graphic owner, ReadOnlySpan<Vector2> localPositions, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> triangles, Texture? texture,
+        Rect localBounds, in Matrix4x4 toScreen, Color color)
+    {
+        if (color.A <= 0f || triangles.Length < 3) return;
+        positions.Clear();
+        uvs.Clear();
+        indices.Clear();
+        foreach (var p in localPositions) positions.Add(p);
+        foreach (var t in uv) uvs.Add(t);
+        foreach (var i in triangles) indices.Add(i);
+        Emit(owner, texture, localBounds, ImageType.Simple, default, 1f, toScreen, color, null);
+    }
+
+    private void Emit(Graphic owner, Texture? texture, Rect localRect, ImageType type, FillMethod fillMethod, float fillAmount, in Matrix4x4 toScreen, Color color, string? suffix)
+    {
         int n = positions.Count;
         if (vertexBuffer.Length < n) vertexBuffer = new UiVertex[Math.Max(n, vertexBuffer.Length * 2)];
         if (indexBuffer.Length < indices.Count) indexBuffer = new int[Math.Max(indices.Count, indexBuffer.Length * 2)];
@@ -154,17 +173,17 @@ internal sealed class UiDrawContext
             indexBuffer[i + 1] = cross > 0 ? c : b;
             indexBuffer[i + 2] = cross > 0 ? b : c;
         }
-        var bounds = BoundsOnScreen(shape.Rect, toScreen);
+        var bounds = BoundsOnScreen(localRect, toScreen);
         device.DrawImage(new UiImageDraw
         {
-            Texture = shape.Sprite?.Texture,
+            Texture = texture,
             Rect = bounds,
             Rotation = RotationOf(toScreen),
             Pivot = ToTopLeft(Vector2.Transform(Vector2.Zero, toScreen)),
             Color = color,
-            Type = shape.Type,
-            FillMethod = shape.FillMethod,
-            FillAmount = shape.Type == ImageType.Filled ? shape.FillAmount : 1f,
+            Type = type,
+            FillMethod = fillMethod,
+            FillAmount = fillAmount,
             Name = suffix is null ? owner.Name : owner.Name + "/" + suffix,
             Vertices = vertexBuffer.AsSpan(0, n),
             Indices = indexBuffer.AsSpan(0, indices.Count),

@@ -18,10 +18,45 @@ public sealed class NoAdNetwork : IAdNetwork
     }
 }
 
+/// <summary>Until the direct network is installed there is no app-open ad: the hand-over goes on at once.</summary>
+public sealed class NoAppOpenAds : IAppOpenAds
+{
+    public void ShowAppOpenAd(Action done, string position) => done();
+
+    public bool IsShowingAd => false;
+}
+
 /// <summary>The only way gameplay and screens ask for ads: named placements.</summary>
 public static class AdsUtility
 {
     public static IAdNetwork Network { get; set; } = new NoAdNetwork();
+
+    /// <summary>The app-open ad the loading cover hands over to.</summary>
+    public static IAppOpenAds AppOpen { get; set; } = new NoAppOpenAds();
+
+    /// <summary>An app-open ad is on the screen now.</summary>
+    public static bool IsAppOpenAdShowing
+    {
+        get
+        {
+            try
+            {
+                return AppOpen.IsShowingAd;
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "App-open ad state");
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Shows the app-open ad at <paramref name="position"/>; <paramref name="done"/> runs once it closed, or at once when none shows.</summary>
+    public static void ShowAppOpenAd(string position, Action done)
+    {
+        RequestLog.Add(position);
+        Guard(() => AppOpen.ShowAppOpenAd(done, position), "app-open", position, done);
+    }
 
     /// <summary>Placements asked for, in order (the run report and tests read them).</summary>
     public static List<string> RequestLog { get; } = [];
@@ -68,6 +103,7 @@ public static class AdsUtility
     internal static void Reset()
     {
         Network = new NoAdNetwork();
+        AppOpen = new NoAppOpenAds();
         RequestLog.Clear();
     }
 }

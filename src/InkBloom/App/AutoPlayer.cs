@@ -118,6 +118,7 @@ public sealed class AutoPlayer : Component
         if (s.levelInstance is null) return at + " with no level built";
         if (s.doneEventPopup?.popupGroup is { GameObject.ActiveInHierarchy: true }) return at + " on the event-done popup";
         if (s.ratePopup?.popup is { ActiveInHierarchy: true }) return at + " under the rating prompt";
+        if (s.playUIController?.unlockPenPopup is { IsShown: true }) return at + " on the pen unlock popup";
         if (IsGalleryRun)
         {
             string painted = $"{Count(GalleryStepsPainted, "step")} of \"{galleryId}\" painted";
@@ -196,6 +197,13 @@ public sealed class AutoPlayer : Component
             return;
         }
         var ui = script.playUIController;
+        // The pen unlock popup follows next on the result screen: its own next goes on.
+        if (ui?.unlockPenPopup is { canClose: true, buttonNext: { } penNext } && IsClickable(penNext))
+        {
+            Press(penNext);
+            return;
+        }
+        if (ui?.unlockPenPopup is { IsShown: true }) return;
         if (ui is not null && ui.levelCompletePanel is { ActiveInHierarchy: true })
         {
             if (WayOn(ui) is { } onward) Press(onward);

@@ -22,6 +22,9 @@ public sealed record GameOptions
 
     /// <summary>With a bot: the gallery picture it paints, AutoplayLevels of its steps.</summary>
     public string? GalleryId { get; init; }
+
+    /// <summary>A screen to open over the play screen once the first level is up (<see cref="UI.ScreenOpener.Names"/>).</summary>
+    public string? OpenScreen { get; init; }
 }
 
 /// <summary>
@@ -49,6 +52,10 @@ public static class GameBoot
         StartScene.Register();
         PlayScene.Register();
         SceneManager.LoadScene(StartScene.Name);
+        // The game starts behind its cover; a screen asked for on the command line is shown without it,
+        // and a headless run (a bot, a benchmark) draws no interface to cover.
+        if (!options.Headless && options.OpenScreen is null or UI.ScreenOpener.Loading) CoverThePlayScene();
+        if (options.OpenScreen is { } screen) UI.ScreenOpener.Create(screen);
 
         // A bot of an earlier run in this process must not report for this one.
         Bot = null;
@@ -64,6 +71,21 @@ public static class GameBoot
             Input.PointerDrivenByCode = true;
         }
         Log.Info($"InkBloom {Application.Version} started; profile {profile}; level {UserData.current.level}");
+    }
+
+    /// <summary>
+    /// The cover comes up with the play scene, not before: over the consent dialog it would hide the
+    /// question it waits for.
+    /// </summary>
+    private static void CoverThePlayScene()
+    {
+        void Loaded(Scene scene)
+        {
+            if (scene.Name != PlayScene.Name) return;
+            SceneManager.SceneLoaded -= Loaded;
+            UI.LoadingCoverBuilder.Create().Play(isReplay: false);
+        }
+        SceneManager.SceneLoaded += Loaded;
     }
 
     /// <summary>Flushes what the services still hold (the save itself runs on the quit notification).</summary>

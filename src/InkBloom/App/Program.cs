@@ -42,12 +42,22 @@ public static class Program
         WritableFile(report);
         WritableFile(screenshot);
         var gallery = new Option<string?>("--gallery") { Description = "With --autoplay N: the bot opens this gallery picture from the gallery screen and paints N of its steps.", HelpName = "ID" };
+        var open = new Option<string?>("--open")
+        {
+            Description = "Open a screen over the play screen at start: " + string.Join(", ", UI.ScreenOpener.Names) + ".",
+            HelpName = "NAME",
+        };
+        open.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } name && !UI.ScreenOpener.Names.Contains(name))
+                r.AddError($"--open needs one of {string.Join(", ", UI.ScreenOpener.Names)}, not \"{name}\".");
+        });
         var sampleScene = new Option<string?>("--sample-scene") { Hidden = true, HelpName = "NAME" };
         var set = new Option<string[]>("--set") { Description = "Overrides one setting of settings.json for this run (repeatable).", HelpName = "KEY=VALUE" };
 
         var root = new RootCommand("InkBloom: trace the outlines, then colour the picture.")
         {
-            profile, headless, seed, screenshot, at, autoplay, accuracy, report, gallery, sampleScene, set,
+            profile, headless, seed, screenshot, at, autoplay, accuracy, report, gallery, open, sampleScene, set,
         };
         root.Validators.Add(r =>
         {
@@ -68,6 +78,7 @@ public static class Program
             Accuracy = r.GetValue(accuracy),
             Report = r.GetValue(report),
             Gallery = r.GetValue(gallery),
+            Open = r.GetValue(open),
             SampleScene = r.GetValue(sampleScene),
             Settings = r.GetValue(set) ?? [],
         }));

@@ -20,6 +20,9 @@ public sealed record StartupOptions
     /// <summary>The gallery picture the bot paints instead of levels.</summary>
     public string? Gallery { get; init; }
 
+    /// <summary>A screen to open over the play screen at start (see <see cref="UI.ScreenOpener.Names"/>).</summary>
+    public string? Open { get; init; }
+
     /// <summary>A named sample scene instead of the default one (see <see cref="Startup.SampleScenes"/>).</summary>
     public string? SampleScene { get; init; }
 
@@ -99,6 +102,7 @@ public static class Startup
             ScreenshotFile = options.Screenshot,
             ScreenshotAt = (float)options.At,
             Settings = options.Settings,
+            OpenScreen = options.Open,
         };
         Log.Info($"InkBloom {Application.Version}: profile {profile}{(options.Headless ? ", headless" : "")}.");
         if (options.Headless) return HeadlessGameRunner.Run(game, openLog: false);

@@ -8,7 +8,7 @@ namespace InkBloom.Audio;
 /// content/sounds; <see cref="Load"/> reads those files and falls back to rendering a sound in
 /// memory when its file is missing or broken, so the game is never silent for want of a file.
 /// </summary>
-public static class SoundLibrary
+public static partial class SoundLibrary
 {
     public const string Pop = "pop";
     public const string LineScratch = "line_scratch";
@@ -39,6 +39,8 @@ public static class SoundLibrary
         [MusicCrayonGarden] = () => Music(MakeCrayonGarden()),
     };
 
+    static SoundLibrary() => AddPenVoices();
+
     internal static void Reset()
     {
         lock (Cache) Cache.Clear();
@@ -48,9 +50,11 @@ public static class SoundLibrary
     public static IReadOnlyList<string> MusicPlaylist { get; } = [MusicPaperMorning, MusicCrayonGarden];
 
     /// <summary>Sounds that are meant to repeat without a gap.</summary>
-    public static IReadOnlyList<string> Loops { get; } = [LineScratch, ColorScrub, MusicPaperMorning, MusicCrayonGarden];
+    public static IReadOnlyList<string> Loops { get; } =
+        [LineScratch, ColorScrub, MusicPaperMorning, MusicCrayonGarden, .. PenVoices.SelectMany(v => new[] { PenLineSound(v.idPen), PenColorSound(v.idPen) })];
 
-    public static IReadOnlyList<string> Effects { get; } = [Pop, LineScratch, ColorScrub, Click, WinJingle];
+    public static IReadOnlyList<string> Effects { get; } =
+        [Pop, LineScratch, ColorScrub, Click, WinJingle, .. PenVoices.SelectMany(v => new[] { PenLineSound(v.idPen), PenColorSound(v.idPen) })];
 
     public static IEnumerable<string> Names => Makers.Keys;
 
@@ -146,63 +150,14 @@ public static class SoundLibrary
         }
     }
 
+    /// <summary>The plain pencil: graphite and wax crayon, the voice every other pen is a variation of.</summary>
+    private static readonly PenVoice Pencil = new("normal", 4200f, 0.6f, 1400f, 22f, 0.0015f, 2800f, 750f, 1900f, 4, 11, 21);
+
     /// <summary>Graphite on paper: bright hiss with a grainy, uneven grip and the odd catch of the tooth.</summary>
-    private static float[] MakeLineScratch()
-    {
-        int n = Synth.Samples(1.5f);
-        var hiss = Synth.Noise(n, 11);
-        Synth.FilterLoop(hiss, Biquad.BandPass(4200f, 0.6f));
-        Synth.FilterLoop(hiss, Biquad.HighPass(1400f));
-
-        var grip = Synth.Noise(n, 12);
-        Synth.FilterLoop(grip, Biquad.LowPass(22f));
-        float gripPeak = Synth.Peak(grip);
-
-        var catches = new float[n];
-        var random = new Random(13);
-        for (int i = 0; i < n; i++)
-        {
-            if (random.NextDouble() < 0.0015) catches[i] = (float)(random.NextDouble() * 2 - 1);
-        }
-        Synth.FilterLoop(catches, Biquad.BandPass(2800f, 2f));
-
-        var buffer = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            float t = (float)i / n;
-            // Two slow swells per loop, like a hand pressing a little harder now and then.
-            float press = 0.85f + 0.15f * MathF.Sin(MathF.Tau * 2f * t);
-            float grain = 0.6f + 0.4f * grip[i] / gripPeak;
-            buffer[i] = press * grain * hiss[i] + 1.5f * catches[i];
-        }
-        return buffer;
-    }
+    private static float[] MakeLineScratch() => MakePenLine(Pencil, 1.5f);
 
     /// <summary>Wax crayon: a darker, rounder rub that swells with each of four back-and-forth strokes.</summary>
-    private static float[] MakeColorScrub()
-    {
-        int n = Synth.Samples(1.6f);
-        var body = Synth.Noise(n, 21);
-        var wax = (float[])body.Clone();
-        Synth.FilterLoop(body, Biquad.BandPass(750f, 1.1f));
-        Synth.FilterLoop(wax, Biquad.BandPass(1900f, 1.6f));
-
-        var grip = Synth.Noise(n, 22);
-        Synth.FilterLoop(grip, Biquad.LowPass(40f));
-        float gripPeak = Synth.Peak(grip);
-
-        var buffer = new float[n];
-        const int strokes = 4;
-        for (int i = 0; i < n; i++)
-        {
-            float t = (float)i / n;
-            float s = MathF.Sin(MathF.PI * strokes * t);
-            float stroke = 0.3f + 0.7f * s * s;
-            float grain = 0.75f + 0.25f * grip[i] / gripPeak;
-            buffer[i] = stroke * grain * (body[i] + 0.45f * wax[i]);
-        }
-        return buffer;
-    }
+    private static float[] MakeColorScrub() => MakePenColor(Pencil, 1.6f);
 
     /// <summary>A light tick: a short high ping on a tiny burst of noise.</summary>
     private static float[] MakeClick()

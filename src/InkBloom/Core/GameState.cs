@@ -37,5 +37,6 @@ public static class GameState
         SoundLibrary.Reset();
         OneShotUIAudioHandler.Reset();
         PlayScene.Forget();
+        Platform.StoreLinks.Reset();
     }
 }

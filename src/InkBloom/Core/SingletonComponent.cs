@@ -10,6 +10,12 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
 {
     private static T? instance;
 
+    static SingletonComponent()
+    {
+        // A new run in the same process (the tests) starts without the old run's services.
+        EngineRuntime.Resetting += static () => instance = null;
+    }
+
     public bool dontDestroyOnLoad = true;
 
     public static T Instance

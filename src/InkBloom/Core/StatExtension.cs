@@ -1,3 +1,5 @@
+using InkBloom.Engine;
+
 namespace InkBloom.Core;
 
 /// <summary>
@@ -8,6 +10,13 @@ public static class StatExtension
 {
     private static Action? onChoosePen;
     private static Action? onUnlockPen;
+
+    static StatExtension()
+    {
+        // A new run in the same process (the tests, a second headless run) starts with no listeners
+        // of the old one's screens.
+        EngineRuntime.Resetting += Reset;
+    }
 
     public static int stepGallery;
     public static bool isLocationVietNam;

@@ -5,7 +5,7 @@ using InkBloom.Engine.Audio;
 
 namespace InkBloom.Drawing;
 
-/// <summary>A pen skin: its id, and how its two drawing sounds are pitched against the shared loops.</summary>
+/// <summary>A pen skin: its id, and how its two drawing sounds are pitched.</summary>
 public sealed record PenInfo(string idPen, float linePitch, float colorPitch);
 
 /// <summary>
@@ -24,23 +24,33 @@ public static class PenTemplates
 
     public static readonly Vector2 ShadowOffset = new(1.8f, -1.8f);
 
-    /// <summary>The pens in list order; the first is the one a new player draws with.</summary>
+    /// <summary>
+    /// The pens in list order; the first is the one a new player draws with. Each draws with
+    /// its own line and colouring sounds (<see cref="SoundLibrary.PenVoices"/>).
+    /// </summary>
     public static IReadOnlyList<PenInfo> Pens { get; } =
     [
         new("normal", 1f, 1f),
-        new("crayon", 0.82f, 0.9f),
-        new("marker", 1.22f, 1.1f),
-        new("fountain", 1.12f, 1.04f),
-        new("brush", 0.72f, 0.8f),
-        new("candy", 1.05f, 0.96f),
+        new("crayon", 1f, 1f),
+        new("marker", 1f, 1f),
+        new("fountain", 1f, 1f),
+        new("brush", 1f, 1f),
+        new("candy", 1f, 1f),
+        new("quill", 1f, 1f),
+        new("rainbow", 1f, 1f),
+        new("chalk", 1f, 1f),
+        new("glitter", 1f, 1f),
     ];
 
     public static List<PencilController> CreateAll(Transform holder, AudioMixerGroup? effects = null)
     {
-        var line = SoundLibrary.Load(SoundLibrary.LineScratch);
-        var scrub = SoundLibrary.Load(SoundLibrary.ColorScrub);
         var list = new List<PencilController>(Pens.Count);
-        foreach (var pen in Pens) list.Add(Create(holder, pen, PenArt.Load(pen.idPen), line, scrub, effects));
+        foreach (var pen in Pens)
+        {
+            var line = SoundLibrary.Load(SoundLibrary.PenLineSound(pen.idPen));
+            var scrub = SoundLibrary.Load(SoundLibrary.PenColorSound(pen.idPen));
+            list.Add(Create(holder, pen, PenArt.Load(pen.idPen), line, scrub, effects));
+        }
         return list;
     }
 

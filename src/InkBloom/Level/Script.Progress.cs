@@ -61,7 +61,8 @@ public sealed partial class Script
         captureImageUIController?.Play();
         FitCamera(currentBound, false, false);
 
-        if (!showRate && RemoteConfigControl.rateLevels.Contains(player.level))
+        // A player who has rated is not asked again.
+        if (!showRate && RemoteConfigControl.rateLevels.Contains(player.level) && !RatePopup.HasRated())
         {
             ratePopup?.Show(1f);
             showRate = true;

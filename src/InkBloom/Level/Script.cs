@@ -90,6 +90,9 @@ public sealed partial class Script : Component
     /// <summary>Offers what comes after the last event picture.</summary>
     public DoneEventPopup? doneEventPopup;
 
+    /// <summary>The settings card, whose developer panel holds the level chooser.</summary>
+    public SettingsUIController? settings;
+
     /// <summary>The label above the picture number while the event sequence is played.</summary>
     public const string EventLabel = "HALLOWEEN";
 
@@ -131,6 +134,8 @@ public sealed partial class Script : Component
             galleryPopup.OnReloadNomalLevel = ReloadLevel;
         }
         if (skinPopup is not null) skinPopup.OnClosePopup = OnSkinPopupClosed;
+        // The theme screen offers the themes this catalogue has pictures for.
+        if (themePopup is not null) themePopup.levelCollection = levelCollection;
         PlayNextClip();
         playUIController?.buttonBackToNormal?.GameObject.SetActive(false);
         yield return new WaitForSeconds(1f);

@@ -75,6 +75,18 @@ public static class PlayScene
         motion.p4Rect = screens.PictureWindowUpperRight;
         motion.captureImage = screens.CaptureImage;
         motion.captureImageShownScale = CaptureImageUIController.ShownScale;
+        var records = Content.galleryUICollection;
+        var unlockPen = UnlockPenPopupBuilder.Build(canvas.Transform, records);
+        unlockPen.levelCollection = Content.levelCollection;
+        screens.PlayUI.unlockPenPopup = unlockPen;
+        var skins = SkinPopupBuilder.Build(canvas.Transform, records);
+        var themes = ThemePopupBuilder.Build(canvas.Transform, Content.levelCollection);
+        var settings = SettingsBuilder.Build(canvas.Transform);
+        var rating = PopupRatingBuilder.Build(canvas.Transform);
+        settings.RateUs.OnClick.AddListener(rating.ShowRating);
+        screens.PlayUI.buttonPen?.OnClick.AddListener(skins.Show);
+        screens.PlayUI.buttonTheme?.OnClick.AddListener(themes.Show);
+        screens.PlayUI.buttonSettings?.OnClick.AddListener(settings.Settings.Show);
         var rate = RatePopupBuilder.Build(canvas.Transform);
         ConsentDialogBuilder.Build(canvas.Transform);
         // Every control of the interface clicks through the shared click player.
@@ -121,6 +133,12 @@ public static class PlayScene
         script.galleryPopup = gallery;
         screens.PlayUI.buttonGallery?.OnClick.AddListener(gallery.Show);
         screens.PlayUI.OnShowGallery = gallery.Show;
+        script.skinPopup = skins;
+        script.themePopup = themes;
+        script.settings = settings.Settings;
+        script.chooseLevelInput = settings.LevelInput;
+        settings.ChooseLevel.OnClick.AddListener(script.ChooseLevel);
+        settings.LevelInput.OnSubmit.AddListener(_ => script.ChooseLevel());
         screens.PlayUI.buttonSkip?.OnClick.AddListener(script.SkipLevel);
         screens.PlayUI.buttonBackStage?.OnClick.AddListener(script.BackToPreviewStage);
     }

@@ -1,6 +1,5 @@
 using InkBloom.Engine;
 using InkBloom.Platform;
-using InkBloom.UI;
 
 namespace InkBloom.Services;
 
@@ -52,7 +51,8 @@ public static class GameServices
         owned.Add(attribution);
         TrackerController.Service = analytics;
         Attribution.Service = attribution;
-        RatePopup.StorePage = settings.Store.PageUrl;
+        StoreLinks.StoreWebAddress = settings.Store.PageUrl;
+        if (settings.Consent.PrivacyPolicyUrl.Length > 0) StoreLinks.PrivacyWebAddress = settings.Consent.PrivacyPolicyUrl;
         Log.Info("Services: remote configuration " + Named(settings.RemoteConfig.Url) + ", geolocation " + Named(settings.Geolocation.Host)
             + ", analytics upload " + Named(settings.Analytics.UploadUrl) + ", attribution upload " + Named(settings.Attribution.UploadUrl) + ".");
     }

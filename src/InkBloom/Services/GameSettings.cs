@@ -110,7 +110,7 @@ public sealed class ConsentSettings
 public sealed class StoreSettings
 {
     /// <summary>Where four- and five-star ratings send the player.</summary>
-    public string PageUrl { get; set; } = "https://inkbloom.example/review";
+    public string PageUrl { get; set; } = "https://inkbloom.example";
 }
 
 /// <summary>The ad network's identifiers and knobs live in this section.</summary>

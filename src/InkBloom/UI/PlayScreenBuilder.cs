@@ -124,6 +124,8 @@ public static class PlayScreenBuilder
         badge.GameObject.SetActive(false);
         ui.newPenskinNotification = badge;
 
+        ui.buttonSettings = UiKit.RoundButton("ButtonSettings", bar.Transform, "btn_round_stone", "icon_settings", UiKit.TopLeft, new Vector2(366f, rowY), size);
+
         ui.buttonTheme = UiKit.RoundButton("ButtonTheme", bar.Transform, "btn_round_berry", "icon_theme", UiKit.TopRight, new Vector2(-226f, rowY), size);
         ui.buttonTheme.GameObject.SetActive(false);
         ui.buttonThemeNotReady = UiKit.RoundButton("ButtonThemeNotReady", bar.Transform, "btn_round_stone", "icon_theme", UiKit.TopRight, new Vector2(-226f, rowY), size);
@@ -200,12 +202,8 @@ public static class PlayScreenBuilder
         UiKit.Picture("StarTopRight", frame.Transform, "icon_star", UiKit.TopRight, new Vector2(-16f, 20f), new Vector2(58f, 58f));
         UiKit.Picture("StarBottomRight", frame.Transform, "icon_star", UiKit.BottomRight, new Vector2(-6f, 16f), new Vector2(72f, 72f));
 
-        var bandImage = UiKit.TopBand(top.Transform);
-        ui.topBackgroundImage = bandImage;
-        var ribbon = UiKit.Node("Ribbon", bandImage.Transform, UiKit.Bottom, new Vector2(0f, 128f), new Vector2(640f, 132f), UiKit.Center);
-        UiKit.Sliced(ribbon, "panel", UiKit.PanelBorder, raycast: false);
-        var title = UiKit.Label("Title", ribbon.Transform, "LEVEL COMPLETE", 60f, UiKit.Ink, UiKit.Center, new Vector2(0f, 4f), new Vector2(600f, 100f));
-        title.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        // The band hangs from the top edge: local y is measured from there.
+        ui.topBackgroundImage = ScreenParts.HangingBand(top.Transform, "LEVEL COMPLETE", 640f);
 
         var bottom = UiKit.EdgeStrip("Bottom", panel.Transform, top: false, offset: 0f, height: BottomReserved);
         ui.levelCompleteBottomGroup = bottom.GameObject.AddComponent<CanvasGroup>();

@@ -87,6 +87,12 @@ public sealed class PlayUIController : Component
     /// <summary>Carries the new-pen badge; opens the pen screen.</summary>
     public Button? buttonPen;
 
+    /// <summary>Opens the settings card.</summary>
+    public Button? buttonSettings;
+
+    /// <summary>Shown by the next button after a win; leaving it moves on (<see cref="StatExtension.OnUnlockPen"/>).</summary>
+    public UnlockPenPopup? unlockPenPopup;
+
     /// <summary>Goes back one outline or area.</summary>
     public Button? buttonBackStage;
 
@@ -169,7 +175,7 @@ public sealed class PlayUIController : Component
         buttonColorB?.OnClick.AddListener(() => ChooseColor(1));
         buttonColorC?.OnClick.AddListener(() => ChooseColor(2));
         buttonDone?.OnClick.AddListener(ColorDrawDone);
-        buttonNext?.OnClick.AddListener(NextLevel);
+        buttonNext?.OnClick.AddListener(PressNext);
         buttonReplay?.OnClick.AddListener(ReplayLevel);
         buttonNextEvent?.OnClick.AddListener(ChooseEventButton);
         buttonBackToNormal?.OnClick.AddListener(ChooseNormalButton);
@@ -402,6 +408,16 @@ public sealed class PlayUIController : Component
     }
 
     public void HideWin() => win.Hide();
+
+    /// <summary>
+    /// The win display's next button: the pen unlock popup comes first, for the level just won,
+    /// and its own next button moves on; without that popup next moves on at once.
+    /// </summary>
+    public void PressNext()
+    {
+        if (unlockPenPopup is not null) unlockPenPopup.InitUnlockPenPopup(0);
+        else NextLevel();
+    }
 
     public void NextLevel()
     {

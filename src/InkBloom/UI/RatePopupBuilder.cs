@@ -4,27 +4,26 @@ using InkBloom.Engine.UI;
 
 namespace InkBloom.UI;
 
-/// <summary>Lays out the "rate us" popup: a card with five stars and a close button.</summary>
+/// <summary>Lays out the "rate us" popup (five stars on a card) and its thank-you panel.</summary>
 public static class RatePopupBuilder
 {
-    public static readonly Color StarOff = Color.FromHex("#D9D3C7");
-    public static readonly Color StarOn = Color.FromHex("#FFD45C");
+    // The component sits on a live holder: its review routine runs while the popup itself is hidden.
+    public static RatePopup Build(Transform canvasRoot) => ScreenParts.Holder<RatePopup>("RatePopup", canvasRoot, Layout);
 
-    public static RatePopup Build(Transform canvasRoot)
+    private static void Layout(RectTransform holder, RatePopup rate)
     {
-        var (group, card) = UiKit.Popup("Rate Popup", canvasRoot, new Vector2(880f, 620f), new Vector2(0f, 80f), "ENJOYING INKBLOOM?");
-        var rate = group.GameObject.AddComponent<RatePopup>();
-        rate.popup = group.GameObject;
+        var (group, card) = UiKit.Popup("Rate Popup", holder.Transform, new Vector2(880f, 640f), new Vector2(0f, 80f), "ENJOYING INKBLOOM?");
+        rate.popupGroup = group;
+        rate.popupElement = card;
         UiKit.Label("Ask", card.Transform, "TAP A STAR TO RATE US", 44f, UiKit.Ink, UiKit.Center, new Vector2(0f, 60f), new Vector2(760f, 80f));
         var gray = new Image[5];
         var gold = new Image[5];
         for (int i = 0; i < 5; i++)
         {
-            var pos = new Vector2((i - 2) * 140f, -90f);
-            var slot = UiKit.Node("Star " + (i + 1), card.Transform, UiKit.Center, pos, new Vector2(120f, 120f), UiKit.Center);
+            var slot = UiKit.Node("Star " + (i + 1), card.Transform, UiKit.Center, new Vector2((i - 2) * 150f, -100f), new Vector2(140f, 140f), UiKit.Center);
             var button = slot.GameObject.AddComponent<Button>();
-            gray[i] = Star(slot, "Off", StarOff, raycast: true);
-            gold[i] = Star(slot, "On", StarOn, raycast: false);
+            gray[i] = UiKit.Picture("Off", slot.Transform, "star_gray", UiKit.Center, Vector2.Zero, new Vector2(140f, 140f), raycast: true);
+            gold[i] = UiKit.Picture("On", slot.Transform, "star_gold", UiKit.Center, Vector2.Zero, new Vector2(140f, 140f), raycast: true);
             gold[i].GameObject.SetActive(false);
             int score = i + 1;
             button.OnClick.AddListener(() => rate.SelectStar(score));
@@ -34,13 +33,15 @@ public static class RatePopupBuilder
         var close = UiKit.RoundButton("Close", card.Transform, "btn_round_stone", "icon_close", UiKit.TopRight, new Vector2(-20f, -20f), 96f);
         close.OnClick.AddListener(rate.Close);
         group.GameObject.SetActive(false);
-        return rate;
-    }
 
-    private static Image Star(RectTransform slot, string name, Color tint, bool raycast)
-    {
-        var image = UiKit.Picture(name, slot.Transform, "icon_star", UiKit.Center, Vector2.Zero, new Vector2(120f, 120f), raycast);
-        image.Color = tint;
-        return image;
+        var thanks = UiKit.Fill("Thank You", holder.Transform);
+        rate.thankGroup = thanks.GameObject.AddComponent<CanvasGroup>();
+        var thankCard = UiKit.Node("Card", thanks.Transform, UiKit.Center, new Vector2(0f, 80f), new Vector2(760f, 420f), UiKit.Center);
+        UiKit.Sliced(thankCard, "panel", UiKit.PanelBorder);
+        rate.thankElement = thankCard;
+        UiKit.Picture("Heart", thankCard.Transform, "icon_heart", UiKit.Top, new Vector2(0f, -110f), new Vector2(150f, 150f));
+        UiKit.Label("Thanks", thankCard.Transform, "THANK YOU!", 64f, UiKit.Ink, UiKit.Bottom, new Vector2(0f, 150f), new Vector2(700f, 90f));
+        UiKit.Label("More", thankCard.Transform, "YOUR OPINION REALLY MEANS A LOT!", 34f, UiKit.WarmGrey, UiKit.Bottom, new Vector2(0f, 80f), new Vector2(700f, 60f));
+        thanks.GameObject.SetActive(false);
     }
 }

@@ -38,6 +38,15 @@ public static class UiKit
 
     public static Sprite? Ui(string name) => Resources.LoadSprite("ui/" + name);
 
+    /// <summary>A picture from any sprite folder ("themes/Food", "pens/normal_tile"), not only the interface's.</summary>
+    public static Image Art(string name, Transform parent, string sprite, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var image = Picture(name, parent, null, anchor, position, size);
+        image.Sprite = Resources.LoadSprite(sprite);
+        image.PreserveAspect = true;
+        return image;
+    }
+
     /// <summary>An empty rectangle at one anchor point of its parent.</summary>
     public static RectTransform Node(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {

@@ -51,6 +51,58 @@ public class PopupAndInputTests
         Assert.Equal(0, PopupStack.Count);
     }
 
+    [Fact]
+    public void A_popup_that_cannot_close_yet_stays_on_top_through_escape_until_it_can()
+    {
+        int closes = 0;
+        bool ready = false;
+        var under = PopupStack.Register(() => closes += 100, "under");
+        var opening = PopupStack.RegisterClosable(() =>
+        {
+            closes++;
+            return ready;
+        }, "opening");
+        ui.Host.PressKey(Key.Escape);
+        ui.Host.Step();
+        Assert.Equal(1, closes);
+        Assert.Same(opening, PopupStack.Top);
+        Assert.True(under.IsOpen);
+        ready = true;
+        ui.Host.PressKey(Key.Escape);
+        ui.Host.Step();
+        Assert.Equal(2, closes);
+        Assert.Same(under, PopupStack.Top);
+    }
+
+    [Fact]
+    public void The_keyboard_reaches_only_the_top_popup_and_leaves_a_field_a_popup_opened_over()
+    {
+        var (field, _) = MakeField();
+        ui.Tap(ui.Px(540, 960));
+        Assert.True(field.IsFocused);
+        var popup = ui.Box("popup", 0, 0, 100, 100);
+        var inside = ui.ButtonAt("inside", 0, 0, 50, 50, popup.Transform);
+        var handle = PopupStack.Register(() => { }, "popup", popup.GameObject);
+        Assert.False(PopupStack.IsReachable(field.GameObject));
+        Assert.True(PopupStack.IsReachable(inside.GameObject));
+        ui.Host.Step();
+        Assert.False(field.IsFocused);
+        Assert.Null(EventSystem.Current!.CurrentSelectedGameObject);
+        Input.TypeText("42");
+        ui.Host.Step();
+        Assert.Equal("", field.Text);
+        EventSystem.Current.SetSelectedGameObject(field.GameObject);
+        field.ActivateInputField();
+        Assert.False(field.IsFocused);
+
+        PopupStack.Unregister(handle);
+        Assert.True(PopupStack.IsReachable(field.GameObject));
+        field.ActivateInputField();
+        Input.TypeText("7");
+        ui.Host.Step();
+        Assert.Equal("7", field.Text);
+    }
+
     private (InputField Field, Text Shown) MakeField()
     {
         var bg = ui.Box("chooseLevelInput", 300, 900, 480, 120);

@@ -58,6 +58,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--report {folder}", "--report names a folder")]
     [InlineData("--report {file}/r.json", "--report cannot be written")]
     [InlineData("--screenshot {folder}", "--screenshot names a folder")]
+    [InlineData("--open nothing", "--open needs one of gallery, pens, pen-unlock, themes, settings, rating, loading, not \"nothing\"")]
     public void A_bad_argument_prints_what_is_wrong_and_the_usage_and_exits_2(string line, string message)
     {
         int exit = Run(["--headless", .. line.Split(' ')]);

@@ -114,6 +114,23 @@ internal sealed class PlaySceneFixture : IDisposable
         Host.AfterFrame = FollowReloads;
     }
 
+    /// <summary>The play scene with the player at <paramref name="level"/> (and whatever <paramref name="player"/> sets), its first level built.</summary>
+    public static PlaySceneFixture Started(Func<LevelCollection> levels, string screen, int level = 1, Action<UserData>? player = null)
+    {
+        var f = new PlaySceneFixture(levels, screen);
+        Player.level = level;
+        player?.Invoke(Player);
+        f.WaitForLevel();
+        return f;
+    }
+
+    /// <summary>Taps the control that opens a screen and waits until that screen has finished opening.</summary>
+    public void TapOpen(Component control, Func<bool> opened)
+    {
+        Tap(control);
+        Assert.True(Host.StepUntil(opened, 60), control.Name + " opened nothing that finished opening");
+    }
+
     /// <summary>The play scene with a catalogue of one normal level.</summary>
     public static PlaySceneFixture Playing(Func<LevelController> template, string screen = ScreenGeometry.PhoneName)
         => new(() => new LevelCollection { levelTemplates = [template()] }, screen);
@@ -272,7 +289,13 @@ internal sealed class PlaySceneFixture : IDisposable
         while (Wins.Count == wins) PaintCurrentArea(Script.currentColorArea!.rightColorIndex);
     }
 
-    public void PressNext() => Tap(Script.playUIController!.buttonNext!);
+    /// <summary>Next on the result screen, then next on the pen unlock popup it opens.</summary>
+    public void PressNext()
+    {
+        var ui = Script.playUIController!;
+        Tap(ui.buttonNext!);
+        if (ui.unlockPenPopup is { } pen) Tap(pen.buttonNext!);
+    }
 
     public void Dispose()
     {

@@ -179,6 +179,8 @@ public sealed class ProgressionTests
         Assert.Equal(1, popup.TimesShown);
         Assert.True(popup.popup!.ActiveSelf);
         f.Tap(popup.popup.GetComponentsInChildren<Button>().Single(b => b.Name == "Close"));
+        // It fades out over a quarter of a second.
+        f.Host.StepSeconds(0.3);
         Assert.False(popup.popup.ActiveSelf);
 
         f.PressNext();
