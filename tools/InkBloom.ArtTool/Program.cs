@@ -7,8 +7,8 @@ using Svg.Skia;
 namespace InkBloom.ArtTool;
 
 /// <summary>
-/// Remakes the generated content. Every SVG under art/ui, art/icons, art/avatars, art/praise and
-/// art/decor (decoration pictures of the levels) becomes a PNG under content/sprites (avatars go to
+/// Remakes the generated content. Every SVG under art/ui, art/icons, art/avatars, art/praise,
+/// art/decor (decoration pictures of the levels) and art/ads (the house ads) becomes a PNG under content/sprites (avatars go to
 /// the "Avatar" folder the game reads), the praise words listed in art/praise/words.json are
 /// lettered with the bundled font, and every sound of <see cref="SoundLibrary"/> is rendered to
 /// content/sounds/NAME.wav.
@@ -29,6 +29,7 @@ public static class Program
         ("avatars", "Avatar", 1f),
         ("praise", "praise", 1f),
         ("decor", "decor", 1f),
+        ("ads", "ads", 1f),
     ];
 
     public static int Main(string[] args)

@@ -15,6 +15,7 @@ public sealed record StartupOptions
     public double At { get; init; }
     public int Autoplay { get; init; }
     public double Accuracy { get; init; } = 1.0;
+    public int SkipEvery { get; init; }
     public string? Report { get; init; }
 
     /// <summary>A named sample scene instead of the default one (see <see cref="Startup.SampleScenes"/>).</summary>
@@ -86,6 +87,7 @@ public static class Startup
             Seed = options.Seed,
             AutoplayLevels = options.Autoplay,
             Accuracy = (float)options.Accuracy,
+            SkipEvery = options.SkipEvery,
             ReportFile = options.Report,
             ScreenshotFile = options.Screenshot,
             ScreenshotAt = (float)options.At,

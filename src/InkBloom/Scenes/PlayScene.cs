@@ -1,4 +1,5 @@
 using System.Numerics;
+using InkBloom.Ads;
 using InkBloom.Audio;
 using InkBloom.Colour;
 using InkBloom.Data;
@@ -77,6 +78,8 @@ public static class PlayScene
         motion.p4Rect = screens.PictureWindowUpperRight;
         motion.captureImage = screens.CaptureImage;
         motion.captureImageShownScale = CaptureImageUIController.ShownScale;
+        // The banner keeps its own strip: the lower controls move up while it shows.
+        screens.PlayUI.GameObject.AddComponent<BannerSpaceKeeper>().remeasured = motion.Initialize;
         var rate = RatePopupBuilder.Build(canvas.Transform);
         // Every control of the interface clicks through the shared click player.
         foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
@@ -121,6 +124,11 @@ public static class PlayScene
         script.doneEventPopup = screens.DoneEventPopup;
         screens.PlayUI.buttonSkip?.OnClick.AddListener(script.SkipLevel);
         screens.PlayUI.buttonBackStage?.OnClick.AddListener(script.BackToPreviewStage);
+
+        var watch = ConnectionPopupBuilder.Build();
+        watch.retryButton?.GameObject.AddComponent<ButtonClickSoundEffect>();
+        if (AdPlatform.IsInstalled)
+            screens.PlayUI.OnLoadBannerAd = collapsible => AdsManagerAdmob.Instance.LoadBannerAd(collapsible);
     }
 
     /// <summary>Services that live for the whole run; a reload finds them already there.</summary>
@@ -132,6 +140,11 @@ public static class PlayScene
             new GameObject("Analytics").AddComponent<TrackerController>();
         if (EngineObject.FindFirstObjectByType<OneShotUIAudioHandler>() is null)
             new GameObject("Click Player").AddComponent<OneShotUIAudioHandler>();
+        if (AdPlatform.IsInstalled)
+        {
+            _ = AdManager.Instance;
+            _ = AdsManagerAdmob.Instance;
+        }
     }
 
     /// <summary>Templates are built once per run under an inactive holder that survives reloads.</summary>
