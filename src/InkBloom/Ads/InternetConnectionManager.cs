@@ -64,6 +64,7 @@ public sealed class InternetConnectionManager : Component
         }
         else if (!isShowPopup)
         {
+            if (!isAlreadyCheck) Log.Info("No connection card shown at level " + UserData.current.level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
             Show();
             isAlreadyCheck = true;
         }

@@ -2,8 +2,11 @@ using InkBloom.Ads;
 using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
+using InkBloom.Engine.UI;
+using InkBloom.Platform;
 using InkBloom.Services;
 using InkBloom.Tests.Data;
+using InkBloom.UI;
 
 namespace InkBloom.Tests.Ads;
 
@@ -15,7 +18,9 @@ internal sealed class AdsFixture : IDisposable
 {
     public static readonly DateTime Start = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    public AdsFixture(AdSettings? settings = null)
+    /// <param name="settings">The ad settings (defaults when none).</param>
+    /// <param name="local">Serve ads from the local ad network, drawn in the window, instead of the hand-driven SDKs.</param>
+    public AdsFixture(AdSettings? settings = null, bool local = false)
     {
         Host = new HeadlessHost();
         Log.ConsoleEnabled = false;
@@ -25,7 +30,17 @@ internal sealed class AdsFixture : IDisposable
         TrackerController.Service = Analytics;
         Attribution.Service = Tokens;
         Settings = settings ?? new AdSettings();
-        AdPlatform.Install(Settings, Mediation, Bidding, Direct, Net);
+        if (local)
+        {
+            Display = new AdOverlayDisplay(Settings);
+            Local = new LocalAdNetwork(Settings, Net, Display);
+            AdPlatform.Install(Settings, Local.Mediation, Local.HeaderBidding, Local.Direct, Net);
+            new GameObject("EventSystem").AddComponent<EventSystem>();
+        }
+        else
+        {
+            AdPlatform.Install(Settings, Mediation, Bidding, Direct, Net);
+        }
         AdPlatform.UtcClock = Clock;
         AdsUtility.Network = new MediatedAdNetwork();
         new GameObject("Analytics").AddComponent<TrackerController>();
@@ -36,6 +51,10 @@ internal sealed class AdsFixture : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    public LocalAdNetwork? Local { get; }
+
+    public AdOverlayDisplay? Display { get; }
 
     public AdSettings Settings { get; }
 
@@ -93,6 +112,16 @@ internal sealed class AdsFixture : IDisposable
     }
 
     public int Shown(FakeFormat format) => format.Shows.Count;
+
+    /// <summary>Taps a control as a finger would.</summary>
+    public void Tap(Component control)
+    {
+        var at = control.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Host.TouchDown(at);
+        Host.Step(3);
+        Host.TouchUp();
+        Host.Step();
+    }
 
     public void Dispose()
     {

@@ -94,7 +94,8 @@ internal sealed class PlaySceneFixture : IDisposable
 {
     /// <param name="levels">Makes the catalogue; called after the engine reset, so its templates live in the new world.</param>
     /// <param name="screen">One of <see cref="ScreenGeometry.Names"/>.</param>
-    public PlaySceneFixture(Func<LevelCollection> levels, string screen = ScreenGeometry.PhoneName)
+    /// <param name="beforeScene">Runs after the reset, just before the scene is built (services the scene looks for).</param>
+    public PlaySceneFixture(Func<LevelCollection> levels, string screen = ScreenGeometry.PhoneName, Action? beforeScene = null)
     {
         var geometry = ScreenGeometry.Named(screen);
         Host = new HeadlessHost(geometry.Width, geometry.Height, geometry.Dpi);
@@ -110,6 +111,7 @@ internal sealed class PlaySceneFixture : IDisposable
         Script.LevelWon += OnWon;
         Levels = levels();
         KeepAcrossReloads(Levels);
+        beforeScene?.Invoke();
         PlayScene.Register();
         SceneManager.LoadScene(PlayScene.Name);
         Script = Adopt();
