@@ -33,6 +33,7 @@ public sealed partial class AdsManagerAdmob
         if (showCollap && (doneBannerCollapAdInterval || isBlockColabsible))
         {
             request.Extras["collapsible"] = "bottom";
+            Log.Info($"Collapsible banner asked for ({Time.RealtimeSinceStartup.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s real time).");
             doneBannerCollapAdInterval = false;
             StartCoroutine(WaitEndBannerAdsInterval());
         }

@@ -40,6 +40,7 @@ public static class Startup
         ["pens"] = () => DrawingSampleScene.Build("pens"),
         ["playscreen"] = () => PlayScreenSample.Build("playscreen"),
         ["win"] = () => PlayScreenSample.Build("win"),
+        ["appopen"] = AdsSample.Build,
     };
 
     public static int Run(StartupOptions options)
