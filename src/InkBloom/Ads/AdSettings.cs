@@ -82,7 +82,7 @@ public sealed partial class AdSettings
 
     /// <summary>Banner strip heights in canvas units, and how long the collapsible form stays open by itself.</summary>
     public float BannerHeight = 120f;
-    public float ExpandedBannerHeight = 330f;
+    public float ExpandedBannerHeight = 190f;
     public float ExpandedBannerSeconds = 12f;
 
     /// <summary>The resume app-open ad needs the window to have been minimised at least this long.</summary>

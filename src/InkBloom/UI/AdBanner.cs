@@ -47,7 +47,7 @@ public sealed class AdBanner : Component
     public Button? openButton;
     public Button? collapseButton;
     public float height = 120f;
-    public float expandedHeight = 330f;
+    public float expandedHeight = 190f;
     public float expandedSeconds = 12f;
 
     private static AdBanner? instance;
@@ -115,15 +115,15 @@ public sealed class AdBanner : Component
         var right = new Vector2(1f, 0.5f);
         if (expanded)
         {
-            float side = h - 60f;
-            picture?.RectTransform.Place(left, new Vector2(30f + side / 2f, -6f), new Vector2(side, side), UiKit.Center);
-            float x = 60f + side;
-            product?.RectTransform.Place(left, new Vector2(x + 300f, 70f), new Vector2(600f, 72f), UiKit.Center);
-            tagline?.RectTransform.Place(left, new Vector2(x + 300f, 8f), new Vector2(600f, 50f), UiKit.Center);
-            openButton?.RectTransform.Place(left, new Vector2(x + 130f, -80f), new Vector2(260f, 100f), UiKit.Center);
-            adTag?.Place(UiKit.TopLeft, new Vector2(52f, -34f), adTag.SizeDelta, UiKit.Center);
-            if (product is not null) product.FontSize = 54f;
-            if (tagline is not null) tagline.FontSize = 36f;
+            float side = h - 36f;
+            picture?.RectTransform.Place(left, new Vector2(22f + side / 2f, -4f), new Vector2(side, side), UiKit.Center);
+            float x = 50f + side;
+            product?.RectTransform.Place(left, new Vector2(x + 300f, 46f), new Vector2(600f, 66f), UiKit.Center);
+            tagline?.RectTransform.Place(left, new Vector2(x + 300f, 2f), new Vector2(600f, 44f), UiKit.Center);
+            openButton?.RectTransform.Place(left, new Vector2(x + 110f, -52f), new Vector2(220f, 72f), UiKit.Center);
+            adTag?.Place(UiKit.TopLeft, new Vector2(44f, -26f), adTag.SizeDelta, UiKit.Center);
+            if (product is not null) product.FontSize = 50f;
+            if (tagline is not null) tagline.FontSize = 32f;
         }
         else
         {
@@ -166,7 +166,7 @@ public sealed class AdBanner : Component
         banner.adTag = AdArt.Tag(strip.Transform, UiKit.TopLeft, Vector2.Zero, 34f);
         banner.openButton = UiKit.PillButton("Open", strip.Transform, "btn_pill_grass", "OPEN", null, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(200f, 84f));
         banner.openButton.OnClick.AddListener(banner.OnOpen);
-        banner.collapseButton = UiKit.RoundButton("Collapse", strip.Transform, "btn_round_stone", null, UiKit.TopRight, new Vector2(-60f, -56f), 84f);
+        banner.collapseButton = UiKit.RoundButton("Collapse", strip.Transform, "btn_round_stone", null, UiKit.TopRight, new Vector2(-52f, -48f), 72f);
         UiKit.Picture("Icon", banner.collapseButton.Transform, null, UiKit.Center, new Vector2(0f, 4f), new Vector2(48f, 48f)).Sprite = UiKit.Ad("icon_collapse");
         banner.collapseButton.OnClick.AddListener(banner.Collapse);
         banner.collapseButton.GameObject.SetActive(false);
@@ -175,19 +175,23 @@ public sealed class AdBanner : Component
 }
 
 /// <summary>
-/// Keeps a screen's lower controls clear of the banner: every rectangle hung from the screen's
-/// bottom edge moves up by the strip's height while it shows, and back down when it goes.
+/// Keeps a screen's controls clear of the banner: while it shows, whatever would reach into its
+/// strip moves up just far enough to stand a little above it, and back down when it goes.
+/// Full-screen layers and strips along the bottom edge are looked into; everything else counts as
+/// one control.
 /// </summary>
 public sealed class BannerSpaceKeeper : Component
 {
-    /// <summary>Runs after the controls moved (the camera measures the free play area again).</summary>
+    /// <summary>Room kept between the banner's top and the controls above it, in canvas units.</summary>
+    public const float Gap = 16f;
+
+    /// <summary>Runs after anything moved (the camera measures the free play area again).</summary>
     public Action? remeasured;
 
-    private readonly List<RectTransform> lowered = [];
-    private float applied;
+    private readonly List<Lifted> controls = [];
 
-    /// <summary>The rectangles that move with the banner.</summary>
-    public IReadOnlyList<RectTransform> Moved => lowered;
+    /// <summary>The rectangles that may move, with how far each is lifted now.</summary>
+    public IEnumerable<(RectTransform Rect, float Shift)> Controls => controls.Select(c => (c.Rect, c.Shift));
 
     protected override void Awake()
     {
@@ -204,25 +208,38 @@ public sealed class BannerSpaceKeeper : Component
         foreach (var child in parent.Transform.Children)
         {
             if (child.GameObject.GetComponent<RectTransform>() is not { } rt) continue;
-            if (rt.AnchorMax.Y == 0f) lowered.Add(rt);
-            else if (StretchesFullHeight(rt)) Collect(rt);
+            if (IsLayer(rt) || IsBottomStrip(rt)) Collect(rt);
+            else controls.Add(new Lifted(rt));
         }
     }
 
-    // A child that covers its parent top to bottom shares the screen's bottom edge.
-    private static bool StretchesFullHeight(RectTransform rt)
-        => rt.AnchorMin.Y == 0f && rt.AnchorMax.Y == 1f && rt.SizeDelta.Y == 0f && rt.AnchoredPosition.Y == 0f && rt.Pivot.Y is >= 0f and <= 1f;
+    // Covers its parent top to bottom: its children are laid out against the same bottom edge.
+    private static bool IsLayer(RectTransform rt)
+        => rt.AnchorMin.Y == 0f && rt.AnchorMax.Y == 1f && rt.SizeDelta.Y == 0f && rt.AnchoredPosition.Y == 0f;
+
+    private static bool IsBottomStrip(RectTransform rt) => rt.AnchorMin == Vector2.Zero && rt.AnchorMax == new Vector2(1f, 0f);
 
     private void Apply()
     {
-        float h = BannerSpace.Height;
-        if (h == applied) return;
-        var shift = new Vector2(0f, h - applied);
-        applied = h;
-        foreach (var rt in lowered)
+        float floor = BannerSpace.Height > 0f ? BannerSpace.Height + Gap : 0f;
+        bool moved = false;
+        foreach (var c in controls)
         {
-            if (EngineObject.Alive(rt)) rt.AnchoredPosition += shift;
+            if (!EngineObject.Alive(c.Rect)) continue;
+            float bottom = c.Rect.CanvasRect.Min.Y - c.Shift;
+            float wanted = MathF.Max(0f, floor - bottom);
+            if (wanted == c.Shift) continue;
+            c.Rect.AnchoredPosition += new Vector2(0f, wanted - c.Shift);
+            c.Shift = wanted;
+            moved = true;
         }
-        remeasured?.Invoke();
+        if (moved) remeasured?.Invoke();
+    }
+
+    private sealed class Lifted(RectTransform rect)
+    {
+        public RectTransform Rect { get; } = rect;
+
+        public float Shift { get; set; }
     }
 }

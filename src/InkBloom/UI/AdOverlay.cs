@@ -216,8 +216,10 @@ public sealed class AdOverlay : Component
         overlay.progress.FillOrigin = 0;
         overlay.progress.FillAmount = 0f;
 
+        UiKit.Label("Note", root.Transform, "A house ad of InkBloom, for a product made up for it.", 30f, UiKit.WarmGrey, UiKit.Bottom, new Vector2(0f, 90f), new Vector2(980f, 50f))
+            .HorizontalOverflow = HorizontalWrapMode.Overflow;
         overlay.actionButton = UiKit.PillButton("Action", root.Transform, "btn_pill_grass", "GET IT", null, UiKit.Center, new Vector2(0f, -590f), new Vector2(560f, 150f));
-        overlay.actionLabel = overlay.actionButton.GetComponentInChildren<Text>();
+        overlay.actionLabel = overlay.actionButton.GetComponentInChildren<Text>(includeInactive: true);
         overlay.actionButton.OnClick.AddListener(overlay.OnAction);
         return overlay;
     }

@@ -126,6 +126,8 @@ internal sealed class AdsFixture : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(LogLines);
+        // Exceptions some tests provoke on purpose must not count against a later run's report.
+        Log.Reset();
         Log.ConsoleEnabled = true;
         AdsUtility.Reset();
         TrackerController.Service = new MemoryAnalyticsService();

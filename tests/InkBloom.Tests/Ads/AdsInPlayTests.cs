@@ -34,40 +34,43 @@ public sealed class AdsInPlayTests
 
     [Theory]
     [OnEachScreen]
-    public void The_banner_takes_its_own_strip_and_the_lower_controls_move_up_while_it_shows(string screen)
+    public void The_banner_takes_its_own_strip_and_the_controls_above_it_make_room_while_it_shows(string screen)
     {
         using var f = Playing(3, screen);
         var ui = f.Script.playUIController!;
-        RectTransform[] lower = [Rect(ui.buttonDone!), Rect(ui.buttonBackStage!), Rect(ui.levelCompleteBottomGroup!), Rect(ui.colorButtonsGroup!)];
-        var before = lower.Select(r => r.AnchoredPosition.Y).ToArray();
-        float playFloor = f.Script.cameraMotion!.playStateLowerBoundNormalized.Y;
+        Component[] controls = [ui.buttonDone!, ui.buttonBackStage!, ui.buttonNext!, ui.buttonReplay!, ui.colorButtonsGroup!];
+        var before = controls.Select(c => Rect(c).AnchoredPosition).ToArray();
 
         Assert.True(f.Host.StepUntil(() => AdBanner.Current is not null, 60 * 6), "no banner came");
-        var banner = AdBanner.Current!;
         Assert.Equal(120f, BannerSpace.Height);
-        Assert.Equal(before.Select(y => y + 120f), lower.Select(r => r.AnchoredPosition.Y));
-        Assert.True(f.Script.cameraMotion.playStateLowerBoundNormalized.Y > playFloor, "the picture's free area did not shrink");
-        AssertClearOfControls(banner, ui);
+        AssertClearOf(AdBanner.Current!, controls);
+        // The back button sat lowest: it had to move.
+        Assert.True(Rect(ui.buttonBackStage!).AnchoredPosition.Y > before[1].Y);
 
-        // A win asks for the collapsible form: it opens taller, and the controls make room for it.
+        // A win asks for the collapsible form: it opens taller, and the controls make room for it too.
         AdsManagerAdmob.Instance.LoadBannerAd(true);
         Assert.True(f.Host.StepUntil(() => AdBanner.Current is { Expanded: true }, 60 * 3));
-        Assert.Equal(before.Select(y => y + 330f), lower.Select(r => r.AnchoredPosition.Y));
-        AssertClearOfControls(AdBanner.Current!, ui);
+        Assert.Equal(190f, BannerSpace.Height);
+        AssertClearOf(AdBanner.Current!, controls);
+        // The win's buttons still stand under the result card.
+        var frame = Rect(f.Script.captureImageUIController!.mainObject!);
+        float cardBottom = Rect(ui).CanvasRect.Center.Y + frame.AnchoredPosition.Y - PlayScreenBuilder.CardSize.Y / 2f * CaptureImageUIController.ShownScale();
+        Assert.True(Rect(ui.buttonNext!).CanvasRect.Max.Y <= cardBottom, $"next reaches up to {Rect(ui.buttonNext!).CanvasRect.Max.Y}, the card starts at {cardBottom}");
+
         f.Tap(AdBanner.Current!.collapseButton!);
         Assert.False(AdBanner.Current!.Expanded);
-        Assert.Equal(before.Select(y => y + 120f), lower.Select(r => r.AnchoredPosition.Y));
+        AssertClearOf(AdBanner.Current!, controls);
 
         AdsUtility.SetBannerVisible(false);
         Assert.Null(AdBanner.Current);
-        Assert.Equal(before, lower.Select(r => r.AnchoredPosition.Y));
+        Assert.Equal(before, controls.Select(c => Rect(c).AnchoredPosition));
     }
 
-    private static void AssertClearOfControls(AdBanner banner, PlayUIController ui)
+    private static void AssertClearOf(AdBanner banner, Component[] controls)
     {
-        float top = banner.strip!.ScreenRect.Max.Y;
-        foreach (var control in new Component[] { ui.buttonBackStage!, ui.buttonDone!, ui.buttonNext!, ui.buttonReplay! })
-            Assert.True(Rect(control).ScreenRect.Min.Y >= top - 0.5f, $"{control.Name} reaches into the banner ({Rect(control).ScreenRect.Min.Y} < {top})");
+        float top = banner.strip!.CanvasRect.Max.Y;
+        foreach (var control in controls)
+            Assert.True(Rect(control).CanvasRect.Min.Y >= top + BannerSpaceKeeper.Gap - 0.5f, $"{control.Name} reaches into the banner ({Rect(control).CanvasRect.Min.Y} < {top})");
     }
 
     [Fact]
