@@ -62,6 +62,9 @@ public sealed class AutoPlayer : Component
     private int skipTriedLevel;
     private int skipFromLevel;
     private int skipWaitFrames;
+    private int skipConsideredLevel;
+    private float skipConsideredAt;
+    private const float SkipThinkSeconds = 2f;
 
     private enum Phase
     {
@@ -257,10 +260,24 @@ public sealed class AutoPlayer : Component
         if (s.drawMode != DrawMode.Line || s.currentMasterOutlineIndex != 0 || !s.canDraw) return false;
         var ui = s.playUIController;
         if (ui?.buttonSkip is not { } skip || ui.isCooldown || !IsClickable(skip)) return false;
+        // A look at the new picture first, as a player would before giving up on it.
+        float now = Time.RealtimeSinceStartup;
+        if (skipConsideredLevel != level)
+        {
+            skipConsideredLevel = level;
+            skipConsideredAt = now;
+        }
+        if (now - skipConsideredAt < SkipThinkSeconds) return true;
+        if (fingerDown)
+        {
+            // Lift first: a finger that slides onto the button is no tap.
+            Release();
+            waitFrames = 2;
+            return true;
+        }
         skipTriedLevel = level;
         skipFromLevel = level;
         skipsAsked++;
-        Release();
         Press(skip);
         skipWaitFrames = 30;
         return true;

@@ -56,7 +56,8 @@ public static class Attribution
         // Tokens are six characters by contract; anything else would be rejected by the service anyway.
         if (token.Length != 6)
         {
-            Log.Warning("Attribution token of wrong length: " + token);
+            // Tokens are configuration and stay out of the log; the length tells what is wrong.
+            Log.Warning($"Attribution token of wrong length ({token.Length} characters); event not sent.");
             return;
         }
         Service.TrackEvent(token);

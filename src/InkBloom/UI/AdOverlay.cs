@@ -77,7 +77,7 @@ public sealed class AdOverlay : Component
         if (picture is not null) picture.Sprite = UiKit.Ad(house.Picture);
         if (product is not null) product.Value = house.Product;
         if (tagline is not null) tagline.Value = ad.Kind == LocalAdKind.ProductPage ? "Coming soon to a shop near you." : house.Tagline;
-        if (actionLabel is not null) actionLabel.Value = ad.Kind is LocalAdKind.AppOpen or LocalAdKind.ProductPage ? "BACK TO THE GAME" : "GET IT";
+        if (actionLabel is not null) actionLabel.Value = ad.Kind is LocalAdKind.AppOpen or LocalAdKind.ProductPage ? "CONTINUE" : "GET IT";
         bool counts = ad.Kind != LocalAdKind.ProductPage && ad.Seconds > 0f;
         countdownPill?.SetActive(counts);
         progressTrack?.SetActive(counts);
