@@ -197,6 +197,7 @@ public sealed class RaylibWindow : IDisposable
     {
         bool focused = Raylib_cs.Raylib.IsWindowFocused();
         bool minimised = Raylib_cs.Raylib.IsWindowMinimized();
+        Application.IsMinimized = minimised;
         if (focused != Application.IsFocused && (hadFocus || focused)) Application.RaiseFocus(focused);
         hadFocus |= focused;
         // A window that never had focus (no window manager, as under Xvfb) is not "in the background".

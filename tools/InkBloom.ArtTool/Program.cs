@@ -7,8 +7,8 @@ using Svg.Skia;
 namespace InkBloom.ArtTool;
 
 /// <summary>
-/// Remakes the generated content. Every SVG under art/ui, art/icons, art/avatars, art/praise and
-/// art/decor (decoration pictures of the levels) becomes a PNG under content/sprites (avatars go to
+/// Remakes the generated content. Every SVG under art/ui, art/icons, art/avatars, art/praise,
+/// art/decor (decoration pictures of the levels) and art/ads (the house ads) becomes a PNG under content/sprites (avatars go to
 /// the "Avatar" folder the game reads), every gallery picture of art/pictures its two tiles under
 /// content/sprites/gallery (see <see cref="GalleryTiles"/>), the praise words listed in art/praise/words.json are
 /// lettered with the bundled font, every pen of content/pens gets its list tile and its large
@@ -33,6 +33,7 @@ public static class Program
         ("decor", "decor", 1f),
         ("themes", "themes", 1f),
         ("loading", "loading", 1f),
+        ("ads", "ads", 1f),
     ];
 
     public static int Main(string[] args)

@@ -26,6 +26,43 @@ public sealed class NoAppOpenAds : IAppOpenAds
     public bool IsShowingAd => false;
 }
 
+/// <summary>The ads of the two ad managers: full-screen ads from the mediation, the banner and app-open ads from the direct network.</summary>
+public sealed class MediatedAdNetwork : IAdNetwork
+{
+    private static readonly Action Nothing = static () => { };
+
+    public void ShowInterstitial(string position, Action? closed)
+        => AdManager.Instance.ShowInterstitialAd(closed, Nothing, Nothing, position);
+
+    public void ShowRewarded(string position, Action? succeeded, Action? failed)
+        => AdManager.Instance.ShowRewardedAd(succeeded, failed, position);
+
+    public void SetBannerVisible(bool visible)
+    {
+        if (!AdsManagerAdmob.IsInstanceExisting || AdsManagerAdmob.Instance.bannerView is not { } banner) return;
+        if (visible) banner.Show();
+        else banner.Hide();
+    }
+
+    public void ShowAppOpenAd(string position, Action? done)
+    {
+        if (AdsManagerAdmob.IsInstanceExisting) AdsManagerAdmob.Instance.ShowAppOpenAd(done, position);
+        else done?.Invoke();
+    }
+}
+
+/// <summary>The direct network's app-open ad, for the loading cover's hand-over.</summary>
+public sealed class DirectAppOpenAds : IAppOpenAds
+{
+    public void ShowAppOpenAd(Action done, string position)
+    {
+        if (AdsManagerAdmob.IsInstanceExisting) AdsManagerAdmob.Instance.ShowAppOpenAd(done, position);
+        else done();
+    }
+
+    public bool IsShowingAd => AdsManagerAdmob.IsInstanceExisting && AdsManagerAdmob.Instance.isShowingAppOpenAds;
+}
+
 /// <summary>The only way gameplay and screens ask for ads: named placements.</summary>
 public static class AdsUtility
 {
@@ -65,13 +102,17 @@ public static class AdsUtility
     {
         RequestLog.Add(position);
         Log.Info($"Interstitial asked for at \"{position}\" on level {Data.UserData.current.level}.");
-        Guard(() => Network.ShowInterstitial(position, CloseAction), "interstitial", position, CloseAction);
+        // The network and the guard below may both reach the continuation; it runs once.
+        var close = OnceAction.Of(CloseAction);
+        Guard(() => Network.ShowInterstitial(position, close), "interstitial", position, close);
     }
 
     public static void ShowRewarded(string position, Action? SucceedAction, Action? FailAction)
     {
         RequestLog.Add(position);
-        Guard(() => Network.ShowRewarded(position, SucceedAction, FailAction), "rewarded", position, FailAction);
+        // A reward and a failure exclude each other, and neither runs twice.
+        var (succeed, fail) = OnceAction.EitherOf(SucceedAction, FailAction);
+        Guard(() => Network.ShowRewarded(position, succeed, fail), "rewarded", position, fail);
     }
 
     public static void SetBannerVisible(bool flag)
@@ -86,6 +127,14 @@ public static class AdsUtility
         }
     }
 
+    /// <summary>The app-open ad, for the loading cover to hand over to; <paramref name="actionDone"/> runs once, after the ad or at once without one.</summary>
+    public static void ShowAppOpenAd(Action? actionDone, string position)
+    {
+        RequestLog.Add(position);
+        var done = OnceAction.Of(actionDone);
+        Guard(() => Network.ShowAppOpenAd(position, done), "app-open", position, done);
+    }
+
     // A broken network must not strand the caller: the continuation still runs.
     private static void Guard(Action call, string kind, string position, Action? fallback)
     {
@@ -96,7 +145,14 @@ public static class AdsUtility
         catch (Exception ex)
         {
             Log.Exception(ex, $"Ad {kind} at \"{position}\"");
-            fallback?.Invoke();
+            try
+            {
+                fallback?.Invoke();
+            }
+            catch (Exception inner)
+            {
+                Log.Exception(inner, $"Continuation of the ad {kind} at \"{position}\"");
+            }
         }
     }
 

@@ -4,6 +4,8 @@ using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
 using InkBloom.Level;
+using InkBloom.Platform;
+using InkBloom.UI;
 
 namespace InkBloom.App;
 
@@ -14,6 +16,9 @@ namespace InkBloom.App;
 /// button) on the result screen; after the last event picture it goes back to the numbered levels.
 /// Given a gallery picture it opens the gallery with the play screen's button, taps the picture's
 /// tile, paints its steps (levelsToPlay of them, or to the end), and leaves through the gallery.
+/// Ads it takes as a player does: it closes interstitials and app-open ads after a short look, waits
+/// out a rewarded countdown before closing it, folds an open banner away, and, when asked to, skips
+/// every Nth level with the skip button.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -23,6 +28,22 @@ public sealed class AutoPlayer : Component
 
     /// <summary>Finger travel per frame while painting, in world units (a brisk scrub).</summary>
     public float scrubStep = 1.6f;
+
+    /// <summary>How long the bot looks at an ad before closing it, in seconds.</summary>
+    public float adLookSeconds = 1.5f;
+
+    /// <summary>Skip every Nth level with a rewarded ad (0: never).</summary>
+    public int skipEvery;
+
+    /// <summary>Ads the bot has seen, by kind, and what came of them.</summary>
+    public int interstitialsSeen;
+    public int rewardedSeen;
+    public int rewardsEarned;
+    public int appOpenSeen;
+    public int productPagesSeen;
+    public int bannersFolded;
+    public int skipsAsked;
+    public int skipsGranted;
 
     private Script? script;
     private readonly List<(float? Accuracy, int Level)> results = [];
@@ -36,6 +57,16 @@ public sealed class AutoPlayer : Component
     private int thinkFrames;
     private Vector2 aim;
     private bool hasAim;
+    private int seenAdSerial;
+    private float adLookedAt;
+    private bool adPaid;
+    private float bannerLookedAt = -1f;
+    private int skipTriedLevel;
+    private int skipFromLevel;
+    private int skipWaitFrames;
+    private int skipConsideredLevel;
+    private float skipConsideredAt;
+    private const float SkipThinkSeconds = 2f;
 
     private enum Phase
     {
@@ -102,6 +133,8 @@ public sealed class AutoPlayer : Component
     private void OnLevelWon(Script s, string accuracyText)
     {
         int level = UserData.current.level;
+        // A level won after asking to skip it was not skipped.
+        skipFromLevel = 0;
         results.Add((s.captureImageUIController?.ShownAccuracy, level));
         progressAtLastWin = Progress();
         // The kill test reads this line to know what a run had earned before it was killed.
@@ -167,16 +200,20 @@ public sealed class AutoPlayer : Component
             AnswerConsent();
             return;
         }
-        if (waitFrames > 0)
-        {
-            waitFrames--;
-            return;
-        }
         if (phase == Phase.Pressing)
         {
             ContinuePress();
             return;
         }
+        NoteSkip(script);
+        if (WatchAd()) return;
+        if (waitFrames > 0)
+        {
+            waitFrames--;
+            return;
+        }
+        FoldBanner();
+        if (TrySkip(script)) return;
         if (IsGalleryRun)
         {
             PlayGallery(script);
@@ -346,6 +383,112 @@ public sealed class AutoPlayer : Component
         }
         if (!s.canDraw || s.pencilInstance is null) return;
         Scrub(s, area);
+    }
+
+    /// <summary>A full-screen ad is up: look, wait out a reward, then close it. True while one is up.</summary>
+    private bool WatchAd()
+    {
+        if (AdOverlay.Current is not { } ad) return false;
+        if (fingerDown) Release();
+        float now = Time.RealtimeSinceStartup;
+        if (ad.ShowSerial != seenAdSerial)
+        {
+            seenAdSerial = ad.ShowSerial;
+            adLookedAt = now;
+            adPaid = false;
+            switch (ad.Kind)
+            {
+                case LocalAdKind.Interstitial:
+                    interstitialsSeen++;
+                    break;
+                case LocalAdKind.Rewarded:
+                    rewardedSeen++;
+                    break;
+                case LocalAdKind.AppOpen:
+                    appOpenSeen++;
+                    break;
+                default:
+                    productPagesSeen++;
+                    break;
+            }
+        }
+        if (ad.Kind == LocalAdKind.Rewarded)
+        {
+            if (!ad.RewardEarned) return true;
+            if (!adPaid)
+            {
+                adPaid = true;
+                rewardsEarned++;
+                adLookedAt = now;
+            }
+        }
+        if (now - adLookedAt < adLookSeconds || !ad.CanClose) return true;
+        if (ad.closeButton is { } close && IsClickable(close)) Press(close);
+        return true;
+    }
+
+    /// <summary>The collapsible banner takes room: fold it after a look.</summary>
+    private void FoldBanner()
+    {
+        if (AdBanner.Current is not { Expanded: true } banner)
+        {
+            bannerLookedAt = -1f;
+            return;
+        }
+        float now = Time.RealtimeSinceStartup;
+        if (bannerLookedAt < 0f) bannerLookedAt = now;
+        if (now - bannerLookedAt < adLookSeconds || fingerDown) return;
+        if (banner.collapseButton is { } fold && IsClickable(fold))
+        {
+            bannersFolded++;
+            bannerLookedAt = -1f;
+            Press(fold);
+        }
+    }
+
+    /// <summary>At the start of every Nth level, the skip button (when it is not cooling down).</summary>
+    private bool TrySkip(Script s)
+    {
+        if (skipWaitFrames > 0)
+        {
+            // The ad is on its way, or none came: play on after a moment.
+            skipWaitFrames--;
+            return skipWaitFrames > 0;
+        }
+        int level = UserData.current.level;
+        if (skipEvery <= 0 || level % skipEvery != 0 || skipTriedLevel == level || UserData.current.isEventMode) return false;
+        if (s.drawMode != DrawMode.Line || s.currentMasterOutlineIndex != 0 || !s.canDraw) return false;
+        var ui = s.playUIController;
+        if (ui?.buttonSkip is not { } skip || ui.isCooldown || !IsClickable(skip)) return false;
+        // A look at the new picture first, as a player would before giving up on it.
+        float now = Time.RealtimeSinceStartup;
+        if (skipConsideredLevel != level)
+        {
+            skipConsideredLevel = level;
+            skipConsideredAt = now;
+        }
+        if (now - skipConsideredAt < SkipThinkSeconds) return true;
+        if (fingerDown)
+        {
+            // Lift first: a finger that slides onto the button is no tap.
+            Release();
+            waitFrames = 2;
+            return true;
+        }
+        skipTriedLevel = level;
+        skipFromLevel = level;
+        skipsAsked++;
+        Press(skip);
+        skipWaitFrames = 30;
+        return true;
+    }
+
+    /// <summary>A skip that went through: the level moved on without a win, and the button cools down.</summary>
+    private void NoteSkip(Script s)
+    {
+        if (skipFromLevel == 0 || UserData.current.level <= skipFromLevel) return;
+        if (s.playUIController is { isCooldown: true }) skipsGranted++;
+        skipFromLevel = 0;
     }
 
     private void DrawLine(Script s)

@@ -1,7 +1,10 @@
+using InkBloom.Ads;
 using InkBloom.Data;
 using InkBloom.Engine;
+using InkBloom.Platform;
 using InkBloom.Scenes;
 using InkBloom.Services;
+using InkBloom.UI;
 
 namespace InkBloom.App;
 
@@ -13,6 +16,9 @@ public sealed record GameOptions
     public int? Seed { get; init; }
     public int AutoplayLevels { get; init; }
     public float Accuracy { get; init; } = 1f;
+
+    /// <summary>The bot skips every Nth level with a rewarded ad (0: never).</summary>
+    public int SkipEvery { get; init; }
     public string? ReportFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public float ScreenshotAt { get; init; }
@@ -48,6 +54,7 @@ public static class GameBoot
         Application.Quitting += Shutdown;
         // Known before the play scene is built: the run report starts from it.
         UserData.Load(false);
+        var adSettings = InstallAds(profile);
 
         StartScene.Register();
         PlayScene.Register();
@@ -67,6 +74,8 @@ public static class GameBoot
             Bot.levelsToPlay = options.AutoplayLevels;
             Bot.accuracy = Math.Clamp(options.Accuracy, 0f, 1f);
             Bot.galleryId = options.GalleryId;
+            Bot.adLookSeconds = adSettings.BotLookSeconds;
+            Bot.skipEvery = Math.Max(0, options.SkipEvery);
             // The bot's finger replaces the mouse.
             Input.PointerDrivenByCode = true;
         }
@@ -88,6 +97,30 @@ public static class GameBoot
         SceneManager.SceneLoaded += Loaded;
     }
 
+    /// <summary>The reachability check, and the local ad network behind the ad facade unless the ad settings switch it off.</summary>
+    private static readonly List<IDisposable> owned = [];
+
+    private static AdSettings InstallAds(string profile)
+    {
+        var settings = AdSettings.Load(profile);
+        var connectivity = new SystemConnectivity(settings.ForceOffline);
+        owned.Add(connectivity);
+        AdPlatform.InstallConnectivity(connectivity);
+        if (!settings.Enabled) return settings;
+        var network = new LocalAdNetwork(settings, connectivity, new AdOverlayDisplay(settings));
+        AdPlatform.Install(settings, network.Mediation, network.HeaderBidding, network.Direct, connectivity);
+        AdsUtility.Network = new MediatedAdNetwork();
+        AdsUtility.AppOpen = new DirectAppOpenAds();
+        return settings;
+    }
+
     /// <summary>Flushes what the services still hold (the save itself runs on the quit notification).</summary>
-    public static void Shutdown() => GameServices.Shutdown();
+    public static void Shutdown()
+    {
+        GameServices.Shutdown();
+        foreach (var d in owned) d.Dispose();
+        owned.Clear();
+        AdsUtility.Reset();
+        AdPlatform.Reset();
+    }
 }

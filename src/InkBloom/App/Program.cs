@@ -37,6 +37,13 @@ public static class Program
             DefaultValueFactory = _ => 1.0,
             CustomParser = Number<double>("--accuracy", "a number from 0 to 1", NumberStyles.Float, v => v >= 0 && v <= 1),
         };
+        var skipEvery = new Option<int>("--skip-every")
+        {
+            Description = "The bot skips every Nth level with a rewarded ad (default 0: never).",
+            HelpName = "N",
+            DefaultValueFactory = _ => 0,
+            CustomParser = Number<int>("--skip-every", "a whole number of levels, zero or more", NumberStyles.Integer, v => v >= 0),
+        };
         var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run here.", HelpName = "FILE" };
         // Checked now, so a long run does not fail at its very end.
         WritableFile(report);
@@ -57,7 +64,7 @@ public static class Program
 
         var root = new RootCommand("InkBloom: trace the outlines, then colour the picture.")
         {
-            profile, headless, seed, screenshot, at, autoplay, accuracy, report, gallery, open, sampleScene, set,
+            profile, headless, seed, screenshot, at, autoplay, accuracy, skipEvery, report, gallery, open, sampleScene, set,
         };
         root.Validators.Add(r =>
         {
@@ -76,6 +83,7 @@ public static class Program
             At = r.GetValue(at),
             Autoplay = r.GetValue(autoplay),
             Accuracy = r.GetValue(accuracy),
+            SkipEvery = r.GetValue(skipEvery),
             Report = r.GetValue(report),
             Gallery = r.GetValue(gallery),
             Open = r.GetValue(open),

@@ -84,6 +84,19 @@ public sealed class RunReport
         json.WriteNumber("p99", Math.Round(Percentile(99), 4));
         json.WriteNumber("max", Math.Round(Percentile(100), 4));
         json.WriteEndObject();
+        if (bot is not null)
+        {
+            json.WriteStartObject("ads");
+            json.WriteNumber("interstitialsSeen", bot.interstitialsSeen);
+            json.WriteNumber("rewardedSeen", bot.rewardedSeen);
+            json.WriteNumber("rewardsEarned", bot.rewardsEarned);
+            json.WriteNumber("appOpenSeen", bot.appOpenSeen);
+            json.WriteNumber("productPagesSeen", bot.productPagesSeen);
+            json.WriteNumber("bannersFolded", bot.bannersFolded);
+            json.WriteNumber("skipsAsked", bot.skipsAsked);
+            json.WriteNumber("skipsGranted", bot.skipsGranted);
+            json.WriteEndObject();
+        }
         json.WriteNumber("errors", Log.ErrorCount);
         json.WriteNumber("exceptions", Log.ExceptionCount);
         json.WriteEndObject();

@@ -15,6 +15,7 @@ public sealed record StartupOptions
     public double At { get; init; }
     public int Autoplay { get; init; }
     public double Accuracy { get; init; } = 1.0;
+    public int SkipEvery { get; init; }
     public string? Report { get; init; }
 
     /// <summary>The gallery picture the bot paints instead of levels.</summary>
@@ -48,6 +49,7 @@ public static class Startup
         ["pens"] = () => DrawingSampleScene.Build("pens"),
         ["playscreen"] = () => PlayScreenSample.Build("playscreen"),
         ["win"] = () => PlayScreenSample.Build("win"),
+        ["appopen"] = AdsSample.Build,
     };
 
     public static int Run(StartupOptions options)
@@ -97,6 +99,7 @@ public static class Startup
             Seed = options.Seed,
             AutoplayLevels = options.Autoplay,
             Accuracy = (float)options.Accuracy,
+            SkipEvery = options.SkipEvery,
             ReportFile = options.Report,
             GalleryId = options.Gallery,
             ScreenshotFile = options.Screenshot,

@@ -300,6 +300,7 @@ public sealed partial class Script : Component
                 label = string.Join(' ', SplitCamelCase(player.currentThemes)).ToUpperInvariant();
             playUIController?.SetTextLevel(player.level, label);
         }
+        if (player.level == 2 && AdsManagerAdmob.IsInstanceExisting) AdsManagerAdmob.Instance.LoadBannerAdNoneDelay();
 
         timeFromLevelStart = Time.RealtimeSinceStartup;
         AppEventTracker.PushEvent_LevelStatus(player.level, true, 0);

@@ -10,6 +10,9 @@ public interface IAdNetwork
     void ShowRewarded(string position, Action? succeeded, Action? failed);
 
     void SetBannerVisible(bool visible);
+
+    /// <summary>Shows the app-open ad if one may be shown; <paramref name="done"/> runs exactly once either way.</summary>
+    void ShowAppOpenAd(string position, Action? done) => done?.Invoke();
 }
 
 /// <summary>What an ad callback of the mediation SDK reports about the ad.</summary>

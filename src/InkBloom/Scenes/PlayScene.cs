@@ -1,4 +1,5 @@
 using System.Numerics;
+using InkBloom.Ads;
 using InkBloom.Audio;
 using InkBloom.Colour;
 using InkBloom.Data;
@@ -87,6 +88,8 @@ public static class PlayScene
         screens.PlayUI.buttonPen?.OnClick.AddListener(skins.Show);
         screens.PlayUI.buttonTheme?.OnClick.AddListener(themes.Show);
         screens.PlayUI.buttonSettings?.OnClick.AddListener(settings.Settings.Show);
+        // The banner keeps its own strip: the lower controls move up while it shows.
+        screens.PlayUI.GameObject.AddComponent<BannerSpaceKeeper>().remeasured = motion.Initialize;
         var rate = RatePopupBuilder.Build(canvas.Transform);
         ConsentDialogBuilder.Build(canvas.Transform);
         // Every control of the interface clicks through the shared click player.
@@ -141,6 +144,11 @@ public static class PlayScene
         settings.LevelInput.OnSubmit.AddListener(_ => script.ChooseLevel());
         screens.PlayUI.buttonSkip?.OnClick.AddListener(script.SkipLevel);
         screens.PlayUI.buttonBackStage?.OnClick.AddListener(script.BackToPreviewStage);
+
+        var watch = ConnectionPopupBuilder.Build();
+        watch.retryButton?.GameObject.AddComponent<ButtonClickSoundEffect>();
+        if (AdPlatform.IsInstalled)
+            screens.PlayUI.OnLoadBannerAd = collapsible => AdsManagerAdmob.Instance.LoadBannerAd(collapsible);
     }
 
     /// <summary>Services that live for the whole run; a reload finds them already there.</summary>
@@ -156,6 +164,11 @@ public static class PlayScene
             new GameObject("Remote Config").AddComponent<RemoteConfigControl>();
         if (EngineObject.FindFirstObjectByType<OneShotUIAudioHandler>() is null)
             new GameObject("Click Player").AddComponent<OneShotUIAudioHandler>();
+        if (AdPlatform.IsInstalled)
+        {
+            _ = AdManager.Instance;
+            _ = AdsManagerAdmob.Instance;
+        }
     }
 
     /// <summary>Templates are built once per run under an inactive holder that survives reloads.</summary>

@@ -83,7 +83,8 @@ public static class Attribution
     private static bool IsToken(string token)
     {
         if (token.Length == 6) return true;
-        Log.Warning("Attribution token of wrong length: " + token);
+        // Tokens are configuration and stay out of the log; the length tells what is wrong.
+        Log.Warning($"Attribution token of wrong length ({token.Length} characters); event not sent.");
         return false;
     }
 }

@@ -47,6 +47,9 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>A picture of the house ads (sprites/ads).</summary>
+    public static Sprite? Ad(string name) => Resources.LoadSprite("ads/" + name);
+
     /// <summary>An empty rectangle at one anchor point of its parent.</summary>
     public static RectTransform Node(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {

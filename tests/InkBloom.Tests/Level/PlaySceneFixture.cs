@@ -94,7 +94,8 @@ internal sealed class PlaySceneFixture : IDisposable
     /// <param name="levels">Makes the catalogue; called after the engine reset, so its templates live in the new world.</param>
     /// <param name="screen">One of <see cref="ScreenGeometry.Names"/>.</param>
     /// <param name="gallery">The gallery screen's records, in place of the repository's (tiles are rebuilt for them on every scene).</param>
-    public PlaySceneFixture(Func<LevelCollection> levels, string screen = ScreenGeometry.PhoneName, Func<LevelGalleryUICollection>? gallery = null)
+    /// <param name="beforeScene">Runs after the reset, just before the scene is built (services the scene looks for).</param>
+    public PlaySceneFixture(Func<LevelCollection> levels, string screen = ScreenGeometry.PhoneName, Func<LevelGalleryUICollection>? gallery = null, Action? beforeScene = null)
     {
         var geometry = ScreenGeometry.Named(screen);
         Host = new HeadlessHost(geometry.Width, geometry.Height, geometry.Dpi);
@@ -106,6 +107,7 @@ internal sealed class PlaySceneFixture : IDisposable
         Levels = levels();
         Gallery = gallery?.Invoke();
         KeepAcrossReloads(Levels);
+        beforeScene?.Invoke();
         PlayScene.Register();
         SceneManager.LoadScene(PlayScene.Name);
         Script = Adopt();

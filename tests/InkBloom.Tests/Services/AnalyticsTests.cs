@@ -1,3 +1,4 @@
+using InkBloom.Ads;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 using InkBloom.Services;
@@ -55,7 +56,7 @@ public sealed class AnalyticsTests : IDisposable
         Ready();
         Tracker.LogEvent(new Feature_Ads_Track
         {
-            action_name = Feature_Ads_Track.ACTION_NAME.load,
+            action_name = ACTION_NAME.load,
             ad_format = Ad_Format.inter,
             ad_platform = Ad_Platform.AppLovin,
             ad_source = "house",

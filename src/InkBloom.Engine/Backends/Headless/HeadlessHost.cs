@@ -58,6 +58,13 @@ public sealed class HeadlessHost : IDisposable
 
     public void Pause(bool paused) => Application.RaisePause(paused);
 
+    /// <summary>Minimises the window (which also sends the game to the background) or brings it back.</summary>
+    public void Minimise(bool minimised)
+    {
+        Application.IsMinimized = minimised;
+        Application.RaisePause(minimised);
+    }
+
     public void Quit() => Application.RaiseQuit();
 
     /// <summary>

@@ -1,0 +1,245 @@
+using System.Numerics;
+using InkBloom.Ads;
+using InkBloom.Engine;
+using InkBloom.Engine.UI;
+using InkBloom.Platform;
+
+namespace InkBloom.UI;
+
+/// <summary>How much of the bottom of the screen the banner takes now, in canvas units; screens keep their controls above it.</summary>
+public static class BannerSpace
+{
+    static BannerSpace()
+    {
+        EngineRuntime.Resetting += () =>
+        {
+            Height = 0f;
+            Changed = null;
+        };
+    }
+
+    public static float Height { get; private set; }
+
+    public static event Action? Changed;
+
+    public static void Set(float height)
+    {
+        if (height == Height) return;
+        Height = height;
+        Changed?.Invoke();
+    }
+}
+
+/// <summary>
+/// The banner: a calm strip across the bottom with the product, "Ad" in its corner and a button to
+/// it. The collapsible form opens taller, with a fold button, and folds itself back after a while.
+/// The strip is the banner's own: it reports its height through <see cref="BannerSpace"/>.
+/// </summary>
+public sealed class AdBanner : Component
+{
+    public const int SortingOrder = 900;
+
+    public RectTransform? strip;
+    public Image? picture;
+    public Text? product;
+    public Text? tagline;
+    public RectTransform? adTag;
+    public Button? openButton;
+    public Button? collapseButton;
+    public float height = 120f;
+    public float expandedHeight = 190f;
+    public float expandedSeconds = 12f;
+
+    private static AdBanner? instance;
+    private LocalBannerShow? show;
+    private float expandedFor;
+
+    /// <summary>The banner while it is in its strip.</summary>
+    public static AdBanner? Current => EngineObject.Alive(instance) && instance!.IsShowing ? instance : null;
+
+    public bool IsShowing => show is not null;
+
+    public bool Expanded { get; private set; }
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(instance, this)) return;
+        instance = null;
+        BannerSpace.Set(0f);
+    }
+
+    public void Show(LocalBannerShow banner)
+    {
+        show = banner;
+        var house = HouseAds.Pick(banner.Creative);
+        if (picture is not null) picture.Sprite = UiKit.Ad(house.Picture);
+        if (product is not null) product.Value = house.Product;
+        if (tagline is not null) tagline.Value = house.Tagline;
+        GameObject.SetActive(true);
+        Layout(banner.Expanded);
+    }
+
+    public void Hide()
+    {
+        show = null;
+        GameObject.SetActive(false);
+        BannerSpace.Set(0f);
+    }
+
+    /// <summary>Folds the collapsible form back into the strip.</summary>
+    public void Collapse()
+    {
+        if (!Expanded || show is null) return;
+        Layout(false);
+        show.Collapsed?.Invoke();
+    }
+
+    protected override void Update()
+    {
+        if (!Expanded || expandedSeconds <= 0f) return;
+        expandedFor += Time.UnscaledDeltaTime;
+        if (expandedFor >= expandedSeconds) Collapse();
+    }
+
+    private void OnOpen() => show?.Clicked?.Invoke();
+
+    private void Layout(bool expanded)
+    {
+        Expanded = expanded;
+        expandedFor = 0f;
+        float h = expanded ? expandedHeight : height;
+        if (strip is not null) strip.SizeDelta = new Vector2(0f, h);
+        var left = new Vector2(0f, 0.5f);
+        var right = new Vector2(1f, 0.5f);
+        if (expanded)
+        {
+            float side = h - 36f;
+            picture?.RectTransform.Place(left, new Vector2(22f + side / 2f, -4f), new Vector2(side, side), UiKit.Center);
+            float x = 50f + side;
+            product?.RectTransform.Place(left, new Vector2(x + 300f, 46f), new Vector2(600f, 66f), UiKit.Center);
+            tagline?.RectTransform.Place(left, new Vector2(x + 300f, 2f), new Vector2(600f, 44f), UiKit.Center);
+            openButton?.RectTransform.Place(left, new Vector2(x + 110f, -52f), new Vector2(220f, 72f), UiKit.Center);
+            adTag?.Place(UiKit.TopLeft, new Vector2(44f, -26f), adTag.SizeDelta, UiKit.Center);
+            if (product is not null) product.FontSize = 50f;
+            if (tagline is not null) tagline.FontSize = 32f;
+        }
+        else
+        {
+            float side = h - 24f;
+            picture?.RectTransform.Place(left, new Vector2(20f + side / 2f, -2f), new Vector2(side, side), UiKit.Center);
+            float x = 40f + side;
+            product?.RectTransform.Place(left, new Vector2(x + 280f, 18f), new Vector2(560f, 56f), UiKit.Center);
+            tagline?.RectTransform.Place(left, new Vector2(x + 280f, -28f), new Vector2(560f, 42f), UiKit.Center);
+            openButton?.RectTransform.Place(right, new Vector2(-130f, 0f), new Vector2(200f, 84f), UiKit.Center);
+            adTag?.Place(UiKit.TopLeft, new Vector2(34f, -20f), adTag.SizeDelta, UiKit.Center);
+            if (product is not null) product.FontSize = 40f;
+            if (tagline is not null) tagline.FontSize = 30f;
+        }
+        collapseButton?.GameObject.SetActive(expanded);
+        BannerSpace.Set(h);
+    }
+
+    /// <summary>Builds the banner on its own canvas over the screens (under full-screen ads), kept across reloads and hidden.</summary>
+    public static AdBanner Create(AdSettings settings)
+    {
+        var canvas = Canvas.Create("Ad Banner", SortingOrder);
+        EngineObject.DontDestroyOnLoad(canvas.GameObject);
+        var strip = UiKit.EdgeStrip("Banner", canvas.Transform, top: false, offset: 0f, height: settings.BannerHeight);
+        strip.GameObject.SetActive(false);
+        var banner = strip.GameObject.AddComponent<AdBanner>();
+        banner.strip = strip;
+        banner.height = settings.BannerHeight;
+        banner.expandedHeight = settings.ExpandedBannerHeight;
+        banner.expandedSeconds = settings.ExpandedBannerSeconds;
+
+        // The strip takes its own touches; a tap anywhere on it opens the product.
+        UiKit.Solid(UiKit.Fill("Paper", strip.Transform), Color.White, raycast: true).GameObject.AddComponent<Button>().OnClick.AddListener(banner.OnOpen);
+        UiKit.Solid(UiKit.EdgeStrip("Rule", strip.Transform, top: true, offset: 0f, height: 6f), Color.FromHex("#E6DFD0"), raycast: false);
+        banner.picture = UiKit.Picture("Picture", strip.Transform, null, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(96f, 96f));
+        banner.picture.PreserveAspect = true;
+        banner.product = UiKit.Label("Product", strip.Transform, "", 40f, UiKit.Ink, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(560f, 56f), TextAnchor.MiddleLeft);
+        banner.product.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        banner.tagline = UiKit.Label("Tagline", strip.Transform, "", 30f, UiKit.WarmGrey, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(560f, 42f), TextAnchor.MiddleLeft);
+        banner.tagline.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        banner.adTag = AdArt.Tag(strip.Transform, UiKit.TopLeft, Vector2.Zero, 34f);
+        banner.openButton = UiKit.PillButton("Open", strip.Transform, "btn_pill_grass", "OPEN", null, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(200f, 84f));
+        banner.openButton.OnClick.AddListener(banner.OnOpen);
+        banner.collapseButton = UiKit.RoundButton("Collapse", strip.Transform, "btn_round_stone", null, UiKit.TopRight, new Vector2(-52f, -48f), 72f);
+        UiKit.Picture("Icon", banner.collapseButton.Transform, null, UiKit.Center, new Vector2(0f, 4f), new Vector2(48f, 48f)).Sprite = UiKit.Ad("icon_collapse");
+        banner.collapseButton.OnClick.AddListener(banner.Collapse);
+        banner.collapseButton.GameObject.SetActive(false);
+        return banner;
+    }
+}
+
+/// <summary>
+/// Keeps a screen's controls clear of the banner: while it shows, whatever would reach into its
+/// strip moves up just far enough to stand a little above it, and back down when it goes.
+/// Full-screen layers and strips along the bottom edge are looked into; everything else counts as
+/// one control.
+/// </summary>
+public sealed class BannerSpaceKeeper : Component
+{
+    /// <summary>Room kept between the banner's top and the controls above it, in canvas units.</summary>
+    public const float Gap = 16f;
+
+    /// <summary>Runs after anything moved (the camera measures the free play area again).</summary>
+    public Action? remeasured;
+
+    private readonly List<Lifted> controls = [];
+
+    /// <summary>The rectangles that may move, with how far each is lifted now.</summary>
+    public IEnumerable<(RectTransform Rect, float Shift)> Controls => controls.Select(c => (c.Rect, c.Shift));
+
+    protected override void Awake()
+    {
+        if (GetComponent<RectTransform>() is { } root) Collect(root);
+        BannerSpace.Changed += Apply;
+    }
+
+    protected override void Start() => Apply();
+
+    protected override void OnDestroy() => BannerSpace.Changed -= Apply;
+
+    private void Collect(RectTransform parent)
+    {
+        foreach (var child in parent.Transform.Children)
+        {
+            if (child.GameObject.GetComponent<RectTransform>() is not { } rt) continue;
+            if (IsLayer(rt) || IsBottomStrip(rt)) Collect(rt);
+            else controls.Add(new Lifted(rt));
+        }
+    }
+
+    // Covers its parent top to bottom: its children are laid out against the same bottom edge.
+    private static bool IsLayer(RectTransform rt)
+        => rt.AnchorMin.Y == 0f && rt.AnchorMax.Y == 1f && rt.SizeDelta.Y == 0f && rt.AnchoredPosition.Y == 0f;
+
+    private static bool IsBottomStrip(RectTransform rt) => rt.AnchorMin == Vector2.Zero && rt.AnchorMax == new Vector2(1f, 0f);
+
+    private void Apply()
+    {
+        float floor = BannerSpace.Height > 0f ? BannerSpace.Height + Gap : 0f;
+        bool moved = false;
+        foreach (var c in controls)
+        {
+            if (!EngineObject.Alive(c.Rect)) continue;
+            float bottom = c.Rect.CanvasRect.Min.Y - c.Shift;
+            float wanted = MathF.Max(0f, floor - bottom);
+            if (wanted == c.Shift) continue;
+            c.Rect.AnchoredPosition += new Vector2(0f, wanted - c.Shift);
+            c.Shift = wanted;
+            moved = true;
+        }
+        if (moved) remeasured?.Invoke();
+    }
+
+    private sealed class Lifted(RectTransform rect)
+    {
+        public RectTransform Rect { get; } = rect;
+
+        public float Shift { get; set; }
+    }
+}
