@@ -16,12 +16,14 @@ public static class BenchProgram
                 return EngineLoopBench.Run(rest);
             case "game":
                 return GameBench.Run(rest);
+            case "game-window":
+                return GameWindowBench.Run(rest);
             case "line":
                 return LineBench.Run(rest);
             case "render":
                 return RenderBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|game|line|render> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|game|game-window|line|render> [options]");
                 return 2;
         }
     }
