@@ -32,6 +32,15 @@ public static class ShaderNames
     /// <summary>Solid white; what a mask writer draws into the stroke mask.</summary>
     public const string MaskWrite = "mask-write";
 
+    /// <summary>
+    /// Not a shader but a parameter the window backend fills in for any shader that declares it:
+    /// the size in pixels (x, y) of what is being drawn into, so a shader can work in pixels.
+    /// </summary>
+    public const string TargetSize = "_TargetSize";
+
+    /// <summary>Set by the render pass on every line strip: the line's width in world units (0 for anything else).</summary>
+    public const string LineWidth = "_LineWidth";
+
     /// <summary>The program a shader name is drawn with: the mask writer looks like the paint display, the hint pattern like a sprite.</summary>
     public static string ProgramOf(string shader) => shader switch
     {
@@ -48,6 +57,10 @@ public static class ShaderNames
 /// reader shader ("brush-masked") gets that mask as "_MaskTex". The reader shader looks the mask up
 /// at the fragment's own clip position, so mask and strokes line up under any camera.
 ///
+/// A device that offers <see cref="IStencilMaskDevice"/> keeps the same mask in the stencil
+/// buffer of the window instead: the writer marks it while drawing its own colour and the reader
+/// draws only where it is marked (its "_MaskTex" stays white), so nothing is drawn twice.
+///
 /// Game code may instead give a reader material its own "_MaskTex" plus "_MaskRect" (world
 /// rectangle x, y, width, height that the mask texture covers); the pass then leaves it alone.
 /// A reader drawn when no writer drew this frame sees an empty mask and shows nothing.
@@ -60,4 +73,28 @@ public static class StrokeMask
     public static bool IsWriter(string shader) => shader == ShaderNames.PaintDisplayMask;
 
     public static bool IsReader(string shader) => shader == ShaderNames.BrushMasked;
+}
+
+/// <summary>How the next draws take part in a stroke mask kept in a stencil buffer.</summary>
+public enum StencilMaskUse
+{
+    None,
+
+    /// <summary>Drawn as usual, and marks the mask wherever it covers.</summary>
+    Mark,
+
+    /// <summary>Drawn only where the mask is marked.</summary>
+    Inside,
+}
+
+/// <summary>A graphics device that can keep the stroke mask in the stencil buffer of the window.</summary>
+public interface IStencilMaskDevice
+{
+    /// <summary>Whether the mask can live in the stencil buffer of the current target.</summary>
+    bool CanUseStencilMask { get; }
+
+    /// <summary>Starts an empty mask.</summary>
+    void ClearStencilMask();
+
+    StencilMaskUse StencilMask { get; set; }
 }
