@@ -4,7 +4,6 @@ using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 using InkBloom.Level;
-using InkBloom.Scenes;
 
 namespace InkBloom.Bench;
 
@@ -22,21 +21,9 @@ public static class GameBench
         using var host = new HeadlessHost(1080, 1920, 440f);
         GameBoot.Start(new GameOptions { Profile = profile, Headless = true, AutoplayLevels = 1000, Seed = 1 });
 
-        var collection = PlayScene.Content.levelCollection;
-        int largest = 0;
-        int largestSize = -1;
-        for (int i = 0; i < collection.levelTemplates.Length; i++)
-        {
-            var t = collection.levelTemplates[i];
-            int size = t.outlineSplines.Count * 100 + t.colorSplines.Sum(s => s.GetComponent<ColorAreaPoints>()?.points.Count ?? 0);
-            if (size > largestSize)
-            {
-                largestSize = size;
-                largest = i;
-            }
-        }
+        var (largest, name) = SamplePictures.Largest();
         UserData.current.level = largest + 1;
-        Console.WriteLine($"largest sample picture: {collection.levelTemplates[largest].GameObject.Name} (level {largest + 1})");
+        Console.WriteLine($"largest sample picture: {name} (level {largest + 1})");
 
         var line = new List<double>();
         var colour = new List<double>();
@@ -49,7 +36,6 @@ public static class GameBench
         // Warm up on one full level, then measure the second play of the same picture.
         for (int pass = 0; pass < 2; pass++)
         {
-            UserData.current.level = largest + 1;
             int target = wonBefore + 1;
             for (int frame = 0; frame < 60 * 60 * 5 && (GameBoot.Bot!.Results.Count < target); frame++)
             {
@@ -81,31 +67,28 @@ public static class GameBench
             wonBefore = GameBoot.Bot!.Results.Count;
             script = EngineObject.FindFirstObjectByType<Script>();
             if (script is null) break;
-            script.ClearLevel();
-            script.LoadLevel();
+            SamplePictures.Replay(script, largest);
             host.Step();
         }
 
         var all = line.Concat(colour).ToList();
         Console.WriteLine($"drawing frames measured: {lineFrames} line, {colourFrames} colour");
-        Console.WriteLine($"frame ms (line+colour): p50 {P(all, 50):0.0000}  p99 {P(all, 99):0.0000}  max {P(all, 100):0.0000}");
-        Console.WriteLine($"line stage:   p99 {P(line, 99):0.0000} ms, {(lineFrames == 0 ? 0 : (double)lineBytes / lineFrames):0.0} bytes/frame on average, {lineAllocating} of {lineFrames} frames allocate");
-        Console.WriteLine($"colour stage: p99 {P(colour, 99):0.0000} ms, {(colourFrames == 0 ? 0 : (double)colourBytes / colourFrames):0.0} bytes/frame on average, {colourAllocating} of {colourFrames} frames allocate");
+        Console.WriteLine($"frame ms (line+colour): p50 {Percentiles.Of(all, 50):0.0000}  p99 {Percentiles.Of(all, 99):0.0000}  max {Percentiles.Of(all, 100):0.0000}");
+        Console.WriteLine($"line stage:   p99 {Percentiles.Of(line, 99):0.0000} ms, {(lineFrames == 0 ? 0 : (double)lineBytes / lineFrames):0.0} bytes/frame on average, {lineAllocating} of {lineFrames} frames allocate");
+        Console.WriteLine($"colour stage: p99 {Percentiles.Of(colour, 99):0.0000} ms, {(colourFrames == 0 ? 0 : (double)colourBytes / colourFrames):0.0} bytes/frame on average, {colourAllocating} of {colourFrames} frames allocate");
 
         script = EngineObject.FindFirstObjectByType<Script>()!;
         var loads = new List<double>();
         for (int i = 0; i < 25; i++)
         {
-            UserData.current.level = largest + 1;
             watch.Restart();
-            script.ClearLevel();
-            script.LoadLevel();
+            SamplePictures.Replay(script, largest);
             host.Step();
             loads.Add(watch.Elapsed.TotalMilliseconds);
             host.Step(30);
         }
         loads.RemoveRange(0, 5);
-        Console.WriteLine($"LoadLevel + first frame: median {P(loads, 50):0.00} ms, max {P(loads, 100):0.00} ms");
+        Console.WriteLine($"LoadLevel + first frame: median {Percentiles.Of(loads, 50):0.00} ms, max {Percentiles.Of(loads, 100):0.00} ms");
         host.Quit();
         GameBoot.Shutdown();
         try
@@ -115,15 +98,7 @@ public static class GameBench
         catch (IOException)
         {
         }
-        bool ok = P(all, 99) < 0.5 && P(loads, 50) < 30 && lineFrames > 0 && colourFrames > 0;
+        bool ok = Percentiles.Of(all, 99) < 0.5 && Percentiles.Of(loads, 50) < 30 && lineFrames > 0 && colourFrames > 0;
         return ok ? 0 : 1;
-    }
-
-    private static double P(List<double> values, double p)
-    {
-        if (values.Count == 0) return 0;
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[(int)Math.Clamp(Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 }

@@ -20,6 +20,8 @@ public static class BenchProgram
                 return FuzzStorageBench.Run(rest);
             case "game":
                 return GameBench.Run(rest);
+            case "game-window":
+                return GameWindowBench.Run(rest);
             case "kill-soak":
                 return KillSoakBench.Run(rest);
             case "line":
@@ -27,7 +29,7 @@ public static class BenchProgram
             case "render":
                 return RenderBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|fuzz-content|game|line|render> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|render> [options]");
                 return 2;
         }
     }

@@ -6,13 +6,20 @@ using RlColor = Raylib_cs.Color;
 namespace InkBloom.Engine.Backends.Raylib;
 
 /// <summary>
-/// Draws meshes with rlgl. Each draw flushes the batch before and after, because uniforms,
-/// texture bindings and blending only take effect when a batch is drawn. Positions are moved to
-/// world space here and the view-projection goes to the shader as "mvp", so shaders can work with
-/// world coordinates. Culling and depth testing are off: the scene is sorted, and meshes come in
-/// both windings. Clearing depth is a no-op for the same reason.
+/// Draws meshes with rlgl. Positions are moved to world space here and the view-projection goes
+/// to the shader as "mvp", so shaders can work with world coordinates. Culling and depth testing
+/// are off: the scene is sorted, and meshes come in both windings. Clearing depth is a no-op for
+/// the same reason.
+///
+/// Uniforms, texture bindings, blending and the projection only take effect when rlgl's batch is
+/// drawn, so the batch is drawn whenever one of them changes; consecutive draws that need none of
+/// them changed (the guide dots of every outline, finished lines, caps) share one batch. Any other
+/// call ends the batch first (<see cref="EndBatch"/>), as must anything else that talks to rlgl.
+///
+/// With a stencil buffer in the window the stroke mask lives there (<see cref="IStencilMaskDevice"/>):
+/// each new mask takes the next stencil value, so starting one clears nothing until 255 have been used.
 /// </summary>
-public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, IDisposable
 {
     private const int GlZero = 0;
     private const int GlOne = 1;
@@ -23,6 +30,16 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private readonly RaylibShaders shaders;
     private RenderTexture? current;
+    private RaylibTextures.Gpu? currentGpu;
+
+    private bool batchOpen;
+    private RaylibShaders.Program? batchProgram;
+    private BlendMode batchBlend;
+    private Matrix4x4 batchViewProjection;
+    private StencilMaskUse batchStencil;
+    private int batchMaskValue;
+    private StencilMaskUse stencilUse;
+    private int maskValue;
 
     public RaylibGraphicsDevice(string? shaderFolder = null)
     {
@@ -39,39 +56,78 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The window has several samples per pixel (set by the window that owns this device).</summary>
+    public bool Multisampled { get; set; }
+
+    /// <summary>Batches begun for meshes: a draw that could not join the one before it starts one.</summary>
+    public int BatchesStarted { get; private set; }
+
+    public bool CanUseStencilMask => GlCalls.HasStencil && current is null;
+
+    public StencilMaskUse StencilMask
+    {
+        get => stencilUse;
+        set => stencilUse = CanUseStencilMask ? value : StencilMaskUse.None;
+    }
+
+    public void ClearStencilMask()
+    {
+        if (!CanUseStencilMask) return;
+        if (++maskValue <= 255) return;
+        EndBatch();
+        ScissorToScreen(true);
+        GlCalls.ClearStencil();
+        ScissorToScreen(false);
+        maskValue = 1;
+    }
+
     public void SetRenderTarget(RenderTexture? target)
     {
-        Rlgl.DrawRenderBatchActive();
+        EndBatch();
+        if (currentGpu is not null && !ReferenceEquals(current, target)) RaylibTextures.Left(currentGpu);
         if (target is null)
         {
             if (current is not null) Raylib_cs.Raylib.EndTextureMode();
             BoundFramebuffer = 0;
+            currentGpu = null;
         }
         else
         {
             var gpu = RaylibTextures.Target(target);
             Raylib_cs.Raylib.BeginTextureMode(gpu.Target);
             BoundFramebuffer = gpu.Target.Id;
+            currentGpu = gpu;
         }
         current = target;
+        stencilUse = StencilMaskUse.None;
     }
 
     public void Clear(Color color, bool clearColor = true, bool clearDepth = true)
     {
         if (!clearColor) return;
-        Rlgl.DrawRenderBatchActive();
+        EndBatch();
         var c = ToRl(color);
         if (current is null)
         {
-            var v = ScreenViewport;
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(v.X, v.Y, v.Width, v.Height);
-            Raylib_cs.Raylib.ClearBackground(c);
-            Rlgl.DisableScissorTest();
+            RaylibTextures.CopyWaitingMirrors();
+            ScissorToScreen(true);
+            if (GlCalls.HasStencil)
+            {
+                // Colour, depth and stencil in one clear: the stroke mask starts empty with it.
+                Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+                GlCalls.ClearAll();
+                maskValue = 0;
+            }
+            else
+            {
+                Raylib_cs.Raylib.ClearBackground(c);
+            }
+            ScissorToScreen(false);
         }
         else
         {
             Raylib_cs.Raylib.ClearBackground(c);
+            currentGpu?.MarkAllDirty();
         }
     }
 
@@ -79,62 +135,140 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (mesh.IndexCount < 3) return;
         DrawCalls++;
-        Rlgl.DrawRenderBatchActive();
         var program = shaders.Get(material.Shader);
         var inputs = new ShaderInputs(material, overrides);
-        Raylib_cs.Raylib.BeginShaderMode(program.Shader);
-        shaders.Apply(program, inputs);
-        SetBlend(material.Blend);
-        SetViewport();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        var size = current is null ? new Vector2(ScreenViewport.Width, ScreenViewport.Height) : new Vector2(current.Width, current.Height);
+        bool sameUniforms = shaders.Stage(program, inputs, size);
+        bool joins = batchOpen && sameUniforms && ReferenceEquals(program, batchProgram) && material.Blend == batchBlend
+            && stencilUse == batchStencil && (stencilUse == StencilMaskUse.None || maskValue == batchMaskValue)
+            && viewProjection == batchViewProjection;
+        if (!joins) StartBatch(program, material.Blend, viewProjection, sameUniforms);
 
         var positions = mesh.Vertices;
         var uv = mesh.HasUv ? mesh.Uv : default;
         var colors = mesh.HasColors ? mesh.Colors : default;
+        var normals = mesh.HasNormals ? mesh.Normals : default;
         var tris = mesh.Triangles;
         bool identity = model.IsIdentity;
         var m = model;
+        // Drawing into a target: note the texels it may touch, so only those go to the mirror.
+        bool track = currentGpu is not null;
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture((uint)Rlgl.GetTextureIdDefault());
-        try
+        if (normals.IsEmpty) Rlgl.Normal3f(0f, 0f, 0f);
+        for (int t = 0; t + 2 < tris.Length; t += 3)
         {
-            for (int t = 0; t + 2 < tris.Length; t += 3)
+            // Flushes a full batch (rlgl keeps the shader, our texture units and the mode).
+            Rlgl.CheckRenderBatchLimit(3);
+            for (int k = 0; k < 3; k++)
             {
-                // Flushes a full batch (rlgl keeps the shader, our texture units and the mode).
-                Rlgl.CheckRenderBatchLimit(3);
-                for (int k = 0; k < 3; k++)
+                int i = tris[t + k];
+                var p = identity ? positions[i] : Vector3.Transform(positions[i], m);
+                if (colors.IsEmpty)
                 {
-                    int i = tris[t + k];
-                    var p = identity ? positions[i] : Vector3.Transform(positions[i], m);
-                    if (colors.IsEmpty)
-                    {
-                        Rlgl.Color4ub(255, 255, 255, 255);
-                    }
-                    else
-                    {
-                        var c = colors[i];
-                        Rlgl.Color4ub(PngFile.ToByte(c.R), PngFile.ToByte(c.G), PngFile.ToByte(c.B), PngFile.ToByte(c.A));
-                    }
-                    if (uv.IsEmpty) Rlgl.TexCoord2f(0f, 0f);
-                    else Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
-                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                    Rlgl.Color4ub(255, 255, 255, 255);
+                }
+                else
+                {
+                    var c = colors[i];
+                    Rlgl.Color4ub(PngFile.ToByte(c.R), PngFile.ToByte(c.G), PngFile.ToByte(c.B), PngFile.ToByte(c.A));
+                }
+                if (uv.IsEmpty) Rlgl.TexCoord2f(0f, 0f);
+                else Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
+                if (!normals.IsEmpty)
+                {
+                    // rlgl makes every normal a unit vector (or leaves it zero).
+                    var n = identity ? normals[i] : Vector3.TransformNormal(normals[i], m);
+                    Rlgl.Normal3f(n.X, n.Y, n.Z);
+                }
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                if (track)
+                {
+                    var clip = Vector4.Transform(new Vector4(p, 1f), viewProjection);
+                    var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+                    lo = Vector2.Min(lo, ndc);
+                    hi = Vector2.Max(hi, ndc);
                 }
             }
         }
-        finally
+        Rlgl.End();
+        if (!track) return;
+        var scale = size * 0.5f;
+        var a = Vector2.Clamp((lo + Vector2.One) * scale, -Vector2.One, size + Vector2.One);
+        var b = Vector2.Clamp((hi + Vector2.One) * scale, -Vector2.One, size + Vector2.One);
+        if (float.IsFinite(a.X) && float.IsFinite(a.Y) && float.IsFinite(b.X) && float.IsFinite(b.Y))
+            currentGpu!.MarkDirty((int)MathF.Floor(a.X) - 1, (int)MathF.Floor(a.Y) - 1, (int)MathF.Ceiling(b.X) + 1, (int)MathF.Ceiling(b.Y) + 1);
+        else
+            currentGpu!.MarkAllDirty();
+    }
+
+    /// <summary>Draws what the batch holds and puts rlgl back to its own shader, alpha blending and no stencil.</summary>
+    public void EndBatch()
+    {
+        if (!batchOpen) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndShaderMode();
+        if (batchBlend != BlendMode.Alpha) SetBlend(BlendMode.Alpha);
+        if (batchStencil != StencilMaskUse.None) GlCalls.SetStencil(false, 0, 0, 0, 0xFF);
+        batchOpen = false;
+        batchProgram = null;
+    }
+
+    private void StartBatch(RaylibShaders.Program program, BlendMode blend, in Matrix4x4 viewProjection, bool sameUniforms)
+    {
+        Rlgl.DrawRenderBatchActive();
+        BatchesStarted++;
+        if (!batchOpen || !ReferenceEquals(program, batchProgram)) Raylib_cs.Raylib.BeginShaderMode(program.Shader);
+        if (!sameUniforms) shaders.Commit(program);
+        if (!batchOpen || blend != batchBlend) SetBlend(blend);
+        if (!batchOpen || viewProjection != batchViewProjection)
         {
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            Raylib_cs.Raylib.EndShaderMode();
-            if (material.Blend == BlendMode.Opaque) Rlgl.EnableColorBlend();
-            SetBlend(BlendMode.Alpha);
+            SetViewport();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         }
+        if (!batchOpen || stencilUse != batchStencil || maskValue != batchMaskValue) ApplyStencil(stencilUse);
+        batchOpen = true;
+        batchProgram = program;
+        batchBlend = blend;
+        batchViewProjection = viewProjection;
+        batchStencil = stencilUse;
+        batchMaskValue = maskValue;
+    }
+
+    private void ApplyStencil(StencilMaskUse use)
+    {
+        switch (use)
+        {
+            case StencilMaskUse.Mark:
+                GlCalls.SetStencil(true, GlCalls.Always, maskValue, GlCalls.Replace, 0xFF);
+                break;
+            case StencilMaskUse.Inside:
+                GlCalls.SetStencil(true, GlCalls.Equal, maskValue, GlCalls.Keep, 0x00);
+                break;
+            default:
+                if (GlCalls.HasStencil) GlCalls.SetStencil(false, 0, 0, 0, 0xFF);
+                break;
+        }
+    }
+
+    private void ScissorToScreen(bool on)
+    {
+        if (!on)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        var v = ScreenViewport;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(v.X, v.Y, v.Width, v.Height);
     }
 
     public Color[] ReadPixels(RenderTexture target)
     {
-        Rlgl.DrawRenderBatchActive();
+        EndBatch();
         var gpu = RaylibTextures.Target(target);
         var image = Raylib_cs.Raylib.LoadImageFromTexture(gpu.Target.Texture);
         try
@@ -151,7 +285,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>The window's pixels, top row first (call before the frame is presented).</summary>
     public (int Width, int Height, Color[] Pixels) ReadWindow()
     {
-        Rlgl.DrawRenderBatchActive();
+        EndBatch();
+        if (Multisampled && GlCalls.HasBlit) return ReadResolvedWindow();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         try
         {
@@ -160,6 +295,34 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Reading a multisampled window directly gives one sample per pixel, the jagged picture the
+    /// player never sees; its samples are blended into a plain target first, as presenting does.
+    /// </summary>
+    private (int Width, int Height, Color[] Pixels) ReadResolvedWindow()
+    {
+        int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
+        var target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            GlCalls.ResolveWindowInto(target.Id, w, h);
+            var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                Raylib_cs.Raylib.ImageFlipVertical(ref image);
+                return (image.Width, image.Height, ImageColors(image));
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
         }
     }
 
@@ -179,9 +342,18 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
-    public void Release(Texture texture) => RaylibTextures.Release(texture);
+    public void Release(Texture texture)
+    {
+        EndBatch();
+        RaylibTextures.Release(texture);
+        shaders.ForgetBoundTextures();
+    }
 
-    public void Dispose() => shaders.Unload();
+    public void Dispose()
+    {
+        EndBatch();
+        shaders.Unload();
+    }
 
     /// <summary>
     /// "Alpha" is straight-alpha "over" into any target: colour (src α, 1 − src α), alpha
@@ -191,11 +363,14 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// </summary>
     internal static void SetBlend(BlendMode mode)
     {
+        if (mode == BlendMode.Opaque)
+        {
+            Rlgl.DisableColorBlend();
+            return;
+        }
+        Rlgl.EnableColorBlend();
         switch (mode)
         {
-            case BlendMode.Opaque:
-                Rlgl.DisableColorBlend();
-                return;
             case BlendMode.Premultiplied:
                 Separate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha);
                 return;

@@ -7,10 +7,11 @@ namespace InkBloom.Engine.Backends.Raylib;
 
 /// <summary>
 /// GLSL programs by name from the content folder's "shaders" directory: NAME.fs with NAME.vs,
-/// or with common.vs when there is no NAME.vs (names sharing a program load it once). Every uniform a program declares is set on every
-/// draw (override, then material, then the engine default), so one material's values never leak
-/// into the next draw with the same program. A shader that is missing or does not compile is
-/// logged once and drawn as "sprite".
+/// or with common.vs when there is no NAME.vs (names sharing a program load it once). Every
+/// uniform a program declares is worked out for every draw (override, then material, then the
+/// engine default), so one material's values never leak into the next draw with the same program;
+/// only values that differ from what the program holds are sent. A shader that is missing or does
+/// not compile is logged once and drawn as "sprite".
 /// </summary>
 internal sealed partial class RaylibShaders
 {
@@ -19,7 +20,11 @@ internal sealed partial class RaylibShaders
 
     private static readonly HashSet<string> Managed = new(StringComparer.Ordinal) { "mvp", "texture0", "colDiffuse", "matModel", "matView", "matProjection", "matNormal" };
 
+    /// <summary>Most samplers one program may declare.</summary>
+    private const int MaxSamplers = 8;
+
     private readonly Dictionary<string, Program> programs = new(StringComparer.Ordinal);
+    private readonly uint[] boundUnits = new uint[MaxSamplers];
     private readonly string folder;
 
     public RaylibShaders(string? folder = null)
@@ -44,6 +49,14 @@ internal sealed partial class RaylibShaders
         public required RlShader Shader { get; init; }
         public required (string Name, UniformType Type, int Location)[] Uniforms { get; init; }
         public uint[] TextureIds { get; set; } = [];
+
+        /// <summary>Values of the uniforms for the draw being staged, by index in <see cref="Uniforms"/>.</summary>
+        public Vector4[] Pending { get; set; } = [];
+
+        /// <summary>Values the GL program holds (valid once <see cref="HasApplied"/>).</summary>
+        public Vector4[] Applied { get; set; } = [];
+
+        public bool HasApplied { get; set; }
     }
 
     /// <summary>The content folder's shaders, or the repository's when running from a test or tool output folder.</summary>
@@ -72,53 +85,100 @@ internal sealed partial class RaylibShaders
         return p;
     }
 
-    /// <summary>Sets every declared uniform for a draw and binds the material's textures.</summary>
-    public void Apply(Program p, in ShaderInputs inputs)
+    /// <summary>
+    /// Works out every declared uniform and texture of a draw (override, then material, then the
+    /// engine default) without touching GL, and tells whether they differ from what the program
+    /// and the texture units hold now. Textures are resolved (and uploaded) here, before any is bound:
+    /// uploads rebind the active unit.
+    /// </summary>
+    public bool Stage(Program p, in ShaderInputs inputs, Vector2 targetSize)
     {
-        // Resolve (and upload) every texture before binding any: uploads rebind the active unit.
+        bool same = true;
+        var values = p.Pending;
         var ids = p.TextureIds;
+        int k = 0;
+        for (int i = 0; i < p.Uniforms.Length; i++)
+        {
+            var u = p.Uniforms[i];
+            Vector4 v;
+            switch (u.Type)
+            {
+                case UniformType.Sampler:
+                    uint id = RaylibTextures.Resolve(inputs.Texture(u.Name));
+                    if (id == 0) id = (uint)Rlgl.GetTextureIdDefault();
+                    ids[k] = id;
+                    if (u.Location >= 0 && boundUnits[k] != id) same = false;
+                    k++;
+                    continue;
+                case UniformType.Float:
+                    v = new Vector4(inputs.Float(u.Name), 0f, 0f, 0f);
+                    break;
+                default:
+                    v = u.Name == ShaderProperties.TargetSize ? new Vector4(targetSize, 0f, 0f) : inputs.Vector(u.Name);
+                    break;
+            }
+            values[i] = v;
+            if (u.Location >= 0 && (!p.HasApplied || p.Applied[i] != v)) same = false;
+        }
+        return same;
+    }
+
+    /// <summary>Sends what <see cref="Stage"/> worked out: uniforms that changed, textures not bound yet. Flush the batch first.</summary>
+    public void Commit(Program p)
+    {
+        for (int i = 0; i < p.Uniforms.Length; i++)
+        {
+            var u = p.Uniforms[i];
+            if (u.Location < 0 || u.Type == UniformType.Sampler) continue;
+            var v = p.Pending[i];
+            if (p.HasApplied && p.Applied[i] == v) continue;
+            switch (u.Type)
+            {
+                case UniformType.Float:
+                    Raylib_cs.Raylib.SetShaderValue(p.Shader, u.Location, v.X, ShaderUniformDataType.Float);
+                    break;
+                case UniformType.Vec2:
+                    Raylib_cs.Raylib.SetShaderValue(p.Shader, u.Location, new Vector2(v.X, v.Y), ShaderUniformDataType.Vec2);
+                    break;
+                case UniformType.Vec3:
+                    Raylib_cs.Raylib.SetShaderValue(p.Shader, u.Location, new Vector3(v.X, v.Y, v.Z), ShaderUniformDataType.Vec3);
+                    break;
+                case UniformType.Vec4:
+                    Raylib_cs.Raylib.SetShaderValue(p.Shader, u.Location, v, ShaderUniformDataType.Vec4);
+                    break;
+            }
+            p.Applied[i] = v;
+        }
+        if (!p.HasApplied)
+        {
+            // Samplers point at their units once; the units' textures change instead.
+            int unit = 0;
+            foreach (var u in p.Uniforms)
+            {
+                if (u.Type != UniformType.Sampler) continue;
+                if (u.Location >= 0) Raylib_cs.Raylib.SetShaderValue(p.Shader, u.Location, FirstUnit + unit, ShaderUniformDataType.Int);
+                unit++;
+            }
+        }
+        p.HasApplied = true;
         int k = 0;
         foreach (var u in p.Uniforms)
         {
             if (u.Type != UniformType.Sampler) continue;
-            var tex = inputs.Texture(u.Name);
-            uint id = RaylibTextures.Resolve(tex);
-            ids[k++] = id != 0 ? id : (uint)Rlgl.GetTextureIdDefault();
-        }
-        k = 0;
-        foreach (var u in p.Uniforms)
-        {
-            if (u.Location < 0) continue;
-            switch (u.Type)
+            uint id = p.TextureIds[k];
+            if (u.Location >= 0 && boundUnits[k] != id)
             {
-                case UniformType.Float:
-                    Raylib_cs.Raylib.SetShaderValue(p.Shader, u.Location, inputs.Float(u.Name), ShaderUniformDataType.Float);
-                    break;
-                case UniformType.Vec2:
-                    var v2 = inputs.Vector(u.Name);
-                    Raylib_cs.Raylib.SetShaderValue(p.Shader, u.Location, new Vector2(v2.X, v2.Y), ShaderUniformDataType.Vec2);
-                    break;
-                case UniformType.Vec3:
-                    var v3 = inputs.Vector(u.Name);
-                    Raylib_cs.Raylib.SetShaderValue(p.Shader, u.Location, new Vector3(v3.X, v3.Y, v3.Z), ShaderUniformDataType.Vec3);
-                    break;
-                case UniformType.Vec4:
-                    Raylib_cs.Raylib.SetShaderValue(p.Shader, u.Location, inputs.Vector(u.Name), ShaderUniformDataType.Vec4);
-                    break;
+                Rlgl.ActiveTextureSlot(FirstUnit + k);
+                Rlgl.EnableTexture(id);
+                boundUnits[k] = id;
             }
-        }
-        foreach (var u in p.Uniforms)
-        {
-            if (u.Type != UniformType.Sampler) continue;
-            int unit = FirstUnit + k;
-            uint id = ids[k++];
-            if (u.Location < 0) continue;
-            Rlgl.ActiveTextureSlot(unit);
-            Rlgl.EnableTexture(id);
-            Raylib_cs.Raylib.SetShaderValue(p.Shader, u.Location, unit, ShaderUniformDataType.Int);
+            k++;
         }
         Rlgl.ActiveTextureSlot(0);
     }
+
+    /// <summary>Forgets which textures the units hold (a texture was deleted: its id may come back as another).</summary>
+    public void ForgetBoundTextures() => Array.Clear(boundUnits);
 
     public void Unload()
     {
@@ -179,9 +239,22 @@ internal sealed partial class RaylibShaders
             }
             uniforms.Add((uname, type.Value, Raylib_cs.Raylib.GetShaderLocation(shader, uname)));
         }
-        var program = new Program { Name = name, Shader = shader, Uniforms = uniforms.ToArray() };
-        program.TextureIds = new uint[uniforms.Count(u => u.Item2 == UniformType.Sampler)];
-        return program;
+        int samplers = uniforms.Count(u => u.Item2 == UniformType.Sampler);
+        if (samplers > MaxSamplers)
+        {
+            Log.Error($"Shader \"{name}\" declares {samplers} textures, more than {MaxSamplers}; drawing it as \"{ShaderNames.Sprite}\".");
+            Raylib_cs.Raylib.UnloadShader(shader);
+            return null;
+        }
+        return new Program
+        {
+            Name = name,
+            Shader = shader,
+            Uniforms = uniforms.ToArray(),
+            TextureIds = new uint[samplers],
+            Pending = new Vector4[uniforms.Count],
+            Applied = new Vector4[uniforms.Count],
+        };
     }
 
     private static Program Fallback()

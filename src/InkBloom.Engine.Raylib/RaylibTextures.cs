@@ -13,9 +13,18 @@ namespace InkBloom.Engine.Backends.Raylib;
 /// Every GPU texture has v = 0 at its bottom row: a <see cref="EngineTexture2D"/> (row 0 at the
 /// top) is uploaded upside down, and render targets are bottom-up anyway. So mesh texture
 /// coordinates mean the same for pictures and for paint textures.
+///
+/// A render target is sampled through a plain texture that mirrors it: what was drawn into the
+/// target is copied across (only the rectangle that changed) before the window is cleared for the
+/// next picture, or when the mirror is sampled first. Software GL stops and waits for its worker
+/// threads every time a draw samples a texture that is still some framebuffer's, about a
+/// millisecond each at full size; a texture that never was one costs nothing. Without texture
+/// copies in the driver the target is sampled directly.
 /// </summary>
 internal static class RaylibTextures
 {
+    private static readonly List<Gpu> waiting = [];
+
     /// <summary>Bumped when a window (and with it every GL object) is created; older handles are stale.</summary>
     public static int ContextGeneration { get; set; }
 
@@ -28,6 +37,37 @@ internal static class RaylibTextures
         public int Version = -1;
         public FilterMode Filter = (FilterMode)(-1);
         public WrapMode Wrap = (WrapMode)(-1);
+
+        /// <summary>The plain texture a target is sampled through (0: none yet, or sampled directly).</summary>
+        public RlTexture Mirror;
+        public FilterMode MirrorFilter = (FilterMode)(-1);
+        public WrapMode MirrorWrap = (WrapMode)(-1);
+
+        /// <summary>Texels drawn since the last copy into the mirror, as [X0, X1) × [Y0, Y1) from the first row; empty when X1 &lt;= X0.</summary>
+        public int X0, Y0, X1, Y1;
+
+        public bool Dirty => X1 > X0 && Y1 > Y0;
+
+        public void MarkDirty(int x0, int y0, int x1, int y1)
+        {
+            int w = Target.Texture.Width, h = Target.Texture.Height;
+            x0 = Math.Max(0, x0);
+            y0 = Math.Max(0, y0);
+            x1 = Math.Min(w, x1);
+            y1 = Math.Min(h, y1);
+            if (x1 <= x0 || y1 <= y0) return;
+            if (!Dirty)
+            {
+                (X0, Y0, X1, Y1) = (x0, y0, x1, y1);
+                return;
+            }
+            X0 = Math.Min(X0, x0);
+            Y0 = Math.Min(Y0, y0);
+            X1 = Math.Max(X1, x1);
+            Y1 = Math.Max(Y1, y1);
+        }
+
+        public void MarkAllDirty() => MarkDirty(0, 0, Target.Texture.Width, Target.Texture.Height);
     }
 
     /// <summary>The GL texture id to sample, uploading or refreshing as needed; 0 when there is none.</summary>
@@ -38,7 +78,7 @@ internal static class RaylibTextures
             case EngineTexture2D t:
                 return Upload(t).Texture.Id;
             case EngineRenderTexture rt:
-                return Target(rt).Target.Texture.Id;
+                return Sampled(rt);
             default:
                 return 0;
         }
@@ -55,6 +95,8 @@ internal static class RaylibTextures
         }
         if (gpu.Version != texture.Version || gpu.Texture.Id == 0)
         {
+            // Draws still waiting in the batch must see the old pixels.
+            Rlgl.DrawRenderBatchActive();
             int w = texture.Width, h = texture.Height;
             var bytes = ArrayPool<byte>.Shared.Rent(w * h * 4);
             try
@@ -96,7 +138,7 @@ internal static class RaylibTextures
             }
             gpu.Version = texture.Version;
         }
-        ApplySampling(gpu, gpu.Texture, texture);
+        ApplySampling(ref gpu.Filter, ref gpu.Wrap, gpu.Texture, texture);
         return gpu;
     }
 
@@ -111,9 +153,58 @@ internal static class RaylibTextures
             gpu = new Gpu { Target = target, IsTarget = true, Generation = ContextGeneration };
             rt.BackendHandle = gpu;
             ClearFresh(target);
+            gpu.MarkAllDirty();
         }
-        ApplySampling(gpu, gpu.Target.Texture, rt);
+        ApplySampling(ref gpu.Filter, ref gpu.Wrap, gpu.Target.Texture, rt);
         return gpu;
+    }
+
+    /// <summary>The texture to sample for a render target: its mirror, brought up to date, or the target itself.</summary>
+    private static uint Sampled(EngineRenderTexture rt)
+    {
+        var gpu = Target(rt);
+        if (!GlCalls.HasCopyImage) return gpu.Target.Texture.Id;
+        if (gpu.Mirror.Id == 0)
+        {
+            unsafe
+            {
+                uint id = Rlgl.LoadTexture(null, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                gpu.Mirror = new RlTexture { Id = id, Width = rt.Width, Height = rt.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            gpu.MarkAllDirty();
+        }
+        ApplySampling(ref gpu.MirrorFilter, ref gpu.MirrorWrap, gpu.Mirror, rt);
+        CopyToMirror(gpu);
+        return gpu.Mirror.Id;
+    }
+
+    /// <summary>Drawing into a target has ended: its mirror is brought up to date at the next <see cref="CopyWaitingMirrors"/>.</summary>
+    public static void Left(Gpu gpu)
+    {
+        if (gpu.Dirty && gpu.Mirror.Id != 0 && !waiting.Contains(gpu)) waiting.Add(gpu);
+    }
+
+    /// <summary>
+    /// Brings every mirror left out of date up to date. Called before the window is cleared: the
+    /// copies wait for the targets' drawing to finish, which has had the time since to run.
+    /// </summary>
+    public static void CopyWaitingMirrors()
+    {
+        foreach (var gpu in waiting)
+        {
+            if (gpu.Generation == ContextGeneration) CopyToMirror(gpu);
+        }
+        waiting.Clear();
+    }
+
+    /// <summary>Copies what changed in the target into its mirror (nothing when there is no mirror yet).</summary>
+    private static void CopyToMirror(Gpu gpu)
+    {
+        if (!gpu.Dirty || gpu.Mirror.Id == 0) return;
+        // The copy must come after the draws still waiting in rlgl's batch.
+        Rlgl.DrawRenderBatchActive();
+        GlCalls.CopyTexels(gpu.Target.Texture.Id, gpu.Mirror.Id, gpu.X0, gpu.Y0, gpu.X1 - gpu.X0, gpu.Y1 - gpu.Y0);
+        gpu.X1 = gpu.X0;
     }
 
     public static void Release(EngineTexture texture)
@@ -124,6 +215,8 @@ internal static class RaylibTextures
         Rlgl.DrawRenderBatchActive();
         if (gpu.IsTarget) Raylib_cs.Raylib.UnloadRenderTexture(gpu.Target);
         else if (gpu.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
+        if (gpu.Mirror.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Mirror);
+        waiting.Remove(gpu);
     }
 
     private static void ClearFresh(RlRenderTexture target)
@@ -139,17 +232,18 @@ internal static class RaylibTextures
         else Rlgl.EnableFramebuffer(previous);
     }
 
-    private static void ApplySampling(Gpu gpu, RlTexture texture, EngineTexture source)
+    private static void ApplySampling(ref FilterMode filter, ref WrapMode wrap, RlTexture texture, EngineTexture source)
     {
-        if (gpu.Filter != source.FilterMode)
+        if (filter != source.FilterMode || wrap != source.WrapMode) Rlgl.DrawRenderBatchActive();
+        if (filter != source.FilterMode)
         {
             Raylib_cs.Raylib.SetTextureFilter(texture, source.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            gpu.Filter = source.FilterMode;
+            filter = source.FilterMode;
         }
-        if (gpu.Wrap != source.WrapMode)
+        if (wrap != source.WrapMode)
         {
             Raylib_cs.Raylib.SetTextureWrap(texture, source.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            gpu.Wrap = source.WrapMode;
+            wrap = source.WrapMode;
         }
     }
 }

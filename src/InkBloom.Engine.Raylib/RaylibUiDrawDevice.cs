@@ -34,7 +34,7 @@ public sealed class RaylibUiDrawDevice : IUiDrawDevice, IDisposable
 
     public void Begin(int screenWidth, int screenHeight)
     {
-        Rlgl.DrawRenderBatchActive();
+        graphics.EndBatch();
         height = screenHeight;
         var v = graphics.ScreenViewport;
         Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);

@@ -19,8 +19,11 @@ public sealed class WindowOptions
 
     public bool Resizable { get; init; } = true;
 
-    /// <summary>4× multisampling of the window (lines and edges look smooth).</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>
+    /// 4× multisampling of the window. Off by default: lines smooth their own edges, and with
+    /// software GL multisampling costs about half the frame of a full-size window.
+    /// </summary>
+    public bool Antialias { get; init; }
 
     /// <summary>
     /// Frames per second to wait for; 0 runs as fast as it can (benchmarks, tests). When the game
@@ -104,13 +107,14 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException(DisplayCheck.Message("the window did not open"));
         RaylibTextures.ContextGeneration++;
+        GlCalls.Load();
         SystemInfo.GraphicsDeviceName = GlInfo.Renderer();
         open = window;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(180, 320);
         Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
         window.seenTargetRate = Application.TargetFrameRate;
-        window.Graphics = new RaylibGraphicsDevice();
+        window.Graphics = new RaylibGraphicsDevice { Multisampled = options.Antialias };
         window.Ui = new RaylibUiDrawDevice(window.Graphics);
         Engine.Graphics.Device = window.Graphics;
         UiRenderPass.Device = window.Ui;
@@ -123,7 +127,7 @@ public sealed class RaylibWindow : IDisposable
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         Screen.RefreshRate = refresh > 0 ? refresh : 60;
         window.UpdateViewport();
-        Log.Info($"Window {Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()}, drawing {Screen.Width} x {Screen.Height} at {Screen.Dpi:0} dpi.");
+        Log.Info($"Window {Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()}, drawing {Screen.Width} x {Screen.Height} at {Screen.Dpi:0} dpi{(options.Antialias ? ", 4x multisampling" : "")}.");
         return window;
     }
 
@@ -232,7 +236,7 @@ public sealed class RaylibWindow : IDisposable
         {
             ClearBars();
             EngineLoop.Frame(dt);
-            Rlgl.DrawRenderBatchActive();
+            Graphics.EndBatch();
             if (Engine.Graphics.ActiveTarget is not null) Engine.Graphics.SetRenderTarget(null);
             beforePresent?.Invoke();
         }

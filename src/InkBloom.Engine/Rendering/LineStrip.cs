@@ -7,7 +7,8 @@ namespace InkBloom.Engine;
 /// Builds the triangles of a line strip: one quad per segment and a round fan on the outside of
 /// every bend, so thick lines have no notches. Texture u runs from 0 at the first point to 1 at
 /// the last by length (a fan takes the u of its corner); v runs from 0 on the right edge to 1 on
-/// the left, 0.5 along the middle.
+/// the left, 0.5 along the middle. Each normal is the unit way out of the line at that vertex (zero
+/// at the centre of a fan), so a shader can widen the strip a little and smooth its edges itself.
 /// </summary>
 public static class LineStrip
 {
@@ -18,6 +19,7 @@ public static class LineStrip
     [ThreadStatic] private static List<Vector3>? vertices;
     [ThreadStatic] private static List<Vector2>? uvs;
     [ThreadStatic] private static List<Color>? colors;
+    [ThreadStatic] private static List<Vector3>? normals;
     [ThreadStatic] private static List<int>? indices;
 
     /// <summary>Rebuilds <paramref name="mesh"/>; fewer than two distinct points give an empty mesh.</summary>
@@ -27,11 +29,13 @@ public static class LineStrip
         var vs = vertices ??= new List<Vector3>(256);
         var uv = uvs ??= new List<Vector2>(256);
         var cs = colors ??= new List<Color>(256);
+        var ns = normals ??= new List<Vector3>(256);
         var ix = indices ??= new List<int>(512);
         pts.Clear();
         vs.Clear();
         uv.Clear();
         cs.Clear();
+        ns.Clear();
         ix.Clear();
 
         foreach (var p in source)
@@ -57,31 +61,44 @@ public static class LineStrip
             along += length;
             float u1 = total > 0f ? along / total : 0f;
             if (i + 1 == pts.Count - 1) u1 = 1f;
-            var n = Normal(a, b) * half;
+            var unit = Normal(a, b);
+            var n = unit * half;
             int v0 = vs.Count;
-            Add(vs, uv, cs, a - N3(n), new Vector2(u0, 0f), color);
-            Add(vs, uv, cs, a + N3(n), new Vector2(u0, 1f), color);
-            Add(vs, uv, cs, b - N3(n), new Vector2(u1, 0f), color);
-            Add(vs, uv, cs, b + N3(n), new Vector2(u1, 1f), color);
-            Tri(ix, v0, v0 + 2, v0 + 1);
-            Tri(ix, v0 + 1, v0 + 2, v0 + 3);
+            var right = new Vector3(-unit, 0f);
+            var left = new Vector3(unit, 0f);
+            // Each end has its middle point too, so a join's fan meets the segment along whole
+            // edges: a fan corner halfway along an edge leaves pixel cracks without multisampling.
+            Add(vs, uv, cs, ns, a - N3(n), new Vector2(u0, 0f), color, right);
+            Add(vs, uv, cs, ns, a, new Vector2(u0, 0.5f), color, Vector3.Zero);
+            Add(vs, uv, cs, ns, a + N3(n), new Vector2(u0, 1f), color, left);
+            Add(vs, uv, cs, ns, b - N3(n), new Vector2(u1, 0f), color, right);
+            Add(vs, uv, cs, ns, b, new Vector2(u1, 0.5f), color, Vector3.Zero);
+            Add(vs, uv, cs, ns, b + N3(n), new Vector2(u1, 1f), color, left);
+            Tri(ix, v0, v0 + 3, v0 + 1);
+            Tri(ix, v0 + 1, v0 + 3, v0 + 4);
+            Tri(ix, v0 + 1, v0 + 4, v0 + 2);
+            Tri(ix, v0 + 2, v0 + 4, v0 + 5);
 
             bool hasNext = i + 2 < pts.Count;
             bool closes = loop && i + 2 == pts.Count && pts.Count > 3;
-            if (hasNext) Join(pts[i], pts[i + 1], pts[i + 2], u1, half, color, vs, uv, cs, ix);
-            else if (closes) Join(pts[i], pts[i + 1], pts[1], 1f, half, color, vs, uv, cs, ix);
+            if (hasNext) Join(pts[i], pts[i + 1], pts[i + 2], u1, half, color, ix);
+            else if (closes) Join(pts[i], pts[i + 1], pts[1], 1f, half, color, ix);
         }
 
         mesh.SetVertices(CollectionsMarshal.AsSpan(vs));
         mesh.SetUVs(CollectionsMarshal.AsSpan(uv));
         mesh.SetColors(CollectionsMarshal.AsSpan(cs));
+        mesh.SetNormals(CollectionsMarshal.AsSpan(ns));
         mesh.SetTriangles(CollectionsMarshal.AsSpan(ix));
     }
 
     /// <summary>The fan that fills the outside of the bend at <paramref name="b"/>.</summary>
-    private static void Join(Vector3 a, Vector3 b, Vector3 c, float u, float half, Color color,
-        List<Vector3> vs, List<Vector2> uv, List<Color> cs, List<int> ix)
+    private static void Join(Vector3 a, Vector3 b, Vector3 c, float u, float half, Color color, List<int> ix)
     {
+        var vs = vertices!;
+        var uv = uvs!;
+        var cs = colors!;
+        var ns = normals!;
         var n0 = Normal(a, b);
         var n1 = Normal(b, c);
         var d0 = Xy(b) - Xy(a);
@@ -99,21 +116,23 @@ public static class LineStrip
         float sweep = cross > 0f ? angle : -angle;
         float v = side < 0f ? 0f : 1f;
         int centre = vs.Count;
-        Add(vs, uv, cs, b, new Vector2(u, 0.5f), color);
+        Add(vs, uv, cs, ns, b, new Vector2(u, 0.5f), color, Vector3.Zero);
         for (int k = 0; k <= steps; k++)
         {
             float t = start + sweep * k / steps;
-            var dir = new Vector2(MathF.Cos(t), MathF.Sin(t)) * half;
-            Add(vs, uv, cs, b + N3(dir), new Vector2(u, v), color);
+            // The first and last corners are the segments' own, to the last bit.
+            var way = k == 0 ? from : k == steps ? to : new Vector2(MathF.Cos(t), MathF.Sin(t));
+            Add(vs, uv, cs, ns, b + N3(way * half), new Vector2(u, v), color, new Vector3(way, 0f));
             if (k > 0) Tri(ix, centre, centre + k, centre + k + 1);
         }
     }
 
-    private static void Add(List<Vector3> vs, List<Vector2> uv, List<Color> cs, Vector3 p, Vector2 t, Color c)
+    private static void Add(List<Vector3> vs, List<Vector2> uv, List<Color> cs, List<Vector3> ns, Vector3 p, Vector2 t, Color c, Vector3 n)
     {
         vs.Add(p);
         uv.Add(t);
         cs.Add(c);
+        ns.Add(n);
     }
 
     private static void Tri(List<int> ix, int a, int b, int c)

@@ -3,14 +3,15 @@ using System.Numerics;
 namespace InkBloom.Engine;
 
 /// <summary>
-/// Triangles with positions, texture coordinates and optional colours. Buffers are reused when the
-/// size does not change, so rebuilding a mesh every frame allocates nothing.
+/// Triangles with positions, texture coordinates and optional colours and normals. Buffers are
+/// reused when the size does not change, so rebuilding a mesh every frame allocates nothing.
 /// </summary>
 public sealed class Mesh
 {
     private Vector3[] vertices = [];
     private Vector2[] uv = [];
     private Color[] colors = [];
+    private Vector3[] normals = [];
     private int[] triangles = [];
     private int vertexCount;
     private int indexCount;
@@ -30,11 +31,16 @@ public sealed class Mesh
 
     public ReadOnlySpan<Color> Colors => colors.AsSpan(0, Math.Min(colors.Length, vertexCount));
 
+    /// <summary>Per-vertex vectors a shader may read; line strips put the way out of the line and its half width here.</summary>
+    public ReadOnlySpan<Vector3> Normals => normals.AsSpan(0, Math.Min(normals.Length, vertexCount));
+
     public ReadOnlySpan<int> Triangles => triangles.AsSpan(0, indexCount);
 
     public bool HasUv => uv.Length >= vertexCount && vertexCount > 0;
 
     public bool HasColors => colors.Length >= vertexCount && vertexCount > 0;
+
+    public bool HasNormals => normals.Length >= vertexCount && vertexCount > 0;
 
     /// <summary>Hint that the mesh changes often (kept for authoring parity; buffers are always reused).</summary>
     public bool IsDynamic { get; private set; }
@@ -75,6 +81,13 @@ public sealed class Mesh
     {
         EnsureSize(ref colors, source.Length);
         source.CopyTo(colors);
+        Version++;
+    }
+
+    public void SetNormals(ReadOnlySpan<Vector3> source)
+    {
+        EnsureSize(ref normals, source.Length);
+        source.CopyTo(normals);
         Version++;
     }
 

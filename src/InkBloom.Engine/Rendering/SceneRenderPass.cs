@@ -10,6 +10,11 @@ namespace InkBloom.Engine;
 /// </summary>
 public static class SceneRenderPass
 {
+    private const string RevealName = "_DrawUVDistance";
+
+    /// <summary>The reveal every finished line strip is drawn with; past 1 so rounding never hides its last pixel.</summary>
+    private const float FullReveal = 2f;
+
     private static readonly List<Renderer> drawList = new(256);
     private static readonly List<Camera> cameraList = new(4);
     private static readonly MaterialPropertyBlock scratch = new();
@@ -29,7 +34,7 @@ public static class SceneRenderPass
     /// <summary>What a sprite or a mesh without a material is drawn with.</summary>
     public static Material DefaultMaterial => defaultMaterial ??= new Material(ShaderNames.Sprite) { Name = "Default sprite" };
 
-    /// <summary>The stroke mask of the last camera that drew a mask writer or reader (null before).</summary>
+    /// <summary>The stroke mask texture of the last camera that drew a mask writer or reader (null before, and while the device keeps the mask in its stencil buffer).</summary>
     public static RenderTexture? MaskTexture => mask;
 
     public static void Render()
@@ -107,6 +112,7 @@ public static class SceneRenderPass
         Mesh? mesh;
         Matrix4x4 model;
         var overrides = r.PropertyBlock;
+        var material = r.SharedMaterial ?? DefaultMaterial;
         switch (r)
         {
             case MeshRenderer m:
@@ -125,14 +131,40 @@ public static class SceneRenderPass
             case LineRenderer l:
                 mesh = Strip(l);
                 model = l.UseWorldSpace ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
+                // Shaders that smooth the edges need the width the strip has in the world.
+                scratch.Assign(overrides);
+                scratch.SetFloat(ShaderProperties.LineWidth, l.Width * MathF.Sqrt(MathF.Abs(model.M11 * model.M22 - model.M12 * model.M21)));
+                // A strip's u ends at 1, so every reveal from 1 up shows all of it: drawn alike,
+                // finished lines can share one batch.
+                if (material.Shader == ShaderNames.LineReveal && new ShaderInputs(material, overrides).Float(RevealName) >= 1f)
+                    scratch.SetFloat(RevealName, FullReveal);
+                overrides = scratch;
                 break;
             default:
                 return;
         }
         if (mesh is null || mesh.IndexCount == 0) return;
-        var material = r.SharedMaterial ?? DefaultMaterial;
 
-        if (StrokeMask.IsReader(material.Shader) && !material.HasTexture(StrokeMask.TextureName) && overrides?.HasTexture(StrokeMask.TextureName) != true)
+        bool reader = StrokeMask.IsReader(material.Shader) && !material.HasTexture(StrokeMask.TextureName) && overrides?.HasTexture(StrokeMask.TextureName) != true;
+        bool writer = StrokeMask.IsWriter(material.Shader);
+        if ((reader || writer) && Graphics.Device is IStencilMaskDevice { CanUseStencilMask: true } stencil && Graphics.ActiveTarget is null)
+        {
+            if (!maskReady) stencil.ClearStencilMask();
+            maskReady = true;
+            stencil.StencilMask = writer ? StencilMaskUse.Mark : StencilMaskUse.Inside;
+            try
+            {
+                Graphics.DrawMesh(mesh, material, model, overrides);
+            }
+            finally
+            {
+                stencil.StencilMask = StencilMaskUse.None;
+            }
+            LastDrawCount++;
+            return;
+        }
+
+        if (reader)
         {
             var m = EnsureMask(clear: !maskReady);
             maskReady = true;
@@ -144,7 +176,7 @@ public static class SceneRenderPass
         Graphics.DrawMesh(mesh, material, model, overrides);
         LastDrawCount++;
 
-        if (StrokeMask.IsWriter(material.Shader))
+        if (writer)
         {
             var m = EnsureMask(clear: !maskReady);
             maskReady = true;

@@ -55,6 +55,12 @@ public static class ShaderProperties
     public const string Alpha = "_Alpha";
     public const string DrawUVDistance = "_DrawUVDistance";
     public const string CenterSize = "_CenterSize";
+
+    /// <summary>Filled in by the window backend for any shader that declares it: the size in pixels (x, y) of what is drawn into.</summary>
+    public const string TargetSize = "_TargetSize";
+
+    /// <summary>Set by the render pass on every line strip: the line's width in world units (0 for anything else).</summary>
+    public const string LineWidth = "_LineWidth";
 }
 
 /// <summary>
@@ -63,6 +69,10 @@ public static class ShaderProperties
 /// its mesh white into it (cleared to black once per camera), and a renderer whose material uses a
 /// reader shader ("brush-masked") gets that mask as "_MaskTex". The reader shader looks the mask up
 /// at the fragment's own clip position, so mask and strokes line up under any camera.
+///
+/// A device that offers <see cref="IStencilMaskDevice"/> keeps the same mask in the stencil
+/// buffer of the window instead: the writer marks it while drawing its own colour and the reader
+/// draws only where it is marked (its "_MaskTex" stays white), so nothing is drawn twice.
 ///
 /// Game code may instead give a reader material its own "_MaskTex" plus "_MaskRect" (world
 /// rectangle x, y, width, height that the mask texture covers); the pass then leaves it alone.
@@ -76,4 +86,28 @@ public static class StrokeMask
     public static bool IsWriter(string shader) => shader == ShaderNames.PaintDisplayMask;
 
     public static bool IsReader(string shader) => shader == ShaderNames.BrushMasked;
+}
+
+/// <summary>How the next draws take part in a stroke mask kept in a stencil buffer.</summary>
+public enum StencilMaskUse
+{
+    None,
+
+    /// <summary>Drawn as usual, and marks the mask wherever it covers.</summary>
+    Mark,
+
+    /// <summary>Drawn only where the mask is marked.</summary>
+    Inside,
+}
+
+/// <summary>A graphics device that can keep the stroke mask in the stencil buffer of the window.</summary>
+public interface IStencilMaskDevice
+{
+    /// <summary>Whether the mask can live in the stencil buffer of the current target.</summary>
+    bool CanUseStencilMask { get; }
+
+    /// <summary>Starts an empty mask.</summary>
+    void ClearStencilMask();
+
+    StencilMaskUse StencilMask { get; set; }
 }

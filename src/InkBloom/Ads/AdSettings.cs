@@ -103,6 +103,16 @@ public sealed partial class AdSettings
     /// <summary>The keys this table understands.</summary>
     public static IEnumerable<string> Keys => Entries.Select(e => e.Key);
 
+    /// <summary>Whether a command-line "KEY=VALUE" names one of the ad settings.</summary>
+    public static bool IsOverride(string text, out string key, out string value)
+    {
+        int eq = text.IndexOf('=', StringComparison.Ordinal);
+        key = eq < 0 ? text.Trim() : text[..eq].Trim();
+        value = eq < 0 ? "" : text[(eq + 1)..];
+        string name = key;
+        return eq > 0 && Entries.Any(e => string.Equals(e.Key, name, StringComparison.Ordinal));
+    }
+
     /// <summary>Sets one value from its text; false (and a log line naming the key, not the value) when it is not one.</summary>
     public bool TrySet(string key, string text)
     {

@@ -54,7 +54,7 @@ public static class GameBoot
         Application.Quitting += Shutdown;
         // Known before the play scene is built: the run report starts from it.
         UserData.Load(false);
-        var adSettings = InstallAds(profile);
+        var adSettings = InstallAds(profile, options.Settings);
 
         StartScene.Register();
         PlayScene.Register();
@@ -100,9 +100,14 @@ public static class GameBoot
     /// <summary>The reachability check, and the local ad network behind the ad facade unless the ad settings switch it off.</summary>
     private static readonly List<IDisposable> owned = [];
 
-    private static AdSettings InstallAds(string profile)
+    private static AdSettings InstallAds(string profile, IEnumerable<string> overrides)
     {
         var settings = AdSettings.Load(profile);
+        // "--set ads.KEY=VALUE" reaches the ad settings as it reaches the others.
+        foreach (var o in overrides)
+        {
+            if (AdSettings.IsOverride(o, out var key, out var value)) settings.TrySet(key, value);
+        }
         var connectivity = new SystemConnectivity(settings.ForceOffline);
         owned.Add(connectivity);
         AdPlatform.InstallConnectivity(connectivity);

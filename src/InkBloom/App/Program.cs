@@ -70,7 +70,11 @@ public static class Program
         {
             foreach (var o in r.GetValue(set) ?? [])
             {
-                if (!Services.GameSettings.TryParseOverride(o, out _, out _, out var problem)) r.AddError($"--set {o}: {problem}.");
+                if (Ads.AdSettings.IsOverride(o, out var adKey, out var adValue))
+                {
+                    if (!new Ads.AdSettings().TrySet(adKey, adValue)) r.AddError($"--set {o}: not a value for {adKey}.");
+                }
+                else if (!Services.GameSettings.TryParseOverride(o, out _, out _, out var problem)) r.AddError($"--set {o}: {problem}.");
             }
             if (r.GetValue(gallery) is not null && r.GetValue(autoplay) <= 0) r.AddError("--gallery needs --autoplay N, the number of steps to paint.");
         });

@@ -180,6 +180,8 @@ public sealed class GameSettings
         }
         foreach (var o in overrides ?? [])
         {
+            // The ad network reads its own keys.
+            if (InkBloom.Ads.AdSettings.IsOverride(o, out _, out _)) continue;
             if (TryParseOverride(o, out var key, out var value, out var error)) settings.Apply(key, value);
             else Log.Warning("Ignoring --set " + o + ": " + error);
         }

@@ -42,8 +42,8 @@ public sealed class LineStripTests
     public void RepeatedAndNonFinitePointsAreSkipped()
     {
         var mesh = Build([new(0, 0, 0), new(0, 0, 0), new(float.NaN, 0, 0), new(10, 0, 0), new(10, 0, 0)]);
-        // One segment: one quad, no join.
-        Assert.Equal(6, mesh.IndexCount);
+        // One segment: one quad of four triangles (split along its middle), no join.
+        Assert.Equal(12, mesh.IndexCount);
         Assert.Equal(1f, mesh.Uv.ToArray().Max(t => t.X), 4);
     }
 
@@ -78,6 +78,36 @@ public sealed class LineStripTests
         var outer = -Vector2.Normalize(n0 + n1) * MathF.Sign(turnDegrees) * 4f;
         var shot = (device.ScreenWidth, device.ScreenHeight, device.ReadScreen());
         RenderChecks.Near(Color.White, RenderChecks.ScreenAt(shot, outer.X, outer.Y), where: $"outside corner of a {turnDegrees} degree turn");
+    }
+
+    [Fact]
+    public void NormalsPointOutOfTheLine()
+    {
+        // 20 units right, then a left turn straight up, width 4.
+        var mesh = Build([new(0, 0, 0), new(20, 0, 0), new(20, 20, 0)], width: 4f);
+        var v = mesh.Vertices.ToArray();
+        var n = mesh.Normals.ToArray();
+        Assert.Equal(v.Length, n.Length);
+        static bool OnLine(Vector2 m) => (MathF.Abs(m.Y) < 1e-3f && m.X > -1e-3f && m.X < 20.001f) || (MathF.Abs(m.X - 20f) < 1e-3f && m.Y > -1e-3f && m.Y < 20.001f);
+        int edgeVertices = 0;
+        for (int i = 0; i < v.Length; i++)
+        {
+            Assert.Equal(0f, n[i].Z);
+            var way = new Vector2(n[i].X, n[i].Y);
+            var p = new Vector2(v[i].X, v[i].Y);
+            if (way == Vector2.Zero)
+            {
+                // Only points on the middle line have no way out.
+                Assert.True(OnLine(p), $"vertex {p} off the middle line has no normal");
+                continue;
+            }
+            edgeVertices++;
+            Assert.Equal(1f, way.Length(), 4);
+            // The vertex lies half a width out from the middle line, the way its normal says.
+            Assert.True(OnLine(p - way * 2f), $"vertex {p} with normal {way} is not half a width from the line");
+        }
+        // Two segments with two edge corners at each end, and the rim of the join.
+        Assert.True(edgeVertices >= 10, $"{edgeVertices} vertices on the edges");
     }
 
     [Fact]

@@ -79,4 +79,16 @@ public sealed class AdSettingsTests : IDisposable
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("ads.network.offline=true", true)]
+    [InlineData("ads.network.offline=false", false)]
+    public void A_command_line_override_names_an_ad_setting_and_sets_it(string text, bool offline)
+    {
+        Assert.True(AdSettings.IsOverride(text, out var key, out var value));
+        var settings = new AdSettings { ForceOffline = !offline };
+        Assert.True(settings.TrySet(key, value));
+        Assert.Equal(offline, settings.ForceOffline);
+        Assert.False(AdSettings.IsOverride("remoteConfig.url=x", out _, out _));
+    }
 }

@@ -45,6 +45,8 @@ public sealed class CommandLineTests : IDisposable
     // Each run is headless, so a check that lets a bad line through ends in a short run, not a window.
     [Theory]
     [InlineData("--autoplay abc", "--autoplay needs a whole number of levels")]
+    [InlineData("--set ads.network.offline=maybe", "not a value for ads.network.offline")]
+    [InlineData("--set ads.nothing=1", "no setting")]
     [InlineData("--autoplay", "--autoplay")]
     [InlineData("--autoplay -1", "--autoplay needs a whole number of levels")]
     [InlineData("--autoplay 1.5", "--autoplay needs a whole number of levels")]
