@@ -20,10 +20,12 @@ public static class BenchProgram
                 return GameBench.Run(rest);
             case "line":
                 return LineBench.Run(rest);
+            case "music":
+                return MusicBench.Run(rest);
             case "render":
                 return RenderBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|fuzz-content|game|line|render> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|fuzz-content|game|line|music|render> [options]");
                 return 2;
         }
     }

@@ -183,6 +183,7 @@ public sealed partial class Script
     {
         if (Player.isGalleryMode || drawMode == DrawMode.Gallery) return;
         StopAllCoroutines();
+        KeepPlaylistGoing();
         if (drawMode == DrawMode.Color)
         {
             int areaIndex;
