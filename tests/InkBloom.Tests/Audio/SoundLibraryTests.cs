@@ -57,15 +57,15 @@ public class SoundLibraryTests(GeneratedSounds sounds) : IClassFixture<Generated
     }
 
     [Theory]
-    [InlineData(SoundLibrary.Pop)]
-    [InlineData(SoundLibrary.Click)]
-    [InlineData(SoundLibrary.WinJingle)]
-    public void One_shots_start_and_end_in_silence(string name)
+    [InlineData(SoundLibrary.Pop, 0.25f)]
+    [InlineData(SoundLibrary.Click, 0.1f)]
+    [InlineData(SoundLibrary.WinJingle, 1.6f)]
+    public void One_shots_are_short_and_start_and_end_in_silence(string name, float longest)
     {
         var d = Clip(name).Data;
         Assert.Equal(0f, d[0], 0.001f);
         Assert.Equal(0f, d[^1], 0.001f);
-        Assert.InRange(Clip(name).Length, 0.03f, 2f);
+        Assert.InRange(Clip(name).Length, 0.03f, longest);
     }
 
     [Fact]
