@@ -17,10 +17,13 @@ public sealed partial class ColorArea
 
         patternRenderer.GameObject.SetActive(flag);
         KillPatternTweens(material);
+        ColorAid.Changed -= OnColorAidChanged;
         if (flag)
         {
             material.SetFloat(shaderId_Alpha, 0f);
             material.SetVector(shaderId_MainTex_ST, new Vector4(size.X / PatternTileUnits, size.Y / PatternTileUnits, 0f, 0f));
+            ShowPatternLook(material);
+            ColorAid.Changed += OnColorAidChanged;
             PulsePattern(material);
         }
         else
@@ -29,8 +32,30 @@ public sealed partial class ColorArea
         }
     }
 
+    /// <summary>The pattern shows the symbol of the right colour's button while the colour aid is on.</summary>
+    public bool PatternShowsSymbol { get; private set; }
+
+    /// <summary>Plain hatching, or with the colour aid the hatching with the right button's symbol, tiled at its own size.</summary>
+    private void ShowPatternLook(Material material)
+    {
+        if (patternRenderer is null) return;
+        bool symbol = ColorAid.IsEnabled && rightColorIndex is >= 0 and < ColorAidSymbols.Count;
+        float tile = symbol ? ColorAidSymbols.PatternTileUnits(size) : PatternTileUnits;
+        var block = patternRenderer.GetPropertyBlock();
+        block.SetTexture(shaderId_MainTex, symbol ? ColorAidSymbols.Pattern(rightColorIndex) : material.MainTexture);
+        block.SetVector(shaderId_MainTex_ST, new Vector4(size.X / tile, size.Y / tile, 0f, 0f));
+        PatternShowsSymbol = symbol;
+    }
+
+    private void OnColorAidChanged(bool on)
+    {
+        if (!IsAlive || patternRenderer?.SharedMaterial is not { } material) return;
+        ShowPatternLook(material);
+    }
+
     private void StopPatternTweens()
     {
+        ColorAid.Changed -= OnColorAidChanged;
         // The pattern material is shared; only the area whose pattern is showing owns its pulse.
         if (patternRenderer is { } r && r.GameObject.ActiveSelf && r.SharedMaterial is { } m) KillPatternTweens(m);
     }

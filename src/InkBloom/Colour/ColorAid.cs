@@ -1,0 +1,165 @@
+using System.Numerics;
+using InkBloom.Audio;
+using InkBloom.Engine;
+
+namespace InkBloom.Colour;
+
+/// <summary>
+/// The colour aid: a small symbol on each of the three colour buttons (a circle, a triangle, a
+/// square) and, in the hint pattern of the area waiting for its colour, the symbol of its right
+/// colour, so the right button can be found without telling the hues apart. Kept with the
+/// player's other switches (<see cref="OptionSettings.colorAidEnabled"/>); a settings screen
+/// switches it with <see cref="SetEnabled"/>, and everything showing a symbol follows at once.
+/// </summary>
+public static class ColorAid
+{
+    /// <summary>The setting's name in the game's settings (for --set and the settings file).</summary>
+    public const string SettingName = "accessibility.colorAid";
+
+    public static bool IsEnabled => OptionSettings.colorAidEnabled;
+
+    /// <summary>Raised with the new state whenever the aid is switched.</summary>
+    public static event Action<bool>? Changed;
+
+    static ColorAid()
+    {
+        EngineRuntime.Resetting += () => Changed = null;
+    }
+
+    public static void SetEnabled(bool on)
+    {
+        if (OptionSettings.colorAidEnabled == on) return;
+        OptionSettings.colorAidEnabled = on;
+        Changed?.Invoke(on);
+    }
+}
+
+/// <summary>The aid's three symbols, drawn in code: for the buttons with a white rim, and inside a hint pattern.</summary>
+public static class ColorAidSymbols
+{
+    public const int Count = 3;
+
+    /// <summary>Pixels of a button symbol, and of the hint pattern tile (eight tiles of the plain hatching a side, four symbols).</summary>
+    public const int ButtonPixels = 96;
+    public const int PatternPixels = 8 * PaintTextures.PatternSize;
+
+    /// <summary>
+    /// Symbols in the hint pattern stand a quarter of the area's larger side apart, a third of
+    /// that across, so they come out the same size on screen whatever the zoom; never closer than
+    /// <see cref="MinPatternTileUnits"/> / 2, so a small area's symbols stay big enough to read.
+    /// </summary>
+    public const float MinPatternTileUnits = 16f;
+    public const float PatternTileShare = 0.5f;
+
+    /// <summary>Radius of a symbol in the hint pattern as a share of the tile, and how strongly it shows against the hatching.</summary>
+    public const float PatternSymbolRadius = 0.083f;
+    public const float PatternSymbolAlpha = 0.45f;
+
+    /// <summary>World units per repeat of the hint pattern with symbols, for an area of this size.</summary>
+    public static float PatternTileUnits(Vector2 areaSize) => MathF.Max(MinPatternTileUnits, PatternTileShare * MathF.Max(areaSize.X, areaSize.Y));
+
+    public static IReadOnlyList<string> Names { get; } = ["circle", "triangle", "square"];
+
+    private static readonly Sprite?[] Buttons = new Sprite?[Count];
+    private static readonly Texture2D?[] Patterns = new Texture2D?[Count];
+
+    static ColorAidSymbols()
+    {
+        EngineRuntime.Resetting += () =>
+        {
+            Array.Clear(Buttons);
+            Array.Clear(Patterns);
+        };
+    }
+
+    /// <summary>
+    /// Signed distance from the outline of symbol <paramref name="symbol"/> (negative inside), in
+    /// units of the symbol's radius; <paramref name="p"/> has y up, the symbol centred on the origin.
+    /// </summary>
+    public static float Distance(int symbol, Vector2 p)
+    {
+        switch (symbol)
+        {
+            case 0:
+                return p.Length() - 0.8f;
+            case 1:
+            {
+                // An equilateral triangle pointing up, its centroid on the origin.
+                const float r = 0.9f;
+                float k = MathF.Sqrt(3f);
+                p.X = MathF.Abs(p.X) - r;
+                p.Y += r / k - 0.12f;
+                if (p.X + k * p.Y > 0f) p = new Vector2(p.X - k * p.Y, -k * p.X - p.Y) / 2f;
+                p.X -= Math.Clamp(p.X, -2f * r, 0f);
+                return -p.Length() * MathF.Sign(p.Y);
+            }
+            default:
+            {
+                // A square with slightly rounded corners.
+                const float half = 0.62f, round = 0.1f;
+                var q = new Vector2(MathF.Abs(p.X), MathF.Abs(p.Y)) - new Vector2(half - round);
+                return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - round;
+            }
+        }
+    }
+
+    /// <summary>Symbol <paramref name="symbol"/> for a colour button: ink with a white rim, so it reads on any colour.</summary>
+    public static Sprite Button(int symbol)
+    {
+        symbol = Math.Clamp(symbol, 0, Count - 1);
+        if (Buttons[symbol] is { } made) return made;
+        const int n = ButtonPixels;
+        var tex = new Texture2D(n, n) { Name = "Aid " + Names[symbol], FilterMode = FilterMode.Bilinear };
+        const float scale = 0.78f, rim = 0.16f;
+        float pixel = 2f / n / scale;
+        var white = Color.White;
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                // Row 0 is the top: y runs down in the texture, up in the symbol.
+                var p = new Vector2((x + 0.5f) / n * 2f - 1f, 1f - (y + 0.5f) / n * 2f) / scale;
+                float d = Distance(symbol, p);
+                float inkCover = Cover(d, pixel);
+                float whole = Cover(d - rim, pixel);
+                var c = Color.Lerp(white, PaintTextures.HintInk, whole > 0f ? inkCover / whole : 0f);
+                tex.SetPixel(x, y, c.WithAlpha(whole));
+            }
+        }
+        tex.Apply();
+        return Buttons[symbol] = new Sprite(tex) { Name = tex.Name };
+    }
+
+    /// <summary>
+    /// The hint hatching with symbol <paramref name="symbol"/> four times in every tile (on a
+    /// square grid, the hatching cleared around each), faint like the hatching itself.
+    /// </summary>
+    public static Texture2D Pattern(int symbol)
+    {
+        symbol = Math.Clamp(symbol, 0, Count - 1);
+        if (Patterns[symbol] is { } made) return made;
+        const int n = PatternPixels;
+        var tex = new Texture2D(n, n) { Name = "Hint hatching with " + Names[symbol], WrapMode = WrapMode.Repeat, FilterMode = FilterMode.Bilinear };
+        const float radius = PatternSymbolRadius * n;
+        const float pixel = 1f / radius;
+        const float half = n / 2f;
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                // The nearest symbol centre of the grid (spacing half a tile, offset a quarter).
+                float cx = (MathF.Floor((x + 0.5f) / half) + 0.5f) * half;
+                float cy = (MathF.Floor((y + 0.5f) / half) + 0.5f) * half;
+                float d = Distance(symbol, new Vector2(x + 0.5f - cx, cy - (y + 0.5f)) / radius);
+                float clear = PaintTextures.SmoothStep(0.15f, 0.45f, d);
+                float a = MathF.Max(PaintTextures.HatchAlpha(x, y) * clear, PatternSymbolAlpha * Cover(d, pixel));
+                tex.SetPixel(x, y, PaintTextures.HintInk.WithAlpha(a));
+            }
+        }
+        tex.Apply();
+        return Patterns[symbol] = tex;
+    }
+
+    /// <summary>Anti-aliased coverage of a shape at signed distance <paramref name="d"/>, one pixel being <paramref name="pixel"/> long.</summary>
+    private static float Cover(float d, float pixel) => Math.Clamp(0.5f - d / pixel, 0f, 1f);
+}
