@@ -14,6 +14,8 @@ public static class CatalogueBench
 {
     public static int Run(string[] args)
     {
+        // A folder instead of a count: load that content folder as it is, e.g. the shipped library.
+        if (args.Length > 0 && Directory.Exists(args[0])) return Measure(Path.GetFullPath(args[0]), expected: null);
         int count = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 100;
         string source = Path.Combine(AppContext.BaseDirectory, "content");
         string folder = Path.Combine(Path.GetTempPath(), "inkbloom-catalogue-bench-" + Environment.ProcessId);
@@ -42,33 +44,41 @@ public static class CatalogueBench
             File.WriteAllBytes(Path.Combine(folder, "catalogue.json"), JsonSerializer.SerializeToUtf8Bytes(catalogue, LevelJsonContext.Default.CatalogueFile));
             File.WriteAllText(Path.Combine(folder, "gallery-pens.json"), """{"galleryItems":[],"penSkinItems":[]}""");
 
-            Log.ConsoleEnabled = false;
-            var sw = Stopwatch.StartNew();
-            var first = LevelCatalogueLoader.Load(folder);
-            double firstMs = sw.Elapsed.TotalMilliseconds;
-            if (first.levelCollection.levelTemplates.Length != count || Log.ErrorCount > 0)
-            {
-                Console.Error.WriteLine($"load lost templates: {first.levelCollection.levelTemplates.Length} of {count}, {Log.ErrorCount} errors");
-                return 1;
-            }
-
-            var times = new List<double>();
-            for (int r = 0; r < 20; r++)
-            {
-                EngineRuntime.Reset();
-                sw.Restart();
-                LevelCatalogueLoader.Load(folder);
-                times.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            times.Sort();
-            double median = times[times.Count / 2];
             Console.WriteLine($"catalogue: {count} templates, {bytes / 1024} KiB of JSON");
-            Console.WriteLine($"catalogue: first load {firstMs:0.0} ms (fresh process), median of 20 loads {median:0.0} ms, worst {times[^1]:0.0} ms (goal < 50 ms)");
-            return median < 50 ? 0 : 1;
+            return Measure(folder, count);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>First load in this process, then the median of 20 more; fails above 50 ms or when templates go missing.</summary>
+    private static int Measure(string folder, int? expected)
+    {
+        Log.ConsoleEnabled = false;
+        var sw = Stopwatch.StartNew();
+        var first = LevelCatalogueLoader.Load(folder);
+        double firstMs = sw.Elapsed.TotalMilliseconds;
+        int loaded = first.templates.Count;
+        if ((expected is int e && first.levelCollection.levelTemplates.Length != e) || Log.ErrorCount > 0)
+        {
+            Console.Error.WriteLine($"load lost templates: {first.levelCollection.levelTemplates.Length} of {expected}, {Log.ErrorCount} errors");
+            return 1;
+        }
+
+        var times = new List<double>();
+        for (int r = 0; r < 20; r++)
+        {
+            EngineRuntime.Reset();
+            sw.Restart();
+            LevelCatalogueLoader.Load(folder);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        double median = times[times.Count / 2];
+        if (expected is null) Console.WriteLine($"catalogue: {folder}: {loaded} templates");
+        Console.WriteLine($"catalogue: first load {firstMs:0.0} ms (fresh process), median of 20 loads {median:0.0} ms, worst {times[^1]:0.0} ms (goal < 50 ms)");
+        return median < 50 ? 0 : 1;
     }
 }

@@ -16,8 +16,12 @@ public static class BenchProgram
                 return EngineLoopBench.Run(rest);
             case "fuzz-content":
                 return ContentFuzzBench.Run(rest);
+            case "fuzz-storage":
+                return FuzzStorageBench.Run(rest);
             case "game":
                 return GameBench.Run(rest);
+            case "kill-soak":
+                return KillSoakBench.Run(rest);
             case "line":
                 return LineBench.Run(rest);
             case "music":

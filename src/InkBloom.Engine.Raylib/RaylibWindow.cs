@@ -119,6 +119,8 @@ public sealed class RaylibWindow : IDisposable
             AudioSystem.Device = window.Audio;
         }
         Application.IsHeadless = false;
+        int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+        Screen.RefreshRate = refresh > 0 ? refresh : 60;
         window.UpdateViewport();
         Log.Info($"Window {Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()}, drawing {Screen.Width} x {Screen.Height} at {Screen.Dpi:0} dpi.");
         return window;

@@ -9,7 +9,8 @@ namespace InkBloom.ArtTool;
 /// <summary>
 /// Remakes the generated content. Every SVG under art/ui, art/icons, art/avatars, art/praise and
 /// art/decor (decoration pictures of the levels) becomes a PNG under content/sprites (avatars go to
-/// the "Avatar" folder the game reads), the praise words listed in art/praise/words.json are
+/// the "Avatar" folder the game reads), every gallery picture of art/pictures its two tiles under
+/// content/sprites/gallery (see <see cref="GalleryTiles"/>), the praise words listed in art/praise/words.json are
 /// lettered with the bundled font, and every sound of <see cref="SoundLibrary"/> is rendered to
 /// content/sounds/NAME.wav.
 ///
@@ -71,6 +72,27 @@ public static class Program
                 {
                     var bytes = RenderSvg(svgPath, scale);
                     Report(png, bytes, SamePixels, check, ref written, ref stale);
+                }
+                catch (Exception ex)
+                {
+                    Console.Error.WriteLine($"{svgPath}: {ex.Message}");
+                    failed++;
+                }
+            }
+        }
+
+        var pictures = Path.Combine(root, "art", "pictures");
+        if (Directory.Exists(pictures))
+        {
+            var tiles = Path.Combine(root, "content", "sprites", "gallery");
+            foreach (var svgPath in Directory.EnumerateFiles(pictures, "*.svg").Order(StringComparer.Ordinal))
+            {
+                try
+                {
+                    // Tiles are named by the gallery id, which the gallery file refers to.
+                    if (GalleryTiles.GalleryId(svgPath) is not { } name) continue;
+                    Report(Path.Combine(tiles, name + ".png"), GalleryTiles.Finished(svgPath), SamePixels, check, ref written, ref stale);
+                    Report(Path.Combine(tiles, name + "-lines.png"), GalleryTiles.Unfinished(svgPath), SamePixels, check, ref written, ref stale);
                 }
                 catch (Exception ex)
                 {
@@ -166,6 +188,11 @@ public static class Program
     {
         using var svg = new SKSvg();
         var picture = svg.Load(path) ?? throw new InvalidDataException("not a readable SVG");
+        return Render(picture, scale);
+    }
+
+    public static byte[] Render(SKPicture picture, float scale)
+    {
         var bounds = picture.CullRect;
         int w = Math.Max(1, (int)MathF.Ceiling(bounds.Width * scale));
         int h = Math.Max(1, (int)MathF.Ceiling(bounds.Height * scale));

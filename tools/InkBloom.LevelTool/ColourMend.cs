@@ -33,7 +33,8 @@ public static partial class ColourMend
                 continue;
             }
             string mended = text;
-            var areas = result.Template.ColorAreas;
+            // A gallery picture's steps come with their colour; nothing is offered to choose from.
+            var areas = result.Template.IdGallery.Length > 0 ? [] : result.Template.ColorAreas;
             for (int i = 0; i < areas.Count; i++)
             {
                 if (areas[i].Area is not { } rec || ContentValidator.OfferedColours(rec) is not { } offered) continue;

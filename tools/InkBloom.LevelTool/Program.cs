@@ -8,8 +8,9 @@ using InkBloom.Svg;
 namespace InkBloom.LevelTool;
 
 /// <summary>
-/// import / validate / preview / mend-colours of level pictures. Every input ends with a message: 0 when the work
-/// was done, 1 when the input was refused (nothing written), 2 for a command line it cannot read.
+/// import / validate / preview / icon / mend-colours of level pictures; sheet and stats of the
+/// whole library. Every input ends with a message: 0 when the work was done, 1 when the input was
+/// refused (nothing written), 2 for a command line it cannot read.
 /// </summary>
 public static class LevelToolProgram
 {
@@ -43,6 +44,27 @@ public static class LevelToolProgram
         preview.SetAction(r => Preview(r.GetValue(templateArg)!, r.GetValue(pngOpt)!, r.GetValue(scaleOpt), stdout, stderr));
         root.Subcommands.Add(preview);
 
+        var sheetFolder = new Argument<DirectoryInfo>("content") { Description = "The content folder" };
+        var sheetOut = new Option<FileInfo>("--out") { Description = "PNG to write", Required = true };
+        var columnsOpt = new Option<int>("--columns") { Description = "Pictures a row", DefaultValueFactory = _ => 8 };
+        var sheet = new Command("sheet", "Draw every picture finished in one grid, labelled with its id and sequences") { sheetFolder, sheetOut, columnsOpt };
+        sheet.SetAction(r => ContactSheet.Run(r.GetValue(sheetFolder)!, r.GetValue(sheetOut)!, r.GetValue(columnsOpt)));
+        root.Subcommands.Add(sheet);
+
+        var statsFolder = new Argument<DirectoryInfo>("content") { Description = "The content folder" };
+        var sequenceOpt = new Option<string?>("--sequence") { Description = "Only this sequence (catalogue name or short name: world, us, jp, fruit, ...)" };
+        var noBotOpt = new Option<bool>("--no-bot") { Description = "Leave out the bot's time to win" };
+        var stats = new Command("stats", "Outlines, length, areas, surfaces and the bot's time to win, per picture and sequence") { statsFolder, sequenceOpt, noBotOpt };
+        stats.SetAction(r => PictureStats.Run(r.GetValue(statsFolder)!, r.GetValue(sequenceOpt), !r.GetValue(noBotOpt)));
+        root.Subcommands.Add(stats);
+
+        var iconTemplate = new Argument<FileInfo>("template") { Description = "A template file (content/levels/ID.json)" };
+        var iconOut = new Option<FileInfo>("--out") { Description = "PNG to write (content/sprites/icons/ID.png)", Required = true };
+        var sizeOpt = new Option<int>("--size") { Description = "Width and height in pixels", DefaultValueFactory = _ => 160 };
+        var icon = new Command("icon", "Make a level icon from the finished picture") { iconTemplate, iconOut, sizeOpt };
+        icon.SetAction(r => Icon(r.GetValue(iconTemplate)!, r.GetValue(iconOut)!, r.GetValue(sizeOpt)));
+        root.Subcommands.Add(icon);
+
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -60,6 +82,16 @@ public static class LevelToolProgram
             stderr.WriteLine($"internal error: {ex.GetType().Name}: {ex.Message}");
             return 3;
         }
+    }
+
+    private static int Icon(FileInfo template, FileInfo png, int size)
+    {
+        var file = PictureLibrary.ReadJson(template.FullName, LevelJsonContext.Default.LevelTemplateFile);
+        if (file is null) return 1;
+        png.Directory?.Create();
+        LevelIcon.Write(file, png.FullName, Math.Clamp(size, 16, 1024));
+        Console.WriteLine($"{png.Name}: written");
+        return 0;
     }
 
     private static int Import(FileInfo svg, FileInfo output, TextWriter stdout, TextWriter stderr)

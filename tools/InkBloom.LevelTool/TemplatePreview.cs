@@ -1,7 +1,5 @@
 using System.Numerics;
-using InkBloom.Engine;
 using InkBloom.Level;
-using InkBloom.Level.Authoring;
 using SkiaSharp;
 
 namespace InkBloom.LevelTool;
@@ -13,8 +11,8 @@ namespace InkBloom.LevelTool;
 /// </summary>
 public static class TemplatePreview
 {
-    private static readonly SKColor Paper = SKColor.Parse("#FBF8F1");
-    private static readonly SKColor Ink = SKColor.Parse("#2B2B2B");
+    private static readonly SKColor Paper = FinishedPicture.Paper;
+    private static readonly SKColor Ink = FinishedPicture.Ink;
 
     public const float MinScale = 0.1f;
     public const float MaxScale = 64f;
@@ -25,9 +23,7 @@ public static class TemplatePreview
     /// <summary>The world box drawn: the picture and at least −100..100, with a margin.</summary>
     private static (Vector2 Min, Vector2 Max) Frame(LevelTemplateFile file)
     {
-        var all = file.Outlines.Concat(file.DecorLines).Concat(file.ColorAreas).Concat(file.ColorAreas.SelectMany(a => a.Contours))
-            .SelectMany(TemplateGeometry.Samples).ToList();
-        var (min, max) = all.Count > 0 ? CoverageGenerator.Bounds([all]) : (new Vector2(-100), new Vector2(100));
+        var (min, max) = FinishedPicture.Bounds(file);
         return (Vector2.Min(min, new Vector2(-100)) - new Vector2(5), Vector2.Max(max, new Vector2(100)) + new Vector2(5));
     }
 
@@ -120,19 +116,7 @@ public static class TemplatePreview
         _ => rec.ColorC,
     };
 
-    private static SKColor Sk(string hex)
-    {
-        var c = Color.TryParseHex(hex, out var v) ? v : Color.Black;
-        return new SKColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
-    }
+    private static SKColor Sk(string hex) => FinishedPicture.Sk(hex);
 
-    private static SKPath PathOf(IReadOnlyList<Vector2> points, bool close, Func<Vector2, SKPoint> px)
-    {
-        var path = new SKPath();
-        if (points.Count == 0) return path;
-        path.MoveTo(px(points[0]));
-        for (int i = 1; i < points.Count; i++) path.LineTo(px(points[i]));
-        if (close) path.Close();
-        return path;
-    }
+    private static SKPath PathOf(IReadOnlyList<Vector2> points, bool close, Func<Vector2, SKPoint> px) => FinishedPicture.PathOf(points, close, px);
 }

@@ -147,6 +147,9 @@ public static class Screen
 
     public static float Dpi { get; internal set; } = 96f;
 
+    /// <summary>Refresh rate of the display the window is on, in Hz (60 without one).</summary>
+    public static int RefreshRate { get; internal set; } = 60;
+
     public static Vector2 Size => new(Width, Height);
 
     internal static void Set(int width, int height, float dpi)

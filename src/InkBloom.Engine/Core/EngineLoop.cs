@@ -96,5 +96,7 @@ public static class EngineRuntime
         Renderer.All.Clear();
         Camera.Cameras.Clear();
         Screen.Set(1080, 1920, 96f);
+        // The store of an earlier run stays where it was on the disk; a new run opens its own.
+        Prefs.Reset();
     }
 }

@@ -75,13 +75,30 @@ public static class Log
         (sink as IDisposable)?.Dispose();
     }
 
-    /// <summary>Adds a sink writing to "inkbloom.log" in the given folder.</summary>
-    public static FileLogSink OpenFile(string folder)
+    /// <summary>Name of the log file in the profile folder.</summary>
+    public const string FileName = "inkbloom.log";
+
+    /// <summary>
+    /// Adds a sink writing to <see cref="FileName"/> in the given folder. When the file cannot be
+    /// opened (the path is a folder, the file is read-only, the disk refuses), logs one warning and
+    /// returns null; the other sinks, the console among them, go on.
+    /// </summary>
+    public static FileLogSink? TryOpenFile(string folder)
     {
-        Directory.CreateDirectory(folder);
-        var sink = new FileLogSink(Path.Combine(folder, "inkbloom.log"));
-        AddSink(sink);
-        return sink;
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var sink = new FileLogSink(path);
+            AddSink(sink);
+            return sink;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException
+            or System.Security.SecurityException)
+        {
+            Warning("Cannot write the log file \"" + path + "\" (" + ex.Message + "); logging to the console only.");
+            return null;
+        }
     }
 
     /// <summary>Clears counters and extra sinks (between tests).</summary>
@@ -132,14 +149,25 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
+    private bool closed;
+
     public void Write(LogLevel level, string message)
     {
-        lock (gate) writer.WriteLine(DateTime.UtcNow.ToString("O") + " " + Log.Prefix(level) + message);
+        lock (gate)
+        {
+            // A line from another thread can arrive while the run is closing its log.
+            if (closed) return;
+            writer.WriteLine(DateTime.UtcNow.ToString("O") + " " + Log.Prefix(level) + message);
+        }
     }
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate)
+        {
+            closed = true;
+            writer.Dispose();
+        }
     }
 }
 
@@ -161,4 +189,9 @@ public sealed class TestLogSink : ILogSink
     }
 
     public bool Contains(string fragment) => Messages.Any(m => m.Contains(fragment, StringComparison.Ordinal));
+
+    public void Clear()
+    {
+        lock (lines) lines.Clear();
+    }
 }

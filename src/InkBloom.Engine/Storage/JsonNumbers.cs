@@ -35,7 +35,17 @@ internal static class JsonNumbers
         }
         if (element.ValueKind == JsonValueKind.String)
         {
-            switch (element.GetString())
+            string? text;
+            try
+            {
+                text = element.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                // An escape that is not valid UTF-16 is no number either.
+                text = null;
+            }
+            switch (text)
             {
                 case NaN: value = double.NaN; return true;
                 case PositiveInfinity: value = double.PositiveInfinity; return true;

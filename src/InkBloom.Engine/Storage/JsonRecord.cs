@@ -45,13 +45,20 @@ public sealed class JsonRecordException : Exception
 /// <para>
 /// Reading: the record is built with its constructor, so keys that are missing keep the
 /// constructor and field initializer values; keys the record does not have are ignored, whatever
-/// they hold. Malformed JSON and values of the wrong shape throw <see cref="JsonRecordException"/>.
+/// they hold. Malformed JSON and values of the wrong shape throw <see cref="JsonRecordException"/>;
+/// <see cref="DeserializeTolerant{T}"/> instead keeps every value that fits and lists the others.
 /// </para>
 /// </summary>
 public static class JsonRecord
 {
-    /// <summary>Deepest nesting written or read; deeper records are almost always a reference cycle.</summary>
+    /// <summary>Deepest nesting of records written or read; deeper records are almost always a reference cycle.</summary>
     public const int MaxDepth = 64;
+
+    /// <summary>Deepest nesting of JSON text read, so that a deep value under a key the record does not have can be skipped.</summary>
+    public const int MaxTextDepth = 1024;
+
+    /// <summary>Values that do not fit listed by <see cref="DeserializeTolerant{T}"/>; past this, one last entry says there are more.</summary>
+    public const int MaxProblems = 100;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -61,7 +68,7 @@ public static class JsonRecord
         MaxDepth = MaxDepth + 1,
     };
 
-    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth };
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxTextDepth };
 
     private static readonly ConcurrentDictionary<Type, Shape> Shapes = new();
 
@@ -80,7 +87,23 @@ public static class JsonRecord
     /// <summary>Reads <paramref name="json"/> into a new <typeparamref name="T"/>.</summary>
     /// <exception cref="JsonRecordException">The text is not JSON, or a value does not fit its field.</exception>
     /// <exception cref="NotSupportedException">The record declares a field of a type this serializer does not handle.</exception>
-    public static T Deserialize<T>(string json)
+    public static T Deserialize<T>(string json) => Read<T>(json, null);
+
+    /// <summary>
+    /// Reads <paramref name="json"/> into a new <typeparamref name="T"/>, keeping every value that
+    /// fits: a value that does not fit its field leaves the field as the constructor made it, a
+    /// list item or dictionary entry that does not fit is left out, and null in place of a record
+    /// the constructor made keeps that record. Each value left out is added to
+    /// <paramref name="problems"/> (at most <see cref="MaxProblems"/> and one more saying so).
+    /// </summary>
+    /// <exception cref="JsonRecordException">The text is not JSON, or not an object where the record is declared.</exception>
+    public static T DeserializeTolerant<T>(string json, List<JsonRecordException> problems)
+    {
+        ArgumentNullException.ThrowIfNull(problems);
+        return Read<T>(json, problems);
+    }
+
+    private static T Read<T>(string json, List<JsonRecordException>? problems)
     {
         ArgumentNullException.ThrowIfNull(json);
         JsonDocument document;
@@ -88,18 +111,20 @@ public static class JsonRecord
         {
             document = JsonDocument.Parse(json, DocumentOptions);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or ArgumentException)
         {
             throw new JsonRecordException("$", "not valid JSON (" + ex.Message + ")", ex);
         }
         using (document)
         {
             var shape = ShapeOf(typeof(T));
-            var value = Read(document.RootElement, shape, "$");
-            if (value is null && shape.Kind == Kind.Record)
+            var root = document.RootElement;
+            if (shape.Kind == Kind.Record && root.ValueKind != JsonValueKind.Object)
             {
-                throw new JsonRecordException("$", "expected an object for " + typeof(T).Name + ", found null");
+                throw Mismatch("$", "an object for " + typeof(T).Name, root);
             }
+            var reader = new Reader(problems);
+            if (!reader.TryRead(root, shape, "$", 0, out var value)) throw Mismatch("$", "a " + typeof(T).Name, root);
             return (T)value!;
         }
     }
@@ -190,109 +215,219 @@ public static class JsonRecord
         }
     }
 
-    private static object? Read(JsonElement element, Shape shape, string path)
+    /// <summary>One read: strict (the first value that does not fit throws) or tolerant (it is listed and left out).</summary>
+    private sealed class Reader(List<JsonRecordException>? problems)
     {
-        switch (shape.Kind)
+        public bool TryRead(JsonElement element, Shape shape, string path, int depth, out object? value)
         {
-            case Kind.Bool:
-                return element.ValueKind switch
+            value = null;
+            switch (shape.Kind)
+            {
+                case Kind.Bool:
+                    if (element.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                    {
+                        value = element.ValueKind == JsonValueKind.True;
+                        return true;
+                    }
+                    return Fail(path, "true or false", element);
+                case Kind.Signed:
+                    if (element.ValueKind == JsonValueKind.Number && element.TryGetInt64(out var signed)
+                        && signed >= shape.Min && signed <= (long)shape.Max)
+                    {
+                        value = Convert.ChangeType(signed, shape.Type, CultureInfo.InvariantCulture);
+                        return true;
+                    }
+                    return Fail(path, "a whole number from " + shape.Min + " to " + shape.Max, element);
+                case Kind.Unsigned:
+                    if (element.ValueKind == JsonValueKind.Number && element.TryGetUInt64(out var unsigned) && unsigned <= shape.Max)
+                    {
+                        value = Convert.ChangeType(unsigned, shape.Type, CultureInfo.InvariantCulture);
+                        return true;
+                    }
+                    return Fail(path, "a whole number from 0 to " + shape.Max, element);
+                case Kind.Enum:
+                    if (!TryRead(element, ShapeOf(shape.Element!), path, depth, out var number)) return false;
+                    value = Enum.ToObject(shape.Type, number!);
+                    return true;
+                case Kind.Single:
+                    if (JsonNumbers.TryRead(element, out float single))
+                    {
+                        value = single;
+                        return true;
+                    }
+                    return Fail(path, "a float", element);
+                case Kind.Double:
+                    if (JsonNumbers.TryRead(element, out double wide))
+                    {
+                        value = wide;
+                        return true;
+                    }
+                    return Fail(path, "a double", element);
+                case Kind.Decimal:
+                    if (element.ValueKind == JsonValueKind.Number && element.TryGetDecimal(out var exact))
+                    {
+                        value = exact;
+                        return true;
+                    }
+                    return Fail(path, "a decimal", element);
+                case Kind.String:
+                    if (element.ValueKind == JsonValueKind.Null)
+                    {
+                        value = "";
+                        return true;
+                    }
+                    if (element.ValueKind == JsonValueKind.String && TryText(element, out var text))
+                    {
+                        value = text;
+                        return true;
+                    }
+                    return Fail(path, "a string", element);
+                case Kind.Char:
+                    if (element.ValueKind == JsonValueKind.String && TryText(element, out var one) && one.Length == 1)
+                    {
+                        value = one[0];
+                        return true;
+                    }
+                    return Fail(path, "a one-character string", element);
+                case Kind.Nullable:
+                    if (element.ValueKind == JsonValueKind.Null) return true;
+                    return TryRead(element, ShapeOf(shape.Element!), path, depth, out value);
+                case Kind.List:
+                case Kind.Array:
+                case Kind.Dictionary:
+                case Kind.Record:
+                    if (depth >= MaxDepth) return Fail(path, "at most " + MaxDepth + " levels of nesting", element);
+                    return shape.Kind switch
+                    {
+                        Kind.List => TryReadList(element, shape, path, depth + 1, out value),
+                        Kind.Array => TryReadArray(element, shape, path, depth + 1, out value),
+                        Kind.Dictionary => TryReadDictionary(element, shape, path, depth + 1, out value),
+                        _ => TryReadRecord(element, shape, path, depth + 1, out value),
+                    };
+                default:
+                    return Fail(path, "a value", element);
+            }
+        }
+
+        private bool TryReadArray(JsonElement element, Shape shape, string path, int depth, out object? value)
+        {
+            // Arrays are read through a list of their element type, then copied.
+            var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(shape.Element!))!;
+            value = null;
+            if (!TryFillList(element, shape, list, path, depth)) return false;
+            var array = Array.CreateInstance(shape.Element!, list.Count);
+            list.CopyTo(array, 0);
+            value = array;
+            return true;
+        }
+
+        private bool TryReadList(JsonElement element, Shape shape, string path, int depth, out object? value)
+        {
+            var list = (IList)shape.Create();
+            value = list;
+            return TryFillList(element, shape, list, path, depth);
+        }
+
+        private bool TryFillList(JsonElement element, Shape shape, IList list, string path, int depth)
+        {
+            if (element.ValueKind == JsonValueKind.Null) return true;
+            if (element.ValueKind != JsonValueKind.Array) return Fail(path, "an array", element);
+            var itemShape = ShapeOf(shape.Element!);
+            var i = 0;
+            foreach (var item in element.EnumerateArray())
+            {
+                var itemPath = path + "[" + i + "]";
+                i++;
+                if (Tolerant && item.ValueKind == JsonValueKind.Null && IsClassRecord(itemShape))
                 {
-                    JsonValueKind.True => true,
-                    JsonValueKind.False => false,
-                    _ => throw Mismatch(path, "true or false", element),
-                };
-            case Kind.Signed:
-                if (element.ValueKind == JsonValueKind.Number && element.TryGetInt64(out var signed)
-                    && signed >= shape.Min && signed <= (long)shape.Max)
-                {
-                    return Convert.ChangeType(signed, shape.Type, CultureInfo.InvariantCulture);
+                    Fail(itemPath, "an object", item);
+                    continue;
                 }
-                throw Mismatch(path, "a whole number from " + shape.Min + " to " + shape.Max, element);
-            case Kind.Unsigned:
-                if (element.ValueKind == JsonValueKind.Number && element.TryGetUInt64(out var unsigned) && unsigned <= shape.Max)
+                if (TryRead(item, itemShape, itemPath, depth, out var value)) list.Add(value);
+            }
+            return true;
+        }
+
+        private bool TryReadDictionary(JsonElement element, Shape shape, string path, int depth, out object? value)
+        {
+            var dictionary = (IDictionary)shape.Create();
+            value = dictionary;
+            if (element.ValueKind == JsonValueKind.Null) return true;
+            if (element.ValueKind != JsonValueKind.Object) return Fail(path, "an object", element);
+            var valueShape = ShapeOf(shape.Element!);
+            foreach (var property in element.EnumerateObject())
+            {
+                if (!TryName(property, path, out var name)) continue;
+                if (TryRead(property.Value, valueShape, path + "." + name, depth, out var item)) dictionary[name] = item;
+            }
+            return true;
+        }
+
+        private bool TryReadRecord(JsonElement element, Shape shape, string path, int depth, out object? value)
+        {
+            value = null;
+            if (element.ValueKind == JsonValueKind.Null && !shape.Type.IsValueType) return true;
+            if (element.ValueKind != JsonValueKind.Object) return Fail(path, "an object", element);
+            var record = shape.Create();
+            foreach (var property in element.EnumerateObject())
+            {
+                if (!TryName(property, path, out var name) || !shape.FieldsByName!.TryGetValue(name, out var field)) continue;
+                var fieldShape = ShapeOf(field.Info.FieldType);
+                var fieldPath = path + "." + field.Name;
+                // Null where the constructor made a record: keep the record.
+                if (Tolerant && property.Value.ValueKind == JsonValueKind.Null && IsClassRecord(fieldShape) && field.Info.GetValue(record) is not null)
                 {
-                    return Convert.ChangeType(unsigned, shape.Type, CultureInfo.InvariantCulture);
+                    Fail(fieldPath, "an object", property.Value);
+                    continue;
                 }
-                throw Mismatch(path, "a whole number from 0 to " + shape.Max, element);
-            case Kind.Enum:
-                return Enum.ToObject(shape.Type, Read(element, ShapeOf(shape.Element!), path)!);
-            case Kind.Single:
-                return JsonNumbers.TryRead(element, out float single) ? single : throw Mismatch(path, "a float", element);
-            case Kind.Double:
-                return JsonNumbers.TryRead(element, out double wide) ? wide : throw Mismatch(path, "a double", element);
-            case Kind.Decimal:
-                return element.ValueKind == JsonValueKind.Number && element.TryGetDecimal(out var exact)
-                    ? exact
-                    : throw Mismatch(path, "a decimal", element);
-            case Kind.String:
-                return element.ValueKind switch
-                {
-                    JsonValueKind.String => element.GetString(),
-                    JsonValueKind.Null => "",
-                    _ => throw Mismatch(path, "a string", element),
-                };
-            case Kind.Char:
-                return element.ValueKind == JsonValueKind.String && element.GetString() is { Length: 1 } one
-                    ? one[0]
-                    : throw Mismatch(path, "a one-character string", element);
-            case Kind.Nullable:
-                return element.ValueKind == JsonValueKind.Null ? null : Read(element, ShapeOf(shape.Element!), path);
-            case Kind.List:
-                return ReadList(element, shape, path);
-            case Kind.Array:
-                var list = ReadList(element, shape, path);
-                var array = Array.CreateInstance(shape.Element!, list.Count);
-                list.CopyTo(array, 0);
-                return array;
-            case Kind.Dictionary:
-                return ReadDictionary(element, shape, path);
-            default:
-                return ReadRecord(element, shape, path);
+                if (TryRead(property.Value, fieldShape, fieldPath, depth, out var fieldValue)) field.Info.SetValue(record, fieldValue);
+            }
+            value = record;
+            return true;
         }
-    }
 
-    private static IList ReadList(JsonElement element, Shape shape, string path)
-    {
-        // Arrays are read through a list of their element type, then copied.
-        var list = shape.Kind == Kind.List
-            ? (IList)shape.Create()
-            : (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(shape.Element!))!;
-        if (element.ValueKind == JsonValueKind.Null) return list;
-        if (element.ValueKind != JsonValueKind.Array) throw Mismatch(path, "an array", element);
-        var itemShape = ShapeOf(shape.Element!);
-        var i = 0;
-        foreach (var item in element.EnumerateArray())
-        {
-            list.Add(Read(item, itemShape, path + "[" + i + "]"));
-            i++;
-        }
-        return list;
-    }
+        private bool Tolerant => problems is not null;
 
-    private static IDictionary ReadDictionary(JsonElement element, Shape shape, string path)
-    {
-        var dictionary = (IDictionary)shape.Create();
-        if (element.ValueKind == JsonValueKind.Null) return dictionary;
-        if (element.ValueKind != JsonValueKind.Object) throw Mismatch(path, "an object", element);
-        var valueShape = ShapeOf(shape.Element!);
-        foreach (var property in element.EnumerateObject())
-        {
-            dictionary[property.Name] = Read(property.Value, valueShape, path + "." + property.Name);
-        }
-        return dictionary;
-    }
+        private static bool IsClassRecord(Shape shape) => shape.Kind == Kind.Record && !shape.Type.IsValueType;
 
-    private static object? ReadRecord(JsonElement element, Shape shape, string path)
-    {
-        if (element.ValueKind == JsonValueKind.Null && !shape.Type.IsValueType) return null;
-        if (element.ValueKind != JsonValueKind.Object) throw Mismatch(path, "an object", element);
-        var record = shape.Create();
-        foreach (var property in element.EnumerateObject())
+        // Text that is not valid UTF-16 (a lone surrogate) shows only when it is read.
+        private static bool TryText(JsonElement element, out string text)
         {
-            if (!shape.FieldsByName!.TryGetValue(property.Name, out var field)) continue;
-            field.Info.SetValue(record, Read(property.Value, ShapeOf(field.Info.FieldType), path + "." + field.Name));
+            try
+            {
+                text = element.GetString()!;
+                return true;
+            }
+            catch (InvalidOperationException)
+            {
+                text = "";
+                return false;
+            }
         }
-        return record;
+
+        private bool TryName(JsonProperty property, string path, out string name)
+        {
+            try
+            {
+                name = property.Name;
+                return true;
+            }
+            catch (InvalidOperationException)
+            {
+                name = "";
+                if (problems is null) throw new JsonRecordException(path, "a key that is not valid text");
+                return false;
+            }
+        }
+
+        /// <summary>Throws when strict; otherwise lists the problem and returns false.</summary>
+        private bool Fail(string path, string expected, JsonElement found)
+        {
+            if (problems is null) throw Mismatch(path, expected, found);
+            if (problems.Count < MaxProblems) problems.Add(Mismatch(path, expected, found));
+            else if (problems.Count == MaxProblems) problems.Add(new JsonRecordException("$", "more values that do not fit were left out"));
+            return false;
+        }
     }
 
     private static JsonRecordException Mismatch(string path, string expected, JsonElement found)

@@ -7,14 +7,16 @@ namespace InkBloom.Engine;
 
 /// <summary>
 /// Int, float and string values by key, kept in memory and written as one JSON file
-/// ("prefs.json") in the profile folder when <see cref="Save"/> is called. Each key holds one
-/// value of one type; reading it as another type gives the default.
+/// ("prefs.json") in the profile folder when <see cref="Save"/> or <see cref="SaveInBackground"/>
+/// is called. Each key holds one value of one type; reading it as another type gives the default.
 /// <para>
 /// The file looks like {"int":{"music":1},"float":{"volume":0.8},"string":{"user_data":"{...}"}}.
 /// Saving writes a temporary file next to it, flushes it to the disk and renames it over the old
-/// one, so a crash or power cut leaves either the old or the new file, never a mix. A file that
-/// cannot be read is moved aside and the store starts empty; a save that fails is logged and the
-/// values stay in memory. Neither throws.
+/// one, so a crash or power cut leaves either the old or the new file, never a mix. A value that
+/// cannot be read (wrong type, outside the three sections) is dropped on its own with a warning
+/// and a copy of the file is kept; a file that cannot be read at all (not JSON, not an object,
+/// nested deeper than 1024 levels, over 64 MB) is moved aside and the store starts empty; a save
+/// that fails is logged and the values stay in memory. None of this throws.
 /// </para>
 /// </summary>
 public sealed class PreferenceStore
@@ -30,6 +32,12 @@ public sealed class PreferenceStore
     // Far above anything the game stores; a bigger file is damage, not preferences.
     private const long MaxFileBytes = 64L * 1024 * 1024;
 
+    // Deep enough for any value someone may have put beside ours; the reader needs a bound.
+    private const int MaxDepth = 1024;
+
+    // Warnings about dropped values per load; the copy of the file holds the rest.
+    private const int MaxDroppedWarnings = 20;
+
     private const string IntSection = "int";
     private const string FloatSection = "float";
     private const string StringSection = "string";
@@ -40,9 +48,23 @@ public sealed class PreferenceStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = MaxDepth };
+
+    // Guards the values, their version and the save waiting for the writer.
     private readonly object gate = new();
+
+    // Guards the file: one save writes at a time, and never an older one over a newer one.
+    private readonly object fileGate = new();
+
     private Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    private bool dirty;
+    private readonly Dictionary<string, string> dropped = new(StringComparer.Ordinal);
+
+    // Counts changes; the file holds the values as of savedVersion.
+    private long version;
+    private long savedVersion;
+    private Snapshot? pending;
+    private bool writerRunning;
+    private long writeCount;
 
     private PreferenceStore(string? folder)
     {
@@ -57,6 +79,12 @@ public sealed class PreferenceStore
     public string? FilePath { get; }
 
     public bool IsInMemory => FilePath is null;
+
+    /// <summary>Files written so far by this store.</summary>
+    internal long WriteCount => Interlocked.Read(ref writeCount);
+
+    /// <summary>Runs on the writer after it took a save and before it writes it (tests hold the writer here).</summary>
+    internal Action? BeforeBackgroundWrite { get; set; }
 
     /// <summary>A store that never touches the disk; <see cref="Save"/> does nothing.</summary>
     public static PreferenceStore InMemory() => new(null);
@@ -104,12 +132,23 @@ public sealed class PreferenceStore
         lock (gate) return entries.ContainsKey(key);
     }
 
+    /// <summary>
+    /// The JSON text of a value the last load dropped under <paramref name="key"/> (a value of the
+    /// wrong type for its section, or one outside the three sections), so that its owner can try
+    /// to read it in its own way.
+    /// </summary>
+    public bool TryGetDropped(string key, out string json)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return dropped.TryGetValue(key, out json!);
+    }
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (entries.Remove(key)) dirty = true;
+            if (entries.Remove(key)) version++;
         }
     }
 
@@ -117,39 +156,113 @@ public sealed class PreferenceStore
     {
         lock (gate)
         {
-            if (entries.Count > 0) dirty = true;
+            if (entries.Count > 0) version++;
             entries.Clear();
         }
     }
 
     /// <summary>
-    /// Writes the values to the disk when anything changed since the last successful save.
+    /// Writes the values to the disk now when anything changed since the last successful save.
     /// Returns false (after logging an error) when the file could not be written; the values stay
-    /// in memory and the next call tries again. An in-memory store returns true.
+    /// in memory and the next call tries again. An in-memory store returns true. A background save
+    /// still waiting is dropped, as this one is newer.
     /// </summary>
     public bool Save()
     {
+        if (FilePath is null) return true;
+        Snapshot snapshot;
         lock (gate)
         {
-            if (FilePath is null || !dirty) return true;
-            var temp = FilePath + TempSuffix;
+            if (version == Interlocked.Read(ref savedVersion)) return true;
+            snapshot = new Snapshot(Encode(entries), version);
+            pending = null;
+        }
+        return Write(snapshot);
+    }
+
+    /// <summary>
+    /// Takes the values as they are now and leaves the writing to one writer off the calling
+    /// thread, so the caller does not wait for the disk. A save still waiting for the writer is
+    /// replaced by this newer one. Failures are logged as for <see cref="Save"/>; <see cref="Flush"/>
+    /// waits until the writer is done.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        if (FilePath is null) return;
+        lock (gate)
+        {
+            if (version == Interlocked.Read(ref savedVersion) || pending?.Version == version) return;
+            pending = new Snapshot(Encode(entries), version);
+            if (writerRunning) return;
+            writerRunning = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteInBackground(), this, preferLocal: false);
+    }
+
+    /// <summary>Waits until the background writer has written (or failed to write) every save handed to it.</summary>
+    public void Flush()
+    {
+        lock (gate)
+        {
+            while (writerRunning) Monitor.Wait(gate);
+        }
+    }
+
+    private void WriteInBackground()
+    {
+        while (true)
+        {
+            Snapshot? next;
+            lock (gate)
+            {
+                next = pending;
+                pending = null;
+                if (next is null)
+                {
+                    writerRunning = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+            }
+            try
+            {
+                BeforeBackgroundWrite?.Invoke();
+                Write(next);
+            }
+            catch (Exception ex)
+            {
+                // Nothing may escape a pool thread; the values stay in memory for the next save.
+                Log.Exception(ex, "Saving preferences in the background");
+            }
+        }
+    }
+
+    private bool Write(Snapshot snapshot)
+    {
+        lock (fileGate)
+        {
+            // A newer save got to the file first.
+            if (snapshot.Version <= Interlocked.Read(ref savedVersion)) return true;
+            var path = FilePath!;
+            var temp = path + TempSuffix;
             try
             {
                 Directory.CreateDirectory(Folder!);
                 using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
-                    stream.Write(Encode(entries));
+                    stream.Write(snapshot.Bytes);
                     // Without this the rename can reach the disk before the data does, and a power cut
                     // leaves an empty file in place of the old one.
                     stream.Flush(flushToDisk: true);
                 }
-                File.Move(temp, FilePath, overwrite: true);
-                dirty = false;
+                File.Move(temp, path, overwrite: true);
+                Interlocked.Exchange(ref savedVersion, snapshot.Version);
+                Interlocked.Increment(ref writeCount);
                 return true;
             }
             catch (Exception ex) when (IsFileSystemError(ex))
             {
-                Log.Error("Could not save preferences to \"" + FilePath + "\": " + ex.Message + " The values are kept in memory.");
+                Log.Error("Could not save preferences to \"" + path + "\": " + ex.Message + " The values are kept in memory.");
                 if (File.Exists(temp)) TryDelete(temp);
                 return false;
             }
@@ -163,7 +276,7 @@ public sealed class PreferenceStore
         {
             if (entries.TryGetValue(key, out var old) && old.SameAs(entry)) return;
             entries[key] = entry;
-            dirty = true;
+            version++;
         }
     }
 
@@ -206,20 +319,54 @@ public sealed class PreferenceStore
             return;
         }
 
-        var loaded = Decode(bytes, out var problem);
+        var problems = new List<string>();
+        var loaded = Decode(bytes, problems, dropped, out var problem);
         if (loaded is null)
         {
             MoveAside(path, problem!);
             return;
         }
         entries = loaded;
+        if (problems.Count == 0) return;
+
+        // The next save writes the file without the dropped values.
+        version++;
+        foreach (var line in problems.Take(MaxDroppedWarnings))
+        {
+            Log.Warning("Preferences file \"" + path + "\": dropped " + line + "; the other values are kept.");
+        }
+        if (problems.Count > MaxDroppedWarnings)
+        {
+            Log.Warning("Preferences file \"" + path + "\": dropped " + (problems.Count - MaxDroppedWarnings) + " more values.");
+        }
+        KeepCopy(path);
     }
 
-    private static void MoveAside(string path, string reason)
+    private static void KeepCopy(string path)
+    {
+        var backup = BackupPath(path);
+        try
+        {
+            File.Copy(path, backup);
+            Log.Info("Kept the preferences file as it was in \"" + backup + "\".");
+        }
+        catch (Exception ex) when (IsFileSystemError(ex))
+        {
+            Log.Warning("Could not keep a copy of \"" + path + "\" (" + ex.Message + ").");
+        }
+    }
+
+    private static string BackupPath(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
         var backup = path + CorruptSuffix + stamp;
         for (var n = 1; File.Exists(backup) || Directory.Exists(backup); n++) backup = path + CorruptSuffix + stamp + "-" + n;
+        return backup;
+    }
+
+    private static void MoveAside(string path, string reason)
+    {
+        var backup = BackupPath(path);
         try
         {
             File.Move(path, backup);
@@ -260,8 +407,12 @@ public sealed class PreferenceStore
         return buffer.WrittenSpan.ToArray();
     }
 
-    /// <summary>Parses a whole file; null (with the reason) when any part of it is not in the expected form.</summary>
-    private static Dictionary<string, Entry>? Decode(byte[] bytes, out string? problem)
+    /// <summary>
+    /// Parses a whole file. Null (with the reason) when it is not a JSON object; otherwise every
+    /// value that fits its section, with each one that does not described in
+    /// <paramref name="problems"/> and its JSON text kept in <paramref name="dropped"/>.
+    /// </summary>
+    private static Dictionary<string, Entry>? Decode(byte[] bytes, List<string> problems, Dictionary<string, string> dropped, out string? problem)
     {
         var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
         try
@@ -269,7 +420,7 @@ public sealed class PreferenceStore
             // Editors on some systems start a hand-edited file with a byte order mark.
             var text = bytes.AsMemory();
             if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
-            using var document = JsonDocument.Parse(text);
+            using var document = JsonDocument.Parse(text, ReadOptions);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -278,29 +429,39 @@ public sealed class PreferenceStore
             }
             foreach (var section in root.EnumerateObject())
             {
-                Kind kind;
-                switch (section.Name)
+                if (!TryName(section, out var sectionName))
                 {
-                    case IntSection: kind = Kind.Int; break;
-                    case FloatSection: kind = Kind.Float; break;
-                    case StringSection: kind = Kind.String; break;
-                    default:
-                        problem = "unknown section \"" + section.Name + "\"";
-                        return null;
+                    problems.Add("a section whose name is not valid text");
+                    continue;
                 }
-                if (section.Value.ValueKind != JsonValueKind.Object)
+                Kind? kind = sectionName switch
                 {
-                    problem = "section \"" + section.Name + "\" is not an object";
-                    return null;
+                    IntSection => Kind.Int,
+                    FloatSection => Kind.Float,
+                    StringSection => Kind.String,
+                    _ => null,
+                };
+                if (kind is null || section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    problems.Add(DropSection(sectionName, kind is not null, section.Value, dropped));
+                    continue;
                 }
                 foreach (var item in section.Value.EnumerateObject())
                 {
-                    if (!TryReadEntry(kind, item.Value, out var entry))
+                    if (!TryName(item, out var name))
                     {
-                        problem = "\"" + item.Name + "\" in section \"" + section.Name + "\" is not a valid " + section.Name;
-                        return null;
+                        problems.Add("a key in section \"" + sectionName + "\" that is not valid text");
+                        continue;
                     }
-                    result[item.Name] = entry;
+                    if (!TryReadEntry(kind.Value, item.Value, out var entry))
+                    {
+                        var raw = RawText(item.Value);
+                        problems.Add("\"" + name + "\" in section \"" + sectionName + "\" (not a valid " + sectionName + ": "
+                            + (raw is null ? "text that is not valid UTF-8" : Shorten(raw)) + ")");
+                        if (raw is not null) dropped[name] = raw;
+                        continue;
+                    }
+                    result[name] = entry;
                 }
             }
         }
@@ -309,15 +470,56 @@ public sealed class PreferenceStore
             problem = "not valid JSON: " + ex.Message;
             return null;
         }
-        catch (InvalidOperationException ex)
-        {
-            // Text that is not valid UTF-8 inside a string value.
-            problem = "bad text: " + ex.Message;
-            return null;
-        }
         problem = null;
         return result;
     }
+
+    /// <summary>Keeps the JSON of a section that is not ours (and of each key in it); returns what the warning says.</summary>
+    private static string DropSection(string name, bool known, JsonElement value, Dictionary<string, string> dropped)
+    {
+        if (RawText(value) is { } raw) dropped.TryAdd(name, raw);
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            return known ? "the section \"" + name + "\", which is not an object" : "the value \"" + name + "\" outside the sections";
+        }
+        var keys = new List<string>();
+        foreach (var item in value.EnumerateObject())
+        {
+            if (!TryName(item, out var key)) continue;
+            if (RawText(item.Value) is { } itemRaw) dropped.TryAdd(key, itemRaw);
+            if (keys.Count < 5) keys.Add("\"" + key + "\"");
+        }
+        return "the unknown section \"" + name + "\"" + (keys.Count == 0 ? "" : " with " + string.Join(", ", keys));
+    }
+
+    // Text that is not valid UTF-8 shows only when it is read.
+    private static string? RawText(JsonElement value)
+    {
+        try
+        {
+            return value.GetRawText();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static bool TryName(JsonProperty property, out string name)
+    {
+        try
+        {
+            name = property.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
+        }
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     private static bool TryReadEntry(Kind kind, JsonElement value, out Entry entry)
     {
@@ -334,8 +536,16 @@ public sealed class PreferenceStore
                 return true;
             default:
                 if (value.ValueKind != JsonValueKind.String) return false;
-                entry = new Entry(Kind.String, 0, 0f, value.GetString());
-                return true;
+                try
+                {
+                    entry = new Entry(Kind.String, 0, 0f, value.GetString());
+                    return true;
+                }
+                catch (InvalidOperationException)
+                {
+                    // Not valid UTF-8.
+                    return false;
+                }
         }
     }
 
@@ -370,6 +580,8 @@ public sealed class PreferenceStore
         Float,
         String,
     }
+
+    private sealed record Snapshot(byte[] Bytes, long Version);
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text)
     {

@@ -11,16 +11,24 @@ public static class Prefs
 
     public static PreferenceStore Current => Volatile.Read(ref current);
 
-    /// <summary>Opens the store kept in <paramref name="folder"/> and makes it <see cref="Current"/>.</summary>
+    /// <summary>
+    /// Opens the store kept in <paramref name="folder"/> and makes it <see cref="Current"/>, after
+    /// the store it replaces has finished its background save.
+    /// </summary>
     public static PreferenceStore Open(string folder)
     {
+        Current.Flush();
         var store = PreferenceStore.Open(folder);
         Volatile.Write(ref current, store);
         return store;
     }
 
-    /// <summary>Replaces <see cref="Current"/> with a fresh in-memory store (between tests).</summary>
-    public static void Reset() => Volatile.Write(ref current, PreferenceStore.InMemory());
+    /// <summary>Replaces <see cref="Current"/> with a fresh in-memory store (between tests), after its background save.</summary>
+    public static void Reset()
+    {
+        Current.Flush();
+        Volatile.Write(ref current, PreferenceStore.InMemory());
+    }
 
     public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);
 
@@ -42,4 +50,10 @@ public static class Prefs
 
     /// <inheritdoc cref="PreferenceStore.Save"/>
     public static bool Save() => Current.Save();
+
+    /// <inheritdoc cref="PreferenceStore.SaveInBackground"/>
+    public static void SaveInBackground() => Current.SaveInBackground();
+
+    /// <inheritdoc cref="PreferenceStore.Flush"/>
+    public static void Flush() => Current.Flush();
 }

@@ -29,6 +29,7 @@ public static class AdsUtility
     public static void ShowInterstitial(string position, Action? CloseAction)
     {
         RequestLog.Add(position);
+        Log.Info($"Interstitial asked for at \"{position}\" on level {Data.UserData.current.level}.");
         Guard(() => Network.ShowInterstitial(position, CloseAction), "interstitial", position, CloseAction);
     }
 

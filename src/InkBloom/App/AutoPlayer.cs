@@ -12,6 +12,8 @@ namespace InkBloom.App;
 /// and lifts it. It draws each outline to its end, picks a colour on the colour buttons, steers the
 /// pencil over every coverage point, presses done, and presses next (or, past level 90, the event
 /// button) on the result screen; after the last event picture it goes back to the numbered levels.
+/// Given a gallery picture it opens the gallery with the play screen's button, taps the picture's
+/// tile, paints its steps (levelsToPlay of them, or to the end), and leaves through the gallery.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -44,6 +46,30 @@ public sealed class AutoPlayer : Component
     /// <summary>Each won level with the accuracy its result card showed (none without a card).</summary>
     public IReadOnlyList<(float? Accuracy, int Level)> Results => results;
 
+    /// <summary>The gallery picture to paint instead of levels; levelsToPlay then counts its steps.</summary>
+    public string? galleryId;
+
+    /// <summary>Gallery steps painted in this run.</summary>
+    public int GalleryStepsPainted { get; private set; }
+
+    /// <summary>The gallery picture's last step was painted in this run.</summary>
+    public bool GalleryFinished { get; private set; }
+
+    /// <summary>Why the gallery run could not go on (a locked picture, none of that id), or null.</summary>
+    public string? GalleryProblem { get; private set; }
+
+    private enum GalleryStage
+    {
+        ToGallery,
+        ToPicture,
+        Painting,
+        Leaving,
+        Closed,
+    }
+
+    private GalleryStage galleryStage;
+    private bool IsGalleryRun => !string.IsNullOrEmpty(galleryId);
+
     /// <summary>Where the player stands: the level, the event picture and the mode.</summary>
     private static (int Level, int LevelEvent, bool EventMode) Progress()
         => (UserData.current.level, UserData.current.levelEvent, UserData.current.isEventMode);
@@ -51,16 +77,35 @@ public sealed class AutoPlayer : Component
     private (int Level, int LevelEvent, bool EventMode) progressAtLastWin;
 
     /// <summary>Done once the last level was won and the player has moved on from it.</summary>
-    public bool Finished => results.Count >= levelsToPlay && (results.Count == 0 || Progress() != progressAtLastWin);
+    public bool Finished => IsGalleryRun
+        ? galleryStage == GalleryStage.Closed || GalleryProblem is not null
+        : results.Count >= levelsToPlay && (results.Count == 0 || Progress() != progressAtLastWin);
 
-    protected override void Awake() => Script.LevelWon += OnLevelWon;
-
-    protected override void OnDestroy() => Script.LevelWon -= OnLevelWon;
-
-    private void OnLevelWon(Script s, string _)
+    protected override void Awake()
     {
-        results.Add((s.captureImageUIController?.ShownAccuracy, UserData.current.level));
+        Script.LevelWon += OnLevelWon;
+        Script.GalleryStepDone += OnGalleryStepDone;
+    }
+
+    protected override void OnDestroy()
+    {
+        Script.LevelWon -= OnLevelWon;
+        Script.GalleryStepDone -= OnGalleryStepDone;
+    }
+
+    private void OnGalleryStepDone(Script s, int step, bool isLast)
+    {
+        GalleryStepsPainted++;
+        if (isLast) GalleryFinished = true;
+    }
+
+    private void OnLevelWon(Script s, string accuracyText)
+    {
+        int level = UserData.current.level;
+        results.Add((s.captureImageUIController?.ShownAccuracy, level));
         progressAtLastWin = Progress();
+        // The kill test reads this line to know what a run had earned before it was killed.
+        Log.Info("The bot won level " + level + " (" + accuracyText.Trim() + ").");
     }
 
     /// <summary>What the bot is at, in words (for the message of a run that stops early).</summary>
@@ -73,6 +118,18 @@ public sealed class AutoPlayer : Component
         if (s.levelInstance is null) return at + " with no level built";
         if (s.doneEventPopup?.popupGroup is { GameObject.ActiveInHierarchy: true }) return at + " on the event-done popup";
         if (s.ratePopup?.popup is { ActiveInHierarchy: true }) return at + " under the rating prompt";
+        if (IsGalleryRun)
+        {
+            string painted = $"{Count(GalleryStepsPainted, "step")} of \"{galleryId}\" painted";
+            return galleryStage switch
+            {
+                GalleryStage.ToGallery => $"{at}, {painted}, on its way to the gallery",
+                GalleryStage.ToPicture => $"{at}, {painted}, on the gallery screen looking for the picture",
+                GalleryStage.Painting => $"{at}, {painted}, painting step {s.currentColorAreaIndex + 1} of {s.colorAreaInstances.Count}, "
+                    + Count(s.currentColorArea?.RemainingAreaPoints.Count ?? 0, "coverage point") + " left",
+                _ => $"{at}, {painted}, leaving the gallery",
+            };
+        }
         var ui = s.playUIController;
         if (ui?.levelCompletePanel is { ActiveInHierarchy: true })
             return at + (WayOn(ui) is null ? " on the result screen, where no button leads on" : " on the result screen");
@@ -106,6 +163,7 @@ public sealed class AutoPlayer : Component
         if (script is null || !script.IsAlive)
         {
             script = null;
+            AnswerConsent();
             return;
         }
         if (waitFrames > 0)
@@ -118,10 +176,16 @@ public sealed class AutoPlayer : Component
             ContinuePress();
             return;
         }
+        if (IsGalleryRun)
+        {
+            PlayGallery(script);
+            return;
+        }
         // The rating prompt covers the result screen: close it as a player would.
         if (script.ratePopup is { canClose: true, popup: { ActiveInHierarchy: true } prompt }
             && prompt.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == "Close") is { } close)
         {
+            Log.Info($"Bot closes the rating prompt shown after level {Data.UserData.current.level}.");
             Press(close);
             return;
         }
@@ -146,6 +210,134 @@ public sealed class AutoPlayer : Component
                 Paint(script, ui);
                 break;
         }
+    }
+
+    /// <summary>The first start asks for consent before the play scene: the bot agrees, as its player would.</summary>
+    private void AnswerConsent()
+    {
+        if (phase == Phase.Pressing)
+        {
+            ContinuePress();
+            return;
+        }
+        if (waitFrames > 0)
+        {
+            waitFrames--;
+            return;
+        }
+        if (FindFirstObjectByType<UI.ConsentDialog>() is { IsConsentShown: true, buttonAgree: { } agree } && IsClickable(agree)) Press(agree);
+    }
+
+    /// <summary>One step of a gallery run: to the gallery, to the picture's tile, painting, and out again.</summary>
+    private void PlayGallery(Script s)
+    {
+        var ui = s.playUIController;
+        var gallery = s.galleryPopup;
+        if (ui is null || gallery is null)
+        {
+            GalleryProblem = "the play scene has no gallery screen";
+            return;
+        }
+        bool listShown = gallery.canClose && gallery.canvasUIGallery is { GameObject.ActiveInHierarchy: true }
+            && gallery.screenGroup is { GameObject.ActiveInHierarchy: true, Alpha: >= 1f };
+        switch (galleryStage)
+        {
+            case GalleryStage.ToGallery:
+                if (listShown)
+                {
+                    galleryStage = GalleryStage.ToPicture;
+                }
+                else if (s.levelInstance is not null && ui.buttonGallery is { } open && IsClickable(open))
+                {
+                    Press(open);
+                }
+                return;
+            case GalleryStage.ToPicture:
+                if (s.IsGalleryPlay && string.Equals(s.idLevelGallery, galleryId, StringComparison.Ordinal))
+                {
+                    galleryStage = GalleryStage.Painting;
+                    return;
+                }
+                if (listShown) ChoosePicture(gallery);
+                return;
+            case GalleryStage.Painting:
+                PaintGalleryStep(s, ui, gallery);
+                return;
+            case GalleryStage.Leaving:
+                if (listShown && gallery.buttonClose is { } close && IsClickable(close))
+                {
+                    Press(close);
+                    galleryStage = GalleryStage.Closed;
+                }
+                return;
+        }
+    }
+
+    private void ChoosePicture(UI.GalleryPopup gallery)
+    {
+        var tile = gallery.galleryItemFrames.FirstOrDefault(f => string.Equals(f.idGallery, galleryId, StringComparison.Ordinal));
+        if (tile?.button is not { } button)
+        {
+            GalleryProblem = $"the gallery has no picture \"{galleryId}\"";
+            return;
+        }
+        if (tile.completedPicture is { GameObject.ActiveSelf: true })
+        {
+            GalleryProblem = $"\"{galleryId}\" is finished already";
+            return;
+        }
+        if (tile.unlockByLevels is { ActiveSelf: true } || tile.unlockByAds is { ActiveSelf: true })
+        {
+            GalleryProblem = $"\"{galleryId}\" is locked";
+            return;
+        }
+        // A tile below the visible part of the list: the mouse wheel brings it up.
+        if (gallery.listGroup?.GetComponent<RectTransform>() is { } list && button.GetComponent<RectTransform>() is { } rt
+            && !Inside(list.ScreenRect, rt.ScreenRect))
+        {
+            Input.SetPointer(false, list.ScreenRect.Center);
+            Input.AddScroll(rt.ScreenRect.Center.Y > list.ScreenRect.Center.Y ? -1f : 1f);
+            waitFrames = 5;
+            return;
+        }
+        Press(button);
+    }
+
+    private static bool Inside(Rect outer, Rect inner)
+        => inner.XMin >= outer.XMin && inner.XMax <= outer.XMax && inner.YMin >= outer.YMin && inner.YMax <= outer.YMax;
+
+    private void PaintGalleryStep(Script s, UI.PlayUIController ui, UI.GalleryPopup gallery)
+    {
+        if (ui.levelCompletePanel is { ActiveInHierarchy: true })
+        {
+            // The picture is finished: its done button leads back to the gallery.
+            if (ui.buttonDoneGallery is { } done && IsClickable(done))
+            {
+                Press(done);
+                galleryStage = GalleryStage.Leaving;
+            }
+            return;
+        }
+        if (!GalleryFinished && GalleryStepsPainted >= levelsToPlay)
+        {
+            Release();
+            if (gallery.buttonBackToMain is { } back && IsClickable(back))
+            {
+                Press(back);
+                galleryStage = GalleryStage.Leaving;
+            }
+            return;
+        }
+        var area = s.currentColorArea;
+        if (area is null || !s.IsGalleryPlay) return;
+        if (area.isCompleted)
+        {
+            Release();
+            if (ui.buttonDone is { } done && IsClickable(done)) Press(done);
+            return;
+        }
+        if (!s.canDraw || s.pencilInstance is null) return;
+        Scrub(s, area);
     }
 
     private void DrawLine(Script s)

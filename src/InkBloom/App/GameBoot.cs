@@ -16,6 +16,12 @@ public sealed record GameOptions
     public string? ReportFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public float ScreenshotAt { get; init; }
+
+    /// <summary>"section.key=value" settings for this run only, over those of settings.json.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
+
+    /// <summary>With a bot: the gallery picture it paints, AutoplayLevels of its steps.</summary>
+    public string? GalleryId { get; init; }
 }
 
 /// <summary>
@@ -24,8 +30,6 @@ public sealed record GameOptions
 /// </summary>
 public static class GameBoot
 {
-    private static readonly List<IDisposable> owned = [];
-
     public static AutoPlayer? Bot { get; private set; }
 
     public static void Start(GameOptions options, bool openLog = true)
@@ -33,20 +37,18 @@ public static class GameBoot
         var profile = options.Profile ?? Application.PersistentDataPath;
         Directory.CreateDirectory(profile);
         Application.PersistentDataPath = profile;
-        if (openLog) Log.OpenFile(profile);
+        if (openLog) Log.TryOpenFile(profile);
         Prefs.Open(profile);
         if (options.Seed is int seed) Rng.Seed(seed);
 
-        var analytics = new FileAnalyticsService(profile);
-        var attribution = new FileAttributionService(profile);
-        owned.Add(analytics);
-        owned.Add(attribution);
-        TrackerController.Service = analytics;
-        Attribution.Service = attribution;
+        GameServices.Install(profile, GameSettings.Load(profile, options.Settings));
         Application.Quitting += Shutdown;
+        // Known before the play scene is built: the run report starts from it.
+        UserData.Load(false);
 
+        StartScene.Register();
         PlayScene.Register();
-        SceneManager.LoadScene(PlayScene.Name);
+        SceneManager.LoadScene(StartScene.Name);
 
         // A bot of an earlier run in this process must not report for this one.
         Bot = null;
@@ -57,6 +59,7 @@ public static class GameBoot
             Bot = botObject.AddComponent<AutoPlayer>();
             Bot.levelsToPlay = options.AutoplayLevels;
             Bot.accuracy = Math.Clamp(options.Accuracy, 0f, 1f);
+            Bot.galleryId = options.GalleryId;
             // The bot's finger replaces the mouse.
             Input.PointerDrivenByCode = true;
         }
@@ -64,12 +67,5 @@ public static class GameBoot
     }
 
     /// <summary>Flushes what the services still hold (the save itself runs on the quit notification).</summary>
-    public static void Shutdown()
-    {
-        // Events sent after this (a later run in the same process) must not reach a closed file.
-        TrackerController.Service = new MemoryAnalyticsService();
-        Attribution.Service = new MemoryAttributionService();
-        foreach (var d in owned) d.Dispose();
-        owned.Clear();
-    }
+    public static void Shutdown() => GameServices.Shutdown();
 }

@@ -41,12 +41,22 @@ public static class Program
         // Checked now, so a long run does not fail at its very end.
         WritableFile(report);
         WritableFile(screenshot);
+        var gallery = new Option<string?>("--gallery") { Description = "With --autoplay N: the bot opens this gallery picture from the gallery screen and paints N of its steps.", HelpName = "ID" };
         var sampleScene = new Option<string?>("--sample-scene") { Hidden = true, HelpName = "NAME" };
+        var set = new Option<string[]>("--set") { Description = "Overrides one setting of settings.json for this run (repeatable).", HelpName = "KEY=VALUE" };
 
         var root = new RootCommand("InkBloom: trace the outlines, then colour the picture.")
         {
-            profile, headless, seed, screenshot, at, autoplay, accuracy, report, sampleScene,
+            profile, headless, seed, screenshot, at, autoplay, accuracy, report, gallery, sampleScene, set,
         };
+        root.Validators.Add(r =>
+        {
+            foreach (var o in r.GetValue(set) ?? [])
+            {
+                if (!Services.GameSettings.TryParseOverride(o, out _, out _, out var problem)) r.AddError($"--set {o}: {problem}.");
+            }
+            if (r.GetValue(gallery) is not null && r.GetValue(autoplay) <= 0) r.AddError("--gallery needs --autoplay N, the number of steps to paint.");
+        });
         root.SetAction(r => Startup.Run(new StartupOptions
         {
             Profile = r.GetValue(profile),
@@ -57,7 +67,9 @@ public static class Program
             Autoplay = r.GetValue(autoplay),
             Accuracy = r.GetValue(accuracy),
             Report = r.GetValue(report),
+            Gallery = r.GetValue(gallery),
             SampleScene = r.GetValue(sampleScene),
+            Settings = r.GetValue(set) ?? [],
         }));
 
         var parsed = root.Parse(args);

@@ -39,6 +39,22 @@ public sealed class RunReport
         }
     }
 
+    /// <summary>What the bot did with its gallery picture, and the picture's record as it stands.</summary>
+    private static void WriteGallery(Utf8JsonWriter json, AutoPlayer bot, string id)
+    {
+        json.WriteStartObject("gallery");
+        json.WriteString("id", id);
+        json.WriteNumber("stepsPainted", bot.GalleryStepsPainted);
+        json.WriteBoolean("finished", bot.GalleryFinished);
+        if (bot.GalleryProblem is { } problem) json.WriteString("problem", problem);
+        if (Level.GalleryRecords.Find(UserData.current.galleryDatas, id) is { } record)
+        {
+            json.WriteNumber("stepLevel", record.stepLevel);
+            json.WriteBoolean("isCompleted", record.isCompleted);
+        }
+        json.WriteEndObject();
+    }
+
     public void Write(string path, AutoPlayer? bot, int startLevel)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -60,6 +76,7 @@ public sealed class RunReport
             json.WriteEndObject();
         }
         json.WriteEndArray();
+        if (bot?.galleryId is { Length: > 0 } id) WriteGallery(json, bot, id);
         json.WriteNumber("frames", Frames);
         json.WriteStartObject("frameMs");
         json.WriteNumber("p50", Math.Round(Percentile(50), 4));
@@ -110,10 +127,11 @@ public static class HeadlessGameRunner
         host.Quit();
         GameBoot.Shutdown();
         bool stuck = shot is null && bot is not null && !bot.Finished;
+        if (bot?.GalleryProblem is { } problem) Log.Error($"The bot could not paint gallery picture \"{bot.galleryId}\": {problem}.");
         if (stuck) Log.Error(StoppedMessage(bot!, options.AutoplayLevels, limit / 3600.0));
         bool reportFailed = options.ReportFile is not null && !report.TryWrite(options.ReportFile, bot, startLevel);
         Log.Info($"Headless run: {report.Frames} frames, p99 {report.Percentile(99):0.000} ms, {bot?.Results.Count ?? 0} levels won, level now {UserData.current.level}.");
-        return stuck || shotFailed || reportFailed || Log.ExceptionCount > 0 ? 1 : 0;
+        return stuck || shotFailed || reportFailed || Log.ExceptionCount > 0 || bot?.GalleryProblem is not null ? 1 : 0;
     }
 
     /// <summary>Frames of the fixed clock until the game time reaches <paramref name="seconds"/> (at least one).</summary>
@@ -137,7 +155,7 @@ public static class HeadlessGameRunner
 
     /// <summary>Why a bot run ended before its goal: the time limit, and where the bot stood when it ran out.</summary>
     public static string StoppedMessage(AutoPlayer bot, int goal, double gameMinutes)
-        => $"The bot stopped before its goal: {bot.Results.Count} of {goal} levels won when the time limit of "
+        => $"The bot stopped before its goal: {(bot.galleryId is null ? $"{bot.Results.Count} of {goal} levels won" : $"{bot.GalleryStepsPainted} of {goal} gallery steps painted")} when the time limit of "
             + $"{gameMinutes.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} game minutes ran out, {bot.Describe()}.";
 }
 

@@ -17,8 +17,14 @@ public sealed record StartupOptions
     public double Accuracy { get; init; } = 1.0;
     public string? Report { get; init; }
 
+    /// <summary>The gallery picture the bot paints instead of levels.</summary>
+    public string? Gallery { get; init; }
+
     /// <summary>A named sample scene instead of the default one (see <see cref="Startup.SampleScenes"/>).</summary>
     public string? SampleScene { get; init; }
+
+    /// <summary>The --set overrides, "section.key=value".</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
 }
 
 /// <summary>Sets up the profile and the log, builds the first scene and runs it in the window or headless.</summary>
@@ -45,19 +51,19 @@ public static class Startup
     public static int Run(StartupOptions options)
     {
         var profile = options.Profile ?? Application.PersistentDataPath;
-        FileLogSink? logFile = null;
         try
         {
             profile = Path.GetFullPath(profile);
             Directory.CreateDirectory(profile);
             Application.PersistentDataPath = profile;
-            logFile = Log.OpenFile(profile);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Cannot use the profile folder {profile}: {ex.Message}");
             return 1;
         }
+        // Without its log file the game still plays; the console has the lines.
+        var logFile = Log.TryOpenFile(profile);
         try
         {
             if (options.Seed is int seed) Rng.Seed(seed);
@@ -73,6 +79,8 @@ public static class Startup
         }
         finally
         {
+            // A save still with the background writer reaches the disk before the process ends.
+            Prefs.Flush();
             if (logFile is not null) Log.RemoveSink(logFile);
         }
     }
@@ -88,8 +96,10 @@ public static class Startup
             AutoplayLevels = options.Autoplay,
             Accuracy = (float)options.Accuracy,
             ReportFile = options.Report,
+            GalleryId = options.Gallery,
             ScreenshotFile = options.Screenshot,
             ScreenshotAt = (float)options.At,
+            Settings = options.Settings,
         };
         Log.Info($"InkBloom {Application.Version}: profile {profile}{(options.Headless ? ", headless" : "")}.");
         if (options.Headless) return HeadlessGameRunner.Run(game, openLog: false);

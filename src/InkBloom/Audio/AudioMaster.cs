@@ -90,13 +90,10 @@ public sealed class AudioMaster
 
     private AudioVolume?[] audioGroupVolumes = [];
 
-    static AudioMaster()
+    internal static void Reset()
     {
-        EngineRuntime.Resetting += () =>
-        {
-            instance = null;
-            isInstanceReady = false;
-        };
+        instance = null;
+        isInstanceReady = false;
     }
 
     public AudioMaster(AudioMixer audioMixer)

@@ -30,11 +30,6 @@ public static class Haptics
 
     private static IHapticsFacility device = new DesktopHaptics();
 
-    static Haptics()
-    {
-        EngineRuntime.Resetting += Reset;
-    }
-
     /// <summary>The vibrator in use; replacing it forgets whether the old one was initialised.</summary>
     public static IHapticsFacility Device
     {

@@ -11,10 +11,7 @@ public sealed class OneShotUIAudioHandler : Component
 
     public AudioSource? audioSource;
 
-    static OneShotUIAudioHandler()
-    {
-        EngineRuntime.Resetting += () => current = null;
-    }
+    internal static void Reset() => current = null;
 
     protected override void Awake()
     {

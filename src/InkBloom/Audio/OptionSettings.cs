@@ -22,11 +22,6 @@ public static class OptionSettings
     public static bool colorAidEnabled;
     public static bool initialized;
 
-    static OptionSettings()
-    {
-        EngineRuntime.Resetting += Reset;
-    }
-
     public static void Initialize()
     {
         if (initialized) return;

@@ -34,12 +34,9 @@ public static class SoundLibrary
         [WinJingle] = () => Effect(MakeWinJingle(), 1.15f),
     };
 
-    static SoundLibrary()
+    internal static void Reset()
     {
-        EngineRuntime.Resetting += () =>
-        {
-            lock (Cache) Cache.Clear();
-        };
+        lock (Cache) Cache.Clear();
     }
 
     /// <summary>The music tracks played one after another (made by <see cref="Audio.Music"/>, not stored as files).</summary>

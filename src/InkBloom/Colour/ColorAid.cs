@@ -1,6 +1,7 @@
 using System.Numerics;
 using InkBloom.Audio;
 using InkBloom.Engine;
+using InkBloom.Services;
 
 namespace InkBloom.Colour;
 
@@ -10,27 +11,26 @@ namespace InkBloom.Colour;
 /// colour, so the right button can be found without telling the hues apart. Kept with the
 /// player's other switches (<see cref="OptionSettings.colorAidEnabled"/>); a settings screen
 /// switches it with <see cref="SetEnabled"/>, and everything showing a symbol follows at once.
+/// The setting <see cref="SettingName"/> (settings.json or --set) keeps it on for every run.
 /// </summary>
 public static class ColorAid
 {
-    /// <summary>The setting's name in the game's settings (for --set and the settings file).</summary>
+    /// <summary>The game setting that keeps the aid on whatever the player's switch says.</summary>
     public const string SettingName = "accessibility.colorAid";
 
-    public static bool IsEnabled => OptionSettings.colorAidEnabled;
+    public static bool IsEnabled => OptionSettings.colorAidEnabled || GameSettings.Current.Accessibility.ColorAid;
 
     /// <summary>Raised with the new state whenever the aid is switched.</summary>
     public static event Action<bool>? Changed;
 
-    static ColorAid()
-    {
-        EngineRuntime.Resetting += () => Changed = null;
-    }
+    internal static void Reset() => Changed = null;
 
+    /// <summary>The player's switch; what shows follows <see cref="IsEnabled"/> (the game setting may keep the aid on).</summary>
     public static void SetEnabled(bool on)
     {
         if (OptionSettings.colorAidEnabled == on) return;
         OptionSettings.colorAidEnabled = on;
-        Changed?.Invoke(on);
+        Changed?.Invoke(IsEnabled);
     }
 }
 
@@ -63,13 +63,11 @@ public static class ColorAidSymbols
     private static readonly Sprite?[] Buttons = new Sprite?[Count];
     private static readonly Texture2D?[] Patterns = new Texture2D?[Count];
 
-    static ColorAidSymbols()
+    /// <summary>Forgets the drawn symbols: their textures belong to the engine run that made them.</summary>
+    internal static void Reset()
     {
-        EngineRuntime.Resetting += () =>
-        {
-            Array.Clear(Buttons);
-            Array.Clear(Patterns);
-        };
+        Array.Clear(Buttons);
+        Array.Clear(Patterns);
     }
 
     /// <summary>

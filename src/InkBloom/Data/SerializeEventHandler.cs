@@ -6,7 +6,8 @@ namespace InkBloom.Data;
 /// <summary>
 /// Sits on the start-up object: loads the player record and the switches before anything plays,
 /// applies music and sound to the mixer, and writes everything when the game goes to the
-/// background or quits (a killed process keeps only what was saved by then).
+/// background or quits. A killed process keeps what was saved by then; the record is also saved
+/// whenever the level moves on.
 /// </summary>
 public sealed class SerializeEventHandler : Component
 {
@@ -52,6 +53,7 @@ public sealed class SerializeEventHandler : Component
         saveData = true;
         OptionSettings.Save();
         UserData.Save();
+        // On the spot: the process may be gone right after a pause or quit.
         Prefs.Save();
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using InkBloom.Engine;
 using InkBloom.Level;
 
@@ -13,10 +14,10 @@ public sealed class UserData
 {
     public const string PrefsKey = "user_data";
 
-    /// <summary>Preference key that keeps an unreadable record when the profile folder cannot take a file.</summary>
+    /// <summary>Preference key that keeps a record read only in part when the profile folder cannot take a file.</summary>
     public const string BackupPrefsKey = "user_data_backup";
 
-    /// <summary>Start of the name of the file in the profile folder that keeps an unreadable record.</summary>
+    /// <summary>Start of the name of the file in the profile folder that keeps a record read only in part.</summary>
     public const string BackupFilePrefix = "user_data.corrupt-";
 
     // Stored fields, in stored order.
@@ -57,12 +58,6 @@ public sealed class UserData
 
     private static bool isLoaded;
 
-    static UserData()
-    {
-        // A fresh engine run starts without a loaded record, like a fresh app start.
-        EngineRuntime.Resetting += Reset;
-    }
-
     public static bool IsLoaded => isLoaded;
 
     /// <summary>Where "now" comes from for the day count and the save stamp.</summary>
@@ -75,7 +70,7 @@ public sealed class UserData
     public static bool Load(bool forceReload)
     {
         if (isLoaded && !forceReload) return false;
-        var record = Parse(Prefs.GetString(PrefsKey, ""));
+        var record = Parse(StoredText());
         if (record is null)
         {
             record = new UserData();
@@ -87,13 +82,17 @@ public sealed class UserData
         return true;
     }
 
-    /// <summary>Stamps the save time and writes the record to the disk; nothing before the first load.</summary>
+    /// <summary>
+    /// Stamps the save time and hands the record to the preference store, whose writer puts it on
+    /// the disk off the calling thread; nothing before the first load. Cheap enough to call on
+    /// every level advance: the record is serialised here, the disk is not waited for.
+    /// </summary>
     public static void Save()
     {
         if (!isLoaded || current is null) return;
         current.OnBeforeSerialize();
         Prefs.SetString(PrefsKey, ToJson(current));
-        Prefs.Save();
+        Prefs.SaveInBackground();
     }
 
     public static string ToJson(UserData record) => JsonRecord.Serialize(record);
@@ -107,14 +106,15 @@ public sealed class UserData
             if (Clock.GetUtcNow().UtcDateTime.Date != last.Date)
             {
                 isDifferentDayFromLastSession = true;
-                dayActive++;
+                // Counters stop at the top instead of wrapping to negative.
+                if (dayActive < int.MaxValue) dayActive++;
             }
         }
         else if (dayActive == 0)
         {
             dayActive = 1;
         }
-        session++;
+        if (session < int.MaxValue) session++;
     }
 
     public void OnBeforeSerialize()
@@ -136,53 +136,99 @@ public sealed class UserData
         Clock = TimeProvider.System;
     }
 
-    /// <summary>The stored record, or null when nothing is stored or the text cannot be read.</summary>
-    private static UserData? Parse(string text)
+    private const string Head = "Player record under \"" + PrefsKey + "\"";
+
+    // Warnings per load about values left out; the kept copy of the text has them all.
+    private const int MaxWarnings = 20;
+
+    /// <summary>The stored text; the record found in the wrong place of the preferences; or "" for none.</summary>
+    private static string StoredText()
     {
-        if (string.IsNullOrEmpty(text)) return null;
-        UserData record;
-        try
+        var store = Prefs.Current;
+        var text = store.GetString(PrefsKey, "");
+        if (!string.IsNullOrWhiteSpace(text)) return text;
+        if (store.TryGetDropped(PrefsKey, out var json) && Unwrap(json) is { } found)
         {
-            record = JsonRecord.Deserialize<UserData>(text);
+            Log.Warning(Head + " was found outside its place in the preferences file; read it from there.");
+            return found;
         }
-        catch (JsonRecordException ex)
-        {
-            KeepAside(text, ex.Message);
-            return null;
-        }
-        if (record.Repair()) Log.Warning("Player record under \"" + PrefsKey + "\" had empty entries; they were replaced by defaults.");
-        return record;
+        if (store.HasKey(PrefsKey)) Log.Warning(Head + " is empty or not a text; started a fresh record.");
+        return "";
     }
 
-    /// <summary>Fills in nested records written as null and drops null list entries; true when anything changed.</summary>
-    private bool Repair()
+    /// <summary>The record's text from a JSON value: a string holding it, or the record written as an object.</summary>
+    private static string? Unwrap(string json)
     {
-        bool changed = false;
-        if (adsData is null)
+        try
         {
-            adsData = new AdsData();
-            changed = true;
+            using var document = JsonDocument.Parse(json);
+            return document.RootElement.ValueKind switch
+            {
+                JsonValueKind.String => document.RootElement.GetString(),
+                JsonValueKind.Object => json,
+                _ => null,
+            };
         }
-        if (tempData is null)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
-            tempData = new TempData();
-            changed = true;
+            return null;
         }
-        changed |= galleryDatas.RemoveAll(static g => g is null) > 0;
-        changed |= skinPenDatas.RemoveAll(static s => s is null) > 0;
-        changed |= themeDatas.RemoveAll(static t => t is null) > 0;
-        changed |= adsData.rewardedAdCounters.RemoveAll(static c => c is null) > 0;
-        return changed;
     }
 
     /// <summary>
-    /// Keeps an unreadable record where a person can find it: a file in the profile folder, or a
+    /// The stored record with every value that can be read, or null when nothing is stored or the
+    /// text holds no record at all. Each value left out or corrected is logged on its own.
+    /// </summary>
+    private static UserData? Parse(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var problems = new List<JsonRecordException>();
+        UserData record;
+        try
+        {
+            record = JsonRecord.DeserializeTolerant<UserData>(text, problems);
+        }
+        catch (JsonRecordException ex)
+        {
+            KeepAside(text, LogLevel.Error, Head + " could not be read (" + ex.Message + "); ", " and started a fresh record.");
+            return null;
+        }
+        var warnings = problems.Select(p => p.Message + "; left it out and kept the rest.").ToList();
+        record.Repair(warnings);
+        if (warnings.Count == 0) return record;
+        foreach (var warning in warnings.Take(MaxWarnings)) Log.Warning(Head + ": " + warning);
+        if (warnings.Count > MaxWarnings) Log.Warning(Head + ": " + (warnings.Count - MaxWarnings) + " more values left out.");
+        KeepAside(text, LogLevel.Info, "Player record as it was stored: ", ".");
+        return record;
+    }
+
+    /// <summary>Numbers counted from 1 (or 0) that storage may hold below that.</summary>
+    private void Repair(List<string> warnings)
+    {
+        if (level < 1)
+        {
+            warnings.Add("$.level: " + level + " is below 1; treated as 1.");
+            level = 1;
+        }
+        if (levelEvent < 1)
+        {
+            warnings.Add("$.levelEvent: " + levelEvent + " is below 1; treated as 1.");
+            levelEvent = 1;
+        }
+        for (int i = 0; i < themeDatas.Count; i++)
+        {
+            if (themeDatas[i].index >= 0) continue;
+            warnings.Add("$.themeDatas[" + i + "].index: " + themeDatas[i].index + " is below 0; treated as 0.");
+            themeDatas[i].index = 0;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the stored text where a person can find it: a file in the profile folder, or a
     /// preference key when the store has no folder or the file cannot be written.
     /// </summary>
-    private static void KeepAside(string text, string problem)
+    private static void KeepAside(string text, LogLevel level, string head, string tail)
     {
-        var head = "Player record under \"" + PrefsKey + "\" could not be read (" + problem + "); ";
-        var tail = " and started a fresh record.";
         var folder = Prefs.Current.Folder;
         if (folder is not null)
         {
@@ -193,7 +239,7 @@ public sealed class UserData
             {
                 Directory.CreateDirectory(folder);
                 File.WriteAllText(path, text);
-                Log.Error(head + "kept the stored text in \"" + path + "\"" + tail);
+                Log.Write(level, head + "kept the stored text in \"" + path + "\"" + tail);
                 return;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -202,6 +248,6 @@ public sealed class UserData
             }
         }
         Prefs.SetString(BackupPrefsKey, text);
-        Log.Error(head + "kept the stored text under \"" + BackupPrefsKey + "\"" + tail);
+        Log.Write(level, head + "kept the stored text under \"" + BackupPrefsKey + "\"" + tail);
     }
 }

@@ -69,7 +69,8 @@ public sealed class LevelBuild
         }
     }
 
-    private void AddDecorations(LevelController level, Parts parts)
+    /// <summary>The decoration lines, drawn complete, and the decoration pictures, all inactive.</summary>
+    public void AddDecorations(LevelController level, Parts parts)
     {
         if (parts.OutlineTemplate is { } template)
         {
@@ -97,26 +98,7 @@ public sealed class LevelBuild
         if (parts.AreaTemplate is not { } template) return;
         foreach (var spline in level.colorSplines)
         {
-            spline.RebuildNow();
-            var area = EngineObject.Instantiate(template.GameObject).GetComponent<ColorArea>()!;
-            var outer = GameUtility.GetSampleVector2Positions(spline, false);
-            var children = spline.Transform;
-            if (children.ChildCount > 0)
-            {
-                var contours = new List<Vector2[]> { outer };
-                for (int i = 0; i < children.ChildCount; i++)
-                {
-                    var child = children.GetChild(i).GameObject.GetComponent<Spline>();
-                    if (child is null) continue;
-                    child.RebuildNow();
-                    contours.Add(GameUtility.GetSampleVector2Positions(child, false));
-                }
-                area.Initialize(contours, level.useColorBound);
-            }
-            else
-            {
-                area.Initialize(outer, level.useColorBound);
-            }
+            var area = CreateArea(template, spline, level.useColorBound);
             if (spline.GetComponent<ColorAreaPoints>() is { } record)
             {
                 ApplyAreaRecord(area, record);
@@ -130,6 +112,32 @@ public sealed class LevelBuild
             area.GameObject.SetActive(false);
             AreaBounds.Add(bound.Grow(area.center, area.size));
         }
+    }
+
+    /// <summary>A copy of the area template shaped by a colour spline: one contour, or one per child spline besides.</summary>
+    public static ColorArea CreateArea(ColorArea template, Spline spline, bool useColorBound)
+    {
+        spline.RebuildNow();
+        var area = EngineObject.Instantiate(template.GameObject).GetComponent<ColorArea>()!;
+        var outer = GameUtility.GetSampleVector2Positions(spline, false);
+        var children = spline.Transform;
+        if (children.ChildCount > 0)
+        {
+            var contours = new List<Vector2[]> { outer };
+            for (int i = 0; i < children.ChildCount; i++)
+            {
+                var child = children.GetChild(i).GameObject.GetComponent<Spline>();
+                if (child is null) continue;
+                child.RebuildNow();
+                contours.Add(GameUtility.GetSampleVector2Positions(child, false));
+            }
+            area.Initialize(contours, useColorBound);
+        }
+        else
+        {
+            area.Initialize(outer, useColorBound);
+        }
+        return area;
     }
 
     /// <summary>Gives an area its authored start point, coverage points, colours, layer and right colour.</summary>

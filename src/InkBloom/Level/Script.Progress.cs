@@ -16,25 +16,18 @@ public sealed partial class Script
         playUIController?.SetColorDrawDoneButtonEnabled(false);
         var area = currentColorArea;
         area?.Fill();
-        if (currentColorAreaIndex < colorAreaInstances.Count - 1)
+        bool last = currentColorAreaIndex >= colorAreaInstances.Count - 1;
+        if (!last)
         {
             isDoneGallery = false;
             if (area is not null) coolEffect?.Play(new Vector3(area.GetRandomAreaPoint(), 0f), false);
-            if (Player.isGalleryMode)
-            {
-                var record = Player.galleryDatas.FirstOrDefault(g => g.id == idLevelGallery);
-                if (record is not null)
-                {
-                    record.stepLevel = currentColorAreaIndex;
-                    UserData.Save();
-                }
-            }
         }
         else
         {
             isDoneGallery = true;
             OnWin();
         }
+        if (IsGalleryPlay) OnGalleryStepDone(currentColorAreaIndex, last);
         pencilInstance?.Hide(0.6f);
     }
 
@@ -52,16 +45,9 @@ public sealed partial class Script
         Vibrate();
         playUIController?.HidePlay();
         var player = Player;
-        if (player.isGalleryMode)
+        if (IsGalleryPlay)
         {
-            playUIController?.ShowWin(true);
-            FitCamera(currentBound, false, true);
-            var record = player.galleryDatas.FirstOrDefault(g => g.id == idLevelGallery);
-            if (record is not null)
-            {
-                record.isCompleted = true;
-                UserData.Save();
-            }
+            OnGalleryWin();
             return;
         }
 

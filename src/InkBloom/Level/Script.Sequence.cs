@@ -119,13 +119,19 @@ public sealed partial class Script
             playUIController?.ShowColorButtons();
             playUIController?.SetColors(area.colorA, area.colorB, area.colorC);
 
-            while (!area.isCompleted) yield return null;
-            playUIController?.SetColorDrawDoneButtonEnabled(true);
-            while (!colorAreaCompleted) yield return null;
-            area.SetAsColorDrawMask(false);
-            canDraw = false;
+            yield return UntilAreaDone(area);
         }
         currentColorAreaIndex++;
+    }
+
+    /// <summary>Waits for the area to be covered, offers done, and waits for the player to press it.</summary>
+    private IEnumerator UntilAreaDone(Colour.ColorArea area)
+    {
+        while (!area.isCompleted) yield return null;
+        playUIController?.SetColorDrawDoneButtonEnabled(true);
+        while (!colorAreaCompleted) yield return null;
+        area.SetAsColorDrawMask(false);
+        canDraw = false;
     }
 
     private void PlaceMarks(MasterOutline outline)
@@ -181,7 +187,7 @@ public sealed partial class Script
 
     private void GoBackStage()
     {
-        if (Player.isGalleryMode || drawMode == DrawMode.Gallery) return;
+        if (IsGalleryPlay) return;
         StopAllCoroutines();
         KeepPlaylistGoing();
         if (drawMode == DrawMode.Color)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using InkBloom.Audio;
-using InkBloom.Data;
 using InkBloom.Drawing;
 using InkBloom.Engine;
 
@@ -206,7 +205,8 @@ public sealed partial class Script
             // At once: a scale still growing would outlive a quick step back to the line stage.
             if (pencilInstance.translationPivot is { } pivot) pivot.LocalScale = new Vector3(ColorPencilScale);
         }
-        if (area is not null && !UserData.current.isGalleryMode) area.SetPatternEnabled(false);
+        // A gallery step keeps its hint pattern until the first touch.
+        if (area is not null && !IsGalleryPlay) area.SetPatternEnabled(false);
         colorDrawMaterial?.SetColor(shaderId_Color, color);
         textureDrawMaterial?.SetColor(shaderId_Color, color);
         if (area is not null) area.chooseRightColor = index == area.rightColorIndex;

@@ -96,15 +96,8 @@ public sealed partial class Script : Component
     /// <summary>Where the avatar pictures live; their file names are the players' names.</summary>
     public const string AvatarFolder = "Avatar";
 
-    /// <summary>Tokens of the won-level milestones 5, 10, 15, 20 and 25 (attribution configuration).</summary>
-    public static readonly IReadOnlyDictionary<int, string> LevelMilestoneTokens = new Dictionary<int, string>
-    {
-        [5] = "lv5won",
-        [10] = "lv10wn",
-        [15] = "lv15wn",
-        [20] = "lv20wn",
-        [25] = "lv25wn",
-    };
+    /// <summary>Tokens of the won-level milestones 5, 10, 15, 20 and 25 (attribution settings).</summary>
+    public static IReadOnlyDictionary<int, string> LevelMilestoneTokens => GameSettings.Current.Attribution.LevelTokens;
 
     /// <summary>Raised after every <see cref="OnWin"/> of a numbered level (the bot and the run report listen).</summary>
     public static event Action<Script, string>? LevelWon;
@@ -134,6 +127,7 @@ public sealed partial class Script : Component
         }
         if (galleryPopup is not null)
         {
+            galleryPopup.OnPlayGallery = LoadLevelGallery;
             galleryPopup.OnReloadNomalLevel = ReloadLevel;
         }
         if (skinPopup is not null) skinPopup.OnClosePopup = OnSkinPopupClosed;
@@ -189,7 +183,7 @@ public sealed partial class Script : Component
         }
         if (template is null)
         {
-            Log.Error("No level template to play for level " + Player.level);
+            Log.Error(isChoosenGallery ? $"No gallery picture to play for \"{idLevelGallery}\"" : "No level template to play for level " + Player.level);
             return null;
         }
         var copy = EngineObject.Instantiate(template.GameObject);
@@ -258,6 +252,7 @@ public sealed partial class Script : Component
         decorSprites.Clear();
         masterOutlineBounds.Clear();
         colorAreaBounds.Clear();
+        galleryStepSplines.Clear();
         playUIController?.HideColorButtons();
     }
 
@@ -267,7 +262,8 @@ public sealed partial class Script : Component
         if (player.level == 2) player.isNotifySkin = true;
         playUIController?.SetNotificationSkinPen(player.isNotifySkin);
         playUIController?.SetEnableButtonTheme(player.level > 20);
-        if (IsCountry("us") || IsCountry("uk")) playUIController?.DisableButtonTheme();
+        // Geolocation services name the United Kingdom "gb"; "uk" is kept for records that hold it.
+        if (IsCountry("us") || IsCountry("uk") || IsCountry("gb")) playUIController?.DisableButtonTheme();
         AdsUtility.SetBannerVisible(true);
         SetAvatarPlayer();
         player.isGalleryMode = false;

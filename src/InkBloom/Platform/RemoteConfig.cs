@@ -30,9 +30,12 @@ public interface IRemoteConfigService
     /// <summary>Makes the fetched values the ones read; true when they changed anything.</summary>
     Task<bool> ActivateAsync();
 
-    long GetLong(string key);
+    /// <summary>The active value, else the default, as a whole number; false when the key has none that reads as one.</summary>
+    bool TryGetLong(string key, out long value);
 
-    double GetDouble(string key);
+    /// <summary>The active value, else the default, as a finite number; false when the key has none that reads as one.</summary>
+    bool TryGetDouble(string key, out double value);
 
-    string GetString(string key);
+    /// <summary>The active value, else the default, as text (numbers and flags give their JSON text); false for a missing key, an object or a list.</summary>
+    bool TryGetString(string key, out string value);
 }

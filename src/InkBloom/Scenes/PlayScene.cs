@@ -35,11 +35,6 @@ public static class PlayScene
     private static ColorAreaMaterials? areaMaterials;
     private static DrawingAssets? drawingAssets;
 
-    static PlayScene()
-    {
-        EngineRuntime.Resetting += Forget;
-    }
-
     /// <summary>The level catalogue, read once per run.</summary>
     public static LoadedLevelContent Content => content ??= LevelCatalogueLoader.Load(Application.ContentPath, static name => Resources.LoadSprite(name));
 
@@ -67,6 +62,9 @@ public static class PlayScene
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = Canvas.Create("Interface");
         var screens = PlayScreenBuilder.Build(canvas.Transform, camera);
+        // Under every popup, over the play screen.
+        ConsentDialogBuilder.BuildPrivacyButton(canvas.Transform);
+        var gallery = GalleryScreenBuilder.Build(canvas.Transform, Content.galleryUICollection, screens.PlayUI.topBarGroup);
         motion.canvasRect = canvas.GetComponent<RectTransform>();
         // Keep the picture clear of the screen's sides and of the bars.
         screens.PlayAreaLowerLeft.AnchoredPosition += new Vector2(100f, 40f);
@@ -78,6 +76,7 @@ public static class PlayScene
         motion.captureImage = screens.CaptureImage;
         motion.captureImageShownScale = CaptureImageUIController.ShownScale;
         var rate = RatePopupBuilder.Build(canvas.Transform);
+        ConsentDialogBuilder.Build(canvas.Transform);
         // Every control of the interface clicks through the shared click player.
         foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
         {
@@ -125,6 +124,9 @@ public static class PlayScene
         script.ratePopup = rate;
         script.pencilTemplates = pens!;
         script.doneEventPopup = screens.DoneEventPopup;
+        script.galleryPopup = gallery;
+        screens.PlayUI.buttonGallery?.OnClick.AddListener(gallery.Show);
+        screens.PlayUI.OnShowGallery = gallery.Show;
         screens.PlayUI.buttonSkip?.OnClick.AddListener(script.SkipLevel);
         screens.PlayUI.buttonBackStage?.OnClick.AddListener(script.BackToPreviewStage);
     }
@@ -136,6 +138,10 @@ public static class PlayScene
             new GameObject("Start-up Load").AddComponent<SerializeEventHandler>();
         if (EngineObject.FindFirstObjectByType<TrackerController>() is null)
             new GameObject("Analytics").AddComponent<TrackerController>();
+        if (EngineObject.FindFirstObjectByType<GameManager>() is null)
+            new GameObject("Start-up Services").AddComponent<GameManager>();
+        if (!RemoteConfigControl.IsInstanceExisting)
+            new GameObject("Remote Config").AddComponent<RemoteConfigControl>();
         if (EngineObject.FindFirstObjectByType<OneShotUIAudioHandler>() is null)
             new GameObject("Click Player").AddComponent<OneShotUIAudioHandler>();
     }
@@ -154,7 +160,7 @@ public static class PlayScene
         pens = PenTemplates.CreateAll(templateHolder.Transform, AudioMaster.GetInstance().GetAudioMixerGroup(AudioGroup.Effect));
     }
 
-    private static void Forget()
+    internal static void Forget()
     {
         content = null;
         templateHolder = null;

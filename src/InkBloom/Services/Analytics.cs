@@ -10,10 +10,13 @@ public sealed class FileAnalyticsService : IAnalyticsService, IDisposable
 {
     private readonly JsonLinesWriter writer;
 
-    public FileAnalyticsService(string folder)
+    public const string FileName = "analytics.jsonl";
+
+    /// <summary>Writes into <paramref name="folder"/>; an <paramref name="uploader"/> also sends every event out.</summary>
+    public FileAnalyticsService(string folder, EventUploader? uploader = null)
     {
         Folder = folder;
-        writer = new JsonLinesWriter(Path.Combine(folder, "analytics.jsonl"));
+        writer = new JsonLinesWriter(Path.Combine(folder, FileName), uploader);
     }
 
     public string Folder { get; }
@@ -83,27 +86,72 @@ public sealed class MemoryAnalyticsService : IAnalyticsService
     public void SetUserProperty(string name, string value) => UserProperties[name] = value;
 }
 
-public enum EVENT_NAME
-{
-    level_status,
-}
-
-public enum LEVEL_ACTION_NAME
-{
-    NONE,
-    _start,
-    _finish,
-}
-
 public enum USER_PROPERTIES_TYPE
 {
     unlock_level,
 }
 
+public enum Ad_Format
+{
+    inter,
+    reward_ads,
+    banner,
+    open_ads,
+}
+
+public enum Ad_Platform
+{
+    ironSource,
+    admob,
+    AppLovin,
+}
+
+/// <summary>The ad tracking event; an empty text leaves its parameter out.</summary>
+public sealed class Feature_Ads_Track
+{
+    public enum Event_Name
+    {
+        ad_track,
+    }
+
+    public enum ACTION_NAME
+    {
+        request,
+        load,
+        load_fail,
+        show,
+        show_fail,
+        click,
+    }
+
+    public Event_Name eventName { get; set; } = Event_Name.ad_track;
+    public ACTION_NAME action_name { get; set; }
+    public Ad_Format ad_format { get; set; }
+    public Ad_Platform ad_platform { get; set; }
+    public string ad_source { get; set; } = "";
+    public string placement { get; set; } = "";
+    public string status_internet { get; set; } = "";
+    public string ad_unit_name { get; set; } = "";
+    public string mediation_error_info { get; set; } = "";
+    public string network_error_info { get; set; } = "";
+}
+
 public sealed class Feature_LEVEL_STATUS
 {
+    public enum EVENT_NAME
+    {
+        level_status,
+    }
+
+    public enum ACTION_NAME
+    {
+        NONE,
+        _start,
+        _finish,
+    }
+
     public EVENT_NAME eventName { get; set; } = EVENT_NAME.level_status;
-    public LEVEL_ACTION_NAME action_name { get; set; }
+    public ACTION_NAME action_name { get; set; }
     public string level { get; set; } = "";
     public string duration { get; set; } = "";
 }
@@ -222,6 +270,7 @@ public static class Tracker
         handlers?.Invoke();
     }
 
+    // A subscriber of an earlier engine run must not be called in the next one.
     internal static void Reset() => onAnalyticsReady = null;
 }
 
@@ -231,7 +280,7 @@ public static class AppEventTracker
     public static void PushEvent_LevelStatus(int level, bool start, float duration)
         => Tracker.LogEvent(new Feature_LEVEL_STATUS
         {
-            action_name = start ? LEVEL_ACTION_NAME._start : LEVEL_ACTION_NAME._finish,
+            action_name = start ? Feature_LEVEL_STATUS.ACTION_NAME._start : Feature_LEVEL_STATUS.ACTION_NAME._finish,
             level = level.ToString(CultureInfo.InvariantCulture),
             duration = duration.ToString(CultureInfo.InvariantCulture),
         });
@@ -245,6 +294,6 @@ public static class AppEventTracker
     public static void PushEventProperty_Level(int value)
         => Tracker.SetUserProperties(new USER_PROPERTIES { user_properties = USER_PROPERTIES_TYPE.unlock_level, value = value.ToString(CultureInfo.InvariantCulture) });
 
-    /// <summary>An event straight to the service, not held back by readiness.</summary>
-    public static void LogDirect(string name) => TrackerController.Service.LogEvent(name, []);
+    /// <summary>An event straight to the service, not held back by readiness; each value a text or a double.</summary>
+    public static void LogDirect(string name, params (string Name, object Value)[] parameters) => TrackerController.Service.LogEvent(name, parameters);
 }

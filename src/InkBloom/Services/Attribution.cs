@@ -6,14 +6,22 @@ namespace InkBloom.Services;
 /// <summary>Desktop attribution: one JSON line per event in "attribution.jsonl" of the profile folder.</summary>
 public sealed class FileAttributionService : IAttributionService, IDisposable
 {
+    public const string FileName = "attribution.jsonl";
+
     private readonly JsonLinesWriter writer;
+    private readonly string? appToken;
 
-    public FileAttributionService(string folder) => writer = new JsonLinesWriter(Path.Combine(folder, "attribution.jsonl"));
+    /// <summary>Writes into <paramref name="folder"/>; an <paramref name="uploader"/> also sends every line out; <paramref name="appToken"/>, when given, goes into every line.</summary>
+    public FileAttributionService(string folder, EventUploader? uploader = null, string? appToken = null)
+    {
+        writer = new JsonLinesWriter(Path.Combine(folder, FileName), uploader);
+        this.appToken = string.IsNullOrEmpty(appToken) ? null : appToken;
+    }
 
-    public void TrackEvent(string token) => writer.Write(json => json.WriteString("token", token));
+    public void TrackEvent(string token) => Write(json => json.WriteString("token", token));
 
     public void TrackEvent(string token, double revenue, string currency)
-        => writer.Write(json =>
+        => Write(json =>
         {
             json.WriteString("token", token);
             json.WriteNumber("revenue", revenue);
@@ -21,7 +29,7 @@ public sealed class FileAttributionService : IAttributionService, IDisposable
         });
 
     public void TrackAdRevenue(AdRevenue revenue)
-        => writer.Write(json =>
+        => Write(json =>
         {
             json.WriteString("revenue_source", revenue.Source);
             json.WriteNumber("revenue", revenue.Amount);
@@ -32,6 +40,13 @@ public sealed class FileAttributionService : IAttributionService, IDisposable
         });
 
     public void Dispose() => writer.Dispose();
+
+    private void Write(Action<System.Text.Json.Utf8JsonWriter> body)
+        => writer.Write(json =>
+        {
+            if (appToken is not null) json.WriteString("app", appToken);
+            body(json);
+        });
 }
 
 public sealed class MemoryAttributionService : IAttributionService
@@ -53,12 +68,22 @@ public static class Attribution
 
     public static void TrackEvent(string token)
     {
-        // Tokens are six characters by contract; anything else would be rejected by the service anyway.
-        if (token.Length != 6)
-        {
-            Log.Warning("Attribution token of wrong length: " + token);
-            return;
-        }
-        Service.TrackEvent(token);
+        if (IsToken(token)) Service.TrackEvent(token);
+    }
+
+    public static void TrackEvent(string token, double revenue, string currency)
+    {
+        if (IsToken(token)) Service.TrackEvent(token, revenue, currency);
+    }
+
+    /// <summary>One paid impression: amount, currency, network, ad unit and placement.</summary>
+    public static void TrackAdRevenue(AdRevenue revenue) => Service.TrackAdRevenue(revenue);
+
+    // Tokens are six characters by contract; anything else would be rejected by the service anyway.
+    private static bool IsToken(string token)
+    {
+        if (token.Length == 6) return true;
+        Log.Warning("Attribution token of wrong length: " + token);
+        return false;
     }
 }

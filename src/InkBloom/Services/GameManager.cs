@@ -1,14 +1,137 @@
+using System.Collections;
+using System.Text.Json;
+using InkBloom.Audio;
+using InkBloom.Data;
+using InkBloom.Engine;
+using InkBloom.Platform;
+using InkBloom.UI;
+
 namespace InkBloom.Services;
 
 /// <summary>
-/// Start-up services. For now it carries the run-wide flags other screens read; the start-up
-/// sequence itself (quality, consent, country lookup) lives here once it is built.
+/// Start-up services of the play scene: the loading cover, the quality level from the memory,
+/// the frame rate from the display, the vibrator, then (once analytics is ready) the remote
+/// configuration fetch and the launch milestone, and the country look-up while it is unknown.
 /// </summary>
 public sealed class GameManager : Core.SingletonComponent<GameManager>
 {
+    public LoadingController? loadingController;
+
+    /// <summary>The consent gate is through; the loading cover waits for it.</summary>
+    public static bool isDoneConsent;
+
     /// <summary>A skip happened in this run: every new play screen starts with a skip cooldown.</summary>
     public static bool isCooldownSkiplevel;
 
-    /// <summary>Consent was settled at start-up.</summary>
-    public static bool isDoneConsent = true;
+    internal static void Reset()
+    {
+        isDoneConsent = false;
+        isCooldownSkiplevel = false;
+        MemoryMegabytes = static () => SystemInfo.SystemMemorySize;
+    }
+
+    /// <summary>Where the device memory is read from (tests stand in a device).</summary>
+    public static Func<int> MemoryMegabytes { get; set; } = static () => SystemInfo.SystemMemorySize;
+
+    // Creation only loads the player record; the play scene makes one of these and keeps it.
+    protected override void Awake()
+    {
+        UserData.Load(false);
+        DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start()
+    {
+        loadingController?.Play(false);
+        CheckRamDevice();
+        if (Screen.RefreshRate > 0) Application.TargetFrameRate = Screen.RefreshRate;
+        Haptics.Initialize();
+        if (Tracker.IsReady) OnAnalyticsReady();
+        else Tracker.OnAnalyticsReady += OnAnalyticsReady;
+        if (string.IsNullOrEmpty(UserData.current.currentCountry)) StartCoroutine(CheckCountryRoutine());
+    }
+
+    public static void OnAnalyticsReady()
+    {
+        RemoteConfigControl.Instance.Initialize();
+        int session = UserData.current.session;
+        if (session == 1) AppEventTracker.PushEventProperty_Level(1);
+        TrackAttributionEventTotalSession(session);
+    }
+
+    /// <summary>0 up to 1 GB, 1 up to 2 GB, 2 above.</summary>
+    public static int QualityLevelFor(int megabytes) => megabytes <= 1024 ? 0 : megabytes <= 2048 ? 1 : 2;
+
+    public void CheckRamDevice()
+    {
+        try
+        {
+            QualitySettings.SetQualityLevel(QualityLevelFor(MemoryMegabytes()));
+        }
+        catch (Exception ex)
+        {
+            // The default quality is a fine fallback.
+            Log.Info("Quality level left as it was: " + ex.Message);
+        }
+    }
+
+    /// <summary>The attribution milestone of launches 1 to 5; later launches send none.</summary>
+    public static void TrackAttributionEventTotalSession(int impression)
+    {
+        var tokens = GameSettings.Current.Attribution.LaunchTokens;
+        if (impression >= 1 && impression <= tokens.Length) Attribution.TrackEvent(tokens[impression - 1]);
+    }
+
+    /// <summary>Asks the geolocation service for the country, once a launch, only with the player's agreement.</summary>
+    public IEnumerator CheckCountryRoutine()
+    {
+        if (GameServices.ConsentStatus != ConsentStatus.Agreed)
+        {
+            Log.Info("Country look-up skipped: the player has not agreed to it.");
+            yield break;
+        }
+        var address = HttpWebRequests.CountryAddress(GameSettings.Current.Geolocation, out var problem);
+        if (address is null)
+        {
+            Log.Info("Country look-up skipped: " + problem + ".");
+            yield break;
+        }
+        Task<WebResponse> request;
+        try
+        {
+            request = GameServices.Web.GetAsync(address);
+        }
+        catch (Exception ex)
+        {
+            request = Task.FromResult(new WebResponse(false, ex.Message));
+        }
+        yield return new WaitUntil(() => request.IsCompleted);
+        var response = request.IsCompletedSuccessfully ? request.Result : new WebResponse(false, request.Exception?.GetBaseException().Message ?? "cancelled");
+        if (!response.Success)
+        {
+            Log.Warning("Error fetching IP information: " + response.Text);
+            yield break;
+        }
+        var country = ParseCountryFromJson(response.Text);
+        if (country.Length > 0) UserData.current.currentCountry = country;
+        Log.Info("Country: " + country);
+    }
+
+    /// <summary>The lower-cased "country" member of the reply; empty when the text is not such a JSON object.</summary>
+    public static string ParseCountryFromJson(string jsonResponse)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(jsonResponse);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("country", out var country)
+                && country.ValueKind == JsonValueKind.String)
+                return country.GetString()!.Trim().ToLowerInvariant();
+        }
+        catch (JsonException)
+        {
+            // An unreadable reply names no country.
+        }
+        return "";
+    }
 }

@@ -14,11 +14,14 @@ public sealed class JsonLinesWriter : IDisposable
     private readonly BlockingCollection<string> queue = new(new ConcurrentQueue<string>(), 10_000);
     private readonly Thread worker;
     private readonly string path;
+    private readonly EventUploader? uploader;
     private int dropped;
 
-    public JsonLinesWriter(string path)
+    /// <summary>Appends to <paramref name="path"/>; an <paramref name="uploader"/> also gets every line.</summary>
+    public JsonLinesWriter(string path, EventUploader? uploader = null)
     {
         this.path = path;
+        this.uploader = uploader;
         worker = new Thread(Run) { IsBackground = true, Name = "events " + Path.GetFileName(path) };
         worker.Start();
     }
@@ -35,7 +38,9 @@ public sealed class JsonLinesWriter : IDisposable
             body(json);
             json.WriteEndObject();
         }
-        if (!queue.TryAdd(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length)))
+        var line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        uploader?.Offer(line);
+        if (!queue.TryAdd(line))
         {
             // A stalled disk must not grow memory without bound.
             if (Interlocked.Increment(ref dropped) == 1) Log.Warning("Event queue full, dropping events for " + path);
@@ -66,5 +71,6 @@ public sealed class JsonLinesWriter : IDisposable
         queue.CompleteAdding();
         worker.Join(TimeSpan.FromSeconds(5));
         queue.Dispose();
+        uploader?.Dispose();
     }
 }

@@ -1,9 +1,15 @@
+using System.Globalization;
 using InkBloom.Core;
+using InkBloom.Engine;
+using InkBloom.Platform;
 
 namespace InkBloom.Services;
 
 /// <summary>
-/// The game's tunable numbers. They start at built-in defaults and every part reads them directly.
+/// The game's tunable numbers. They start at built-in defaults, every part reads them directly,
+/// and one fetch per launch replaces them from the remote configuration service. The values of the
+/// last successful fetch are kept in the preference store and restored when the game starts, so a
+/// player who is offline keeps them.
 /// </summary>
 public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl>
 {
@@ -19,7 +25,7 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
     public static int timeReloadBannerAdmob;
     public static int bannerCollapAd_Interval;
 
-    /// <summary>Levels after whose win the rating prompt is offered; empty until a fetch succeeded.</summary>
+    /// <summary>Levels after whose win the rating prompt is offered; empty until a fetch succeeded (or its cache was restored).</summary>
     public static readonly List<int> rateLevels = [];
 
     public static readonly List<string> idsAdmobBidding = [];
@@ -27,10 +33,120 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
     /// <summary>What a <see cref="levelRateData"/> that does not read as a list of levels stands for.</summary>
     private static readonly int[] FallbackRateLevels = [3, 8, 15];
 
+    /// <summary>Keys whose fetched value was out of range or of the wrong kind, reported once a launch.</summary>
+    private static readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    /// <summary>Counts engine restarts, so a fetch of an earlier run that ends late changes nothing.</summary>
+    private static int generation;
+
     public Action? OnFetchDone;
     public bool isDataFetched;
 
-    static RemoteConfigControl() => ResetDefaults();
+    static RemoteConfigControl()
+    {
+        ResetDefaults();
+    }
+
+    /// <summary>A new engine run: the built-in values, and fetches still in flight are forgotten.</summary>
+    internal static void Reset()
+    {
+        generation++;
+        ResetDefaults();
+    }
+
+    private static IRemoteConfigService Service => GameServices.RemoteConfig;
+
+    protected override void Awake()
+    {
+        if (RegisterSingleton()) RestoreCachedData();
+    }
+
+    /// <summary>Registers the current values as the service's defaults and starts the one fetch of the launch.</summary>
+    public void Initialize()
+    {
+        var defaults = new Dictionary<string, object>
+        {
+            [nameof(interstitialAds_Interval)] = interstitialAds_Interval,
+            [nameof(taichi_Threshold)] = taichi_Threshold,
+            [nameof(levelRateData)] = levelRateData,
+            [nameof(minLevelShowForceAds)] = minLevelShowForceAds,
+            [nameof(levelShowAdsPlus)] = levelShowAdsPlus,
+            [nameof(id_Admob_Bidding)] = id_Admob_Bidding,
+            [nameof(levelShowAdsBanner)] = levelShowAdsBanner,
+            [nameof(startTheme)] = startTheme,
+            [nameof(timeReloadBannerAdmob)] = timeReloadBannerAdmob,
+            [nameof(bannerCollapAd_Interval)] = bannerCollapAd_Interval,
+        };
+        _ = Service.SetDefaultsAsync(defaults);
+        Log.Info("RemoteConfig configured and ready!");
+        FetchDataAsync();
+    }
+
+    public void FetchDataAsync()
+    {
+        Log.Info("Fetching data...");
+        int run = generation;
+        Task task;
+        try
+        {
+            task = Service.FetchAsync(TimeSpan.Zero);
+        }
+        catch (Exception ex)
+        {
+            task = Task.FromException(ex);
+        }
+        task.ContinueWith(t => EngineLoop.Post(() =>
+        {
+            if (run == generation && IsAlive) FetchComplete(t);
+        }), TaskScheduler.Default);
+    }
+
+    public void FetchComplete(Task task)
+    {
+        if (task.IsCanceled) Log.Info("Fetch canceled.");
+        else if (task.IsFaulted) Log.Info("Fetch encountered an error.");
+        else if (task.IsCompleted) Log.Info("Fetch completed successfully!");
+        _ = task.Exception;
+
+        var info = Service.Info;
+        switch (info.LastFetchStatus)
+        {
+            case LastFetchStatus.Pending:
+                Log.Info("Latest Fetch call still pending.");
+                break;
+            case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Throttled:
+                Log.Info("Fetch throttled until " + info.ThrottledEndTime.ToString("O", CultureInfo.InvariantCulture));
+                break;
+            case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Error:
+                Log.Info("Fetch failed for unknown reason");
+                break;
+            case LastFetchStatus.Success:
+                _ = Service.ActivateAsync();
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Remote data loaded and ready (last fetch time {0}).", info.FetchTime.ToString("O", CultureInfo.InvariantCulture)));
+                RefrectProperties();
+                break;
+        }
+        OnFetchDone?.Invoke();
+    }
+
+    /// <summary>Reads every key from the service, derives the lists and caches the values.</summary>
+    public void RefrectProperties()
+    {
+        interstitialAds_Interval = ReadInt(nameof(interstitialAds_Interval), interstitialAds_Interval);
+        taichi_Threshold = ReadFloat(nameof(taichi_Threshold), taichi_Threshold);
+        levelRateData = ReadText(nameof(levelRateData), levelRateData);
+        minLevelShowForceAds = ReadInt(nameof(minLevelShowForceAds), minLevelShowForceAds);
+        levelShowAdsPlus = ReadInt(nameof(levelShowAdsPlus), levelShowAdsPlus);
+        id_Admob_Bidding = ReadText(nameof(id_Admob_Bidding), id_Admob_Bidding);
+        levelShowAdsBanner = ReadInt(nameof(levelShowAdsBanner), levelShowAdsBanner);
+        startTheme = ReadText(nameof(startTheme), startTheme);
+        timeReloadBannerAdmob = ReadInt(nameof(timeReloadBannerAdmob), timeReloadBannerAdmob);
+        bannerCollapAd_Interval = ReadInt(nameof(bannerCollapAd_Interval), bannerCollapAd_Interval);
+        ParseData();
+        ParseIdAdmobBidding();
+        SaveData();
+        isDataFetched = true;
+    }
 
     public static void ParseData()
     {
@@ -38,7 +154,7 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
         var parsed = new List<int>();
         foreach (var piece in levelRateData.Split('|'))
         {
-            if (!int.TryParse(piece, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v))
+            if (!int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
             {
                 rateLevels.AddRange(FallbackRateLevels);
                 return;
@@ -53,6 +169,50 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
         idsAdmobBidding.Clear();
         if (string.IsNullOrEmpty(id_Admob_Bidding)) return;
         idsAdmobBidding.AddRange(id_Admob_Bidding.Replace(" ", "", StringComparison.Ordinal).Split('|'));
+    }
+
+    /// <summary>Writes the ten values to the preference store under their key names.</summary>
+    public void SaveData()
+    {
+        Prefs.SetInt(nameof(interstitialAds_Interval), interstitialAds_Interval);
+        Prefs.SetFloat(nameof(taichi_Threshold), taichi_Threshold);
+        Prefs.SetString(nameof(levelRateData), levelRateData);
+        Prefs.SetInt(nameof(minLevelShowForceAds), minLevelShowForceAds);
+        Prefs.SetInt(nameof(levelShowAdsPlus), levelShowAdsPlus);
+        Prefs.SetString(nameof(id_Admob_Bidding), id_Admob_Bidding);
+        Prefs.SetInt(nameof(levelShowAdsBanner), levelShowAdsBanner);
+        Prefs.SetString(nameof(startTheme), startTheme);
+        Prefs.SetInt(nameof(timeReloadBannerAdmob), timeReloadBannerAdmob);
+        Prefs.SetInt(nameof(bannerCollapAd_Interval), bannerCollapAd_Interval);
+    }
+
+    /// <summary>Reads the ten values back (each falling back to its current value) and derives the lists.</summary>
+    public void LoadCachedData()
+    {
+        interstitialAds_Interval = Prefs.GetInt(nameof(interstitialAds_Interval), interstitialAds_Interval);
+        taichi_Threshold = Prefs.GetFloat(nameof(taichi_Threshold), taichi_Threshold);
+        levelRateData = Prefs.GetString(nameof(levelRateData), levelRateData);
+        minLevelShowForceAds = Prefs.GetInt(nameof(minLevelShowForceAds), minLevelShowForceAds);
+        levelShowAdsPlus = Prefs.GetInt(nameof(levelShowAdsPlus), levelShowAdsPlus);
+        id_Admob_Bidding = Prefs.GetString(nameof(id_Admob_Bidding), id_Admob_Bidding);
+        levelShowAdsBanner = Prefs.GetInt(nameof(levelShowAdsBanner), levelShowAdsBanner);
+        startTheme = Prefs.GetString(nameof(startTheme), startTheme);
+        timeReloadBannerAdmob = Prefs.GetInt(nameof(timeReloadBannerAdmob), timeReloadBannerAdmob);
+        bannerCollapAd_Interval = Prefs.GetInt(nameof(bannerCollapAd_Interval), bannerCollapAd_Interval);
+        ParseData();
+        ParseIdAdmobBidding();
+    }
+
+    /// <summary>
+    /// Restores the cache of an earlier launch. Without one nothing changes: the built-in values
+    /// hold and the lists stay empty (no rating prompt before a fetch has ever succeeded).
+    /// </summary>
+    public bool RestoreCachedData()
+    {
+        if (!Prefs.HasKey(nameof(levelRateData))) return false;
+        LoadCachedData();
+        Log.Info($"Remote values of an earlier fetch restored: interstitialAds_Interval {interstitialAds_Interval}, minLevelShowForceAds {minLevelShowForceAds}, rateLevels [{string.Join(", ", rateLevels)}].");
+        return true;
     }
 
     /// <summary>The built-in values, which hold from program start until a fetch succeeds; the lists start empty.</summary>
@@ -70,5 +230,46 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
         bannerCollapAd_Interval = 30;
         rateLevels.Clear();
         idsAdmobBidding.Clear();
+        reported.Clear();
+    }
+
+    // A fetched number may not fit the field, or not be a number at all: clamp the first, keep
+    // the value in force for the second, and say so once.
+    private static int ReadInt(string key, int current)
+    {
+        if (!Service.TryGetLong(key, out long v))
+        {
+            Report(key, $"Remote value \"{key}\" is not a whole number; keeping {current}.");
+            return current;
+        }
+        if (v is <= int.MaxValue and >= int.MinValue) return (int)v;
+        int clamped = v > int.MaxValue ? int.MaxValue : int.MinValue;
+        Report(key, $"Remote value \"{key}\" = {v} does not fit a 32-bit number; using {clamped}.");
+        return clamped;
+    }
+
+    private static float ReadFloat(string key, float current)
+    {
+        if (!Service.TryGetDouble(key, out double v))
+        {
+            Report(key, $"Remote value \"{key}\" is not a number; keeping {current.ToString(CultureInfo.InvariantCulture)}.");
+            return current;
+        }
+        if (Math.Abs(v) <= float.MaxValue) return (float)v;
+        float clamped = v > 0 ? float.MaxValue : -float.MaxValue;
+        Report(key, $"Remote value \"{key}\" = {v.ToString(CultureInfo.InvariantCulture)} does not fit a 32-bit float; using {clamped.ToString(CultureInfo.InvariantCulture)}.");
+        return clamped;
+    }
+
+    private static string ReadText(string key, string current)
+    {
+        if (Service.TryGetString(key, out var v)) return v;
+        Report(key, $"Remote value \"{key}\" is not a text; keeping \"{current}\".");
+        return current;
+    }
+
+    private static void Report(string key, string message)
+    {
+        if (reported.Add(key)) Log.Warning(message);
     }
 }

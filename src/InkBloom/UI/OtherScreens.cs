@@ -4,13 +4,6 @@ using InkBloom.Engine;
 
 namespace InkBloom.UI;
 
-/// <summary>The gallery screen; the controller hands it two callbacks when the play scene starts.</summary>
-public sealed class GalleryPopup : Component
-{
-    public Action<string>? OnPlayGallery;
-    public Action? OnReloadNomalLevel;
-}
-
 /// <summary>The pen screen; the controller listens for it closing.</summary>
 public sealed class SkinPopup : Component
 {

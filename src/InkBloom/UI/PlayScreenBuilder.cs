@@ -219,19 +219,9 @@ public static class PlayScreenBuilder
         UiKit.Picture("StarTopRight", frame.Transform, "icon_star", UiKit.TopRight, new Vector2(-16f, 20f), new Vector2(58f, 58f));
         UiKit.Picture("StarBottomRight", frame.Transform, "icon_star", UiKit.BottomRight, new Vector2(-6f, 16f), new Vector2(72f, 72f));
 
-        // The band hangs from the top edge: local y is measured from there.
-        var bandAnchor = UiKit.EdgeStrip("BandAnchor", top.Transform, top: true, offset: 0f, height: 0f);
-        var band = RectTransform.Create("TopBand", bandAnchor.Transform);
-        band.AnchorMin = new Vector2(0f, 0.5f);
-        band.AnchorMax = new Vector2(1f, 0.5f);
-        band.Pivot = new Vector2(0.5f, 0.5f);
-        band.SizeDelta = new Vector2(0f, 380f);
-        band.AnchoredPosition = new Vector2(0f, 90f);
-        var bandImage = band.GameObject.AddComponent<Image>();
-        bandImage.Sprite = UiKit.Ui("win_band");
-        bandImage.RaycastTarget = false;
+        var bandImage = UiKit.TopBand(top.Transform);
         ui.topBackgroundImage = bandImage;
-        var ribbon = UiKit.Node("Ribbon", band.Transform, UiKit.Bottom, new Vector2(0f, 128f), new Vector2(640f, 132f), UiKit.Center);
+        var ribbon = UiKit.Node("Ribbon", bandImage.Transform, UiKit.Bottom, new Vector2(0f, 128f), new Vector2(640f, 132f), UiKit.Center);
         UiKit.Sliced(ribbon, "panel", UiKit.PanelBorder, raycast: false);
         var title = UiKit.Label("Title", ribbon.Transform, "LEVEL COMPLETE", 60f, UiKit.Ink, UiKit.Center, new Vector2(0f, 4f), new Vector2(600f, 100f));
         title.HorizontalOverflow = HorizontalWrapMode.Overflow;

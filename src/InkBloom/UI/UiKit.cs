@@ -164,6 +164,26 @@ public static class UiKit
         g.BlocksRaycasts = accepts;
     }
 
+    /// <summary>
+    /// The scalloped band that hangs from the top edge of <paramref name="parent"/> (its local y is
+    /// measured from that edge), full width and 380 units high, resting just above the edge until
+    /// a screen slides it down; tinted by the screen that shows it.
+    /// </summary>
+    public static Image TopBand(Transform parent)
+    {
+        var anchor = EdgeStrip("BandAnchor", parent, top: true, offset: 0f, height: 0f);
+        var band = RectTransform.Create("TopBand", anchor.Transform);
+        band.AnchorMin = new Vector2(0f, 0.5f);
+        band.AnchorMax = new Vector2(1f, 0.5f);
+        band.Pivot = new Vector2(0.5f, 0.5f);
+        band.SizeDelta = new Vector2(0f, 380f);
+        band.AnchoredPosition = new Vector2(0f, 90f);
+        var image = band.GameObject.AddComponent<Image>();
+        image.Sprite = Ui("win_band");
+        image.RaycastTarget = false;
+        return image;
+    }
+
     /// <summary>Shows a group and fades it in from clear; <paramref name="opened"/> runs once it is fully shown.</summary>
     public static Tweener FadeInGroup(CanvasGroup group, float duration, Action? opened = null)
     {

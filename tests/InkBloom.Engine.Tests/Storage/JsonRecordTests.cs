@@ -220,11 +220,105 @@ public sealed class JsonRecordTests
     [InlineData("{\"c\":\"ab\"}", "$.c")]
     [InlineData("{\"mood\":\"Happy\"}", "$.mood")]
     [InlineData("{\"point\":null}", "$.point")]
+    [InlineData("{\"f\":\"\\uDCD8\"}", "$.f")]
     public void Numbers_out_of_range_and_other_misfits_throw(string json, string path)
     {
         var ex = Assert.Throws<JsonRecordException>(() => JsonRecord.Deserialize<MisfitRecord>(json));
 
         Assert.Equal(path, ex.Path);
+    }
+
+    [Theory]
+    [InlineData("{\"name\":\"\\uD800\"}", "$.name")]
+    [InlineData("{\"items\":[{\"a\":1,\"\\uDC00\":2}]}", "$.items[0]")]
+    public void Text_that_is_not_valid_utf16_throws_JsonRecordException(string json, string path)
+    {
+        var ex = Assert.Throws<JsonRecordException>(() => JsonRecord.Deserialize<PlayerRecord>(json));
+
+        Assert.Equal(path, ex.Path);
+    }
+
+    [Fact]
+    public void A_deep_value_under_an_unknown_key_is_skipped()
+    {
+        var deep = new string('[', 500) + new string(']', 500);
+
+        var read = JsonRecord.Deserialize<PlayerRecord>("{\"later\":" + deep + ",\"level\":4}");
+
+        Assert.Equal(4, read.level);
+    }
+
+    [Fact]
+    public void A_record_nested_past_the_limit_throws_instead_of_recursing_on()
+    {
+        var json = string.Concat(Enumerable.Repeat("{\"next\":", 200)) + "null" + new string('}', 200);
+
+        var ex = Assert.Throws<JsonRecordException>(() => JsonRecord.Deserialize<LinkRecord>(json));
+
+        Assert.Contains("at most " + JsonRecord.MaxDepth + " levels", ex.Message, StringComparison.Ordinal);
+    }
+
+    // Each stored text has one value that does not fit; the rest must come through.
+    public static TheoryData<string, string, string> OneMisfit => new()
+    {
+        { "{\"level\":\"3\",\"name\":\"q\",\"items\":[{\"a\":1}]}", "$.level", "{\"level\":1,\"name\":\"q\",\"items\":[{\"a\":1}],\"tempData\":{}}" },
+        { "{\"level\":3,\"name\":5,\"items\":[{\"a\":1}]}", "$.name", "{\"level\":3,\"name\":\"Me\",\"items\":[{\"a\":1}],\"tempData\":{}}" },
+        { "{\"level\":3,\"items\":{\"a\":1}}", "$.items", "{\"level\":3,\"name\":\"Me\",\"items\":[],\"tempData\":{}}" },
+        { "{\"level\":3,\"items\":[{\"a\":1},{\"a\":false},{\"a\":3}]}", "$.items[1].a", "{\"level\":3,\"name\":\"Me\",\"items\":[{\"a\":1},{\"a\":0},{\"a\":3}],\"tempData\":{}}" },
+        { "{\"level\":3,\"items\":[{\"a\":1},7,{\"a\":3}]}", "$.items[1]", "{\"level\":3,\"name\":\"Me\",\"items\":[{\"a\":1},{\"a\":3}],\"tempData\":{}}" },
+        { "{\"level\":3,\"items\":[null,{\"a\":3}]}", "$.items[0]", "{\"level\":3,\"name\":\"Me\",\"items\":[{\"a\":3}],\"tempData\":{}}" },
+        { "{\"level\":3,\"tempData\":[]}", "$.tempData", "{\"level\":3,\"name\":\"Me\",\"items\":[],\"tempData\":{}}" },
+        { "{\"level\":3,\"tempData\":null}", "$.tempData", "{\"level\":3,\"name\":\"Me\",\"items\":[],\"tempData\":{}}" },
+        { "{\"level\":3,\"name\":\"\\uD800\"}", "$.name", "{\"level\":3,\"name\":\"Me\",\"items\":[],\"tempData\":{}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneMisfit))]
+    public void Tolerant_reading_keeps_every_value_that_fits_and_names_the_one_that_does_not(string json, string path, string kept)
+    {
+        var problems = new List<JsonRecordException>();
+
+        var read = JsonRecord.DeserializeTolerant<PlayerRecord>(json, problems);
+
+        Assert.Equal(kept, JsonRecord.Serialize(read));
+        Assert.Equal(path, Assert.Single(problems).Path);
+    }
+
+    [Fact]
+    public void Tolerant_reading_takes_null_where_the_constructor_left_null_and_drops_misfits_in_arrays_and_dictionaries()
+    {
+        var problems = new List<JsonRecordException>();
+
+        var read = JsonRecord.DeserializeTolerant<NestedRecord>(
+            "{\"none\":null,\"array\":[{\"x\":1},\"no\"],\"counts\":{\"a\":1,\"b\":\"two\"},\"point\":null,\"grid\":[[1,\"x\"],[2]]}", problems);
+
+        Assert.Null(read.none);
+        Assert.Equal(1, Assert.Single(read.array).x);
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1 }, read.counts);
+        Assert.Equal([[1], [2]], read.grid);
+        Assert.Equal(["$.array[1]", "$.counts.b", "$.point", "$.grid[0][1]"], problems.Select(p => p.Path));
+    }
+
+    [Fact]
+    public void Tolerant_reading_lists_a_bounded_number_of_problems()
+    {
+        var problems = new List<JsonRecordException>();
+        var json = "{\"items\":[" + string.Join(",", Enumerable.Repeat("\"x\"", 5000)) + ",{\"a\":2}]}";
+
+        var read = JsonRecord.DeserializeTolerant<PlayerRecord>(json, problems);
+
+        Assert.Equal(2, Assert.Single(read.items).a);
+        Assert.Equal(JsonRecord.MaxProblems + 1, problems.Count);
+        Assert.Contains("more", problems[^1].Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("null")]
+    [InlineData("{\"level\":")]
+    public void Tolerant_reading_still_throws_when_there_is_no_record_at_all(string json)
+    {
+        Assert.Throws<JsonRecordException>(() => JsonRecord.DeserializeTolerant<PlayerRecord>(json, []));
     }
 
     [Fact]

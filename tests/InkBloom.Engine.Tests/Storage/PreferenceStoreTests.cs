@@ -203,13 +203,7 @@ public sealed class PreferenceStoreTests : IDisposable
         { "cut off", "{\"int\":{\"a\":1},\"string\":{\"s\":\"hal"u8.ToArray() },
         { "zeros", new byte[64] },
         { "array root", "[1,2,3]"u8.ToArray() },
-        { "string where an int belongs", "{\"int\":{\"a\":\"1\"}}"u8.ToArray() },
-        { "fraction where an int belongs", "{\"int\":{\"a\":1.5}}"u8.ToArray() },
-        { "int out of range", "{\"int\":{\"a\":4294967296}}"u8.ToArray() },
-        { "float out of range", "{\"float\":{\"f\":1e99}}"u8.ToArray() },
-        { "section not an object", "{\"string\":[\"a\"]}"u8.ToArray() },
-        { "unknown section", "{\"ints\":{\"a\":1}}"u8.ToArray() },
-        { "invalid utf-8", [.. "{\"string\":{\"s\":\""u8, 0xC3, 0x28, .. "\"}}"u8] },
+        { "string root", "\"{\\\"int\\\":{}}\""u8.ToArray() },
     };
 
     [Theory]
@@ -233,6 +227,71 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(store.Save());
         Assert.Equal(2, PreferenceStore.Open(folder.Path).GetInt("a"));
         Assert.Single(folder.Backups());
+    }
+
+    private const string Record = "\"user_data\":\"{\\\"level\\\":7}\"";
+
+    // Each file holds "sound" 0 and a player record, which must survive, beside one bad thing:
+    // the key it drops, and what the warning names.
+    public static TheoryData<string, byte[], string, string> BadEntries => new()
+    {
+        { "fraction where an int belongs", Utf8("{\"int\":{\"music\":0.5,\"sound\":0},\"string\":{" + Record + "}}"), "music", "\"music\" in section \"int\"" },
+        { "string where an int belongs", Utf8("{\"int\":{\"sound\":0,\"music\":\"1\"},\"string\":{" + Record + "}}"), "music", "\"music\"" },
+        { "int out of range", Utf8("{\"int\":{\"sound\":0,\"music\":4294967296},\"string\":{" + Record + "}}"), "music", "\"music\"" },
+        { "float out of range", Utf8("{\"int\":{\"sound\":0},\"float\":{\"Total_Revenue\":1e99},\"string\":{" + Record + "}}"), "Total_Revenue", "\"Total_Revenue\"" },
+        { "bad escape where a float belongs", Utf8("{\"int\":{\"sound\":0},\"float\":{\"Total_Revenue\":\"\\uDCD8\"},\"string\":{" + Record + "}}"), "Total_Revenue", "\"Total_Revenue\"" },
+        { "null value", Utf8("{\"int\":{\"sound\":0},\"string\":{\"country\":null," + Record + "}}"), "country", "\"country\"" },
+        { "section not an object", Utf8("{\"int\":{\"sound\":0},\"float\":[\"rated\"],\"string\":{" + Record + "}}"), "rated", "\"float\"" },
+        { "unknown section", Utf8("{\"ints\":{\"rated\":1},\"int\":{\"sound\":0},\"string\":{" + Record + "}}"), "rated", "\"ints\" with \"rated\"" },
+        { "value outside any section", Utf8("{\"rated\":1,\"int\":{\"sound\":0},\"string\":{" + Record + "}}"), "rated", "\"rated\"" },
+        { "invalid utf-8 in a value", [.. "{\"int\":{\"sound\":0},\"string\":{\"country\":\""u8, 0xC3, 0x28, .. Utf8("\"," + Record + "}}")], "country", "\"country\"" },
+        { "invalid utf-8 in a key", [.. "{\"int\":{\"sound\":0,\"k"u8, 0xFF, .. Utf8("\":1},\"string\":{" + Record + "}}")], "k", "not valid text" },
+    };
+
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void A_bad_entry_is_dropped_alone_with_a_warning_and_the_rest_of_the_file_is_kept(string name, byte[] content, string key, string named)
+    {
+        File.WriteAllBytes(folder.PrefsFile, content);
+
+        var store = PreferenceStore.Open(folder.Path);
+
+        Assert.Equal(0, store.GetInt("sound", 1));
+        Assert.Equal("{\"level\":7}", store.GetString("user_data"));
+        Assert.False(store.HasKey(key), name);
+        var warning = Assert.Single(sink.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("dropped", warning.Message, StringComparison.Ordinal);
+        Assert.Contains(named, warning.Message, StringComparison.Ordinal);
+        Assert.Contains(folder.PrefsFile, warning.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(sink.Lines, l => l.Level == LogLevel.Error);
+        // The whole file as it was stays beside the store, and the next save leaves the bad entry out.
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(folder.Backups())));
+        Assert.True(store.Save());
+        sink.Clear();
+        var reopened = PreferenceStore.Open(folder.Path);
+        Assert.Equal("{\"level\":7}", reopened.GetString("user_data"));
+        Assert.Equal(0, reopened.GetInt("sound", 1));
+        Assert.Empty(sink.Lines);
+    }
+
+    [Fact]
+    public void A_value_in_the_wrong_place_can_still_be_read_from_there()
+    {
+        File.WriteAllText(folder.PrefsFile,
+            "{\"int\":{\"user_data\":3},\"string\":{\"a\":{\"level\":4}},\"user_data\":\"{\\\"level\\\":5}\",\"strings\":{\"b\":[1]}}");
+
+        var store = PreferenceStore.Open(folder.Path);
+
+        Assert.Equal(3, store.GetInt("user_data"));
+        Assert.True(store.TryGetDropped("user_data", out var record));
+        Assert.Equal("\"{\\\"level\\\":5}\"", record);
+        Assert.True(store.TryGetDropped("a", out var a));
+        Assert.Equal("{\"level\":4}", a);
+        Assert.True(store.TryGetDropped("b", out var b));
+        Assert.Equal("[1]", b);
+        Assert.False(store.TryGetDropped("sound", out _));
     }
 
     [Fact]
@@ -315,6 +374,87 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         breakIt();
         return repair;
+    }
+
+    [Fact]
+    public void A_background_save_reaches_the_disk_and_pending_saves_give_way_to_the_newest()
+    {
+        var store = PreferenceStore.Open(folder.Path);
+        using var hold = new ManualResetEventSlim();
+        store.BeforeBackgroundWrite = () => hold.Wait();
+
+        for (var value = 1; value <= 5; value++)
+        {
+            store.SetInt("a", value);
+            store.SaveInBackground();
+        }
+        Assert.False(File.Exists(folder.PrefsFile));
+        hold.Set();
+        store.Flush();
+
+        Assert.Equal(5, PreferenceStore.Open(folder.Path).GetInt("a"));
+        // The one taken before the hold and the newest; those in between were replaced while they waited.
+        Assert.InRange(store.WriteCount, 1, 2);
+        Assert.Empty(sink.Lines);
+    }
+
+    [Fact]
+    public void A_save_on_the_spot_is_not_overwritten_by_an_older_one_still_in_the_writer()
+    {
+        var store = PreferenceStore.Open(folder.Path);
+        using var taken = new ManualResetEventSlim();
+        using var hold = new ManualResetEventSlim();
+        store.BeforeBackgroundWrite = () =>
+        {
+            taken.Set();
+            hold.Wait();
+        };
+        store.SetInt("a", 1);
+        store.SaveInBackground();
+        Assert.True(taken.Wait(TimeSpan.FromSeconds(10)));
+
+        store.SetInt("a", 2);
+        Assert.True(store.Save());
+        hold.Set();
+        store.Flush();
+
+        Assert.Equal(2, PreferenceStore.Open(folder.Path).GetInt("a"));
+        Assert.Equal(1, store.WriteCount);
+    }
+
+    [Fact]
+    public void A_failed_background_save_is_logged_and_the_next_save_writes_the_values()
+    {
+        var store = PreferenceStore.Open(folder.Path);
+        Directory.CreateDirectory(folder.TempFile);
+        store.SetInt("a", 1);
+
+        store.SaveInBackground();
+        store.Flush();
+
+        Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(folder.PrefsFile, StringComparison.Ordinal));
+        Assert.False(File.Exists(folder.PrefsFile));
+        Directory.Delete(folder.TempFile);
+        store.SaveInBackground();
+        store.Flush();
+        Assert.Equal(1, PreferenceStore.Open(folder.Path).GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Replacing_the_current_store_finishes_its_background_save_first(bool openAnother)
+    {
+        var store = Prefs.Open(folder.Path);
+        store.BeforeBackgroundWrite = () => Thread.Sleep(200);
+        Prefs.SetInt("a", 7);
+        store.SaveInBackground();
+
+        if (openAnother) Assert.Equal(7, Prefs.Open(folder.Path).GetInt("a"));
+        else Prefs.Reset();
+
+        Assert.True(File.Exists(folder.PrefsFile));
+        Assert.Equal(7, PreferenceStore.Open(folder.Path).GetInt("a"));
     }
 
     [Fact]

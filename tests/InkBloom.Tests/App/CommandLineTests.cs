@@ -1,4 +1,5 @@
 using InkBloom.App;
+using InkBloom.Services;
 using InkBloom.Engine;
 
 namespace InkBloom.Tests.App;
@@ -72,6 +73,11 @@ public sealed class CommandLineTests : IDisposable
     {
         var png = Path.Combine(folder, "shot.png");
         var report = Path.Combine(folder, "r.json");
+        // A player who answered the consent question on an earlier start: play comes up at once.
+        var profile = Directory.CreateDirectory(Path.Combine(folder, "profile")).FullName;
+        var prefs = PreferenceStore.Open(profile);
+        prefs.SetString(DesktopConsentService.StatusKey, "declined");
+        Assert.True(prefs.Save());
         Assert.True(Run("--headless", "--screenshot", png, "--at", "1.5", "--report", report) == 0, errors.ToString());
         var image = new PngDecoder().Decode(File.ReadAllBytes(png));
         Assert.Equal((1080, 1920), (image.Width, image.Height));

@@ -17,7 +17,7 @@ public class AudioMasterTests : IDisposable
     {
         Log.RemoveSink(log);
         AudioMaster.AssetLoader = static () => new AudioMaster(AudioMixer.CreateDefault(AudioMaster.AssetName));
-        new HeadlessHost();
+        host.Dispose();
         GC.SuppressFinalize(this);
     }
 

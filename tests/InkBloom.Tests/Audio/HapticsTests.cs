@@ -41,7 +41,6 @@ public class HapticsTests : IDisposable
     {
         Log.RemoveSink(log);
         host.Dispose();
-        new HeadlessHost();
         GC.SuppressFinalize(this);
     }
 

@@ -45,14 +45,17 @@ public class ProfileFixture : IDisposable
         Prefs.Open(Folder);
     }
 
-    /// <summary>The store as it is on the disk now.</summary>
-    protected PreferenceStore OnDisk() => PreferenceStore.Open(Folder);
+    /// <summary>The store as it is on the disk once the background save has finished.</summary>
+    protected PreferenceStore OnDisk()
+    {
+        Prefs.Current.Flush();
+        return PreferenceStore.Open(Folder);
+    }
 
     public virtual void Dispose()
     {
         Log.RemoveSink(LogLines);
-        Prefs.Reset();
-        new HeadlessHost();
+        Host.Dispose();
         try
         {
             Directory.Delete(Folder, recursive: true);

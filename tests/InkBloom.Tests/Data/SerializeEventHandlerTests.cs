@@ -52,6 +52,24 @@ public sealed class SerializeEventHandlerTests : ProfileFixture
         Assert.Equal(0f, Db("MasterVolume"));
     }
 
+    [Theory]
+    [InlineData("0.5")]
+    [InlineData("\"0\"")]
+    [InlineData("[0]")]
+    public void A_switch_stored_as_a_bad_value_reads_as_on_and_the_rest_of_the_file_is_kept(string music)
+    {
+        File.WriteAllText(Path.Combine(Folder, PreferenceStore.FileName),
+            "{\"int\":{\"music\":" + music + ",\"sound\":0,\"vibrate\":0},\"string\":{\"user_data\":\"{\\\"level\\\":7}\"}}");
+        Restart();
+
+        StartUpObject();
+
+        Assert.Equal((true, false, false), (OptionSettings.musicEnabled, OptionSettings.soundEnabled, OptionSettings.vibrateEnabled));
+        Assert.Equal((0f, -80f), (Db("MusicVolume"), Db("EffectVolume")));
+        Assert.Equal(7, UserData.current.level);
+        Assert.Single(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("\"music\"", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_scene_reload_keeps_one_start_up_object_and_logs_the_duplicate_once()
     {

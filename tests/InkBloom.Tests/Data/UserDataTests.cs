@@ -197,8 +197,7 @@ public sealed class UserDataTests : ProfileFixture
     [InlineData("level=9")]
     [InlineData("[1,2,3]")]
     [InlineData("null")]
-    [InlineData("{\"level\":\"nine\"}")]
-    [InlineData("{\"level\":99999999999}")]
+    [InlineData("\"{\\\"level\\\":9}\"")]
     public void An_unreadable_record_is_kept_in_the_profile_folder_and_replaced_by_a_fresh_one(string stored)
     {
         Prefs.SetString(UserData.PrefsKey, stored);
@@ -216,6 +215,104 @@ public sealed class UserDataTests : ProfileFixture
         UserData.Save();
         Assert.Equal(1, JsonRecord.Deserialize<UserData>(OnDisk().GetString(UserData.PrefsKey)).level);
         Assert.Equal(stored, File.ReadAllText(backup));
+    }
+
+    private const string Progress =
+        "{\"name\":\"Ann\",\"level\":12,\"levelEvent\":3,\"dayActive\":4,\"session\":9,\"rated\":true," +
+        "\"lastActiveTime\":\"03/14/2025 09:26:53\",\"unlockSkinIndex\":1,\"unlockGalleryList\":[1,2]," +
+        "\"galleryDatas\":[{\"id\":\"santa\",\"isCompleted\":true,\"isLock\":false,\"stepLevel\":4},{\"id\":\"cat\",\"isCompleted\":false,\"isLock\":true,\"stepLevel\":2}]," +
+        "\"skinPenDatas\":[{\"idPen\":\"gold\",\"isUnlocked\":true}],\"themeDatas\":[{\"nameTheme\":\"Normal\",\"index\":11},{\"nameTheme\":\"Food\",\"index\":2}]," +
+        "\"idCurrentPen\":\"gold\",\"currentThemes\":\"Food\",\"adsData\":{\"interstitialImpression\":5,\"rewardedImpression\":1," +
+        "\"bannerAdSuccessImpression\":0,\"rewardedAdCounters\":[{\"id\":\"rewarded_skip_level\",\"count\":2}]},\"tempData\":{}}";
+
+    [Theory]
+    [InlineData("\"session\":9", "\"session\":\"x\"", "$.session")]
+    [InlineData("\"tempData\":{}", "\"tempData\":[]", "$.tempData")]
+    [InlineData("\"rated\":true", "\"rated\":\"yes\"", "$.rated")]
+    [InlineData("\"name\":\"Ann\"", "\"name\":[\"Ann\"]", "$.name")]
+    [InlineData("\"lastActiveTime\":\"03/14/2025 09:26:53\"", "\"lastActiveTime\":17", "$.lastActiveTime")]
+    [InlineData("\"unlockGalleryList\":[1,2]", "\"unlockGalleryList\":[1,\"x\",2]", "$.unlockGalleryList[1]")]
+    [InlineData("\"interstitialImpression\":5", "\"interstitialImpression\":5e40", "$.adsData.interstitialImpression")]
+    [InlineData("\"stepLevel\":2", "\"stepLevel\":\"two\"", "$.galleryDatas[1].stepLevel")]
+    [InlineData("\"skinPenDatas\":[", "\"skinPenDatas\":[7,", "$.skinPenDatas[0]")]
+    [InlineData("\"themeDatas\":[", "\"themeDatas\":[null,", "$.themeDatas[0]")]
+    [InlineData("\"rewardedAdCounters\":[", "\"rewardedAdCounters\":[[],", "$.adsData.rewardedAdCounters[0]")]
+    [InlineData("\"tempData\":{}", "\"tempData\":{},\"adsData\":null", "$.adsData")]
+    public void One_bad_value_is_defaulted_alone_and_the_progress_survives(string find, string replace, string path)
+    {
+        Assert.Contains(find, Progress, StringComparison.Ordinal);
+        var stored = Progress.Replace(find, replace, StringComparison.Ordinal);
+        Prefs.SetString(UserData.PrefsKey, stored);
+
+        UserData.Load(false);
+
+        var data = UserData.current;
+        Assert.Equal((12, 3), (data.level, data.levelEvent));
+        Assert.Equal(["santa", "cat"], data.galleryDatas.Select(g => g.id));
+        Assert.Equal((true, 4), (data.galleryDatas[0].isCompleted, data.galleryDatas[0].stepLevel));
+        Assert.Equal(("gold", true), (Assert.Single(data.skinPenDatas).idPen, data.skinPenDatas[0].isUnlocked));
+        Assert.Equal([("Normal", 11), ("Food", 2)], data.themeDatas.Select(t => (t.nameTheme, t.index)));
+        Assert.Equal(("gold", "Food"), (data.idCurrentPen, data.currentThemes));
+        Assert.NotNull(data.tempData);
+        Assert.NotNull(data.adsData);
+        Assert.DoesNotContain(data.adsData.rewardedAdCounters, c => c is null);
+        var warning = Assert.Single(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(path + ":", StringComparison.Ordinal));
+        Assert.StartsWith("Player record under \"user_data\": ", warning.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
+        // The stored text as it was is kept beside the profile.
+        Assert.Equal(stored, File.ReadAllText(Assert.Single(Directory.GetFiles(Folder, UserData.BackupFilePrefix + "*"))));
+
+        UserData.Save();
+        Restart();
+        UserData.Load(false);
+        Assert.Equal(12, UserData.current.level);
+        Assert.Single(Directory.GetFiles(Folder, UserData.BackupFilePrefix + "*"));
+    }
+
+    [Theory]
+    [InlineData("\"level\":12", "\"level\":0", 1, 3, 11)]
+    [InlineData("\"level\":12", "\"level\":-7", 1, 3, 11)]
+    [InlineData("\"level\":12", "\"level\":-2147483648", 1, 3, 11)]
+    [InlineData("\"level\":12", "\"level\":\"nine\"", 1, 3, 11)]
+    [InlineData("\"level\":12", "\"level\":99999999999", 1, 3, 11)]
+    [InlineData("\"levelEvent\":3", "\"levelEvent\":0", 12, 1, 11)]
+    [InlineData("\"index\":11", "\"index\":-4", 12, 3, 0)]
+    public void A_level_below_one_or_unreadable_starts_at_one_and_keeps_the_rest(string find, string replace, int level, int levelEvent, int themeIndex)
+    {
+        Prefs.SetString(UserData.PrefsKey, Progress.Replace(find, replace, StringComparison.Ordinal));
+
+        UserData.Load(false);
+
+        var data = UserData.current;
+        Assert.Equal((level, levelEvent, themeIndex), (data.level, data.levelEvent, data.themeDatas[0].index));
+        Assert.Equal(["santa", "cat"], data.galleryDatas.Select(g => g.id));
+        Assert.Single(LogLines.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    public static TheoryData<string, string, int> PreferenceFiles => new()
+    {
+        { "empty text", "{\"string\":{\"user_data\":\"\"}}", 1 },
+        { "blank text", "{\"string\":{\"user_data\":\" \\n \"}}", 1 },
+        { "a number in the int section", "{\"int\":{\"user_data\":5}}", 1 },
+        { "an object in the string section", "{\"string\":{\"user_data\":{\"level\":6,\"idCurrentPen\":\"gold\"}}}", 6 },
+        { "outside any section", "{\"int\":{},\"user_data\":\"{\\\"level\\\":6,\\\"idCurrentPen\\\":\\\"gold\\\"}\"}", 6 },
+        { "in an unknown section", "{\"strings\":{\"user_data\":\"{\\\"level\\\":6,\\\"idCurrentPen\\\":\\\"gold\\\"}\"}}", 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PreferenceFiles))]
+    public void An_empty_or_misplaced_record_is_logged_and_read_from_where_it_was_found(string name, string file, int level)
+    {
+        File.WriteAllText(Path.Combine(Folder, PreferenceStore.FileName), file);
+        Restart();
+
+        UserData.Load(false);
+
+        Assert.True(UserData.current.level == level, name + ": level " + UserData.current.level);
+        if (level > 1) Assert.Equal("gold", UserData.current.idCurrentPen);
+        Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Player record under \"user_data\"", StringComparison.Ordinal));
+        UserData.Save();
+        Assert.Equal(level, JsonRecord.Deserialize<UserData>(OnDisk().GetString(UserData.PrefsKey)).level);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed class CameraMotionTests : IDisposable
 {
     private HeadlessHost host = new();
 
-    public void Dispose() => new HeadlessHost();
+    public void Dispose() => host.Dispose();
 
     /// <summary>
     /// Camera of size 100 at the origin. While playing the free rectangle is the full width and

@@ -1,6 +1,4 @@
 using System.Numerics;
-using InkBloom.Ads;
-using InkBloom.Core;
 using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
@@ -9,6 +7,7 @@ using InkBloom.Level;
 using InkBloom.Platform;
 using InkBloom.Scenes;
 using InkBloom.Services;
+using InkBloom.UI;
 
 namespace InkBloom.Tests.Level;
 
@@ -94,21 +93,18 @@ internal sealed class PlaySceneFixture : IDisposable
 {
     /// <param name="levels">Makes the catalogue; called after the engine reset, so its templates live in the new world.</param>
     /// <param name="screen">One of <see cref="ScreenGeometry.Names"/>.</param>
-    public PlaySceneFixture(Func<LevelCollection> levels, string screen = ScreenGeometry.PhoneName)
+    /// <param name="gallery">The gallery screen's records, in place of the repository's (tiles are rebuilt for them on every scene).</param>
+    public PlaySceneFixture(Func<LevelCollection> levels, string screen = ScreenGeometry.PhoneName, Func<LevelGalleryUICollection>? gallery = null)
     {
         var geometry = ScreenGeometry.Named(screen);
         Host = new HeadlessHost(geometry.Width, geometry.Height, geometry.Dpi);
         Log.ConsoleEnabled = false;
         Log.AddSink(LogLines);
-        Prefs.Reset();
-        AdsUtility.Reset();
-        RemoteConfigControl.ResetDefaults();
-        StatExtension.Reset();
-        GameManager.isCooldownSkiplevel = false;
         Attribution.Service = Tokens;
         TrackerController.Service = new MemoryAnalyticsService();
         Script.LevelWon += OnWon;
         Levels = levels();
+        Gallery = gallery?.Invoke();
         KeepAcrossReloads(Levels);
         PlayScene.Register();
         SceneManager.LoadScene(PlayScene.Name);
@@ -125,6 +121,8 @@ internal sealed class PlaySceneFixture : IDisposable
     public HeadlessHost Host { get; }
 
     public LevelCollection Levels { get; }
+
+    public LevelGalleryUICollection? Gallery { get; }
 
     public Script Script { get; private set; }
 
@@ -182,6 +180,7 @@ internal sealed class PlaySceneFixture : IDisposable
     {
         var script = EngineObject.FindFirstObjectByType<Script>() ?? throw new InvalidOperationException("no controller in the play scene");
         script.levelCollection = Levels;
+        if (Gallery is not null && script.galleryPopup is { } popup) GalleryScreenBuilder.SetItems(popup, Gallery);
         return script;
     }
 
@@ -278,12 +277,8 @@ internal sealed class PlaySceneFixture : IDisposable
     public void Dispose()
     {
         Script.LevelWon -= OnWon;
-        AdsUtility.Reset();
-        RemoteConfigControl.ResetDefaults();
-        Attribution.Service = new MemoryAttributionService();
         Log.RemoveSink(LogLines);
-        new HeadlessHost();
-        Prefs.Reset();
+        Host.Dispose();
         Log.ConsoleEnabled = true;
     }
 }

@@ -156,8 +156,10 @@ public sealed class ProgressionTests
         using var f = new PlaySceneFixture(Plain, screen);
         PlaySceneFixture.Player.level = level;
         f.WaitForLevel();
+        // The start-up services send the launch milestone; only what the win sends counts here.
+        int before = f.Tokens.Tokens.Count;
         f.WinLevel();
-        Assert.Equal(token is null ? [] : [token], f.Tokens.Tokens);
+        Assert.Equal(token is null ? [] : [token], f.Tokens.Tokens.Skip(before));
     }
 
     [Theory]

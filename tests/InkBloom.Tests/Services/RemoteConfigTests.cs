@@ -46,6 +46,13 @@ public sealed class RemoteConfigTests : IDisposable
     [InlineData("4|x|30", new[] { 3, 8, 15 })]
     [InlineData("", new[] { 3, 8, 15 })]
     [InlineData("7", new[] { 7 })]
+    [InlineData("3", new[] { 3 })]
+    [InlineData("-1|2", new[] { -1, 2 })]
+    [InlineData("4||5", new[] { 3, 8, 15 })]
+    [InlineData("4|5|", new[] { 3, 8, 15 })]
+    [InlineData("4|99999999999", new[] { 3, 8, 15 })]
+    [InlineData("4.5", new[] { 3, 8, 15 })]
+    [InlineData("4,12", new[] { 3, 8, 15 })]
     public void The_rating_levels_read_from_the_text_or_fall_back_whole(string text, int[] levels)
     {
         RemoteConfigControl.levelRateData = text;
@@ -57,6 +64,10 @@ public sealed class RemoteConfigTests : IDisposable
     [InlineData("a | b", new[] { "a", "b" })]
     [InlineData("a||b", new[] { "a", "", "b" })]
     [InlineData("", new string[0])]
+    [InlineData(" ", new[] { "" })]
+    [InlineData("|", new[] { "", "" })]
+    [InlineData("ca-app-pub-1/2 | ca-app-pub-1/3", new[] { "ca-app-pub-1/2", "ca-app-pub-1/3" })]
+    [InlineData("a b|c", new[] { "ab", "c" })]
     public void The_bidding_placements_lose_their_spaces_and_keep_empty_entries(string text, string[] ids)
     {
         RemoteConfigControl.id_Admob_Bidding = text;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using InkBloom.Colour;
+using InkBloom.Services;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
 using InkBloom.Tests.Level;
@@ -70,6 +71,28 @@ public class ColorAidTests
         ColorAid.SetEnabled(false);
         Assert.All(Symbols(f), s => Assert.False(s!.GameObject.ActiveInHierarchy));
         Assert.False(area.PatternShowsSymbol);
+    }
+
+    [Fact]
+    public void The_game_setting_keeps_the_aid_on_whatever_the_players_switch_says()
+    {
+        var folder = Directory.CreateTempSubdirectory("inkbloom-aid-").FullName;
+        try
+        {
+            new InkBloom.Engine.Backends.Headless.HeadlessHost();
+            Assert.False(ColorAid.IsEnabled);
+            GameSettings.Current = GameSettings.Load(folder, [ColorAid.SettingName + "=true"]);
+
+            Assert.True(ColorAid.IsEnabled);
+            ColorAid.SetEnabled(false);
+            Assert.True(ColorAid.IsEnabled);
+            Assert.Contains("\"colorAid\": false", File.ReadAllText(Path.Combine(folder, GameSettings.FileName)));
+        }
+        finally
+        {
+            new InkBloom.Engine.Backends.Headless.HeadlessHost();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using InkBloom.Core;
-using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 using InkBloom.Engine.UI;
@@ -22,7 +20,6 @@ public sealed class PlayScreenFixture : IDisposable
     {
         Host = new HeadlessHost(width, height, dpi);
         Log.ConsoleEnabled = false;
-        StatExtension.Reset();
         GameManager.isCooldownSkiplevel = skipCooling;
         EngineLoop.Render = UiRenderPass.Render;
         // A scene of its own, so a screen that reloads the scene can be seen doing it.
@@ -72,8 +69,7 @@ public sealed class PlayScreenFixture : IDisposable
 
     public void Dispose()
     {
-        GameManager.isCooldownSkiplevel = false;
-        UserData.current = new UserData();
+        Host.Dispose();
         Log.ConsoleEnabled = true;
     }
 }

@@ -72,7 +72,6 @@ public sealed class HeadlessHost : IDisposable
         return device;
     }
 
-    public void Dispose()
-    {
-    }
+    /// <summary>Puts the engine and everything hooked to its reset back, so the next host or test starts clean.</summary>
+    public void Dispose() => EngineRuntime.Reset();
 }

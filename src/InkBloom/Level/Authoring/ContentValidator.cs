@@ -149,6 +149,7 @@ public static class ContentValidator
                 if (made != polygon.Length - 2) problems.Add(new LevelProblem(el, $"ear clipping made {made} of {polygon.Length - 2} triangles"));
             }
         }
+        problems.AddRange(PictureQualityChecks.Check(file));
         return problems;
     }
 

@@ -16,7 +16,7 @@ public static class CoverageGenerator
     public const float CoverRadius = 4f;
     public const float Margin = 1f;
     public const float RasterStep = 1f;
-    public const float EdgeClearance = 0.01f;
+    public const float EdgeClearance = 0.05f;
 
     /// <summary>Raster cells (square units of the area's box) a generation may visit: about as many as the coverage points an area may have can cover.</summary>
     public const long MaxRasterCells = (long)(LevelTemplateChecks.MaxCoveragePoints * Spacing * Spacing);

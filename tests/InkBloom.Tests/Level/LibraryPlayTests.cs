@@ -1,0 +1,49 @@
+using InkBloom.App;
+using InkBloom.Engine;
+using InkBloom.Level;
+
+namespace InkBloom.Tests.Level;
+
+/// <summary>Every picture the catalogue plays, finished by the bot on the headless host.</summary>
+public sealed class LibraryPlayTests : IDisposable
+{
+    private readonly string profiles = Path.Combine(Path.GetTempPath(), "inkbloom-library-" + Guid.NewGuid().ToString("N"));
+
+    public LibraryPlayTests()
+    {
+        Log.Reset();
+        Log.ConsoleEnabled = false;
+    }
+
+    public void Dispose()
+    {
+        Log.Reset();
+        Log.ConsoleEnabled = true;
+        EngineRuntime.Reset();
+        try
+        {
+            Directory.Delete(profiles, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_bot_wins_every_template_of_every_sequence()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var catalogue = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllBytes(Path.Combine(content, LevelCatalogueLoader.CatalogueFileName)), LevelJsonContext.Default.CatalogueFile)!;
+        var ids = catalogue.Sequences().Where(s => !CatalogueFile.IsGallerySequence(s.Name)).SelectMany(s => s.Ids).Distinct(StringComparer.Ordinal).ToList();
+        Assert.NotEmpty(ids);
+
+        var result = BotTrial.Run(content, ids, profiles);
+
+        Assert.Equal(ids, result.Pictures.Select(p => p.Id));
+        var lost = result.Pictures.Where(p => !p.Won).Select(p => p.Id).ToList();
+        Assert.True(lost.Count == 0, "the bot did not win: " + string.Join(", ", lost) + "\n" + string.Join("\n", result.Problems));
+        Assert.Equal(0, result.Exceptions);
+        Assert.True(result.Errors == 0, string.Join("\n", result.Problems));
+        Assert.All(result.Pictures, p => Assert.InRange(p.Seconds, 1, HeadlessGameRunner.MinutesPerLevel * 60));
+    }
+}
