@@ -142,6 +142,8 @@ public sealed partial class Script : Component
         if (backGroundAudioClips.Length == 0 || musicSFX is null) return;
         if (currentClipIndex >= backGroundAudioClips.Length) currentClipIndex = 0;
         var clip = backGroundAudioClips[currentClipIndex];
+        // The track that ended is let go of: a long track held by the sound card costs tens of megabytes.
+        if (musicSFX.Clip is { } ended && !ReferenceEquals(ended, clip) && !musicSFX.IsPlaying) AudioSystem.ReleaseClip(ended);
         musicSFX.Clip = clip;
         musicSFX.Play();
         nextClipAt = Time.TimeSinceStart + clip.Length + 2f;

@@ -6,6 +6,13 @@ namespace InkBloom.Tests.Level;
 
 public class MusicPlaylistTests
 {
+    // The game renders the tracks on worker threads while it plays; here they are made first, so
+    // how fast the headless clock runs against the wall clock cannot decide when the music starts.
+    public MusicPlaylistTests()
+    {
+        foreach (var name in Music.Playlist) Music.Samples(name);
+    }
+
     /// <summary>
     /// Each start of a track on the music source from now on: its name and the game time it began.
     /// With <paramref name="current"/> a track already playing counts too, from when it began.
@@ -33,6 +40,8 @@ public class MusicPlaylistTests
     public void The_playlist_plays_every_track_in_order_two_seconds_apart_and_then_starts_again()
     {
         using var f = PlaySceneFixture.Playing(() => TinyLevels.Simple("one"));
+        var device = new RecordingAudioDevice();
+        AudioSystem.Device = device;
         var expected = Music.Playlist.Append(Music.Playlist[0]).ToList();
         double total = Music.Playlist.Sum(n => Music.Samples(n).Length / (double)Synth.SampleRate) + 2 * Music.Playlist.Count + 30;
 
@@ -45,6 +54,8 @@ public class MusicPlaylistTests
             Assert.InRange(heard[i].At - heard[i - 1].At, length + 2 - 0.05, length + 2 + 0.05);
         }
         Assert.False(f.Script.musicSFX!.Loop);
+        // Each track that ended was let go of by the sound card before the next one came.
+        foreach (var name in Music.Playlist) Assert.Contains("unload " + name, device.Calls);
     }
 
     [Fact]
