@@ -39,24 +39,40 @@ public static class ColorAidSymbols
 {
     public const int Count = 3;
 
-    /// <summary>Pixels of a button symbol, and of the hint pattern tile (eight tiles of the plain hatching a side, four symbols).</summary>
+    /// <summary>Pixels of a button symbol, and of the tile of the symbols laid over the hint pattern (one symbol a tile).</summary>
     public const int ButtonPixels = 96;
-    public const int PatternPixels = 8 * PaintTextures.PatternSize;
+    public const int PatternPixels = 128;
 
     /// <summary>
-    /// Symbols in the hint pattern stand a quarter of the area's larger side apart, a third of
-    /// that across, so they come out the same size on screen whatever the zoom; never closer than
-    /// <see cref="MinPatternTileUnits"/> / 2, so a small area's symbols stay big enough to read.
+    /// A symbol over the hint pattern is half the area's narrower side across, within these
+    /// bounds (world units): the picture is framed whole while its areas are coloured, so a symbol
+    /// must be big enough to read there, and small enough that one fits inside a small area.
     /// </summary>
-    public const float MinPatternTileUnits = 16f;
-    public const float PatternTileShare = 0.5f;
+    public const float MinSymbolUnits = 2.5f;
+    public const float MaxSymbolUnits = 12f;
 
-    /// <summary>Radius of a symbol in the hint pattern as a share of the tile, and how strongly it shows against the hatching.</summary>
-    public const float PatternSymbolRadius = 0.083f;
+    /// <summary>Symbols stand this many of their own widths apart.</summary>
+    public const float SymbolSpacing = 3f;
+
+    /// <summary>How strongly a symbol shows: a little more than the hatching it lies on.</summary>
     public const float PatternSymbolAlpha = 0.45f;
 
-    /// <summary>World units per repeat of the hint pattern with symbols, for an area of this size.</summary>
-    public static float PatternTileUnits(Vector2 areaSize) => MathF.Max(MinPatternTileUnits, PatternTileShare * MathF.Max(areaSize.X, areaSize.Y));
+    /// <summary>Width of the symbols over the hint pattern of an area this size, in world units.</summary>
+    public static float SymbolUnits(Vector2 areaSize) => Math.Clamp(0.5f * MathF.Min(areaSize.X, areaSize.Y), MinSymbolUnits, MaxSymbolUnits);
+
+    /// <summary>
+    /// Tiling and offset (the _MainTex_ST of the area's mesh, whose coordinates run 0 to 1 across
+    /// its bounds) that repeat the symbol tile every <see cref="SymbolSpacing"/> symbol widths and
+    /// put one symbol on <paramref name="anchor"/>.
+    /// </summary>
+    public static Vector4 PatternTiling(Vector2 areaSize, Vector2 areaCenter, Vector2 anchor)
+    {
+        var size = Vector2.Max(areaSize, new Vector2(1e-3f));
+        float spacing = SymbolSpacing * SymbolUnits(areaSize);
+        var at = (anchor - areaCenter) / spacing + size / (2f * spacing);
+        var offset = new Vector2(0.5f) - (at - new Vector2(MathF.Floor(at.X), MathF.Floor(at.Y)));
+        return new Vector4(size.X / spacing, size.Y / spacing, offset.X, offset.Y);
+    }
 
     public static IReadOnlyList<string> Names { get; } = ["circle", "triangle", "square"];
 
@@ -129,29 +145,29 @@ public static class ColorAidSymbols
     }
 
     /// <summary>
-    /// The hint hatching with symbol <paramref name="symbol"/> four times in every tile (on a
-    /// square grid, the hatching cleared around each), faint like the hatching itself.
+    /// One symbol <paramref name="symbol"/> in the middle of a repeating tile, faint ink on a soft
+    /// paper-coloured halo that parts the hatching beneath it.
     /// </summary>
     public static Texture2D Pattern(int symbol)
     {
         symbol = Math.Clamp(symbol, 0, Count - 1);
         if (Patterns[symbol] is { } made) return made;
         const int n = PatternPixels;
-        var tex = new Texture2D(n, n) { Name = "Hint hatching with " + Names[symbol], WrapMode = WrapMode.Repeat, FilterMode = FilterMode.Bilinear };
-        const float radius = PatternSymbolRadius * n;
+        var tex = new Texture2D(n, n) { Name = "Aid pattern " + Names[symbol], WrapMode = WrapMode.Repeat, FilterMode = FilterMode.Bilinear };
+        const float radius = n / (2f * SymbolSpacing);
         const float pixel = 1f / radius;
-        const float half = n / 2f;
+        var paper = Color.FromHex("#FBF8F1");
         for (int y = 0; y < n; y++)
         {
             for (int x = 0; x < n; x++)
             {
-                // The nearest symbol centre of the grid (spacing half a tile, offset a quarter).
-                float cx = (MathF.Floor((x + 0.5f) / half) + 0.5f) * half;
-                float cy = (MathF.Floor((y + 0.5f) / half) + 0.5f) * half;
-                float d = Distance(symbol, new Vector2(x + 0.5f - cx, cy - (y + 0.5f)) / radius);
-                float clear = PaintTextures.SmoothStep(0.15f, 0.45f, d);
-                float a = MathF.Max(PaintTextures.HatchAlpha(x, y) * clear, PatternSymbolAlpha * Cover(d, pixel));
-                tex.SetPixel(x, y, PaintTextures.HintInk.WithAlpha(a));
+                float d = Distance(symbol, new Vector2(x + 0.5f - n / 2f, n / 2f - (y + 0.5f)) / radius);
+                float ink = PatternSymbolAlpha * Cover(d, pixel);
+                float halo = 0.85f * PaintTextures.SmoothStep(0.45f, 0.15f, d);
+                // Ink over the halo, as one colour and one alpha.
+                float a = ink + halo * (1f - ink);
+                var c = a > 0f ? Color.Lerp(paper, PaintTextures.HintInk, ink / a) : paper;
+                tex.SetPixel(x, y, c.WithAlpha(a));
             }
         }
         tex.Apply();

@@ -18,11 +18,12 @@ public sealed partial class ColorArea
         patternRenderer.GameObject.SetActive(flag);
         KillPatternTweens(material);
         ColorAid.Changed -= OnColorAidChanged;
+        if (!flag) ShowPatternLook();
         if (flag)
         {
             material.SetFloat(shaderId_Alpha, 0f);
             material.SetVector(shaderId_MainTex_ST, new Vector4(size.X / PatternTileUnits, size.Y / PatternTileUnits, 0f, 0f));
-            ShowPatternLook(material);
+            ShowPatternLook();
             ColorAid.Changed += OnColorAidChanged;
             PulsePattern(material);
         }
@@ -35,22 +36,25 @@ public sealed partial class ColorArea
     /// <summary>The pattern shows the symbol of the right colour's button while the colour aid is on.</summary>
     public bool PatternShowsSymbol { get; private set; }
 
-    /// <summary>Plain hatching, or with the colour aid the hatching with the right button's symbol, tiled at its own size.</summary>
-    private void ShowPatternLook(Material material)
+    /// <summary>
+    /// With the colour aid on, the right button's symbol over the hatching, on a grid sized to the
+    /// area and placed so that one symbol sits on the area's start point, well inside it.
+    /// </summary>
+    private void ShowPatternLook()
     {
-        if (patternRenderer is null) return;
-        bool symbol = ColorAid.IsEnabled && rightColorIndex is >= 0 and < ColorAidSymbols.Count;
-        float tile = symbol ? ColorAidSymbols.PatternTileUnits(size) : PatternTileUnits;
-        var block = patternRenderer.GetPropertyBlock();
-        block.SetTexture(shaderId_MainTex, symbol ? ColorAidSymbols.Pattern(rightColorIndex) : material.MainTexture);
-        block.SetVector(shaderId_MainTex_ST, new Vector4(size.X / tile, size.Y / tile, 0f, 0f));
+        bool symbol = ColorAid.IsEnabled && rightColorIndex is >= 0 and < ColorAidSymbols.Count && patternRenderer is { } p && p.GameObject.ActiveSelf;
         PatternShowsSymbol = symbol;
+        if (aidRenderer is null) return;
+        aidRenderer.GameObject.SetActive(symbol);
+        if (!symbol) return;
+        var block = aidRenderer.GetPropertyBlock();
+        block.SetTexture(shaderId_MainTex, ColorAidSymbols.Pattern(rightColorIndex));
+        block.SetVector(shaderId_MainTex_ST, ColorAidSymbols.PatternTiling(size, center, startPos));
     }
 
     private void OnColorAidChanged(bool on)
     {
-        if (!IsAlive || patternRenderer?.SharedMaterial is not { } material) return;
-        ShowPatternLook(material);
+        if (IsAlive) ShowPatternLook();
     }
 
     private void StopPatternTweens()

@@ -24,7 +24,7 @@ public class ColorAidTests
 
     private static Image?[] Symbols(PlaySceneFixture f) => f.Script.playUIController!.colorButtonsGroup!.GetComponent<ColorAidBadges>()!.symbols;
 
-    private static Texture? PatternTexture(ColorArea area) => area.patternRenderer!.GetPropertyBlock().GetTexture(ShaderProperties.MainTex);
+    private static Texture? SymbolTexture(ColorArea area) => area.aidRenderer!.GetPropertyBlock().GetTexture(ShaderProperties.MainTex);
 
     [Theory]
     [InlineData(0)]
@@ -43,8 +43,15 @@ public class ColorAidTests
             Assert.Same(ColorAidSymbols.Button(i), symbols[i]!.Sprite);
         }
         Assert.True(area.patternRenderer!.GameObject.ActiveInHierarchy);
+        Assert.True(area.aidRenderer!.GameObject.ActiveInHierarchy);
         Assert.True(area.PatternShowsSymbol);
-        Assert.Same(ColorAidSymbols.Pattern(right), PatternTexture(area));
+        Assert.Same(ColorAidSymbols.Pattern(right), SymbolTexture(area));
+        // One symbol (the middle of a tile) sits on the start point, inside the area.
+        var st = area.aidRenderer.GetPropertyBlock().GetVector(ShaderProperties.MainTexST);
+        var uv = (area.startPos - area.center) / area.size + new Vector2(0.5f);
+        var tile = new Vector2(uv.X * st.X + st.Z, uv.Y * st.Y + st.W);
+        Assert.Equal(0.5f, tile.X - MathF.Floor(tile.X), 0.001f);
+        Assert.Equal(0.5f, tile.Y - MathF.Floor(tile.Y), 0.001f);
     }
 
     [Fact]
@@ -55,7 +62,8 @@ public class ColorAidTests
 
         Assert.All(Symbols(f), s => Assert.False(s!.GameObject.ActiveInHierarchy));
         Assert.False(area.PatternShowsSymbol);
-        Assert.Same(area.patternRenderer!.SharedMaterial!.MainTexture, PatternTexture(area));
+        Assert.True(area.patternRenderer!.GameObject.ActiveInHierarchy, "the hatching shows either way");
+        Assert.False(area.aidRenderer!.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -66,11 +74,25 @@ public class ColorAidTests
 
         ColorAid.SetEnabled(true);
         Assert.All(Symbols(f), s => Assert.True(s!.GameObject.ActiveInHierarchy));
-        Assert.Same(ColorAidSymbols.Pattern(2), PatternTexture(area));
+        Assert.True(area.aidRenderer!.GameObject.ActiveInHierarchy);
+        Assert.Same(ColorAidSymbols.Pattern(2), SymbolTexture(area));
 
         ColorAid.SetEnabled(false);
         Assert.All(Symbols(f), s => Assert.False(s!.GameObject.ActiveInHierarchy));
+        Assert.False(area.aidRenderer.GameObject.ActiveInHierarchy);
         Assert.False(area.PatternShowsSymbol);
+    }
+
+    [Fact]
+    public void Choosing_a_colour_takes_the_symbols_away_with_the_hatching()
+    {
+        using var f = AtColourStage(0, aid: true);
+        var area = f.Script.currentColorArea!;
+
+        f.ChooseColor(1);
+
+        Assert.False(area.patternRenderer!.GameObject.ActiveInHierarchy);
+        Assert.False(area.aidRenderer!.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -109,12 +131,13 @@ public class ColorAidTests
                 Assert.True(both < 0.85 * either, $"{ColorAidSymbols.Names[a]} and {ColorAidSymbols.Names[b]} overlap {both} of {either}");
             }
         }
-        // The pattern holds the symbol where the grid puts one, and plain hatching far from it.
+        // The pattern tile holds the symbol in its middle (grey ink on the halo) and nothing at its corner.
         for (int s = 0; s < 3; s++)
         {
             var tex = ColorAidSymbols.Pattern(s);
-            int quarter = ColorAidSymbols.PatternPixels / 4;
-            Assert.Equal(ColorAidSymbols.PatternSymbolAlpha, tex.GetPixel(quarter, quarter).A, 0.02f);
+            int middle = ColorAidSymbols.PatternPixels / 2;
+            Assert.True(tex.GetPixel(middle, middle).A > 0.8f && tex.GetPixel(middle, middle).R < 0.7f, "no ink in the middle of the tile");
+            Assert.Equal(0f, tex.GetPixel(0, 0).A);
             var button = ColorAidSymbols.Button(s).Texture as Texture2D;
             int n = ColorAidSymbols.ButtonPixels;
             Assert.Equal(0f, button!.GetPixel(0, 0).A);

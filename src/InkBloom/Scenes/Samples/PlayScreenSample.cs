@@ -108,15 +108,17 @@ public static class PlayScreenSample
             area.colorB = points.colorB;
             area.colorC = points.colorC;
             area.rightColorIndex = points.accurateColorIndex;
+            area.startPos = points.startPoint;
             var right = points.accurateColorIndex switch { 1 => points.colorB, 2 => points.colorC, _ => points.colorA };
             if (playable < painted) area.FillWithColor(right);
             else if (next is null)
             {
                 next = area;
-                area.SetPatternEnabled(true);
             }
             playable++;
         }
+        // After the loop: the areas share one pattern material, and hiding a later area's pattern stops its pulse.
+        next?.SetPatternEnabled(true);
         return root;
     }
 
