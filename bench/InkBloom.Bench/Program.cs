@@ -26,10 +26,12 @@ public static class BenchProgram
                 return KillSoakBench.Run(rest);
             case "line":
                 return LineBench.Run(rest);
+            case "music":
+                return MusicBench.Run(rest);
             case "render":
                 return RenderBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|render> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|music|render> [options]");
                 return 2;
         }
     }

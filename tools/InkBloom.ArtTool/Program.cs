@@ -19,7 +19,8 @@ namespace InkBloom.ArtTool;
 ///
 /// A file is rewritten only when its pixels or samples changed. --check renders into memory and
 /// lists the files that are missing or differ from what their source makes, without writing
-/// anything (exit code 1 when any does).
+/// anything (exit code 1 when any does). --music DIR writes the music tracks (made at start-up, not
+/// stored) as WAVs with a spectrogram each into DIR and prints their loudness, nothing else.
 /// </summary>
 public static class Program
 {
@@ -40,10 +41,14 @@ public static class Program
     {
         string root = FindRoot(Directory.GetCurrentDirectory());
         bool check = false;
+        string? music = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
+                case "--music" when i + 1 < args.Length:
+                    music = Path.GetFullPath(args[++i]);
+                    break;
                 case "--root" when i + 1 < args.Length:
                     root = Path.GetFullPath(args[++i]);
                     break;
@@ -52,10 +57,11 @@ public static class Program
                     break;
                 default:
                     Console.Error.WriteLine("Unknown argument: " + args[i]);
-                    Console.Error.WriteLine("Usage: InkBloom.ArtTool [--root DIR] [--check]");
+                    Console.Error.WriteLine("Usage: InkBloom.ArtTool [--root DIR] [--check] | --music DIR");
                     return 2;
             }
         }
+        if (music is not null) return MusicReport.Write(music, Console.Out);
 
         int written = 0, stale = 0, failed = 0;
         foreach (var (art, sprites, scale) in Folders)

@@ -8,9 +8,9 @@ using InkBloom.Svg;
 namespace InkBloom.LevelTool;
 
 /// <summary>
-/// import / validate / preview / icon of level pictures; sheet and stats of the whole library.
-/// Every input ends with a message: 0 when the work was done, 1 when the input was refused
-/// (nothing written), 2 for a command line it cannot read.
+/// import / validate / preview / icon / mend-colours of level pictures; sheet and stats of the
+/// whole library. Every input ends with a message: 0 when the work was done, 1 when the input was
+/// refused (nothing written), 2 for a command line it cannot read.
 /// </summary>
 public static class LevelToolProgram
 {
@@ -31,6 +31,11 @@ public static class LevelToolProgram
         var validate = new Command("validate", "Check every template, the catalogue and the gallery and pen records") { folderArg };
         validate.SetAction(r => Validate(r.GetValue(folderArg)!, stdout));
         root.Subcommands.Add(validate);
+
+        var picturesArg = new Argument<FileInfo[]>("pictures") { Description = "SVG pictures (art/pictures/*.svg)", Arity = ArgumentArity.OneOrMore };
+        var mend = new Command("mend-colours", "Give the areas whose offered colours look alike to some eyes distractors that stay apart (in the SVG)") { picturesArg };
+        mend.SetAction(r => ColourMend.Run(r.GetValue(picturesArg)!, stdout, stderr));
+        root.Subcommands.Add(mend);
 
         var templateArg = new Argument<FileInfo>("template") { Description = "A template file (content/levels/ID.json)" };
         var pngOpt = new Option<FileInfo>("--out") { Description = "PNG to write", Required = true };

@@ -110,6 +110,20 @@ public static class AudioSystem
 
     public static void RegisterClip(string name, AudioClip clip) => clips[name] = clip;
 
+    /// <summary>
+    /// Frees what the device holds for a clip no voice is playing (a long track once it has
+    /// ended); playing it again loads it again. False when a voice still uses it or nothing was held.
+    /// </summary>
+    public static bool ReleaseClip(AudioClip clip)
+    {
+        if (clip.DeviceHandle is not { } handle || voices.Any(v => ReferenceEquals(v.Clip, clip))) return false;
+        if (ReferenceEquals(clip.DeviceOwner, device)) Guard(handle, static h => device.UnloadClip(h));
+        clip.DeviceHandle = null;
+        clip.DeviceOwner = null;
+        clip.DeviceVersion = -1;
+        return true;
+    }
+
     private static string? Locate(string name)
     {
         var root = Application.ContentPath;

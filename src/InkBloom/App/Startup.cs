@@ -48,6 +48,7 @@ public static class Startup
         ["outline"] = () => DrawingSampleScene.Build("outline"),
         ["pens"] = () => DrawingSampleScene.Build("pens"),
         ["playscreen"] = () => PlayScreenSample.Build("playscreen"),
+        ["playscreen-aid"] = () => PlayScreenSample.Build("playscreen-aid"),
         ["win"] = () => PlayScreenSample.Build("win"),
         ["appopen"] = AdsSample.Build,
     };

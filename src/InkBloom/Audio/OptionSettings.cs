@@ -3,9 +3,9 @@ using InkBloom.Engine;
 namespace InkBloom.Audio;
 
 /// <summary>
-/// The player's music, sound and vibration switches. Read from the preference store once per run
-/// and written back only by <see cref="Save"/> (pause and quit), so flipping a switch alone does
-/// not touch the disk.
+/// The player's music, sound and vibration switches, and the colour aid's. Read from the
+/// preference store once per run and written back only by <see cref="Save"/> (pause and quit), so
+/// flipping a switch alone does not touch the disk.
 /// </summary>
 public static class OptionSettings
 {
@@ -13,9 +13,13 @@ public static class OptionSettings
     public const string SoundKey = "sound";
     public const string VibrateKey = "vibrate";
 
+    /// <summary>The colour aid's switch (symbols on the colour buttons); off until the player turns it on.</summary>
+    public const string ColorAidKey = "color_aid";
+
     public static bool soundEnabled = true;
     public static bool musicEnabled = true;
     public static bool vibrateEnabled = true;
+    public static bool colorAidEnabled;
     public static bool initialized;
 
     public static void Initialize()
@@ -25,6 +29,7 @@ public static class OptionSettings
         musicEnabled = Prefs.GetInt(MusicKey, 1) == 1;
         soundEnabled = Prefs.GetInt(SoundKey, 1) == 1;
         vibrateEnabled = Prefs.GetInt(VibrateKey, 1) == 1;
+        colorAidEnabled = Prefs.GetInt(ColorAidKey, 0) == 1;
         initialized = true;
     }
 
@@ -33,6 +38,7 @@ public static class OptionSettings
         Prefs.SetInt(MusicKey, musicEnabled ? 1 : 0);
         Prefs.SetInt(SoundKey, soundEnabled ? 1 : 0);
         Prefs.SetInt(VibrateKey, vibrateEnabled ? 1 : 0);
+        Prefs.SetInt(ColorAidKey, colorAidEnabled ? 1 : 0);
     }
 
     internal static void Reset()
@@ -40,6 +46,7 @@ public static class OptionSettings
         soundEnabled = true;
         musicEnabled = true;
         vibrateEnabled = true;
+        colorAidEnabled = false;
         initialized = false;
     }
 }

@@ -15,10 +15,7 @@ public static partial class SoundLibrary
     public const string ColorScrub = "color_scrub";
     public const string Click = "click";
     public const string WinJingle = "win_jingle";
-    public const string MusicPaperMorning = "music_paper_morning";
-    public const string MusicCrayonGarden = "music_crayon_garden";
-
-    /// <summary>Loudness (highest 100 ms RMS) every music track is brought to; effects are set against it.</summary>
+    /// <summary>Loudness (highest 100 ms RMS) of the music's loud passages; effects are set against it.</summary>
     public const float MusicLoudness = 0.16f;
 
     /// <summary>The most an effect may stand above the music, as a factor (about 2 dB).</summary>
@@ -35,8 +32,6 @@ public static partial class SoundLibrary
         [ColorScrub] = () => Effect(MakeColorScrub(), 0.7f),
         [Click] = () => Effect(MakeClick(), 0.8f),
         [WinJingle] = () => Effect(MakeWinJingle(), 1.15f),
-        [MusicPaperMorning] = () => Music(MakePaperMorning()),
-        [MusicCrayonGarden] = () => Music(MakeCrayonGarden()),
     };
 
     static SoundLibrary() => AddPenVoices();
@@ -46,12 +41,12 @@ public static partial class SoundLibrary
         lock (Cache) Cache.Clear();
     }
 
-    /// <summary>The calm looping tracks played one after another.</summary>
-    public static IReadOnlyList<string> MusicPlaylist { get; } = [MusicPaperMorning, MusicCrayonGarden];
+    /// <summary>The music tracks played one after another (made by <see cref="Audio.Music"/>, not stored as files).</summary>
+    public static IReadOnlyList<string> MusicPlaylist => Audio.Music.Playlist;
 
     /// <summary>Sounds that are meant to repeat without a gap.</summary>
     public static IReadOnlyList<string> Loops { get; } =
-        [LineScratch, ColorScrub, MusicPaperMorning, MusicCrayonGarden, .. PenVoices.SelectMany(v => new[] { PenLineSound(v.idPen), PenColorSound(v.idPen) })];
+        [LineScratch, ColorScrub, .. PenVoices.SelectMany(v => new[] { PenLineSound(v.idPen), PenColorSound(v.idPen) })];
 
     public static IReadOnlyList<string> Effects { get; } =
         [Pop, LineScratch, ColorScrub, Click, WinJingle, .. PenVoices.SelectMany(v => new[] { PenLineSound(v.idPen), PenColorSound(v.idPen) })];
@@ -97,7 +92,7 @@ public static partial class SoundLibrary
         return clip;
     }
 
-    public static List<AudioClip> LoadMusicPlaylist() => MusicPlaylist.Select(Load).ToList();
+    public static List<AudioClip> LoadMusicPlaylist() => Audio.Music.LoadPlaylist();
 
     private static AudioClip? ReadFile(string name)
     {
@@ -116,12 +111,6 @@ public static partial class SoundLibrary
     private static float[] Effect(float[] samples, float overMusic)
     {
         Synth.Normalize(samples, MusicLoudness * overMusic, MaxPeak);
-        return samples;
-    }
-
-    private static float[] Music(float[] samples)
-    {
-        Synth.Normalize(samples, MusicLoudness, MaxPeak);
         return samples;
     }
 
@@ -192,125 +181,5 @@ public static partial class SoundLibrary
         }
         Synth.FadeEnds(buffer, 0.01f);
         return buffer;
-    }
-
-    // ---- Music ----
-
-    private static readonly Timbre Flute = new([1f, 0.22f, 0.08f], 0.05f, 0.3f, 0.75f, 0.25f, Vibrato: 0.004f);
-    private static readonly Timbre MusicBox = new([1f, 0.3f, 0.1f, 0.12f], 0.006f, 0.9f, 0f, 0.4f, Damping: 2f);
-    private static readonly Timbre Pad = new([1f, 0.3f, 0.12f, 0.05f], 0.5f, 1.2f, 0.7f, 0.9f, Vibrato: 0.002f, Damping: 0.6f);
-    private static readonly Timbre Bass = new([1f, 0.3f, 0.08f], 0.01f, 0.5f, 0.35f, 0.25f, Damping: 3f);
-    private static readonly Timbre Pluck = new([1f, 0.45f, 0.2f, 0.1f], 0.012f, 0.25f, 0f, 0.15f, Damping: 5f);
-
-    /// <summary>C major in 4/4 at 80 beats a minute: a flute tune over a pad, a bass and a soft arpeggio. 8 bars, 24 s.</summary>
-    private static float[] MakePaperMorning()
-    {
-        var song = new Song(beatSeconds: 0.75f, beatsPerBar: 4, bars: 8);
-        song.Melody(Flute, 0.34f,
-            "E5:1 G5:1 A5:1 G5:1 | E5:2 C5:2 | D5:1 E5:1 G5:1 E5:1 | D5:3 r:1 |" +
-            "E5:1 G5:1 C6:1 A5:1 | G5:2 E5:2 | D5:1 E5:1 D5:1 C5:1 | D5:2 G4:2");
-        string[] chords = ["C4 E4 G4", "A3 C4 E4", "F3 A3 C4", "G3 B3 D4", "C4 E4 G4", "A3 C4 E4", "F3 A3 C4", "G3 B3 D4"];
-        song.Pads(Pad, 0.1f, chords);
-        song.Bass(Bass, 0.3f, chords, beats: [0, 2]);
-        song.Arpeggio(Pluck, 0.07f, chords, pattern: [0, 1, 2, 1, 0, 1, 2, 1]);
-        return song.Mix(echoBeats: 0.75f);
-    }
-
-    /// <summary>F major waltz at 90 beats a minute: a music box over bass and off-beat chords. 12 bars, 24 s.</summary>
-    private static float[] MakeCrayonGarden()
-    {
-        var song = new Song(beatSeconds: 2f / 3f, beatsPerBar: 3, bars: 12);
-        song.Melody(MusicBox, 0.4f,
-            "A4:2 C5:1 | D5:2 C5:1 | D5:1 F5:1 D5:1 | C5:3 | A4:1 C5:1 F5:1 | F5:2 D5:1 |" +
-            "D5:1 C5:1 Bb4:1 | G4:3 | A4:1 D5:1 F5:1 | F5:2 D5:1 | C5:1 A4:1 F4:1 | G4:2 E4:1");
-        string[] chords =
-        [
-            "F3 A3 C4", "D3 F3 A3", "Bb2 D3 F3", "C3 E3 G3", "F3 A3 C4", "D3 F3 A3",
-            "Bb2 D3 F3", "C3 E3 G3", "D3 F3 A3", "Bb2 D3 F3", "F3 A3 C4", "C3 E3 G3",
-        ];
-        song.Pads(Pad, 0.07f, chords);
-        song.Bass(Bass, 0.32f, chords, beats: [0]);
-        song.Chords(Pluck, 0.08f, chords, beats: [1, 2]);
-        return song.Mix(echoBeats: 1f);
-    }
-
-    /// <summary>A looping piece laid out in bars; every part wraps its tails onto the start.</summary>
-    private sealed class Song(float beatSeconds, int beatsPerBar, int bars)
-    {
-        private readonly float[] buffer = new float[Synth.Samples(beatSeconds * beatsPerBar * bars)];
-
-        /// <summary>Notes as "name:beats" one after another; "r" is a rest and "|" marks a bar.</summary>
-        public void Melody(in Timbre timbre, float gain, string notes)
-        {
-            float beat = 0f;
-            foreach (var token in notes.Split([' ', '|'], StringSplitOptions.RemoveEmptyEntries))
-            {
-                var parts = token.Split(':');
-                float beats = float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
-                if (parts[0] != "r") Add(timbre, gain, beat, beats * 0.92f, Synth.Note(parts[0]));
-                beat += beats;
-            }
-        }
-
-        /// <summary>Each bar's chord held for the whole bar, with a slightly detuned twin for width.</summary>
-        public void Pads(in Timbre timbre, float gain, string[] chords)
-        {
-            for (int bar = 0; bar < bars; bar++)
-            {
-                foreach (var note in Notes(chords[bar]))
-                {
-                    Add(timbre, gain, bar * beatsPerBar, beatsPerBar, note);
-                    Add(timbre, gain * 0.6f, bar * beatsPerBar, beatsPerBar, note + 0.07f);
-                }
-            }
-        }
-
-        /// <summary>The chord's root an octave down on the given beats of every bar.</summary>
-        public void Bass(in Timbre timbre, float gain, string[] chords, int[] beats)
-        {
-            for (int bar = 0; bar < bars; bar++)
-            {
-                int root = Notes(chords[bar])[0] - 12;
-                for (int i = 0; i < beats.Length; i++)
-                {
-                    int next = i + 1 < beats.Length ? beats[i + 1] : beatsPerBar;
-                    Add(timbre, gain, bar * beatsPerBar + beats[i], (next - beats[i]) * 0.9f, root);
-                }
-            }
-        }
-
-        /// <summary>Chord tones in eighth notes, in the given order of chord positions.</summary>
-        public void Arpeggio(in Timbre timbre, float gain, string[] chords, int[] pattern)
-        {
-            for (int bar = 0; bar < bars; bar++)
-            {
-                var notes = Notes(chords[bar]);
-                for (int i = 0; i < pattern.Length; i++) Add(timbre, gain, bar * beatsPerBar + i * 0.5f, 0.45f, notes[pattern[i]] + 12);
-            }
-        }
-
-        /// <summary>The whole chord struck on the given beats of every bar.</summary>
-        public void Chords(in Timbre timbre, float gain, string[] chords, int[] beats)
-        {
-            for (int bar = 0; bar < bars; bar++)
-            {
-                foreach (int beat in beats)
-                {
-                    foreach (var note in Notes(chords[bar])) Add(timbre, gain, bar * beatsPerBar + beat, 0.8f, note + 12);
-                }
-            }
-        }
-
-        public float[] Mix(float echoBeats)
-        {
-            Synth.EchoLoop(buffer, echoBeats * beatSeconds, 0.3f, 0.5f);
-            Synth.FilterLoop(buffer, Biquad.LowPass(5000f));
-            return buffer;
-        }
-
-        private void Add(in Timbre timbre, float gain, float beat, float beats, float midi) =>
-            Synth.AddNote(buffer, beat * beatSeconds, beats * beatSeconds, Synth.MidiToHz(midi), gain, timbre, wrap: true);
-
-        private static int[] Notes(string chord) => chord.Split(' ').Select(Synth.Note).ToArray();
     }
 }

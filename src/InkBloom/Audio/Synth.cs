@@ -19,6 +19,9 @@ internal static class Synth
 {
     public const int SampleRate = 22050;
 
+    /// <summary>Samples between exact phase updates of a note's oscillator.</summary>
+    private const int Block = 64;
+
     private static readonly string[] NoteNames = ["C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B"];
 
     public static float MidiToHz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
@@ -59,9 +62,28 @@ internal static class Synth
         int held = Samples(length);
         float release = Math.Max(1, Samples(timbre.Release));
         float decay = 1f, decayStep = MathF.Exp(-1f / (timbre.Decay * SampleRate));
+        // The fundamental turns as a unit phasor, set from the exact phase at the start of every
+        // block and rotated sample by sample inside it: two trig calls a block instead of one a sample.
         double phase = 0;
+        float sin1 = 0f, cos1 = 1f, stepSin = 0f, stepCos = 1f;
         for (int i = 0; i < count; i++)
         {
+            if (i % Block == 0)
+            {
+                float wobble = timbre.Vibrato == 0f ? 1f : 1f + timbre.Vibrato * MathF.Sin(MathF.Tau * 5f * (i + Block / 2f) / SampleRate);
+                double step = hz * wobble / SampleRate;
+                // A sample's phase includes its own step, as the oscillator moves before it sounds.
+                phase += step;
+                (sin1, cos1) = MathF.SinCos(MathF.Tau * (float)(phase - Math.Floor(phase)));
+                (stepSin, stepCos) = MathF.SinCos(MathF.Tau * (float)step);
+                phase += step * (Block - 1);
+            }
+            else
+            {
+                float s = sin1 * stepCos + cos1 * stepSin;
+                cos1 = cos1 * stepCos - sin1 * stepSin;
+                sin1 = s;
+            }
             // Envelope: a straight rise, an exponential fall towards the sustain level, and a
             // squared fade after the note ends.
             float env;
@@ -85,11 +107,7 @@ internal static class Synth
                 if (!wrap) break;
                 at %= buffer.Length;
             }
-            float wobble = timbre.Vibrato == 0f ? 1f : 1f + timbre.Vibrato * MathF.Sin(MathF.Tau * 5f * i / SampleRate);
-            phase += hz * wobble / SampleRate;
-            float angle = MathF.Tau * (float)(phase - Math.Floor(phase));
-            // sin((k+1)x) = 2 cos(x) sin(kx) - sin((k-1)x): two trig calls per sample for any number of partials.
-            var (sin1, cos1) = MathF.SinCos(angle);
+            // sin((k+1)x) = 2 cos(x) sin(kx) - sin((k-1)x): the partials from the fundamental alone.
             float twoCos = 2f * cos1, previous = 0f, current = sin1, value = 0f;
             for (int k = 0; k < harmonics.Length; k++)
             {

@@ -17,10 +17,14 @@ public sealed partial class ColorArea
 
         patternRenderer.GameObject.SetActive(flag);
         KillPatternTweens(material);
+        ColorAid.Changed -= OnColorAidChanged;
+        if (!flag) ShowPatternLook();
         if (flag)
         {
             material.SetFloat(shaderId_Alpha, 0f);
             material.SetVector(shaderId_MainTex_ST, new Vector4(size.X / PatternTileUnits, size.Y / PatternTileUnits, 0f, 0f));
+            ShowPatternLook();
+            ColorAid.Changed += OnColorAidChanged;
             PulsePattern(material);
         }
         else
@@ -29,8 +33,33 @@ public sealed partial class ColorArea
         }
     }
 
+    /// <summary>The pattern shows the symbol of the right colour's button while the colour aid is on.</summary>
+    public bool PatternShowsSymbol { get; private set; }
+
+    /// <summary>
+    /// With the colour aid on, the right button's symbol over the hatching, on a grid sized to the
+    /// area and placed so that one symbol sits on the area's start point, well inside it.
+    /// </summary>
+    private void ShowPatternLook()
+    {
+        bool symbol = ColorAid.IsEnabled && rightColorIndex is >= 0 and < ColorAidSymbols.Count && patternRenderer is { } p && p.GameObject.ActiveSelf;
+        PatternShowsSymbol = symbol;
+        if (aidRenderer is null) return;
+        aidRenderer.GameObject.SetActive(symbol);
+        if (!symbol) return;
+        var block = aidRenderer.GetPropertyBlock();
+        block.SetTexture(shaderId_MainTex, ColorAidSymbols.Pattern(rightColorIndex));
+        block.SetVector(shaderId_MainTex_ST, ColorAidSymbols.PatternTiling(size, center, startPos));
+    }
+
+    private void OnColorAidChanged(bool on)
+    {
+        if (IsAlive) ShowPatternLook();
+    }
+
     private void StopPatternTweens()
     {
+        ColorAid.Changed -= OnColorAidChanged;
         // The pattern material is shared; only the area whose pattern is showing owns its pulse.
         if (patternRenderer is { } r && r.GameObject.ActiveSelf && r.SharedMaterial is { } m) KillPatternTweens(m);
     }

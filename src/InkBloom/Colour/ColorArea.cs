@@ -23,6 +23,9 @@ public sealed partial class ColorArea : Component
     public Vector2 startPos;
     public MeshRenderer? meshRenderer;
     public MeshRenderer? patternRenderer;
+
+    /// <summary>The colour aid's symbols over the hint pattern (shown with it while the aid is on).</summary>
+    public MeshRenderer? aidRenderer;
     public MeshRenderer? tempDrawRenderer;
     public Material? colorMaterial;
     public Material? colorStencilMaskMaterial;
@@ -151,6 +154,7 @@ public sealed partial class ColorArea : Component
         mesh.SetUVs(uv);
         mesh.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices));
         if (patternRenderer is not null) patternRenderer.Mesh = mesh;
+        if (aidRenderer is not null) aidRenderer.Mesh = mesh;
 
         tempDrawMesh = new Mesh { Name = "Live strokes" };
         tempDrawMesh.MarkDynamic();
@@ -238,12 +242,16 @@ public sealed partial class ColorArea : Component
         renderTexture = null;
     }
 
-    /// <summary>Area mesh at <paramref name="order"/>, pattern one above, live strokes two above.</summary>
+    /// <summary>
+    /// Area mesh at <paramref name="order"/>, pattern one above, live strokes two above; the aid's
+    /// symbols share the strokes' place, as they go with the pattern before any stroke is made.
+    /// </summary>
     public void SetLayerOrder(int order)
     {
         if (meshRenderer is not null) meshRenderer.SortingOrder = order;
         if (patternRenderer is not null) patternRenderer.SortingOrder = order + 1;
         if (tempDrawRenderer is not null) tempDrawRenderer.SortingOrder = order + 2;
+        if (aidRenderer is not null) aidRenderer.SortingOrder = order + 2;
     }
 
     /// <summary>While the area is being coloured its mesh also marks where live strokes may show.</summary>

@@ -53,6 +53,13 @@ public static class ColorAreaTemplate
         area.patternRenderer.SharedMaterial = materials.PatternMaterial;
         pattern.SetActive(false);
 
+        // The aid's symbols pulse with the pattern: the same material, their own picture and tiling.
+        var aid = new GameObject("Aid Symbols");
+        aid.Transform.SetParent(root.Transform, false);
+        area.aidRenderer = aid.AddComponent<MeshRenderer>();
+        area.aidRenderer.SharedMaterial = materials.PatternMaterial;
+        aid.SetActive(false);
+
         var live = new GameObject("Live Strokes");
         live.Transform.SetParent(root.Transform, false);
         area.tempDrawRenderer = live.AddComponent<MeshRenderer>();

@@ -73,29 +73,36 @@ public static class PaintTextures
     public static Texture2D CreateHintPattern()
     {
         const int n = PatternSize;
-        const int lines = 2;
         var tex = new Texture2D(n, n) { Name = "Hint hatching", WrapMode = WrapMode.Repeat, FilterMode = FilterMode.Bilinear };
-        var ink = Color.FromHex("#2B2B2B");
         for (int y = 0; y < n; y++)
         {
-            for (int x = 0; x < n; x++)
-            {
-                // Diagonal phase along x + y, periodic in the tile.
-                float phase = (x + y + 1f) / n * lines;
-                float f = phase - MathF.Floor(phase);
-                float dist = MathF.Abs(f - 0.5f) * 2f; // 0 on the line, 1 between lines
-                float along = (x - y + n) / (float)n; // position along a hatch, one period per tile
-                float width = 0.2f + 0.07f * Noise1Periodic(along * 4f, 4, 3);
-                float line = SmoothStep(width, width * 0.45f, dist);
-                float a = line * (0.3f + 0.1f * Hash(x, y, 5));
-                tex.SetPixel(x, y, ink.WithAlpha(a));
-            }
+            for (int x = 0; x < n; x++) tex.SetPixel(x, y, HintInk.WithAlpha(HatchAlpha(x, y)));
         }
         tex.Apply();
         return tex;
     }
 
-    private static float SmoothStep(float edge0, float edge1, float x)
+    /// <summary>The colour of the hint pattern's pencil marks.</summary>
+    public static readonly Color HintInk = Color.FromHex("#2B2B2B");
+
+    /// <summary>Opacity of the hint hatching at a pixel; repeats every <see cref="PatternSize"/> pixels both ways.</summary>
+    public static float HatchAlpha(int x, int y)
+    {
+        const int n = PatternSize;
+        const int lines = 2;
+        x = ((x % n) + n) % n;
+        y = ((y % n) + n) % n;
+        // Diagonal phase along x + y, periodic in the tile.
+        float phase = (x + y + 1f) / n * lines;
+        float f = phase - MathF.Floor(phase);
+        float dist = MathF.Abs(f - 0.5f) * 2f; // 0 on the line, 1 between lines
+        float along = (x - y + n) / (float)n; // position along a hatch, one period per tile
+        float width = 0.2f + 0.07f * Noise1Periodic(along * 4f, 4, 3);
+        float line = SmoothStep(width, width * 0.45f, dist);
+        return line * (0.3f + 0.1f * Hash(x, y, 5));
+    }
+
+    internal static float SmoothStep(float edge0, float edge1, float x)
     {
         float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
         return t * t * (3f - 2f * t);

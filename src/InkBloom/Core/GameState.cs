@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using InkBloom.Ads;
 using InkBloom.Audio;
+using InkBloom.Colour;
 using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Scenes;
@@ -36,6 +37,8 @@ public static class GameState
         AudioMaster.Reset();
         SoundLibrary.Reset();
         OneShotUIAudioHandler.Reset();
+        ColorAid.Reset();
+        ColorAidSymbols.Reset();
         PlayScene.Forget();
         Platform.StoreLinks.Reset();
     }

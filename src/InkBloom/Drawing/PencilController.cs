@@ -1,4 +1,5 @@
 using System.Numerics;
+using InkBloom.Audio;
 using InkBloom.Engine;
 using InkBloom.Engine.Audio;
 using InkBloom.Engine.Tweening;
@@ -85,6 +86,8 @@ public sealed class PencilController : Component
     {
         contactPaper = true;
         isDropping = false;
+        // Every stroke starts at the slow sound and speeds up with the pencil.
+        FollowLineSpeed(Script.IdleLineSpeed);
         lineSFX?.Play();
     }
 
@@ -157,6 +160,54 @@ public sealed class PencilController : Component
     }
 
     public Vector2 GetPosition() => translationPivot is null ? Vector2.Zero : translationPivot.Position.Xy();
+
+    /// <summary>
+    /// Pencil speeds at which the colouring loop is at its lowest and its highest, in view heights
+    /// a second: what the eye and the finger feel as fast, whatever the zoom.
+    /// </summary>
+    public const float ColorSlowSpeed = 0.15f;
+    public const float ColorFastSpeed = 2f;
+
+    /// <summary>Seconds over which the colouring loop follows a change of speed, so the finger's jitter is not heard.</summary>
+    public const float ColorSpeedSmoothing = 0.12f;
+
+    // Each pen's own pitch, read from its sources before the speed first changes it.
+    private bool hasBasePitch;
+    private float lineBasePitch = 1f;
+    private float colorBasePitch = 1f;
+    private float colorSpeed;
+
+    /// <summary>The line loop's pitch and volume follow the line speed (from idle to top speed).</summary>
+    public void FollowLineSpeed(float unitsPerSecond)
+    {
+        KeepBasePitch();
+        float pace = StrokeSound.Pace(unitsPerSecond, Script.IdleLineSpeed, Script.TopLineSpeed);
+        Apply(lineSFX, lineBasePitch, pace);
+    }
+
+    /// <summary>The colouring loop's pitch and volume follow the pencil's speed (view heights a second), smoothed over a few frames.</summary>
+    public void FollowColorSpeed(float viewsPerSecond, float deltaTime)
+    {
+        KeepBasePitch();
+        if (float.IsFinite(viewsPerSecond) && deltaTime > 0f)
+            colorSpeed += (viewsPerSecond - colorSpeed) * (1f - MathF.Exp(-deltaTime / ColorSpeedSmoothing));
+        Apply(colorSFX, colorBasePitch, StrokeSound.Pace(colorSpeed, ColorSlowSpeed, ColorFastSpeed));
+    }
+
+    private void KeepBasePitch()
+    {
+        if (hasBasePitch) return;
+        hasBasePitch = true;
+        lineBasePitch = lineSFX?.Pitch ?? 1f;
+        colorBasePitch = colorSFX?.Pitch ?? 1f;
+    }
+
+    private static void Apply(AudioSource? source, float basePitch, float pace)
+    {
+        if (source is null) return;
+        source.Pitch = StrokeSound.Pitch(basePitch, pace);
+        source.Volume = StrokeSound.Volume(pace);
+    }
 
     public void OnColorDrawOn()
     {

@@ -189,6 +189,7 @@ public sealed partial class Script
     {
         if (IsGalleryPlay) return;
         StopAllCoroutines();
+        KeepPlaylistGoing();
         if (drawMode == DrawMode.Color)
         {
             int areaIndex;

@@ -104,6 +104,7 @@ public sealed partial class Script
             return;
         }
         drawSpeed = LineTouchStep.Accelerate(drawSpeed, Time.DeltaTime);
+        pencil.FollowLineSpeed(drawSpeed);
         checkOutlineDrawMatch = true;
         float d = Time.DeltaTime * drawSpeed;
         currentLineDrawDistance += d;
@@ -177,6 +178,8 @@ public sealed partial class Script
         var p = pencil.GetPosition();
         var q = PaintTouchStep.Follow(p, pencilTargetPosition, Time.DeltaTime);
         pencil.SetPosition(q);
+        float views = Time.DeltaTime > 0f && cam.OrthographicSize > 0f ? Vector2.Distance(p, q) / (2f * cam.OrthographicSize) / Time.DeltaTime : 0f;
+        pencil.FollowColorSpeed(views, Time.DeltaTime);
         if (PaintTouchStep.IsStroke(p, q))
         {
             area.Draw(p, q);

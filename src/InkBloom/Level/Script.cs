@@ -147,9 +147,25 @@ public sealed partial class Script : Component
         if (backGroundAudioClips.Length == 0 || musicSFX is null) return;
         if (currentClipIndex >= backGroundAudioClips.Length) currentClipIndex = 0;
         var clip = backGroundAudioClips[currentClipIndex];
+        // The track that ended is let go of: a long track held by the sound card costs tens of megabytes.
+        if (musicSFX.Clip is { } ended && !ReferenceEquals(ended, clip) && !musicSFX.IsPlaying) AudioSystem.ReleaseClip(ended);
         musicSFX.Clip = clip;
         musicSFX.Play();
+        nextClipAt = Time.TimeSinceStart + clip.Length + 2f;
         StartCoroutine(WaitForClip(clip.Length + 2f));
+    }
+
+    /// <summary>Game time at which the playlist moves on; negative before it has started.</summary>
+    [NonSerialized] private float nextClipAt = -1f;
+
+    /// <summary>
+    /// Starts the playlist's wait again after every routine of the controller was stopped (going
+    /// back a stage), so the music moves on when the track ends instead of falling silent.
+    /// </summary>
+    private void KeepPlaylistGoing()
+    {
+        if (nextClipAt < 0f) return;
+        StartCoroutine(WaitForClip(MathF.Max(0f, nextClipAt - Time.TimeSinceStart)));
     }
 
     private IEnumerator WaitForClip(float seconds)

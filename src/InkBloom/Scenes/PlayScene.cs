@@ -127,7 +127,13 @@ public static class PlayScene
         script.masterOutlineTemplate = outlineTemplate;
         script.colorAreaTemplate = areaTemplate;
         script.musicSFX = music;
-        script.backGroundAudioClips = [.. SoundLibrary.LoadMusicPlaylist()];
+        // The first scene of a run starts while the music is still being made; it follows.
+        Music.BeginRendering();
+        if (Music.IsPlaylistReady) script.backGroundAudioClips = [.. SoundLibrary.LoadMusicPlaylist()];
+        else controllerObject.AddComponent<MusicArrival>().script = script;
+        var ducking = controllerObject.AddComponent<MusicDucking>();
+        ducking.music = music;
+        ducking.jingle = screens.PlayUI.levelCompleteSFX;
         script.popSFX = pop;
         script.playUIController = screens.PlayUI;
         script.ratePopup = rate;

@@ -116,6 +116,13 @@ public sealed class StoreSettings
 /// <summary>The ad network's identifiers and knobs live in this section.</summary>
 public sealed class AdsSettings;
 
+/// <summary>Help for players who need it, switched on for every run of this profile (the player's own switches stay in the preferences).</summary>
+public sealed class AccessibilitySettings
+{
+    /// <summary>The colour aid's symbols whatever the player's switch says (<see cref="Colour.ColorAid"/>).</summary>
+    public bool ColorAid { get; set; }
+}
+
 /// <summary>
 /// Every endpoint, identifier and token the game's services use, read from settings.json in the
 /// profile folder (written with the defaults when missing) and overridable per run with
@@ -138,6 +145,7 @@ public sealed class GameSettings
     public ConsentSettings Consent { get; } = new();
     public StoreSettings Store { get; } = new();
     public AdsSettings Ads { get; } = new();
+    public AccessibilitySettings Accessibility { get; } = new();
 
     /// <summary>The settings of this run; the defaults until the game loads the file.</summary>
     public static GameSettings Current { get; set; } = new();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using InkBloom.Audio;
+using InkBloom.Colour;
 using InkBloom.Engine;
 using InkBloom.Engine.Audio;
 using InkBloom.Engine.Particles;
@@ -154,6 +155,7 @@ public static class PlayScreenBuilder
         (ui.buttonColorA, ui.imageColorButtonA) = ColorButton("ColorA", holder.Transform, -ColorButtonSpacing);
         (ui.buttonColorB, ui.imageColorButtonB) = ColorButton("ColorB", holder.Transform, 0f);
         (ui.buttonColorC, ui.imageColorButtonC) = ColorButton("ColorC", holder.Transform, ColorButtonSpacing);
+        AddColorAidSymbols(holder.GameObject, [ui.imageColorButtonA, ui.imageColorButtonB, ui.imageColorButtonC]);
         holder.GameObject.SetActive(false);
 
         ui.buttonDone = UiKit.RoundButton("ButtonDone", root, "btn_round_grass", "icon_check", UiKit.Bottom, new Vector2(0f, 175f), 184f);
@@ -169,6 +171,23 @@ public static class PlayScreenBuilder
         var face = UiKit.Picture("Face", ring.Transform, "color_disc", UiKit.Center, new Vector2(0f, ColorRingSize * 0.02f), new Vector2(ColorDiscSize, ColorDiscSize));
         button.TargetGraphic = face;
         return (button, face);
+    }
+
+    /// <summary>Size of the colour aid's symbol on a colour disc.</summary>
+    public const float ColorAidSymbolSize = 68f;
+
+    /// <summary>The colour aid's symbol on each disc face, shown by <see cref="ColorAidBadges"/> while the aid is on.</summary>
+    private static void AddColorAidSymbols(GameObject holder, Image[] faces)
+    {
+        var badges = holder.AddComponent<ColorAidBadges>();
+        badges.symbols = new Image?[faces.Length];
+        for (int i = 0; i < faces.Length; i++)
+        {
+            var symbol = UiKit.Picture("AidSymbol", faces[i].Transform, null, UiKit.Center, Vector2.Zero, new Vector2(ColorAidSymbolSize, ColorAidSymbolSize));
+            symbol.Sprite = ColorAidSymbols.Button(i);
+            symbol.GameObject.SetActive(false);
+            badges.symbols[i] = symbol;
+        }
     }
 
     private static void BuildBackStage(PlayUIController ui, Transform root)

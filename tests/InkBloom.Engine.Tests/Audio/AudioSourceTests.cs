@@ -40,6 +40,27 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_that_has_ended_can_be_released_from_the_device_and_is_loaded_again_to_play()
+    {
+        var track = Clip("track", 0.5f);
+        source.Clip = track;
+        source.Play();
+        host.Step();
+        Assert.False(AudioSystem.ReleaseClip(track));
+        Assert.DoesNotContain("unload track", device.Calls);
+
+        host.Step(40);
+        Assert.True(AudioSystem.ReleaseClip(track));
+        Assert.Contains("unload track", device.Calls);
+        Assert.False(AudioSystem.ReleaseClip(track));
+
+        source.Play();
+        host.Step();
+        Assert.Equal(2, device.Calls.Count(c => c == "load track"));
+        Assert.Single(device.Voices);
+    }
+
+    [Fact]
     public void A_looping_clip_wraps_around_and_keeps_playing()
     {
         source.Clip = Clip("loop", 0.5f);

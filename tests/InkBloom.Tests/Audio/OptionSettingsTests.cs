@@ -1,4 +1,5 @@
 using InkBloom.Audio;
+using InkBloom.Colour;
 using InkBloom.Engine;
 using InkBloom.Tests.Data;
 
@@ -60,5 +61,33 @@ public sealed class OptionSettingsTests : ProfileFixture
         Restart();
         OptionSettings.Initialize();
         Assert.Equal((false, true, false), (OptionSettings.musicEnabled, OptionSettings.soundEnabled, OptionSettings.vibrateEnabled));
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(3, false)]
+    public void The_colour_aid_is_off_until_the_player_turns_it_on(int? stored, bool on)
+    {
+        if (stored is int v) Prefs.SetInt(OptionSettings.ColorAidKey, v);
+
+        OptionSettings.Initialize();
+
+        Assert.Equal(on, OptionSettings.colorAidEnabled);
+    }
+
+    [Fact]
+    public void The_colour_aid_switch_is_saved_with_the_others()
+    {
+        OptionSettings.Initialize();
+        ColorAid.SetEnabled(true);
+        OptionSettings.Save();
+        Prefs.Save();
+
+        Assert.Equal(1, OnDisk().GetInt(OptionSettings.ColorAidKey));
+        Restart();
+        OptionSettings.Initialize();
+        Assert.True(ColorAid.IsEnabled);
     }
 }

@@ -15,20 +15,8 @@ public class SoundLibraryTests(GeneratedSounds sounds) : IClassFixture<Generated
 {
     private AudioClip Clip(string name) => sounds.Clips[name];
 
-    private float QuietestMusic => SoundLibrary.MusicPlaylist.Min(n => Synth.Loudness(Clip(n).Data));
-
-    [Fact]
-    public void The_playlist_has_calm_tracks_of_twenty_to_forty_seconds_at_one_loudness()
-    {
-        Assert.True(SoundLibrary.MusicPlaylist.Count >= 2);
-        var loudness = SoundLibrary.MusicPlaylist.Select(n => Synth.Loudness(Clip(n).Data)).ToArray();
-        foreach (var name in SoundLibrary.MusicPlaylist)
-        {
-            Assert.InRange(Clip(name).Length, 20f, 40f);
-        }
-        // Within 1 dB of each other, so a track change does not jump in level.
-        Assert.InRange(loudness.Max() / loudness.Min(), 1f, 1.122f);
-    }
+    /// <summary>The loudest 100 ms of the quietest track: what an effect is heard against.</summary>
+    private static float QuietestMusic => SoundLibrary.MusicPlaylist.Min(n => Synth.Loudness(Music.Samples(n)));
 
     [Theory]
     [InlineData(SoundLibrary.Pop)]
@@ -57,8 +45,6 @@ public class SoundLibraryTests(GeneratedSounds sounds) : IClassFixture<Generated
     [Theory]
     [InlineData(SoundLibrary.LineScratch)]
     [InlineData(SoundLibrary.ColorScrub)]
-    [InlineData(SoundLibrary.MusicPaperMorning)]
-    [InlineData(SoundLibrary.MusicCrayonGarden)]
     public void Loops_join_their_end_to_their_start_without_a_jump(string name)
     {
         var d = Clip(name).Data;
@@ -71,15 +57,15 @@ public class SoundLibraryTests(GeneratedSounds sounds) : IClassFixture<Generated
     }
 
     [Theory]
-    [InlineData(SoundLibrary.Pop)]
-    [InlineData(SoundLibrary.Click)]
-    [InlineData(SoundLibrary.WinJingle)]
-    public void One_shots_start_and_end_in_silence(string name)
+    [InlineData(SoundLibrary.Pop, 0.25f)]
+    [InlineData(SoundLibrary.Click, 0.1f)]
+    [InlineData(SoundLibrary.WinJingle, 1.6f)]
+    public void One_shots_are_short_and_start_and_end_in_silence(string name, float longest)
     {
         var d = Clip(name).Data;
         Assert.Equal(0f, d[0], 0.001f);
         Assert.Equal(0f, d[^1], 0.001f);
-        Assert.InRange(Clip(name).Length, 0.03f, 2f);
+        Assert.InRange(Clip(name).Length, 0.03f, longest);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ internal static class TinyLevels
             {
                 Order = order,
                 ColorA = "#E53935",
-                ColorB = "#43A047",
+                ColorB = "#FDD835",
                 ColorC = "#1E88E5",
                 AccurateColorIndex = r,
                 StartPoint = c,

@@ -153,10 +153,13 @@ public static class ContentValidator
         return problems;
     }
 
-    /// <summary>What a template that passed the checks may still show badly: guide dots too far apart for the shape.</summary>
+    /// <summary>
+    /// What a template that passed the checks may still show badly: guide dots too far apart for
+    /// the shape, and offered colours that some eyes cannot tell apart.
+    /// </summary>
     public static List<LevelProblem> Warnings(LevelTemplateFile file)
     {
-        var warnings = new List<LevelProblem>();
+        var warnings = ColourWarnings(file);
         for (int i = 0; i < file.Outlines.Count; i++)
         {
             var outline = file.Outlines[i];
@@ -167,6 +170,42 @@ public static class ContentValidator
             warnings.Add(new LevelProblem(where, FormattableString.Invariant($"the guide dots ({spacing:0.#} apart) stray {departure:0.0} units from the outline, more than {MaxGuideDeparture}; give it a smaller dot spacing")));
         }
         return warnings;
+    }
+
+    /// <summary>
+    /// One warning per area whose three offered colours come closer than
+    /// <see cref="ColorVision.MinDifference"/> for normal vision or with protanopia, deuteranopia
+    /// or tritanopia (the worst pair is named). Gallery pictures offer no choice and are skipped.
+    /// </summary>
+    public static List<LevelProblem> ColourWarnings(LevelTemplateFile file)
+    {
+        var warnings = new List<LevelProblem>();
+        if (file.IdGallery.Length > 0) return warnings;
+        for (int i = 0; i < file.ColorAreas.Count; i++)
+        {
+            if (file.ColorAreas[i].Area is not { } rec || OfferedColours(rec) is not { } offered) continue;
+            var clashes = ColorVision.Clashes(offered);
+            if (clashes.Count == 0) continue;
+            var worst = clashes[0];
+            string[] hex = [rec.ColorA, rec.ColorB, rec.ColorC];
+            string eyes = worst.Eyes == Deficiency.None ? "for anyone" : "with " + worst.Eyes.ToString().ToLowerInvariant();
+            warnings.Add(new LevelProblem(LevelTemplateChecks.AreaName(file.ColorAreas[i], i), FormattableString.Invariant(
+                $"the offered colours {hex[worst.First]} and {hex[worst.Second]} look alike {eyes} (difference {worst.Difference:0.0}, less than {ColorVision.MinDifference:0}); the level tool's mend-colours picks distractors that stay apart")));
+        }
+        return warnings;
+    }
+
+    /// <summary>The three colours an area offers, in button order; null when one cannot be read (a problem of its own).</summary>
+    public static Vector3[]? OfferedColours(ColorAreaFile rec)
+    {
+        var offered = new Vector3[3];
+        string[] hex = [rec.ColorA, rec.ColorB, rec.ColorC];
+        for (int k = 0; k < 3; k++)
+        {
+            if (!Engine.Color.TryParseHex(hex[k], out var c)) return null;
+            offered[k] = new Vector3(c.R, c.G, c.B);
+        }
+        return offered;
     }
 
     private static List<LevelProblem> NullProblems(List<string> nulls) => [.. nulls.Select(at => new LevelProblem(at, "null is not allowed here"))];

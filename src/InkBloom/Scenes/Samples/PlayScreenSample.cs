@@ -12,7 +12,7 @@ namespace InkBloom.Scenes.Samples;
 /// <summary>
 /// The play screen over a real sample picture, for looking at it in a window or a screenshot (the
 /// game's hidden --sample-scene option): "playscreen" is the colour stage with the first areas
-/// painted and three colours offered for the next; "win" is the finished picture on the result
+/// painted and three colours offered for the next ("playscreen-aid" with the colour aid on); "win" is the finished picture on the result
 /// card under the level-complete display.
 /// </summary>
 public static class PlayScreenSample
@@ -22,6 +22,8 @@ public static class PlayScreenSample
     public static bool Build(string name, string pictureId = PictureId)
     {
         bool win = name == "win";
+        // "playscreen-aid": the colour stage with the colour aid on.
+        ColorAid.SetEnabled(name.EndsWith("-aid", StringComparison.Ordinal));
         var content = LevelCatalogueLoader.Load(Application.ContentPath, p => Resources.LoadSprite(p));
         if (!content.templates.TryGetValue(pictureId, out var template))
         {
@@ -105,15 +107,18 @@ public static class PlayScreenSample
             area.colorA = points.colorA;
             area.colorB = points.colorB;
             area.colorC = points.colorC;
+            area.rightColorIndex = points.accurateColorIndex;
+            area.startPos = points.startPoint;
             var right = points.accurateColorIndex switch { 1 => points.colorB, 2 => points.colorC, _ => points.colorA };
             if (playable < painted) area.FillWithColor(right);
             else if (next is null)
             {
                 next = area;
-                area.SetPatternEnabled(true);
             }
             playable++;
         }
+        // After the loop: the areas share one pattern material, and hiding a later area's pattern stops its pulse.
+        next?.SetPatternEnabled(true);
         return root;
     }
 
