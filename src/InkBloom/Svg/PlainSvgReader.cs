@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using System.Xml;
 using ShimSkiaSharp;
 using Svg.Model;
@@ -70,7 +71,7 @@ public static class PlainSvgReader
         {
             // No resolver: a document type or entity never reaches outside the file.
             var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Parse, XmlResolver = null, MaxCharactersFromEntities = MaxEntityCharacters };
-            using var reader = XmlReader.Create(new StringReader(text), settings);
+            using var reader = XmlReader.Create(new StringReader(SeparateTransformNumbers(text)), settings);
             document = SvgService.Open(reader);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -104,6 +105,16 @@ public static class PlainSvgReader
         }
         return drawing;
     }
+
+    private static readonly Regex TransformAttribute = new(@"(\b(?:transform|gradientTransform|patternTransform)\s*=\s*)(""[^""]*""|'[^']*')", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// "translate(-384.57-499.8)" is two numbers, as SVG writes them without a space before a
+    /// minus sign (and ".5.5" is two as well); the library reads such a list as no transform at
+    /// all, so the separators are put in first.
+    /// </summary>
+    public static string SeparateTransformNumbers(string text)
+        => TransformAttribute.Replace(text, m => m.Groups[1].Value + Regex.Replace(Regex.Replace(m.Groups[2].Value, @"(?<=[0-9.])-", " -"), @"(\.[0-9]+)(?=\.)", "$1 "));
 
     private readonly record struct SkipKind(string Thing, string Reason);
 

@@ -153,6 +153,10 @@ public static class PlainPictureImporter
         file.Outlines.AddRange(OrderOutlines(MergeLines(lines, skipped)));
         if (file.Outlines.Count == 0) return Refuse("This picture has no line long enough to trace.", skipped);
 
+        foreach (var spline in file.Outlines.Concat(file.ColorAreas).Concat(file.ColorAreas.SelectMany(a => a.Contours)))
+        {
+            spline.Points = WithoutRepeats(spline.Points, spline.Closed);
+        }
         var problems = LevelTemplateChecks.Bounds(file);
         if (problems.Count > 0) return Refuse("This picture is too detailed to play: " + problems[0].Reason + ".", skipped);
         PictureImporter.PlaceCoveragePoints(file);
@@ -688,6 +692,30 @@ public static class PlainPictureImporter
         {
             var k = knots[i];
             result.Add(new KnotFile { P = k.P, In = k.Out, Out = k.In, Mode = k.Mode });
+        }
+        return result;
+    }
+
+    /// <summary>Knots at one place become one corner (a bridge of no length, a line joined where it began).</summary>
+    private static List<KnotFile> WithoutRepeats(List<KnotFile> knots, bool closed)
+    {
+        const float same = 1e-4f;
+        var result = new List<KnotFile>(knots.Count);
+        foreach (var k in knots)
+        {
+            if (result.Count > 0 && Vector2.DistanceSquared(result[^1].P, k.P) < same)
+            {
+                var prev = result[^1];
+                result[^1] = new KnotFile { P = prev.P, In = prev.In, Out = k.Out, Mode = (int)SplineTangentMode.Broken };
+                continue;
+            }
+            result.Add(k);
+        }
+        if (closed && result.Count > 2 && Vector2.DistanceSquared(result[^1].P, result[0].P) < same)
+        {
+            var last = result[^1];
+            result.RemoveAt(result.Count - 1);
+            result[0] = new KnotFile { P = result[0].P, In = last.In, Out = result[0].Out, Mode = (int)SplineTangentMode.Broken };
         }
         return result;
     }
