@@ -95,6 +95,8 @@ public static class PlainSvgReader
 
         var walk = new Walk();
         walk.Picture(picture, Matrix3x2.Identity, 1f, 0);
+        // The compiler draws no picture it was not given; the document still says where they were.
+        foreach (var image in document.Descendants().OfType<global::Svg.SvgImage>()) walk.Skip(Image, image.ID is { Length: > 0 } id ? $"<image id=\"{id}\">" : "<image>");
         var drawing = new PlainDrawing();
         drawing.Shapes.AddRange(walk.Shapes);
         foreach (var (what, places) in walk.Skips)
@@ -172,9 +174,6 @@ public static class PlainSvgReader
                     case DrawPictureCanvasCommand nested when nested.Picture is not null:
                         Picture(nested.Picture, state.Matrix, state.Opacity, depth + 1);
                         break;
-                    case DrawImageCanvasCommand:
-                        Skip(Image, command);
-                        break;
                     case DrawTextCanvasCommand or DrawTextBlobCanvasCommand or DrawTextOnPathCanvasCommand or DrawPositionedTextRunCanvasCommand:
                         Skip(Text, command);
                         break;
@@ -182,10 +181,12 @@ public static class PlainSvgReader
             }
         }
 
-        private void Skip(SkipKind kind, CanvasCommand at)
+        private void Skip(SkipKind kind, CanvasCommand at) => Skip(kind, Name(at));
+
+        public void Skip(SkipKind kind, string where)
         {
             if (!Skips.TryGetValue(kind, out var list)) Skips[kind] = list = [];
-            list.Add(Name(at));
+            list.Add(where);
         }
 
         private void Path(DrawPathCanvasCommand draw, State state)
@@ -423,7 +424,7 @@ public static class PlainSvgReader
     private static Vector4? Intersect(Vector4? a, Vector4? b)
         => a is { } x && b is { } y ? new Vector4(MathF.Max(x.X, y.X), MathF.Max(x.Y, y.Y), MathF.Min(x.Z, y.Z), MathF.Min(x.W, y.W)) : a ?? b;
 
-    /// <summary>Box (minX, minY, maxX, maxY) of the subpaths' end and control points.</summary>
+    /// <summary>Box (minX, minY, maxX, maxY) of the subpaths' curves (each piece sampled at 16 steps).</summary>
     public static Vector4 Bounds(IEnumerable<SvgSubpath> subpaths)
     {
         var min = new Vector2(float.MaxValue);
@@ -432,8 +433,13 @@ public static class PlainSvgReader
         {
             foreach (var g in s.Segments)
             {
-                min = Vector2.Min(min, Vector2.Min(Vector2.Min(g.P0, g.P3), Vector2.Min(g.C1, g.C2)));
-                max = Vector2.Max(max, Vector2.Max(Vector2.Max(g.P0, g.P3), Vector2.Max(g.C1, g.C2)));
+                for (int i = 0; i <= 16; i++)
+                {
+                    float t = i / 16f, u = 1f - t;
+                    var p = u * u * u * g.P0 + 3f * u * u * t * g.C1 + 3f * u * t * t * g.C2 + t * t * t * g.P3;
+                    min = Vector2.Min(min, p);
+                    max = Vector2.Max(max, p);
+                }
             }
         }
         return new Vector4(min.X, min.Y, max.X, max.Y);

@@ -314,35 +314,60 @@ public static class PlainPictureImporter
     }
 
     /// <summary>
-    /// One contour holding a hole: out along a bridge from the outer knot nearest the hole, round
-    /// the hole (wound the other way), and back along the same bridge.
+    /// One contour holding a hole: out along a bridge from an outer knot to a hole knot, round the
+    /// hole (wound the other way), and back along the same bridge. The shortest bridges are tried
+    /// first, and the first whose contour the game's ear clipping covers whole is taken.
     /// </summary>
     private static List<KnotFile> Splice(List<KnotFile> outer, List<KnotFile> hole)
     {
-        int oi = 0, hj = 0;
-        float best = float.MaxValue;
-        for (int i = 0; i < outer.Count; i++)
+        var bridges = new List<(float Length, int Outer, int Hole)>();
+        for (int j = 0; j < hole.Count; j++)
         {
-            for (int j = 0; j < hole.Count; j++)
+            int best = 0;
+            float bestD = float.MaxValue;
+            for (int i = 0; i < outer.Count; i++)
             {
                 float d = Vector2.DistanceSquared(outer[i].P, hole[j].P);
-                if (d < best)
+                if (d < bestD)
                 {
-                    best = d;
-                    oi = i;
-                    hj = j;
+                    best = i;
+                    bestD = d;
                 }
             }
+            bridges.Add((bestD, best, j));
         }
+        List<KnotFile>? first = null;
+        foreach (var (_, oi, hj) in bridges.OrderBy(b => b.Length).Take(MaxBridgeTries))
+        {
+            foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
+            {
+                var spliced = Splice(outer, oi, hole, hj, side);
+                first ??= spliced;
+                if (PolygonGeometry.TriangulatesCompletely(TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = spliced }))) return spliced;
+            }
+        }
+        return first!;
+    }
+
+    /// <summary>Bridges tried for one hole.</summary>
+    private const int MaxBridgeTries = 12;
+
+    /// <summary>Width of the slit between a bridge's way out and its way back: far too thin to see, wide enough that no two samples meet.</summary>
+    public const float BridgeWidth = 0.05f;
+
+    private static List<KnotFile> Splice(List<KnotFile> outer, int oi, List<KnotFile> hole, int hj, float side)
+    {
         var o = outer[oi];
         var h = hole[hj];
+        var d = MathUtil.UnitOrZero(h.P - o.P);
+        var back = new Vector2(-d.Y, d.X) * (BridgeWidth * side);
         var result = new List<KnotFile>(outer.Count + hole.Count + 2);
         result.AddRange(outer.Take(oi));
         result.Add(new KnotFile { P = o.P, In = o.In, Out = Vector2.Zero, Mode = (int)SplineTangentMode.Broken });
         result.Add(new KnotFile { P = h.P, In = Vector2.Zero, Out = h.Out, Mode = (int)SplineTangentMode.Broken });
         for (int k = 1; k < hole.Count; k++) result.Add(hole[(hj + k) % hole.Count]);
-        result.Add(new KnotFile { P = h.P, In = h.In, Out = Vector2.Zero, Mode = (int)SplineTangentMode.Broken });
-        result.Add(new KnotFile { P = o.P, In = Vector2.Zero, Out = o.Out, Mode = (int)SplineTangentMode.Broken });
+        result.Add(new KnotFile { P = h.P + back, In = h.In, Out = Vector2.Zero, Mode = (int)SplineTangentMode.Broken });
+        result.Add(new KnotFile { P = o.P + back, In = Vector2.Zero, Out = o.Out, Mode = (int)SplineTangentMode.Broken });
         result.AddRange(outer.Skip(oi + 1));
         return result;
     }
@@ -747,12 +772,12 @@ public static class PlainPictureImporter
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
+        // The lines themselves: the game draws every line at its own width.
         foreach (var s in shapes)
         {
             var b = PlainSvgReader.Bounds(s.Subpaths);
-            float pad = s.Stroke is not null ? s.StrokeWidth / 2f : 0f;
-            min = Vector2.Min(min, new Vector2(b.X - pad, b.Y - pad));
-            max = Vector2.Max(max, new Vector2(b.Z + pad, b.W + pad));
+            min = Vector2.Min(min, new Vector2(b.X, b.Y));
+            max = Vector2.Max(max, new Vector2(b.Z, b.W));
         }
         return new Vector4(min.X, min.Y, max.X, max.Y);
     }
