@@ -50,8 +50,12 @@ public sealed class AutoPlayer : Component
 
     private (int Level, int LevelEvent, bool EventMode) progressAtLastWin;
 
+    /// <summary>The level won last (a picture of the player's own moves the record nowhere, only to another level).</summary>
+    private LevelController? wonLevel;
+
     /// <summary>Done once the last level was won and the player has moved on from it.</summary>
-    public bool Finished => results.Count >= levelsToPlay && (results.Count == 0 || Progress() != progressAtLastWin);
+    public bool Finished => results.Count >= levelsToPlay
+        && (results.Count == 0 || Progress() != progressAtLastWin || (script is { IsAlive: true } s && !ReferenceEquals(s.levelInstance, wonLevel)));
 
     protected override void Awake() => Script.LevelWon += OnLevelWon;
 
@@ -61,6 +65,7 @@ public sealed class AutoPlayer : Component
     {
         results.Add((s.captureImageUIController?.ShownAccuracy, UserData.current.level));
         progressAtLastWin = Progress();
+        wonLevel = s.levelInstance;
     }
 
     /// <summary>What the bot is at, in words (for the message of a run that stops early).</summary>

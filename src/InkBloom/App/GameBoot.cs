@@ -1,5 +1,6 @@
 using InkBloom.Data;
 using InkBloom.Engine;
+using InkBloom.Level;
 using InkBloom.Scenes;
 using InkBloom.Services;
 
@@ -16,6 +17,9 @@ public sealed record GameOptions
     public string? ReportFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public float ScreenshotAt { get; init; }
+
+    /// <summary>An SVG to play at once instead of the numbered level.</summary>
+    public string? PictureFile { get; init; }
 }
 
 /// <summary>
@@ -47,6 +51,7 @@ public static class GameBoot
 
         PlayScene.Register();
         SceneManager.LoadScene(PlayScene.Name);
+        if (options.PictureFile is { } picture) PictureInbox.Request(Path.GetFullPath(picture));
 
         // A bot of an earlier run in this process must not report for this one.
         Bot = null;

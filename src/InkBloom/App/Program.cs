@@ -38,6 +38,11 @@ public static class Program
             CustomParser = Number<double>("--accuracy", "a number from 0 to 1", NumberStyles.Float, v => v >= 0 && v <= 1),
         };
         var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run here.", HelpName = "FILE" };
+        var picture = new Option<string?>("--picture") { Description = "Play this SVG picture (an icon, a clip-art drawing) at once; it is kept among your pictures.", HelpName = "FILE.svg" };
+        picture.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } path && !File.Exists(path)) r.AddError($"--picture needs an SVG file that exists, not \"{path}\".");
+        });
         // Checked now, so a long run does not fail at its very end.
         WritableFile(report);
         WritableFile(screenshot);
@@ -45,7 +50,7 @@ public static class Program
 
         var root = new RootCommand("InkBloom: trace the outlines, then colour the picture.")
         {
-            profile, headless, seed, screenshot, at, autoplay, accuracy, report, sampleScene,
+            profile, headless, seed, screenshot, at, autoplay, accuracy, report, picture, sampleScene,
         };
         root.SetAction(r => Startup.Run(new StartupOptions
         {
@@ -57,6 +62,7 @@ public static class Program
             Autoplay = r.GetValue(autoplay),
             Accuracy = r.GetValue(accuracy),
             Report = r.GetValue(report),
+            Picture = r.GetValue(picture),
             SampleScene = r.GetValue(sampleScene),
         }));
 

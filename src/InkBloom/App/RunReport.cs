@@ -67,6 +67,14 @@ public sealed class RunReport
         json.WriteNumber("p99", Math.Round(Percentile(99), 4));
         json.WriteNumber("max", Math.Round(Percentile(100), 4));
         json.WriteEndObject();
+        if (Level.PictureInbox.Last is { } picture)
+        {
+            json.WriteStartObject("picture");
+            json.WriteString("file", picture.File);
+            json.WriteBoolean("playable", picture.Playable);
+            json.WriteString("message", picture.Message);
+            json.WriteEndObject();
+        }
         json.WriteNumber("errors", Log.ErrorCount);
         json.WriteNumber("exceptions", Log.ExceptionCount);
         json.WriteEndObject();
@@ -105,15 +113,18 @@ public static class HeadlessGameRunner
             host.Step();
             report.AddFrame(watch.Elapsed.TotalMilliseconds);
             if (shot is null && bot is not null && bot.Finished) break;
+            // A picture that cannot be played ends a bot's run at once: there is nothing for it to win.
+            if (bot is not null && options.PictureFile is not null && Level.PictureInbox.Last is { Playable: false }) break;
         }
+        bool refused = options.PictureFile is not null && Level.PictureInbox.Last is { Playable: false };
         bool shotFailed = shot is not null && !SaveScreenshot(shot, options.ScreenshotFile!);
         host.Quit();
         GameBoot.Shutdown();
-        bool stuck = shot is null && bot is not null && !bot.Finished;
+        bool stuck = shot is null && bot is not null && !bot.Finished && !refused;
         if (stuck) Log.Error(StoppedMessage(bot!, options.AutoplayLevels, limit / 3600.0));
         bool reportFailed = options.ReportFile is not null && !report.TryWrite(options.ReportFile, bot, startLevel);
         Log.Info($"Headless run: {report.Frames} frames, p99 {report.Percentile(99):0.000} ms, {bot?.Results.Count ?? 0} levels won, level now {UserData.current.level}.");
-        return stuck || shotFailed || reportFailed || Log.ExceptionCount > 0 ? 1 : 0;
+        return stuck || refused || shotFailed || reportFailed || Log.ExceptionCount > 0 ? 1 : 0;
     }
 
     /// <summary>Frames of the fixed clock until the game time reaches <paramref name="seconds"/> (at least one).</summary>

@@ -16,6 +16,7 @@ public sealed record StartupOptions
     public int Autoplay { get; init; }
     public double Accuracy { get; init; } = 1.0;
     public string? Report { get; init; }
+    public string? Picture { get; init; }
 
     /// <summary>A named sample scene instead of the default one (see <see cref="Startup.SampleScenes"/>).</summary>
     public string? SampleScene { get; init; }
@@ -89,6 +90,7 @@ public static class Startup
             ReportFile = options.Report,
             ScreenshotFile = options.Screenshot,
             ScreenshotAt = (float)options.At,
+            PictureFile = options.Picture,
         };
         Log.Info($"InkBloom {Application.Version}: profile {profile}{(options.Headless ? ", headless" : "")}.");
         if (options.Headless) return HeadlessGameRunner.Run(game, openLog: false);

@@ -75,6 +75,13 @@ public sealed partial class Script
         captureImageUIController?.Play();
         FitCamera(currentBound, false, false);
 
+        if (pictureTemplate is not null)
+        {
+            // An own picture is no numbered level: no rating prompt, level events or milestones.
+            LevelWon?.Invoke(this, accuracyText);
+            return;
+        }
+
         if (!showRate && RemoteConfigControl.rateLevels.Contains(player.level))
         {
             ratePopup?.Show(1f);
@@ -127,6 +134,17 @@ public sealed partial class Script
     /// </summary>
     private LevelAfterMove MoveOn(LevelMove move, int chosenLevel = 0)
     {
+        // From the player's own picture every way on leads back to the level the player is at.
+        if (pictureTemplate is not null && move != LevelMove.Replay)
+        {
+            pictureTemplate = null;
+            if (move != LevelMove.Choose)
+            {
+                ClearLevel();
+                LoadLevel();
+                return LevelAfterMove.Rebuild;
+            }
+        }
         int eventPictures = levelCollection?.GetNumberLevelHalloween() ?? 0;
         var after = LevelProgression.Apply(Player, move, eventPictures, chosenLevel);
         if (after is LevelAfterMove.Load or LevelAfterMove.ReloadScene or LevelAfterMove.EventDone) UserData.Save();

@@ -78,6 +78,7 @@ public static class PlayScene
         motion.captureImage = screens.CaptureImage;
         motion.captureImageShownScale = CaptureImageUIController.ShownScale;
         var rate = RatePopupBuilder.Build(canvas.Transform);
+        Toast.Build(canvas.Transform);
         // Every control of the interface clicks through the shared click player.
         foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
         {
@@ -119,6 +120,10 @@ public static class PlayScene
         script.ratePopup = rate;
         script.pencilTemplates = pens!;
         script.doneEventPopup = screens.DoneEventPopup;
+        controllerObject.AddComponent<PictureInbox>().script = script;
+        var keys = controllerObject.AddComponent<KeyboardPlay>();
+        keys.script = script;
+        keys.ui = screens.PlayUI;
         screens.PlayUI.buttonSkip?.OnClick.AddListener(script.SkipLevel);
         screens.PlayUI.buttonBackStage?.OnClick.AddListener(script.BackToPreviewStage);
     }

@@ -238,6 +238,19 @@ public sealed class PlayUIController : Component
         }
     }
 
+    /// <summary>Writes a title in place of the level label (a picture of the player's own has no level number).</summary>
+    public void SetTextTitle(string title)
+    {
+        if (!hasLevel)
+        {
+            hasLevel = true;
+            ShowPlay();
+        }
+        if (textLevel is null) return;
+        textLevel.Value = title;
+        textLevel.FontSize = TwoLineLevelFontSize;
+    }
+
     // ---- colour stage ----
 
     public void SetColors(Color ca, Color cb, Color cc)
