@@ -30,6 +30,9 @@ public static class Application
 
     public static bool IsFocused { get; internal set; } = true;
 
+    /// <summary>The window is minimised: no time passes for the game until it is back.</summary>
+    public static bool IsMinimised { get; internal set; }
+
     public static bool IsQuitting { get; private set; }
 
     /// <summary>Raised with true when the game goes to the background (window hidden or minimised), false when it returns.</summary>
@@ -96,6 +99,7 @@ public static class Application
         IsQuitting = false;
         QuitRequested = false;
         IsFocused = true;
+        IsMinimised = false;
         TargetFrameRate = 60;
     }
 

@@ -159,13 +159,19 @@ public static class WindowGameRunner
     {
         var report = new RunReport();
         int startLevel = 0;
-        int exit = Engine.Backends.Raylib.RaylibPlatform.Run(new Engine.Backends.Raylib.WindowOptions(), () =>
+        string profile = options.Profile ?? Application.PersistentDataPath;
+        // A bot's run or a screenshot opens at the usual size, so its pictures are comparable.
+        bool remembered = GameBoot.Bot is null && options.AutoplayLevels == 0 && options.ScreenshotFile is null;
+        var window = new Engine.Backends.Raylib.WindowOptions();
+        int exit = Engine.Backends.Raylib.RaylibPlatform.Run(remembered ? WindowKeeper.Options(profile, window) : window, () =>
         {
             GameBoot.Start(options, openLog: false);
             startLevel = UserData.current.level;
             var timer = new GameObject("Frame Timer");
             EngineObject.DontDestroyOnLoad(timer);
             timer.AddComponent<FrameTimer>().report = report;
+            // F11 always; the place is remembered only for a player's own run.
+            timer.AddComponent<WindowKeeper>().profile = remembered ? profile : "";
         }, options.ScreenshotFile, options.ScreenshotAt);
         GameBoot.Shutdown();
         if (options.ReportFile is not null && !report.TryWrite(options.ReportFile, GameBoot.Bot, startLevel)) exit = 1;

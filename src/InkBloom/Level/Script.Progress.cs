@@ -94,6 +94,15 @@ public sealed partial class Script
         LevelWon?.Invoke(this, accuracyText);
     }
 
+    /// <summary>Writes the finished drawing as a PNG (the result card's save control); the path, or null when it could not be saved.</summary>
+    public string? SaveFinishedPicture()
+    {
+        string name = pictureTemplate is not null ? pictureName
+            : Player.isGalleryMode ? idLevelGallery
+            : "Level " + Player.level.ToString(CultureInfo.InvariantCulture);
+        return PictureSaver.Save(this, name);
+    }
+
     public static void TrackAttributionEvent(string eventToken) => Attribution.TrackEvent(eventToken);
 
     public void NextLevel()

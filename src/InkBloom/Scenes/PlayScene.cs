@@ -124,6 +124,8 @@ public static class PlayScene
         var keys = controllerObject.AddComponent<KeyboardPlay>();
         keys.script = script;
         keys.ui = screens.PlayUI;
+        screens.PlayUI.buttonSave?.OnClick.AddListener(() => script.SaveFinishedPicture());
+        screens.PlayUI.buttonSaveGallery?.OnClick.AddListener(() => script.SaveFinishedPicture());
         screens.PlayUI.buttonSkip?.OnClick.AddListener(script.SkipLevel);
         screens.PlayUI.buttonBackStage?.OnClick.AddListener(script.BackToPreviewStage);
     }

@@ -101,6 +101,10 @@ public sealed class PlayUIController : Component
     public Button? buttonColorB;
     public Button? buttonColorC;
 
+    /// <summary>Saves the finished drawing as a PNG: on the result row of a level and on that of a gallery picture.</summary>
+    public Button? buttonSave;
+    public Button? buttonSaveGallery;
+
     /// <summary>Opens the gallery screen once a finished gallery picture has been put away.</summary>
     public Action? OnShowGallery;
 

@@ -7,7 +7,6 @@ using static InkBloom.Tests.Level.TinyLevels;
 
 namespace InkBloom.Tests.Level;
 
-[Collection("Engine")]
 public sealed class KeyboardPlayTests
 {
     /// <summary>Two outlines and two areas whose coverage points sit in their corners, away from where the pencil starts.</summary>

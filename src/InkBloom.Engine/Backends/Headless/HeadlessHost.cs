@@ -58,6 +58,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void Pause(bool paused) => Application.RaisePause(paused);
 
+    /// <summary>As the window does when it is minimised or restored.</summary>
+    public void Minimise(bool minimised) => Application.IsMinimised = minimised;
+
     public void Quit() => Application.RaiseQuit();
 
     /// <summary>

@@ -37,6 +37,9 @@ public static class PlainPictureImporter
     /// <summary>A contour of an area smaller than this is a speck of it.</summary>
     public const float MinContourSurface = 12f;
 
+    /// <summary>Length of all outlines together: about half a minute of tracing at the pencil's top speed.</summary>
+    public const float MaxTracedLength = 1500f;
+
     /// <summary>Shortest outline kept, units along the line.</summary>
     public const float MinOutlineLength = 12f;
 
@@ -589,9 +592,19 @@ public static class PlainPictureImporter
         }
         kept = Chain(kept);
         int tiny = kept.RemoveAll(l => l.Length < MinOutlineLength);
-        int over = Math.Max(0, kept.Count - MaxOutlines);
-        if (over > 0) kept = kept.OrderByDescending(l => l.Length).Take(MaxOutlines).ToList();
-        if (tiny + over > 0) skipped.Add($"{Plural(tiny + over, "short line")} left out of the tracing (a picture keeps at most {MaxOutlines} lines of at least {MinOutlineLength:0} units)");
+        // The longest lines first, as many as fit the count and the length a tracing should take.
+        var longest = kept.OrderByDescending(l => l.Length).ToList();
+        var keep = new HashSet<Line>();
+        float total = 0f;
+        foreach (var l in longest)
+        {
+            if (keep.Count >= MaxOutlines || (keep.Count > 0 && total + l.Length > MaxTracedLength)) continue;
+            keep.Add(l);
+            total += l.Length;
+        }
+        int over = kept.Count - keep.Count;
+        kept = kept.Where(keep.Contains).ToList();
+        if (tiny + over > 0) skipped.Add($"{Plural(tiny + over, "short line")} left out of the tracing (a picture keeps at most {MaxOutlines} lines of at least {MinOutlineLength:0} units, {MaxTracedLength:0} units in all)");
         return kept;
     }
 
