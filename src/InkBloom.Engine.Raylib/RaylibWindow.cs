@@ -50,6 +50,10 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
 {
     private const float PortraitAspect = 9f / 16f;
 
+    /// <summary>The smallest window: the whole portrait column still fits, every control on it.</summary>
+    public const int MinWidth = 180;
+    public const int MinHeight = 320;
+
     private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
     [
         (KeyboardKey.Escape, Key.Escape),
@@ -126,7 +130,7 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         RaylibTextures.ContextGeneration++;
         open = window;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetWindowMinSize(180, 320);
+        Raylib_cs.Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
         if (options.X is int x && options.Y is int y) window.PlaceOnMonitor(x, y);
         window.windowed = window.MeasurePlacement();

@@ -19,6 +19,11 @@ public sealed class AutoPlayer : Component
     public float accuracy = 1f;
     public int levelsToPlay = 1;
 
+    /// <summary>Presses the save control on each result screen before going on.</summary>
+    public bool savePictures;
+
+    private int savedFor = -1;
+
     /// <summary>Finger travel per frame while painting, in world units (a brisk scrub).</summary>
     public float scrubStep = 1.6f;
 
@@ -139,6 +144,12 @@ public sealed class AutoPlayer : Component
         var ui = script.playUIController;
         if (ui is not null && ui.levelCompletePanel is { ActiveInHierarchy: true })
         {
+            if (savePictures && savedFor != results.Count && ui.buttonSave is { } save && IsClickable(save))
+            {
+                savedFor = results.Count;
+                Press(save);
+                return;
+            }
             if (WayOn(ui) is { } onward) Press(onward);
             return;
         }

@@ -20,6 +20,9 @@ public sealed record GameOptions
 
     /// <summary>An SVG to play at once instead of the numbered level.</summary>
     public string? PictureFile { get; init; }
+
+    /// <summary>The bot saves each finished picture before going on.</summary>
+    public bool BotSavesPictures { get; init; }
 }
 
 /// <summary>
@@ -62,6 +65,7 @@ public static class GameBoot
             Bot = botObject.AddComponent<AutoPlayer>();
             Bot.levelsToPlay = options.AutoplayLevels;
             Bot.accuracy = Math.Clamp(options.Accuracy, 0f, 1f);
+            Bot.savePictures = options.BotSavesPictures;
             // The bot's finger replaces the mouse.
             Input.PointerDrivenByCode = true;
         }

@@ -47,10 +47,11 @@ public static class Program
         WritableFile(report);
         WritableFile(screenshot);
         var sampleScene = new Option<string?>("--sample-scene") { Hidden = true, HelpName = "NAME" };
+        var botSaves = new Option<bool>("--bot-saves-pictures") { Hidden = true };
 
         var root = new RootCommand("InkBloom: trace the outlines, then colour the picture.")
         {
-            profile, headless, seed, screenshot, at, autoplay, accuracy, report, picture, sampleScene,
+            profile, headless, seed, screenshot, at, autoplay, accuracy, report, picture, sampleScene, botSaves,
         };
         root.SetAction(r => Startup.Run(new StartupOptions
         {
@@ -63,6 +64,7 @@ public static class Program
             Accuracy = r.GetValue(accuracy),
             Report = r.GetValue(report),
             Picture = r.GetValue(picture),
+            BotSavesPictures = r.GetValue(botSaves),
             SampleScene = r.GetValue(sampleScene),
         }));
 

@@ -17,6 +17,7 @@ public sealed record StartupOptions
     public double Accuracy { get; init; } = 1.0;
     public string? Report { get; init; }
     public string? Picture { get; init; }
+    public bool BotSavesPictures { get; init; }
 
     /// <summary>A named sample scene instead of the default one (see <see cref="Startup.SampleScenes"/>).</summary>
     public string? SampleScene { get; init; }
@@ -91,6 +92,7 @@ public static class Startup
             ScreenshotFile = options.Screenshot,
             ScreenshotAt = (float)options.At,
             PictureFile = options.Picture,
+            BotSavesPictures = options.BotSavesPictures,
         };
         Log.Info($"InkBloom {Application.Version}: profile {profile}{(options.Headless ? ", headless" : "")}.");
         if (options.Headless) return HeadlessGameRunner.Run(game, openLog: false);

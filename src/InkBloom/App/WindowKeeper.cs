@@ -31,8 +31,8 @@ public sealed class WindowKeeper : Component
     public const string FileName = "window.json";
 
     /// <summary>Smallest size a remembered window opens at; the window's own minimum stops the player going smaller.</summary>
-    public const int MinWidth = 180;
-    public const int MinHeight = 320;
+    public const int MinWidth = RaylibWindow.MinWidth;
+    public const int MinHeight = RaylibWindow.MinHeight;
 
     public string profile = "";
 

@@ -49,6 +49,13 @@ public static class PictureSaver
             Toast.Show("There is no picture to save yet.");
             return null;
         }
+        if (Graphics.Device is RecordingGraphicsDevice)
+        {
+            // Headless without a rasteriser there are no pixels to write.
+            Log.Warning("The picture was not saved: nothing is drawn without a window.");
+            Toast.Show("Pictures can be saved when the game runs in its window.");
+            return null;
+        }
         var roots = new HashSet<GameObject>();
         foreach (var o in s.masterOutlineInstances) roots.Add(o.GameObject);
         foreach (var a in s.colorAreaInstances) roots.Add(a.GameObject);
