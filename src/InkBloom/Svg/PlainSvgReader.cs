@@ -52,6 +52,9 @@ public static class PlainSvgReader
     /// <summary>Path pieces read in all: far more than a picture can be played with.</summary>
     public const int MaxSegments = 200_000;
 
+    /// <summary>How far from the origin the shapes of a drawing that gives no size are looked for.</summary>
+    public const float UnsizedExtent = 10_000f;
+
     /// <summary>Entity text one document may expand to (an entity bomb stops here).</summary>
     public const long MaxEntityCharacters = 1_000_000;
 
@@ -84,7 +87,8 @@ public static class PlainSvgReader
         try
         {
             var size = SvgService.GetDimensions(document, SKRect.Create(0, 0, 0, 0));
-            var cull = SKRect.Create(0, 0, size.Width, size.Height);
+            // No width, height or viewBox: the drawing is wherever its shapes are.
+            var cull = size.Width > 0 && size.Height > 0 ? SKRect.Create(0, 0, size.Width, size.Height) : SKRect.Create(-UnsizedExtent, -UnsizedExtent, 2 * UnsizedExtent, 2 * UnsizedExtent);
             picture = SvgSceneCompiler.TryCompile(document, cull, NoAssets.Instance, DrawAttributes.None, out var scene) && scene is not null ? scene.CreateModel() : null;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)

@@ -178,7 +178,7 @@ public sealed class PlainPictureImportTests
     {
         var bomb = new StringBuilder("<?xml version=\"1.0\"?><!DOCTYPE svg [<!ENTITY a \"aaaaaaaaaa\">");
         for (int i = 1; i < 10; i++) bomb.Append($"<!ENTITY {(char)('a' + i)} \"{string.Concat(Enumerable.Repeat($"&{(char)('a' + i - 1)};", 10))}\">");
-        bomb.Append("]><svg xmlns=\"http://www.w3.org/2000/svg\"><title>&j;</title><rect width=\"10\" height=\"10\"/></svg>");
+        bomb.Append("]><svg xmlns=\"http://www.w3.org/2000/svg\" width=\"20\" height=\"20\"><rect id=\"&j;\" width=\"10\" height=\"10\"/></svg>");
         var result = PlainPictureImporter.Import(bomb.ToString(), "bomb");
         Assert.Null(result.Template);
         Assert.Contains("cannot be played", result.Refusal);
