@@ -112,6 +112,7 @@ public static class MyPictures
     public static LevelController Build(LevelTemplateFile template, string id)
     {
         var level = LevelTemplateBuilder.Build(template, id, null);
+        level.icon = PictureIcon.Sprite(template);
         EngineObject.DontDestroyOnLoad(level.GameObject);
         return level;
     }

@@ -42,6 +42,9 @@ public sealed class MyPicturesTests : IDisposable
         WaitForPicture(f);
         Assert.True(f.Host.StepUntil(() => f.Script.levelInstance != numbered, 60), "the picture was not built");
         Assert.Equal("SUNNY DAY", f.Script.playUIController!.textLevel!.Value);
+        // Its own icon, made from the picture, in the top bar.
+        Assert.NotNull(f.Script.levelInstance!.icon);
+        Assert.Same(f.Script.levelInstance.icon, f.Script.playUIController.iconImage!.Sprite);
         Assert.Equal(3, f.Script.colorAreaInstances.Count);
         var kept = Assert.Single(MyPictures.List());
         Assert.Equal("SUNNY DAY", kept.Name);
@@ -94,6 +97,19 @@ public sealed class MyPicturesTests : IDisposable
         Assert.NotNull(first.Picture);
         Assert.Equal(first.Picture!.Id, second.Picture!.Id);
         Assert.Single(MyPictures.List());
+    }
+
+    [Fact]
+    public void The_icon_is_the_finished_picture_on_a_paper_tile()
+    {
+        var t = InkBloom.Level.Authoring.PlainPictureImporter.ImportFile(Fixture("filled-shapes.svg"), "icon").Template!;
+        var icon = PictureIcon.Render(t, PictureIcon.DefaultSize);
+        Assert.Equal((160, 160), (icon.Width, icon.Height));
+        Color At(int x, int y) => icon.Pixels[y * icon.Width + x];
+        // Outside the rounded tile nothing; on its rim-free margin the paper; low in the picture the sky background.
+        Assert.Equal(0f, At(1, 1).A);
+        Assert.Equal(Color.FromHex("#FBF8F1").ToHex(), At(80, 16).WithAlpha(1f).ToHex());
+        Assert.Equal(Color.FromHex("#8FD3F4").ToHex(), At(80, 118).ToHex());
     }
 
     [Theory]

@@ -37,8 +37,11 @@ public static class PlainPictureImporter
     /// <summary>A contour of an area smaller than this is a speck of it.</summary>
     public const float MinContourSurface = 12f;
 
-    /// <summary>Length of all outlines together: about half a minute of tracing at the pencil's top speed.</summary>
-    public const float MaxTracedLength = 1500f;
+    /// <summary>
+    /// Length of all outlines together: a little over the longest shipped picture (about 1400),
+    /// some half a minute of tracing at the pencil's top speed.
+    /// </summary>
+    public const float MaxTracedLength = 2000f;
 
     /// <summary>Shortest outline kept, units along the line.</summary>
     public const float MinOutlineLength = 12f;
