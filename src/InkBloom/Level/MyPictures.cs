@@ -108,12 +108,21 @@ public static class MyPictures
         return LevelCatalogueLoader.CheckTemplate(file, picture.Id, picture.Id + ".json");
     }
 
-    /// <summary>The level's template object (main thread); it outlives scene reloads.</summary>
+    private static readonly Dictionary<string, LevelController> built = new(StringComparer.Ordinal);
+
+    static MyPictures()
+    {
+        EngineRuntime.Resetting += built.Clear;
+    }
+
+    /// <summary>The level's template object (main thread), made once per picture; it outlives scene reloads.</summary>
     public static LevelController Build(LevelTemplateFile template, string id)
     {
+        if (built.TryGetValue(id, out var known) && known.IsAlive) return known;
         var level = LevelTemplateBuilder.Build(template, id, null);
         level.icon = PictureIcon.Sprite(template);
         EngineObject.DontDestroyOnLoad(level.GameObject);
+        built[id] = level;
         return level;
     }
 

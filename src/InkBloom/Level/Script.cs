@@ -157,6 +157,18 @@ public sealed partial class Script : Component
         LoadLevel();
     }
 
+    /// <summary>Plays one of the player's kept pictures (a "My pictures" row); false, told in a toast, when it can no longer be played.</summary>
+    public bool PlayMyPicture(ImportedPicture picture)
+    {
+        if (MyPictures.Read(picture) is not { } template)
+        {
+            Toast.Show($"{picture.Name} can no longer be played.", 3f);
+            return false;
+        }
+        PlayPicture(MyPictures.Build(template, picture.Id), picture.Name);
+        return true;
+    }
+
     /// <summary>
     /// Plays a picture of the player's own in place of the numbered level: it does not count as a
     /// level, and moving on from it goes back to the level the player is at.

@@ -89,6 +89,26 @@ public sealed class MyPicturesTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_picture_is_played_again_from_the_list_and_a_spoilt_one_says_so()
+    {
+        var kept = MyPictures.Import(Copy("holes.svg", "Rings.svg")).Picture!;
+        var spoilt = MyPictures.Import(Copy("arcs.svg", "Arcs.svg")).Picture!;
+        File.WriteAllText(spoilt.TemplatePath, "{ not json");
+        using var f = PlaySceneFixture.Playing(() => TinyLevels.Simple("numbered"));
+        f.WaitForLevel();
+        var numbered = f.Script.levelInstance;
+
+        Assert.False(f.Script.PlayMyPicture(spoilt));
+        Assert.Contains("ARCS can no longer be played", Toast.Current!.Message);
+        Assert.Same(numbered, f.Script.levelInstance);
+
+        Assert.True(f.Script.PlayMyPicture(kept));
+        f.Host.Step();
+        Assert.Equal("RINGS", f.Script.playUIController!.textLevel!.Value);
+        Assert.Equal(2, f.Script.colorAreaInstances.Count);
+    }
+
+    [Fact]
     public void The_same_file_imported_twice_is_one_picture()
     {
         string path = Copy("arcs.svg", "arcs.svg");
