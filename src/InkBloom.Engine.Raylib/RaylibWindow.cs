@@ -33,6 +33,14 @@ public sealed class WindowOptions
 
     /// <summary>Open the sound device (off for tests and benchmarks).</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>Where to put the window's top-left corner on the desktop (kept on a monitor); the desktop's choice when null.</summary>
+    public int? X { get; init; }
+
+    public int? Y { get; init; }
+
+    /// <summary>Open full screen (borderless, the size of the monitor).</summary>
+    public bool Fullscreen { get; init; }
 }
 
 /// <summary>
@@ -41,9 +49,13 @@ public sealed class WindowOptions
 /// bars on both sides, and <see cref="Screen"/> is that column. Pointer positions are mapped into
 /// it, in pixels from its bottom-left corner.
 /// </summary>
-public sealed class RaylibWindow : IDisposable
+public sealed class RaylibWindow : IDisposable, IDesktopWindow
 {
     private const float PortraitAspect = 9f / 16f;
+
+    /// <summary>The smallest window: the whole portrait column still fits, every control on it.</summary>
+    public const int MinWidth = 180;
+    public const int MinHeight = 320;
 
     private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
     [
@@ -58,6 +70,17 @@ public sealed class RaylibWindow : IDisposable
         (KeyboardKey.Down, Key.Down),
         (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.A, Key.A),
+        (KeyboardKey.D, Key.D),
+        (KeyboardKey.S, Key.S),
+        (KeyboardKey.W, Key.W),
+        (KeyboardKey.One, Key.Digit1),
+        (KeyboardKey.Two, Key.Digit2),
+        (KeyboardKey.Three, Key.Digit3),
+        (KeyboardKey.Kp1, Key.Digit1),
+        (KeyboardKey.Kp2, Key.Digit2),
+        (KeyboardKey.Kp3, Key.Digit3),
+        (KeyboardKey.F11, Key.F11),
     ];
 
     private static readonly Key[] HeldKeys = Keys.Select(k => k.Engine).Distinct().ToArray();
@@ -69,6 +92,7 @@ public sealed class RaylibWindow : IDisposable
     private bool paused;
     private bool disposed;
     private int seenTargetRate;
+    private WindowPlacement windowed;
 
     private RaylibWindow(WindowOptions options)
     {
@@ -111,8 +135,12 @@ public sealed class RaylibWindow : IDisposable
         SystemInfo.GraphicsDeviceName = GlInfo.Renderer();
         open = window;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetWindowMinSize(180, 320);
+        Raylib_cs.Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
+        if (options.X is int x && options.Y is int y) window.PlaceOnMonitor(x, y);
+        window.windowed = window.MeasurePlacement();
+        if (options.Fullscreen) window.ToggleFullscreen();
+        DesktopWindow.Current = window;
         window.seenTargetRate = Application.TargetFrameRate;
         window.Graphics = new RaylibGraphicsDevice { Multisampled = options.Antialias };
         window.Ui = new RaylibUiDrawDevice(window.Graphics);
@@ -129,6 +157,51 @@ public sealed class RaylibWindow : IDisposable
         window.UpdateViewport();
         Log.Info($"Window {Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()}, drawing {Screen.Width} x {Screen.Height} at {Screen.Dpi:0} dpi{(options.Antialias ? ", 4x multisampling" : "")}.");
         return window;
+    }
+
+    public WindowPlacement Placement => windowed;
+
+    public bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib_cs.Raylib.IsWindowFullscreen();
+
+    public bool IsMinimised => Raylib_cs.Raylib.IsWindowMinimized();
+
+    /// <summary>Borderless full screen and back; the portrait column stays centred between bars.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen) windowed = MeasurePlacement();
+        Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        if (!IsFullscreen && windowed.Width > 0)
+        {
+            Raylib_cs.Raylib.SetWindowSize(windowed.Width, windowed.Height);
+            Raylib_cs.Raylib.SetWindowPosition(windowed.X, windowed.Y);
+        }
+        UpdateViewport();
+        Log.Info(IsFullscreen ? "Full screen." : $"Windowed {windowed.Width} x {windowed.Height} at {windowed.X}, {windowed.Y}.");
+    }
+
+    private WindowPlacement MeasurePlacement()
+    {
+        var p = Raylib_cs.Raylib.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Moves the window to (x, y), or as near as keeps its top-left part on the monitor it opened on.</summary>
+    private void PlaceOnMonitor(int x, int y)
+    {
+        int m = Raylib_cs.Raylib.GetCurrentMonitor();
+        var origin = Raylib_cs.Raylib.GetMonitorPosition(m);
+        var (px, py) = KeepOnMonitor(x, y, Raylib_cs.Raylib.GetScreenWidth(), ((int)origin.X, (int)origin.Y, Raylib_cs.Raylib.GetMonitorWidth(m), Raylib_cs.Raylib.GetMonitorHeight(m)));
+        Raylib_cs.Raylib.SetWindowPosition(px, py);
+    }
+
+    /// <summary>A remembered position on a monitor that may have changed since: at least a grip's worth of the title bar stays on it.</summary>
+    public static (int X, int Y) KeepOnMonitor(int x, int y, int width, (int X, int Y, int Width, int Height) monitor)
+    {
+        const int grip = 80;
+        if (monitor.Width <= 0 || monitor.Height <= 0) return (x, y);
+        int minX = monitor.X - Math.Max(0, width - grip), maxX = monitor.X + monitor.Width - grip;
+        int minY = monitor.Y, maxY = monitor.Y + monitor.Height - grip;
+        return (Math.Clamp(x, minX, Math.Max(minX, maxX)), Math.Clamp(y, minY, Math.Max(minY, maxY)));
     }
 
     /// <summary>Window pixels (framebuffer) from the bottom-left where the portrait column sits.</summary>
@@ -194,6 +267,25 @@ public sealed class RaylibWindow : IDisposable
         {
             if (c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) Input.TypeText(char.ConvertFromUtf32(c));
         }
+        if (Raylib_cs.Raylib.IsFileDropped()) Input.DropFiles(DroppedFiles());
+    }
+
+    private static unsafe List<string> DroppedFiles()
+    {
+        var list = Raylib_cs.Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) paths.Add(path);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadDroppedFiles(list);
+        }
+        return paths;
     }
 
     /// <summary>Minimising or losing focus pauses the game; coming back resumes it.</summary>
@@ -201,7 +293,8 @@ public sealed class RaylibWindow : IDisposable
     {
         bool focused = Raylib_cs.Raylib.IsWindowFocused();
         bool minimised = Raylib_cs.Raylib.IsWindowMinimized();
-        Application.IsMinimized = minimised;
+        Application.IsMinimised = minimised;
+        if (!minimised && !IsFullscreen) windowed = MeasurePlacement();
         if (focused != Application.IsFocused && (hadFocus || focused)) Application.RaiseFocus(focused);
         hadFocus |= focused;
         // A window that never had focus (no window manager, as under Xvfb) is not "in the background".
@@ -244,6 +337,8 @@ public sealed class RaylibWindow : IDisposable
         {
             Raylib_cs.Raylib.EndDrawing();
         }
+        // Nothing moves while minimised; the loop only keeps listening for the window to come back.
+        if (Application.IsMinimised) Raylib_cs.Raylib.WaitTime(0.05);
     }
 
     /// <summary>True when the user asked to close the window.</summary>
@@ -268,6 +363,8 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.CloseWindow();
         RaylibTextures.ContextGeneration++;
         open = null;
+        if (ReferenceEquals(DesktopWindow.Current, this)) DesktopWindow.Current = null;
+        Application.IsMinimised = false;
     }
 
     private void ClearBars()

@@ -23,8 +23,9 @@ public static class LevelToolProgram
 
         var svgArg = new Argument<FileInfo>("picture") { Description = "The SVG picture" };
         var outOpt = new Option<FileInfo>("--out") { Description = "Template file to write (content/levels/ID.json)", Required = true };
-        var import = new Command("import", "Turn an SVG picture into a level template") { svgArg, outOpt };
-        import.SetAction(r => Import(r.GetValue(svgArg)!, r.GetValue(outOpt)!, stdout, stderr));
+        var plainOpt = new Option<bool>("--plain") { Description = "A plain SVG nobody prepared for the game (an icon, clip art): areas from its fills, outlines from its strokes and edges" };
+        var import = new Command("import", "Turn an SVG picture into a level template") { svgArg, outOpt, plainOpt };
+        import.SetAction(r => Import(r.GetValue(svgArg)!, r.GetValue(outOpt)!, r.GetValue(plainOpt), stdout, stderr));
         root.Subcommands.Add(import);
 
         var folderArg = new Argument<DirectoryInfo>("content") { Description = "The content folder" };
@@ -94,7 +95,7 @@ public static class LevelToolProgram
         return 0;
     }
 
-    private static int Import(FileInfo svg, FileInfo output, TextWriter stdout, TextWriter stderr)
+    private static int Import(FileInfo svg, FileInfo output, bool plain, TextWriter stdout, TextWriter stderr)
     {
         string id = Path.GetFileNameWithoutExtension(output.Name);
         if (Directory.Exists(output.FullName))
@@ -106,6 +107,18 @@ public static class LevelToolProgram
         {
             stderr.WriteLine($"{output.Name}: the file name must be a template id (letters, digits, '-' and '_')");
             return 1;
+        }
+        if (plain)
+        {
+            var imported = PlainPictureImporter.ImportFile(svg.FullName, id);
+            foreach (var w in imported.Skipped) stderr.WriteLine($"{svg.Name}: skipped: {w}");
+            if (imported.Template is not { } plainTemplate)
+            {
+                stderr.WriteLine($"{svg.Name}: {imported.Refusal}");
+                stderr.WriteLine($"{output.Name}: not written");
+                return 1;
+            }
+            return Write(plainTemplate, output, stdout, stderr);
         }
         PictureImporter.Result result;
         try
@@ -127,6 +140,11 @@ public static class LevelToolProgram
             return 1;
         }
         foreach (var w in ContentValidator.Warnings(t)) stderr.WriteLine($"{svg.Name}: warning: {w}");
+        return Write(t, output, stdout, stderr);
+    }
+
+    private static int Write(LevelTemplateFile t, FileInfo output, TextWriter stdout, TextWriter stderr)
+    {
         var options = new JsonSerializerOptions(LevelJsonContext.Default.Options) { WriteIndented = true };
         var json = JsonSerializer.Serialize(t, new LevelJsonContext(options).LevelTemplateFile);
         if (WriteWhole(output, s => s.Write(System.Text.Encoding.UTF8.GetBytes(json + "\n")), stderr) is { } failed) return failed;

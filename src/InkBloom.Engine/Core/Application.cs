@@ -30,8 +30,8 @@ public static class Application
 
     public static bool IsFocused { get; internal set; } = true;
 
-    /// <summary>The window is minimised (iconified); losing focus alone does not make it so.</summary>
-    public static bool IsMinimized { get; internal set; }
+    /// <summary>The window is minimised: no time passes for the game until it is back.</summary>
+    public static bool IsMinimised { get; internal set; }
 
     public static bool IsQuitting { get; private set; }
 
@@ -99,7 +99,7 @@ public static class Application
         IsQuitting = false;
         QuitRequested = false;
         IsFocused = true;
-        IsMinimized = false;
+        IsMinimised = false;
         TargetFrameRate = 60;
     }
 

@@ -24,7 +24,8 @@ public static class EngineLoop
         InFrame = true;
         try
         {
-            Time.BeginFrame(realDelta);
+            // A minimised window stands still: routines, tweens and the pencil wait for the player.
+            Time.BeginFrame(Application.IsMinimised ? 0 : realDelta);
             DrainMainThreadQueue();
             Input.BeginFrame();
             World.RunStarts();

@@ -26,6 +26,14 @@ public enum Key
     Down,
     Delete,
     Tab,
+    A,
+    D,
+    S,
+    W,
+    Digit1,
+    Digit2,
+    Digit3,
+    F11,
 }
 
 /// <summary>
@@ -45,6 +53,8 @@ public static class Input
     private static readonly List<Key> pendingKeys = [];
     private static readonly System.Text.StringBuilder typed = new();
     private static readonly System.Text.StringBuilder pendingTyped = new();
+    private static readonly List<string> droppedFiles = [];
+    private static readonly List<string> pendingDropped = [];
 
     /// <summary>Fingers on the screen: 1 while the button is held, 0 from the frame it is released.</summary>
     public static int TouchCount => hasTouch ? 1 : 0;
@@ -97,6 +107,12 @@ public static class Input
 
     public static void TypeText(string text) => pendingTyped.Append(text);
 
+    /// <summary>Files dropped onto the window this frame (full paths).</summary>
+    public static IReadOnlyList<string> DroppedFiles => droppedFiles;
+
+    /// <summary>The backend (or a test) reports files dropped onto the window; they show in the next frame.</summary>
+    public static void DropFiles(IEnumerable<string> paths) => pendingDropped.AddRange(paths);
+
     public static void AddScroll(float delta) => pendingScroll += delta;
 
     internal static void Reset()
@@ -114,6 +130,8 @@ public static class Input
         pendingKeys.Clear();
         typed.Clear();
         pendingTyped.Clear();
+        droppedFiles.Clear();
+        pendingDropped.Clear();
         ScrollDelta = 0;
         pendingScroll = 0;
     }
@@ -128,6 +146,9 @@ public static class Input
         typed.Clear();
         typed.Append(pendingTyped);
         pendingTyped.Clear();
+        droppedFiles.Clear();
+        droppedFiles.AddRange(pendingDropped);
+        pendingDropped.Clear();
         ScrollDelta = pendingScroll;
         pendingScroll = 0;
 

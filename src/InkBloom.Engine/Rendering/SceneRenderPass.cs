@@ -66,6 +66,46 @@ public static class SceneRenderPass
         }
     }
 
+    /// <summary>
+    /// Draws the renderers <paramref name="include"/> picks, in the usual order, into
+    /// <paramref name="target"/> over <paramref name="background"/>, the world rectangle
+    /// [<paramref name="min"/>, <paramref name="max"/>] filling it (a picture of part of the scene,
+    /// apart from what the cameras show). Strokes still being laid down are left out.
+    /// </summary>
+    public static void RenderTo(RenderTexture target, Vector2 min, Vector2 max, Color background, Func<Renderer, bool> include)
+    {
+        var previousTarget = Graphics.ActiveTarget;
+        var previousViewProjection = Graphics.ViewProjection;
+        try
+        {
+            Graphics.SetRenderTarget(target);
+            Graphics.Clear(background);
+            var viewProjection = Graphics.OrthoWorld(min, max);
+            Graphics.ViewProjection = viewProjection;
+            CollectRenderers();
+            foreach (var r in drawList)
+            {
+                var shader = (r.SharedMaterial ?? DefaultMaterial).Shader;
+                if (StrokeMask.IsReader(shader) || !include(r)) continue;
+                try
+                {
+                    Graphics.SetRenderTarget(target);
+                    Graphics.ViewProjection = viewProjection;
+                    Draw(r, viewProjection);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    Log.Exception(ex, $"Drawing {r.GetType().Name} on \"{r.Name}\" into a picture");
+                }
+            }
+        }
+        finally
+        {
+            Graphics.ViewProjection = previousViewProjection;
+            Graphics.SetRenderTarget(previousTarget);
+        }
+    }
+
     private static void CollectRenderers()
     {
         drawList.Clear();

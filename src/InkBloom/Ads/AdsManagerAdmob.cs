@@ -225,7 +225,7 @@ public sealed partial class AdsManagerAdmob : SingletonComponent<AdsManagerAdmob
 
     private void NoteMinimised()
     {
-        if (Application.IsMinimized)
+        if (Application.IsMinimised)
         {
             minimisedSince ??= Now;
         }

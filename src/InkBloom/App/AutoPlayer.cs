@@ -26,6 +26,11 @@ public sealed class AutoPlayer : Component
     public float accuracy = 1f;
     public int levelsToPlay = 1;
 
+    /// <summary>Presses the save control on each result screen before going on.</summary>
+    public bool savePictures;
+
+    private int savedFor = -1;
+
     /// <summary>Finger travel per frame while painting, in world units (a brisk scrub).</summary>
     public float scrubStep = 1.6f;
 
@@ -107,10 +112,14 @@ public sealed class AutoPlayer : Component
 
     private (int Level, int LevelEvent, bool EventMode) progressAtLastWin;
 
+    /// <summary>The level won last (a picture of the player's own moves the record nowhere, only to another level).</summary>
+    private LevelController? wonLevel;
+
     /// <summary>Done once the last level was won and the player has moved on from it.</summary>
     public bool Finished => IsGalleryRun
         ? galleryStage == GalleryStage.Closed || GalleryProblem is not null
-        : results.Count >= levelsToPlay && (results.Count == 0 || Progress() != progressAtLastWin);
+        : results.Count >= levelsToPlay
+            && (results.Count == 0 || Progress() != progressAtLastWin || (script is { IsAlive: true } s && !ReferenceEquals(s.levelInstance, wonLevel)));
 
     protected override void Awake()
     {
@@ -139,6 +148,7 @@ public sealed class AutoPlayer : Component
         progressAtLastWin = Progress();
         // The kill test reads this line to know what a run had earned before it was killed.
         Log.Info("The bot won level " + level + " (" + accuracyText.Trim() + ").");
+        wonLevel = s.levelInstance;
     }
 
     /// <summary>What the bot is at, in words (for the message of a run that stops early).</summary>
@@ -243,6 +253,12 @@ public sealed class AutoPlayer : Component
         if (ui?.unlockPenPopup is { IsShown: true }) return;
         if (ui is not null && ui.levelCompletePanel is { ActiveInHierarchy: true })
         {
+            if (savePictures && savedFor != results.Count && ui.buttonSave is { } save && IsClickable(save))
+            {
+                savedFor = results.Count;
+                Press(save);
+                return;
+            }
             if (WayOn(ui) is { } onward) Press(onward);
             return;
         }

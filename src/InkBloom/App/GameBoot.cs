@@ -2,6 +2,7 @@ using InkBloom.Ads;
 using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Platform;
+using InkBloom.Level;
 using InkBloom.Scenes;
 using InkBloom.Services;
 using InkBloom.UI;
@@ -31,6 +32,12 @@ public sealed record GameOptions
 
     /// <summary>A screen to open over the play screen once the first level is up (<see cref="UI.ScreenOpener.Names"/>).</summary>
     public string? OpenScreen { get; init; }
+
+    /// <summary>An SVG to play at once instead of the numbered level.</summary>
+    public string? PictureFile { get; init; }
+
+    /// <summary>The bot saves each finished picture before going on.</summary>
+    public bool BotSavesPictures { get; init; }
 }
 
 /// <summary>
@@ -63,6 +70,7 @@ public static class GameBoot
         // and a headless run (a bot, a benchmark) draws no interface to cover.
         if (!options.Headless && options.OpenScreen is null or UI.ScreenOpener.Loading) CoverThePlayScene();
         if (options.OpenScreen is { } screen) UI.ScreenOpener.Create(screen);
+        if (options.PictureFile is { } picture) PictureInbox.Request(Path.GetFullPath(picture));
 
         // A bot of an earlier run in this process must not report for this one.
         Bot = null;
@@ -76,6 +84,7 @@ public static class GameBoot
             Bot.galleryId = options.GalleryId;
             Bot.adLookSeconds = adSettings.BotLookSeconds;
             Bot.skipEvery = Math.Max(0, options.SkipEvery);
+            Bot.savePictures = options.BotSavesPictures;
             // The bot's finger replaces the mouse.
             Input.PointerDrivenByCode = true;
         }

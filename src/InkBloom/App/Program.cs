@@ -45,6 +45,11 @@ public static class Program
             CustomParser = Number<int>("--skip-every", "a whole number of levels, zero or more", NumberStyles.Integer, v => v >= 0),
         };
         var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run here.", HelpName = "FILE" };
+        var picture = new Option<string?>("--picture") { Description = "Play this SVG picture (an icon, a clip-art drawing) at once; it is kept among your pictures.", HelpName = "FILE.svg" };
+        picture.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } path && !File.Exists(path)) r.AddError($"--picture needs an SVG file that exists, not \"{path}\".");
+        });
         // Checked now, so a long run does not fail at its very end.
         WritableFile(report);
         WritableFile(screenshot);
@@ -60,11 +65,12 @@ public static class Program
                 r.AddError($"--open needs one of {string.Join(", ", UI.ScreenOpener.Names)}, not \"{name}\".");
         });
         var sampleScene = new Option<string?>("--sample-scene") { Hidden = true, HelpName = "NAME" };
+        var botSaves = new Option<bool>("--bot-saves-pictures") { Hidden = true };
         var set = new Option<string[]>("--set") { Description = "Overrides one setting of settings.json for this run (repeatable).", HelpName = "KEY=VALUE" };
 
         var root = new RootCommand("InkBloom: trace the outlines, then colour the picture.")
         {
-            profile, headless, seed, screenshot, at, autoplay, accuracy, skipEvery, report, gallery, open, sampleScene, set,
+            profile, headless, seed, screenshot, at, autoplay, accuracy, skipEvery, report, gallery, open, picture, sampleScene, set, botSaves,
         };
         root.Validators.Add(r =>
         {
@@ -91,6 +97,8 @@ public static class Program
             Report = r.GetValue(report),
             Gallery = r.GetValue(gallery),
             Open = r.GetValue(open),
+            Picture = r.GetValue(picture),
+            BotSavesPictures = r.GetValue(botSaves),
             SampleScene = r.GetValue(sampleScene),
             Settings = r.GetValue(set) ?? [],
         }));

@@ -97,6 +97,14 @@ public sealed class RunReport
             json.WriteNumber("skipsGranted", bot.skipsGranted);
             json.WriteEndObject();
         }
+        if (Level.PictureInbox.Last is { } picture)
+        {
+            json.WriteStartObject("picture");
+            json.WriteString("file", picture.File);
+            json.WriteBoolean("playable", picture.Playable);
+            json.WriteString("message", picture.Message);
+            json.WriteEndObject();
+        }
         json.WriteNumber("errors", Log.ErrorCount);
         json.WriteNumber("exceptions", Log.ExceptionCount);
         json.WriteEndObject();
@@ -135,16 +143,19 @@ public static class HeadlessGameRunner
             host.Step();
             report.AddFrame(watch.Elapsed.TotalMilliseconds);
             if (shot is null && bot is not null && bot.Finished) break;
+            // A picture that cannot be played ends a bot's run at once: there is nothing for it to win.
+            if (bot is not null && options.PictureFile is not null && Level.PictureInbox.Last is { Playable: false }) break;
         }
+        bool refused = options.PictureFile is not null && Level.PictureInbox.Last is { Playable: false };
         bool shotFailed = shot is not null && !SaveScreenshot(shot, options.ScreenshotFile!);
         host.Quit();
         GameBoot.Shutdown();
-        bool stuck = shot is null && bot is not null && !bot.Finished;
+        bool stuck = shot is null && bot is not null && !bot.Finished && !refused;
         if (bot?.GalleryProblem is { } problem) Log.Error($"The bot could not paint gallery picture \"{bot.galleryId}\": {problem}.");
         if (stuck) Log.Error(StoppedMessage(bot!, options.AutoplayLevels, limit / 3600.0));
         bool reportFailed = options.ReportFile is not null && !report.TryWrite(options.ReportFile, bot, startLevel);
         Log.Info($"Headless run: {report.Frames} frames, p99 {report.Percentile(99):0.000} ms, {bot?.Results.Count ?? 0} levels won, level now {UserData.current.level}.");
-        return stuck || shotFailed || reportFailed || Log.ExceptionCount > 0 || bot?.GalleryProblem is not null ? 1 : 0;
+        return stuck || refused || shotFailed || reportFailed || Log.ExceptionCount > 0 || bot?.GalleryProblem is not null ? 1 : 0;
     }
 
     /// <summary>Frames of the fixed clock until the game time reaches <paramref name="seconds"/> (at least one).</summary>
@@ -179,13 +190,19 @@ public static class WindowGameRunner
     {
         var report = new RunReport();
         int startLevel = 0;
-        int exit = Engine.Backends.Raylib.RaylibPlatform.Run(new Engine.Backends.Raylib.WindowOptions(), () =>
+        string profile = options.Profile ?? Application.PersistentDataPath;
+        // A bot's run or a screenshot opens at the usual size, so its pictures are comparable.
+        bool remembered = GameBoot.Bot is null && options.AutoplayLevels == 0 && options.ScreenshotFile is null;
+        var window = new Engine.Backends.Raylib.WindowOptions();
+        int exit = Engine.Backends.Raylib.RaylibPlatform.Run(remembered ? WindowKeeper.Options(profile, window) : window, () =>
         {
             GameBoot.Start(options, openLog: false);
             startLevel = UserData.current.level;
             var timer = new GameObject("Frame Timer");
             EngineObject.DontDestroyOnLoad(timer);
             timer.AddComponent<FrameTimer>().report = report;
+            // F11 always; the place is remembered only for a player's own run.
+            timer.AddComponent<WindowKeeper>().profile = remembered ? profile : "";
         }, options.ScreenshotFile, options.ScreenshotAt);
         GameBoot.Shutdown();
         if (options.ReportFile is not null && !report.TryWrite(options.ReportFile, GameBoot.Bot, startLevel)) exit = 1;

@@ -17,6 +17,8 @@ public sealed record StartupOptions
     public double Accuracy { get; init; } = 1.0;
     public int SkipEvery { get; init; }
     public string? Report { get; init; }
+    public string? Picture { get; init; }
+    public bool BotSavesPictures { get; init; }
 
     /// <summary>The gallery picture the bot paints instead of levels.</summary>
     public string? Gallery { get; init; }
@@ -107,6 +109,8 @@ public static class Startup
             ScreenshotAt = (float)options.At,
             Settings = options.Settings,
             OpenScreen = options.Open,
+            PictureFile = options.Picture,
+            BotSavesPictures = options.BotSavesPictures,
         };
         Log.Info($"InkBloom {Application.Version}: profile {profile}{(options.Headless ? ", headless" : "")}.");
         if (options.Headless) return HeadlessGameRunner.Run(game, openLog: false);

@@ -61,6 +61,13 @@ public sealed partial class Script
         captureImageUIController?.Play();
         FitCamera(currentBound, false, false);
 
+        if (pictureTemplate is not null)
+        {
+            // An own picture is no numbered level: no rating prompt, level events or milestones.
+            LevelWon?.Invoke(this, accuracyText);
+            return;
+        }
+
         // A player who has rated is not asked again.
         if (!showRate && RemoteConfigControl.rateLevels.Contains(player.level) && !RatePopup.HasRated())
         {
@@ -72,6 +79,15 @@ public sealed partial class Script
         AppEventTracker.LogDirect("LevelStatus_End_" + player.level.ToString(CultureInfo.InvariantCulture));
         if (LevelMilestoneTokens.TryGetValue(player.level, out var token)) TrackAttributionEvent(token);
         LevelWon?.Invoke(this, accuracyText);
+    }
+
+    /// <summary>Writes the finished drawing as a PNG (the result card's save control); the path, or null when it could not be saved.</summary>
+    public string? SaveFinishedPicture()
+    {
+        string name = pictureTemplate is not null ? pictureName
+            : Player.isGalleryMode ? idLevelGallery
+            : "Level " + Player.level.ToString(CultureInfo.InvariantCulture);
+        return PictureSaver.Save(this, name);
     }
 
     public static void TrackAttributionEvent(string eventToken) => Attribution.TrackEvent(eventToken);
@@ -114,6 +130,17 @@ public sealed partial class Script
     /// </summary>
     private LevelAfterMove MoveOn(LevelMove move, int chosenLevel = 0)
     {
+        // From the player's own picture every way on leads back to the level the player is at.
+        if (pictureTemplate is not null && move != LevelMove.Replay)
+        {
+            pictureTemplate = null;
+            if (move != LevelMove.Choose)
+            {
+                ClearLevel();
+                LoadLevel();
+                return LevelAfterMove.Rebuild;
+            }
+        }
         int eventPictures = levelCollection?.GetNumberLevelHalloween() ?? 0;
         var after = LevelProgression.Apply(Player, move, eventPictures, chosenLevel);
         if (after is LevelAfterMove.Load or LevelAfterMove.ReloadScene or LevelAfterMove.EventDone) UserData.Save();

@@ -93,6 +93,15 @@ public sealed partial class Script : Component
     /// <summary>The settings card, whose developer panel holds the level chooser.</summary>
     public SettingsUIController? settings;
 
+    /// <summary>A picture of the player's own in play instead of the numbered level (see <see cref="PlayPicture"/>).</summary>
+    [NonSerialized] public LevelController? pictureTemplate;
+
+    /// <summary>The name the level label shows for <see cref="pictureTemplate"/>.</summary>
+    [NonSerialized] public string pictureName = "";
+
+    /// <summary>The first level has been asked for: from then on a new picture is built at once.</summary>
+    [NonSerialized] public bool levelStarted;
+
     /// <summary>The label above the picture number while the event sequence is played.</summary>
     public const string EventLabel = "HALLOWEEN";
 
@@ -139,6 +148,36 @@ public sealed partial class Script : Component
         PlayNextClip();
         playUIController?.buttonBackToNormal?.GameObject.SetActive(false);
         yield return new WaitForSeconds(1f);
+        // A picture asked for at start comes first, not a level shown for a moment before it.
+        // Wall-clock time: headless frames pass far faster than the import.
+        long since = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (PictureInbox.Importing && System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalSeconds < PictureInbox.FirstLevelWait) yield return null;
+        levelStarted = true;
+        LoadLevel();
+    }
+
+    /// <summary>Plays one of the player's kept pictures (a "My pictures" row); false, told in a toast, when it can no longer be played.</summary>
+    public bool PlayMyPicture(ImportedPicture picture)
+    {
+        if (MyPictures.Read(picture) is not { } template)
+        {
+            Toast.Show($"{picture.Name} can no longer be played.", 3f);
+            return false;
+        }
+        PlayPicture(MyPictures.Build(template, picture.Id), picture.Name);
+        return true;
+    }
+
+    /// <summary>
+    /// Plays a picture of the player's own in place of the numbered level: it does not count as a
+    /// level, and moving on from it goes back to the level the player is at.
+    /// </summary>
+    public void PlayPicture(LevelController template, string name)
+    {
+        pictureTemplate = template;
+        pictureName = name;
+        if (!levelStarted) return;
+        ClearLevel();
         LoadLevel();
     }
 
@@ -186,7 +225,7 @@ public sealed partial class Script : Component
         else
         {
             if (Player.themeDatas.Count == 0) ThemePopup.InitThemeData();
-            template = LevelTemplateChoice.Choose(levelCollection, Player, isEventLevel);
+            template = pictureTemplate is { IsAlive: true } own ? own : LevelTemplateChoice.Choose(levelCollection, Player, isEventLevel);
         }
         if (template is null)
         {
@@ -302,7 +341,15 @@ public sealed partial class Script : Component
         playUIController?.SetLevelStart(levelInstance.icon, currentAvatar, levelInstance.slogan);
 
         // The way back to the numbered levels is offered only inside the event sequence.
-        playUIController?.buttonBackToNormal?.GameObject.SetActive(player.isEventMode);
+        playUIController?.buttonBackToNormal?.GameObject.SetActive(player.isEventMode && pictureTemplate is null);
+        if (pictureTemplate is not null)
+        {
+            // The player's own picture is not a numbered level: no level number, no level events.
+            Log.Info($"Playing the picture {pictureName}: {masterOutlineInstances.Count} outlines, {colorAreaInstances.Count} areas.");
+            playUIController?.SetTextTitle(pictureName);
+            captureImageUIController?.Stop();
+            return;
+        }
         if (player.isEventMode)
         {
             // The event pictures count on their own.

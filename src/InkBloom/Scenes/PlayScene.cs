@@ -92,6 +92,7 @@ public static class PlayScene
         screens.PlayUI.GameObject.AddComponent<BannerSpaceKeeper>().remeasured = motion.Initialize;
         var rate = RatePopupBuilder.Build(canvas.Transform);
         ConsentDialogBuilder.Build(canvas.Transform);
+        Toast.Build(canvas.Transform);
         // Every control of the interface clicks through the shared click player.
         foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
         {
@@ -148,6 +149,12 @@ public static class PlayScene
         script.chooseLevelInput = settings.LevelInput;
         settings.ChooseLevel.OnClick.AddListener(script.ChooseLevel);
         settings.LevelInput.OnSubmit.AddListener(_ => script.ChooseLevel());
+        controllerObject.AddComponent<PictureInbox>().script = script;
+        var keys = controllerObject.AddComponent<KeyboardPlay>();
+        keys.script = script;
+        keys.ui = screens.PlayUI;
+        screens.PlayUI.buttonSave?.OnClick.AddListener(() => script.SaveFinishedPicture());
+        screens.PlayUI.buttonSaveGallery?.OnClick.AddListener(() => script.SaveFinishedPicture());
         screens.PlayUI.buttonSkip?.OnClick.AddListener(script.SkipLevel);
         screens.PlayUI.buttonBackStage?.OnClick.AddListener(script.BackToPreviewStage);
 

@@ -153,7 +153,7 @@ public static class SvgPathParser
         return result;
     }
 
-    private static CubicSegment Quadratic(Vector2 p0, Vector2 q, Vector2 p1)
+    public static CubicSegment Quadratic(Vector2 p0, Vector2 q, Vector2 p1)
         => new(p0, p0 + (q - p0) * (2f / 3f), p1 + (q - p1) * (2f / 3f), p1, false);
 
     /// <summary>Elliptical arc as cubic pieces of at most a quarter turn (endpoint-to-centre conversion of the SVG 1.1 arc implementation notes).</summary>

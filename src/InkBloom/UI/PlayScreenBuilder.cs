@@ -232,9 +232,11 @@ public static class PlayScreenBuilder
         ui.buttonNext = UiKit.PillButton("ButtonNext", normal.Transform, "btn_pill_grass", "NEXT", "icon_next", UiKit.Center, new Vector2(70f, 10f), new Vector2(400f, 156f));
         ui.buttonNextEvent = UiKit.PillButton("ButtonNextEvent", normal.Transform, "btn_pill_berry", "EVENT", "icon_next", UiKit.Center, new Vector2(70f, 10f), new Vector2(400f, 156f));
         ui.buttonNextEvent.GameObject.SetActive(false);
+        ui.buttonSave = UiKit.RoundButton("ButtonSave", normal.Transform, "btn_round_sky", "icon_save", UiKit.Center, new Vector2(390f, 10f), 150f);
         var gallery = UiKit.Fill("GalleryButtons", bottom.Transform);
         ui.buttonGalleryWin = gallery.GameObject;
         ui.buttonDoneGallery = UiKit.PillButton("ButtonDoneGallery", gallery.Transform, "btn_pill_grass", "DONE", "icon_check", UiKit.Center, new Vector2(0f, 10f), new Vector2(400f, 156f));
+        ui.buttonSaveGallery = UiKit.RoundButton("ButtonSaveGallery", gallery.Transform, "btn_round_sky", "icon_save", UiKit.Center, new Vector2(330f, 10f), 150f);
         gallery.GameObject.SetActive(false);
 
         ui.confettiVFX = BuildConfetti(panel.Transform);

@@ -107,6 +107,10 @@ public sealed class PlayUIController : Component
     public Button? buttonColorB;
     public Button? buttonColorC;
 
+    /// <summary>Saves the finished drawing as a PNG: on the result row of a level and on that of a gallery picture.</summary>
+    public Button? buttonSave;
+    public Button? buttonSaveGallery;
+
     /// <summary>Opens the gallery screen once a finished gallery picture has been put away.</summary>
     public Action? OnShowGallery;
 
@@ -242,6 +246,19 @@ public sealed class PlayUIController : Component
             textLevel.Value = themeString + "\n" + LevelLabelPrefix + number;
             textLevel.FontSize = TwoLineLevelFontSize;
         }
+    }
+
+    /// <summary>Writes a title in place of the level label (a picture of the player's own has no level number).</summary>
+    public void SetTextTitle(string title)
+    {
+        if (!hasLevel)
+        {
+            hasLevel = true;
+            ShowPlay();
+        }
+        if (textLevel is null) return;
+        textLevel.Value = title;
+        textLevel.FontSize = TwoLineLevelFontSize;
     }
 
     // ---- colour stage ----

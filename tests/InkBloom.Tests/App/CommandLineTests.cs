@@ -61,6 +61,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--report {file}/r.json", "--report cannot be written")]
     [InlineData("--screenshot {folder}", "--screenshot names a folder")]
     [InlineData("--open nothing", "--open needs one of gallery, pens, pen-unlock, themes, settings, rating, loading, not \"nothing\"")]
+    [InlineData("--picture {folder}/missing.svg", "--picture needs an SVG file that exists")]
+    [InlineData("--picture {folder}", "--picture needs an SVG file that exists")]
+    [InlineData("--picture", "--picture")]
     public void A_bad_argument_prints_what_is_wrong_and_the_usage_and_exits_2(string line, string message)
     {
         int exit = Run(["--headless", .. line.Split(' ')]);
@@ -90,6 +93,22 @@ public sealed class CommandLineTests : IDisposable
         // The run ends at the shot.
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(90, doc.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("groups-transforms.svg", 0, true, "3 areas to colour")]
+    [InlineData("open-lines-only.svg", 1, false, "nothing to colour")]
+    public void A_picture_on_the_command_line_is_played_by_the_bot_or_refused_with_its_reason(string fixture, int exit, bool playable, string message)
+    {
+        var svg = Path.Combine(AppContext.BaseDirectory, "Level", "PlainPictures", fixture);
+        var report = Path.Combine(folder, "r.json");
+        Assert.Equal(exit, Run("--headless", "--picture", svg, "--autoplay", "1", "--report", report));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var picture = doc.RootElement.GetProperty("picture");
+        Assert.Equal(playable, picture.GetProperty("playable").GetBoolean());
+        Assert.Contains(message, picture.GetProperty("message").GetString());
+        Assert.Equal(playable ? 1 : 0, doc.RootElement.GetProperty("levelsWon").GetInt32());
+        Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
     }
 
     [Fact]

@@ -61,7 +61,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Minimises the window (which also sends the game to the background) or brings it back.</summary>
     public void Minimise(bool minimised)
     {
-        Application.IsMinimized = minimised;
+        Application.IsMinimised = minimised;
         Application.RaisePause(minimised);
     }
 

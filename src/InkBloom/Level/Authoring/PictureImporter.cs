@@ -133,7 +133,7 @@ public static class PictureImporter
         return result;
     }
 
-    private static List<KnotFile> Clockwise(List<KnotFile> knots)
+    internal static List<KnotFile> Clockwise(List<KnotFile> knots)
         => PolygonGeometry.SignedArea(TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = knots })) > 0f ? Reverse(knots) : knots;
 
     /// <summary>A box holding every sample of the area: the curves stay inside their control points.</summary>
@@ -141,7 +141,7 @@ public static class PictureImporter
         => CoverageGenerator.Bounds([.. area.Contours.Prepend(area).Select(s => s.Points.SelectMany(k => new[] { k.P, k.P + k.In, k.P + k.Out }).ToArray())]);
 
     /// <summary>Coverage and start points of every playable area, leaving out what areas of a higher order hide.</summary>
-    private static void PlaceCoveragePoints(LevelTemplateFile file)
+    internal static void PlaceCoveragePoints(LevelTemplateFile file)
     {
         var polygons = file.ColorAreas.Select(TemplateGeometry.AreaPolygons).ToList();
         for (int i = 0; i < file.ColorAreas.Count; i++)
@@ -198,24 +198,33 @@ public static class PictureImporter
             {
                 (d1, d2) = DistractorColors.Choose(fill);
             }
-            int right = shape.Data.ContainsKey("right-index") ? Int(shape.Data, "right-index", 0) : (int)(Fnv($"{id}/{index}") % 3);
-            var colors = new Vector4[3];
-            colors[Math.Clamp(right, 0, 2)] = fill;
-            int next = 0;
-            foreach (var d in new[] { d1, d2 })
-            {
-                while (next == right) next++;
-                colors[next++] = d;
-            }
-            main.Area = new ColorAreaFile
-            {
-                Order = Int(shape.Data, "order", index),
-                ColorA = Hex(colors[0]), ColorB = Hex(colors[1]), ColorC = Hex(colors[2]),
-                AccurateColorIndex = right,
-            };
+            int right = shape.Data.ContainsKey("right-index") ? Int(shape.Data, "right-index", 0) : RightIndex(id, index);
+            main.Area = AreaRecord(fill, d1, d2, right, Int(shape.Data, "order", index));
         }
         file.ColorAreas.Add(main);
         return main.Area is null ? null : main;
+    }
+
+    /// <summary>Where the right colour sits among the three: the same for the same picture and area every time.</summary>
+    internal static int RightIndex(string id, int index) => (int)(Fnv($"{id}/{index}") % 3);
+
+    /// <summary>The area record offering <paramref name="fill"/> at <paramref name="right"/> and the two wrong colours around it.</summary>
+    internal static ColorAreaFile AreaRecord(Vector4 fill, Vector4 d1, Vector4 d2, int right, int order)
+    {
+        var colors = new Vector4[3];
+        colors[Math.Clamp(right, 0, 2)] = fill;
+        int next = 0;
+        foreach (var d in new[] { d1, d2 })
+        {
+            while (next == right) next++;
+            colors[next++] = d;
+        }
+        return new ColorAreaFile
+        {
+            Order = order,
+            ColorA = Hex(colors[0]), ColorB = Hex(colors[1]), ColorC = Hex(colors[2]),
+            AccurateColorIndex = right,
+        };
     }
 
     /// <summary>Camera framing of a gallery step: given by data-camera-size / data-camera-center, or fitted to the area on a portrait screen.</summary>

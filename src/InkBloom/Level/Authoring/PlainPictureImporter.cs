@@ -1,0 +1,819 @@
+using System.Numerics;
+using InkBloom.Colour;
+using InkBloom.Engine;
+using InkBloom.Svg;
+
+namespace InkBloom.Level.Authoring;
+
+/// <summary>
+/// Turns an SVG that nobody prepared for the game (an icon, a clip-art drawing) into a level:
+/// <list type="bullet">
+/// <item>the drawing is scaled so its long side is <see cref="PictureSize"/> units and centred on the canvas;</item>
+/// <item>every filled shape is a colour area of its own fill (gradients read as their mean colour,
+/// translucent fills over the paper), in drawing order; holes stay holes; shapes of one colour
+/// that nothing lies between are one area; slivers and specks are left out, and no more than
+/// <see cref="MaxAreas"/> areas are kept, the largest;</item>
+/// <item>the outlines are the strokes and the edges of the kept shapes: lines that run over one
+/// another are drawn once, strokes that meet end to end are one line, tiny ones are dropped, and
+/// they are ordered as a person draws: the big shapes first, then top to bottom and left to
+/// right, each closed one from its top going clockwise;</item>
+/// <item>a drawing of lines only gets its areas from its closed lines, in the palette's colours.</item>
+/// </list>
+/// What cannot be used is named in <see cref="Result.Skipped"/>, one line each; a drawing that
+/// leaves nothing to trace and colour is refused with a sentence a player can read.
+/// </summary>
+public static class PlainPictureImporter
+{
+    /// <summary>The long side of the drawing on the 200-unit canvas.</summary>
+    public const float PictureSize = 160f;
+
+    public const int MaxAreas = 12;
+    public const int MaxOutlines = 16;
+
+    /// <summary>Smallest area kept, square units, and its smallest box side.</summary>
+    public const float MinAreaSurface = PictureQualityChecks.MinAreaSurface;
+    public const float MinAreaSide = PictureQualityChecks.MinAreaSide;
+
+    /// <summary>A contour of an area smaller than this is a speck of it.</summary>
+    public const float MinContourSurface = 12f;
+
+    /// <summary>
+    /// Length of all outlines together: a little over the longest shipped picture (about 1400),
+    /// some half a minute of tracing at the pencil's top speed.
+    /// </summary>
+    public const float MaxTracedLength = 2000f;
+
+    /// <summary>Shortest outline kept, units along the line.</summary>
+    public const float MinOutlineLength = 12f;
+
+    /// <summary>Lines within this of each other (units) are the same line.</summary>
+    public const float SameLineDistance = 2f;
+
+    /// <summary>Fills fainter than this are shading; fainter strokes are not lines.</summary>
+    public const float MinOpacity = 0.35f;
+
+    /// <summary>Two fills closer than this (RGB distance) are one colour.</summary>
+    public const float SameColorDistance = 0.04f;
+
+    /// <summary>Colours for the areas of a drawing made of lines only: the look's friendly palette.</summary>
+    public static readonly string[] Palette = ["#8FD3F4", "#9BD770", "#FFD45C", "#FFA14A", "#FF6F61", "#C86FC9", "#A9746E", "#B8C0C8"];
+
+    private static readonly Vector4 Paper = Color.FromHex("#FBF8F1").ToVector4();
+
+    public sealed class Result
+    {
+        /// <summary>The level, or null when the drawing was refused.</summary>
+        public LevelTemplateFile? Template { get; init; }
+
+        /// <summary>Why there is no level, in words for the player.</summary>
+        public string? Refusal { get; init; }
+
+        /// <summary>What was left out, one line each.</summary>
+        public List<string> Skipped { get; } = [];
+
+        public bool Playable => Template is not null;
+    }
+
+    public static Result ImportFile(string path, string id)
+    {
+        try
+        {
+            return Import(PlainSvgReader.ReadFile(path), id);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return Refuse("The file could not be opened: " + ex.Message);
+        }
+        catch (FormatException ex)
+        {
+            return Refuse("This file cannot be played: " + ex.Message + ".");
+        }
+    }
+
+    public static Result Import(string svgText, string id)
+    {
+        try
+        {
+            return Import(PlainSvgReader.Read(svgText), id);
+        }
+        catch (FormatException ex)
+        {
+            return Refuse("This file cannot be played: " + ex.Message + ".");
+        }
+    }
+
+    private static Result Refuse(string why, IEnumerable<string>? skipped = null)
+    {
+        var r = new Result { Refusal = why };
+        if (skipped is not null) r.Skipped.AddRange(skipped);
+        return r;
+    }
+
+    public static Result Import(PlainDrawing drawing, string id)
+    {
+        var skipped = new List<string>(drawing.Skipped);
+        var shapes = new List<PlainShape>();
+        int faint = 0;
+        foreach (var s in drawing.Shapes)
+        {
+            bool fill = s.Fill is { W: >= MinOpacity };
+            bool stroke = s.Stroke is { W: >= MinOpacity };
+            if (!fill && !stroke)
+            {
+                faint++;
+                continue;
+            }
+            shapes.Add(s);
+        }
+        if (faint > 0) skipped.Add($"{Plural(faint, "faint shape")} (shading or highlights) left out");
+        if (shapes.Count == 0) return Refuse("This picture has nothing to draw: no shape with a fill or a line.", skipped);
+
+        var box = Box(shapes);
+        float extent = MathF.Max(box.Z - box.X, box.W - box.Y);
+        if (!(extent > 1e-3f) || !float.IsFinite(extent)) return Refuse("This picture has no size to draw.", skipped);
+        float scale = PictureSize / extent;
+        var centre = new Vector2((box.X + box.Z) / 2f, (box.Y + box.W) / 2f);
+        var toWorld = Matrix3x2.CreateTranslation(-centre) * new Matrix3x2(scale, 0, 0, -scale, 0, 0);
+
+        var file = new LevelTemplateFile { Id = id, LevelTypeTheme = Themes.Normal, UseColorBound = true };
+        var areas = FilledAreas(shapes, toWorld, skipped);
+        bool lineArt = areas.Count == 0;
+        if (lineArt) areas = ClosedLineAreas(shapes, toWorld);
+        // What each filled shape hides of the lines drawn before it; lines of a drawing of lines hide nothing.
+        var covers = lineArt ? [] : areas.Select(a => (a.Z, a.Box, a.Polygons)).ToList();
+        areas = MergeSameColour(areas);
+        areas = KeepLargest(areas, skipped);
+        if (areas.Count == 0) return Refuse("This picture has nothing to colour: no filled shape and no closed line large enough to paint.", skipped);
+
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var a = areas[i];
+            var spline = new ColorSplineFile { Name = $"area_{i}", Closed = true, Points = a.Contours[0] };
+            for (int k = 1; k < a.Contours.Count; k++) spline.Contours.Add(new SplineFile { Name = $"contour_{k}", Closed = true, Points = a.Contours[k] });
+            var (d1, d2) = DistractorColors.Choose(a.Colour);
+            spline.Area = PictureImporter.AreaRecord(a.Colour, d1, d2, PictureImporter.RightIndex(id, i), i);
+            file.ColorAreas.Add(spline);
+        }
+
+        var lines = OutlineCandidates(shapes, areas, toWorld, covers);
+        file.Outlines.AddRange(OrderOutlines(MergeLines(lines, skipped)));
+        if (file.Outlines.Count == 0) return Refuse("This picture has no line long enough to trace.", skipped);
+
+        foreach (var spline in file.Outlines.Concat(file.ColorAreas).Concat(file.ColorAreas.SelectMany(a => a.Contours)))
+        {
+            spline.Points = WithoutRepeats(spline.Points, spline.Closed);
+        }
+        var problems = LevelTemplateChecks.Bounds(file);
+        if (problems.Count > 0) return Refuse("This picture is too detailed to play: " + problems[0].Reason + ".", skipped);
+        PictureImporter.PlaceCoveragePoints(file);
+        // An area that others cover completely has nothing left to paint.
+        int hidden = file.ColorAreas.RemoveAll(a => a.Area is { Points.Count: 0 });
+        if (hidden > 0) skipped.Add($"{Plural(hidden, "shape")} hidden under others left out of the colouring");
+        for (int i = 0; i < file.ColorAreas.Count; i++) file.ColorAreas[i].Name = $"area_{i}";
+        if (file.ColorAreas.Count == 0) return Refuse("This picture has nothing to colour: every shape is hidden under another.", skipped);
+
+        problems = LevelTemplateChecks.Structure(file, id);
+        if (problems.Count == 0) problems = LevelTemplateChecks.Playable(file);
+        if (problems.Count > 0) return Refuse("This picture cannot be played: " + problems[0] + ".", skipped);
+        var result = new Result { Template = file };
+        result.Skipped.AddRange(skipped);
+        return result;
+    }
+
+    /// <summary>An area before it is written: its contours (the first outer, clockwise; holes spliced in), colour and size.</summary>
+    private sealed class AreaDraft
+    {
+        public required List<List<KnotFile>> Contours;
+
+        /// <summary>The contours as drawn, before holes were spliced in: the edges to trace.</summary>
+        public required List<List<KnotFile>> Edges;
+        public required Vector4 Colour;
+        public float Surface;
+        public Vector4 Box;
+
+        /// <summary>Place in the drawing order of the shapes.</summary>
+        public int Z;
+
+        /// <summary>The contours as the game samples them (holes spliced in), for what the area covers.</summary>
+        public List<Vector2[]> Polygons = [];
+    }
+
+    private static List<AreaDraft> FilledAreas(List<PlainShape> shapes, Matrix3x2 toWorld, List<string> skipped)
+    {
+        var result = new List<AreaDraft>();
+        int specks = 0;
+        for (int z = 0; z < shapes.Count; z++)
+        {
+            var s = shapes[z];
+            if (s.Fill is not { W: >= MinOpacity } fill) continue;
+            var contours = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
+            foreach (var sp in s.Subpaths)
+            {
+                var closed = Closed(sp.Transformed(toWorld));
+                var knots = PictureImporter.Knots(closed);
+                if (knots.Count < 2) continue;
+                var polygon = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = knots });
+                if (polygon.Length < 3) continue;
+                float signed = PolygonGeometry.SignedArea(polygon);
+                if (MathF.Abs(signed) < MinContourSurface)
+                {
+                    specks++;
+                    continue;
+                }
+                contours.Add((knots, polygon, signed));
+            }
+            if (contours.Count == 0) continue;
+            var draft = Rings(contours, s.EvenOdd, Over(fill));
+            if (draft is null) continue;
+            draft.Z = z;
+            result.Add(draft);
+        }
+        if (specks > 0) skipped.Add($"{Plural(specks, "speck")} too small to paint left out");
+        return result;
+    }
+
+    /// <summary>
+    /// Which contours bound the filled region and which are its holes, by the fill rule: a contour
+    /// with paint just inside and none just outside is an outer edge, the other way round a hole;
+    /// each hole is spliced into the smallest outer edge around it.
+    /// </summary>
+    private static AreaDraft? Rings(List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)> contours, bool evenOdd, Vector4 colour)
+    {
+        var outers = new List<int>();
+        var holes = new List<int>();
+        for (int i = 0; i < contours.Count; i++)
+        {
+            var probe = Probe(contours[i].Polygon);
+            int winding = 0, depth = 0;
+            for (int k = 0; k < contours.Count; k++)
+            {
+                if (k == i || !PolygonGeometry.Contains(contours[k].Polygon, probe)) continue;
+                depth++;
+                winding += MathF.Sign(contours[k].Signed);
+            }
+            int own = MathF.Sign(contours[i].Signed);
+            bool outside = evenOdd ? depth % 2 == 1 : winding != 0;
+            bool inside = evenOdd ? (depth + 1) % 2 == 1 : winding + own != 0;
+            if (inside && !outside) outers.Add(i);
+            else if (!inside && outside) holes.Add(i);
+        }
+        if (outers.Count == 0) return null;
+        var rings = outers.ToDictionary(o => o, o => new List<int>());
+        foreach (int h in holes)
+        {
+            var probe = contours[h].Polygon[0];
+            int best = -1;
+            float bestArea = float.MaxValue;
+            foreach (int o in outers)
+            {
+                float a = MathF.Abs(contours[o].Signed);
+                if (a < bestArea && PolygonGeometry.Contains(contours[o].Polygon, probe))
+                {
+                    best = o;
+                    bestArea = a;
+                }
+            }
+            if (best >= 0) rings[best].Add(h);
+        }
+        var draft = new AreaDraft { Contours = [], Edges = [], Colour = colour };
+        foreach (int o in outers.OrderByDescending(o => MathF.Abs(contours[o].Signed)))
+        {
+            var outer = Wound(contours[o].Knots, clockwise: true);
+            draft.Edges.Add(outer);
+            float surface = MathF.Abs(contours[o].Signed);
+            // Holes farthest to the right first, so no bridge crosses a hole already spliced in.
+            foreach (int h in rings[o].OrderByDescending(h => contours[h].Polygon.Max(p => p.X)))
+            {
+                var hole = Wound(contours[h].Knots, clockwise: false);
+                draft.Edges.Add(hole);
+                outer = Splice(outer, hole);
+                surface -= MathF.Abs(contours[h].Signed);
+            }
+            draft.Contours.Add(outer);
+            draft.Surface += surface;
+        }
+        draft.Box = KnotsBox(draft.Edges);
+        draft.Polygons = [.. draft.Contours.Select(c => TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = c }))];
+        return draft;
+    }
+
+    /// <summary>A point just inside the contour, beside the middle of its longest edge.</summary>
+    private static Vector2 Probe(Vector2[] polygon)
+    {
+        int best = 0;
+        float bestLength = -1f;
+        for (int i = 0; i < polygon.Length; i++)
+        {
+            float l = Vector2.DistanceSquared(polygon[i], polygon[(i + 1) % polygon.Length]);
+            if (l > bestLength)
+            {
+                best = i;
+                bestLength = l;
+            }
+        }
+        var a = polygon[best];
+        var b = polygon[(best + 1) % polygon.Length];
+        var d = MathUtil.UnitOrZero(b - a);
+        // Left of the edge is inside for a counter-clockwise contour (y up).
+        var left = new Vector2(-d.Y, d.X) * (PolygonGeometry.SignedArea(polygon) > 0f ? 1f : -1f);
+        return (a + b) / 2f + left * 0.05f;
+    }
+
+    /// <summary>
+    /// One contour holding a hole: out along a bridge from an outer knot to a hole knot, round the
+    /// hole (wound the other way), and back along the same bridge. The shortest bridges are tried
+    /// first, and the first whose contour the game's ear clipping covers whole is taken.
+    /// </summary>
+    private static List<KnotFile> Splice(List<KnotFile> outer, List<KnotFile> hole)
+    {
+        var bridges = new List<(float Length, int Outer, int Hole)>();
+        for (int j = 0; j < hole.Count; j++)
+        {
+            int best = 0;
+            float bestD = float.MaxValue;
+            for (int i = 0; i < outer.Count; i++)
+            {
+                float d = Vector2.DistanceSquared(outer[i].P, hole[j].P);
+                if (d < bestD)
+                {
+                    best = i;
+                    bestD = d;
+                }
+            }
+            bridges.Add((bestD, best, j));
+        }
+        List<KnotFile>? first = null;
+        foreach (var (_, oi, hj) in bridges.OrderBy(b => b.Length).Take(MaxBridgeTries))
+        {
+            foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
+            {
+                var spliced = Splice(outer, oi, hole, hj, side);
+                first ??= spliced;
+                if (PolygonGeometry.TriangulatesCompletely(TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = spliced }))) return spliced;
+            }
+        }
+        return first!;
+    }
+
+    /// <summary>Bridges tried for one hole.</summary>
+    private const int MaxBridgeTries = 12;
+
+    /// <summary>Width of the slit between a bridge's way out and its way back: far too thin to see, wide enough that no two samples meet.</summary>
+    public const float BridgeWidth = 0.05f;
+
+    private static List<KnotFile> Splice(List<KnotFile> outer, int oi, List<KnotFile> hole, int hj, float side)
+    {
+        var o = outer[oi];
+        var h = hole[hj];
+        var d = MathUtil.UnitOrZero(h.P - o.P);
+        var back = new Vector2(-d.Y, d.X) * (BridgeWidth * side);
+        var result = new List<KnotFile>(outer.Count + hole.Count + 2);
+        result.AddRange(outer.Take(oi));
+        result.Add(new KnotFile { P = o.P, In = o.In, Out = Vector2.Zero, Mode = (int)SplineTangentMode.Broken });
+        result.Add(new KnotFile { P = h.P, In = Vector2.Zero, Out = h.Out, Mode = (int)SplineTangentMode.Broken });
+        for (int k = 1; k < hole.Count; k++) result.Add(hole[(hj + k) % hole.Count]);
+        result.Add(new KnotFile { P = h.P + back, In = h.In, Out = Vector2.Zero, Mode = (int)SplineTangentMode.Broken });
+        result.Add(new KnotFile { P = o.P + back, In = Vector2.Zero, Out = o.Out, Mode = (int)SplineTangentMode.Broken });
+        result.AddRange(outer.Skip(oi + 1));
+        return result;
+    }
+
+    /// <summary>Areas of a drawing made of lines: the inside of each closed line, the largest lowest.</summary>
+    private static List<AreaDraft> ClosedLineAreas(List<PlainShape> shapes, Matrix3x2 toWorld)
+    {
+        var drafts = new List<AreaDraft>();
+        for (int z = 0; z < shapes.Count; z++)
+        {
+            var s = shapes[z];
+            if (s.Stroke is not { W: >= MinOpacity }) continue;
+            foreach (var sp in s.Subpaths)
+            {
+                var world = sp.Transformed(toWorld);
+                bool closed = world.Closed || (world.Segments.Count > 1 && Vector2.Distance(world.Start, world.Segments[^1].P3) < 0.5f);
+                if (!closed) continue;
+                var knots = PictureImporter.Knots(Closed(world));
+                if (knots.Count < 2) continue;
+                var polygon = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = knots });
+                if (polygon.Length < 3) continue;
+                float surface = MathF.Abs(PolygonGeometry.SignedArea(polygon));
+                var outer = Wound(knots, clockwise: true);
+                drafts.Add(new AreaDraft { Contours = [outer], Edges = [outer], Colour = Vector4.Zero, Surface = surface, Box = KnotsBox([outer]), Z = z, Polygons = [polygon] });
+            }
+        }
+        drafts.Sort((a, b) => b.Surface.CompareTo(a.Surface));
+        for (int i = 0; i < drafts.Count; i++) drafts[i].Colour = Color.FromHex(Palette[i % Palette.Length]).ToVector4();
+        return drafts;
+    }
+
+    /// <summary>
+    /// A shape of the same colour as an earlier one is painted with it when no area drawn between
+    /// the two overlaps it: the picture looks the same and there is one area less to pick.
+    /// </summary>
+    private static List<AreaDraft> MergeSameColour(List<AreaDraft> areas)
+    {
+        var result = new List<AreaDraft>();
+        foreach (var a in areas)
+        {
+            AreaDraft? into = null;
+            for (int k = result.Count - 1; k >= 0; k--)
+            {
+                if (DistractorColors.Distance(result[k].Colour, a.Colour) < SameColorDistance)
+                {
+                    into = result[k];
+                    break;
+                }
+                if (Overlap(result[k].Box, a.Box)) break;
+            }
+            if (into is null)
+            {
+                result.Add(a);
+                continue;
+            }
+            into.Contours.AddRange(a.Contours);
+            into.Edges.AddRange(a.Edges);
+            into.Polygons.AddRange(a.Polygons);
+            into.Surface += a.Surface;
+            into.Box = new Vector4(MathF.Min(into.Box.X, a.Box.X), MathF.Min(into.Box.Y, a.Box.Y), MathF.Max(into.Box.Z, a.Box.Z), MathF.Max(into.Box.W, a.Box.W));
+        }
+        return result;
+    }
+
+    private static List<AreaDraft> KeepLargest(List<AreaDraft> areas, List<string> skipped)
+    {
+        int small = areas.RemoveAll(a => a.Surface < MinAreaSurface || MathF.Max(a.Box.Z - a.Box.X, a.Box.W - a.Box.Y) < MinAreaSide);
+        int over = Math.Max(0, areas.Count - MaxAreas);
+        if (over > 0)
+        {
+            var drop = areas.OrderBy(a => a.Surface).Take(over).ToHashSet();
+            areas = areas.Where(a => !drop.Contains(a)).ToList();
+        }
+        if (small + over > 0) skipped.Add($"{Plural(small + over, "small shape")} left out of the colouring (a picture keeps at most {MaxAreas} areas of at least {MinAreaSurface:0} square units)");
+        return areas;
+    }
+
+    /// <summary>A line that may be traced: its knots, whether it closes, and its samples.</summary>
+    private sealed class Line
+    {
+        public required List<KnotFile> Knots;
+        public required bool Closed;
+        public required List<Vector2> Samples;
+        public float Length;
+        public Vector4 Box;
+
+        /// <summary>A stroke of the drawing (kept over an edge of a shape when both run together).</summary>
+        public bool Stroke;
+    }
+
+    private static Line MakeLine(List<KnotFile> knots, bool closed, bool stroke)
+    {
+        var samples = TemplateGeometry.Samples(new SplineFile { Closed = closed, Points = knots });
+        float length = 0f;
+        for (int i = 1; i < samples.Count; i++) length += Vector2.Distance(samples[i - 1], samples[i]);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in samples)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return new Line { Knots = knots, Closed = closed, Samples = samples, Length = length, Box = new Vector4(min.X, min.Y, max.X, max.Y), Stroke = stroke };
+    }
+
+    private static List<Line> OutlineCandidates(List<PlainShape> shapes, List<AreaDraft> areas, Matrix3x2 toWorld, List<(int Z, Vector4 Box, List<Vector2[]> Polygons)> covers)
+    {
+        var lines = new List<Line>();
+        for (int z = 0; z < shapes.Count; z++)
+        {
+            var s = shapes[z];
+            if (s.Stroke is not { W: >= MinOpacity }) continue;
+            foreach (var sp in s.Subpaths)
+            {
+                var knots = PictureImporter.Knots(sp.Transformed(toWorld));
+                if (knots.Count >= 2) lines.AddRange(Visible(MakeLine(knots, sp.Closed, stroke: true), z, covers));
+            }
+        }
+        foreach (var a in areas)
+        {
+            foreach (var edge in a.Edges) lines.AddRange(Visible(MakeLine(edge, closed: true, stroke: false), a.Z, covers));
+        }
+        return lines;
+    }
+
+    /// <summary>
+    /// The parts of a line that no shape drawn after it covers: the whole line when nothing hides
+    /// it, otherwise each uncovered stretch as a line of its own (a line along a covering shape's
+    /// edge counts as uncovered).
+    /// </summary>
+    private static IEnumerable<Line> Visible(Line line, int z, List<(int Z, Vector4 Box, List<Vector2[]> Polygons)> covers)
+    {
+        var above = covers.Where(c => c.Z > z && Overlap(c.Box, line.Box)).ToList();
+        if (above.Count == 0)
+        {
+            yield return line;
+            yield break;
+        }
+        var samples = line.Samples;
+        var shown = new bool[samples.Count];
+        int visible = 0;
+        for (int i = 0; i < samples.Count; i++)
+        {
+            var p = samples[i];
+            bool hidden = false;
+            foreach (var c in above)
+            {
+                if (p.X < c.Box.X || p.X > c.Box.Z || p.Y < c.Box.Y || p.Y > c.Box.W) continue;
+                int k = PolygonGeometry.ContourAt(c.Polygons, p);
+                if (k >= 0 && PolygonGeometry.DistanceToBoundary(c.Polygons[k], p) > SameLineDistance / 2f)
+                {
+                    hidden = true;
+                    break;
+                }
+            }
+            shown[i] = !hidden;
+            if (!hidden) visible++;
+        }
+        if (visible == samples.Count)
+        {
+            yield return line;
+            yield break;
+        }
+        if (visible == 0) yield break;
+        // A closed line is walked from a covered sample so that no stretch is cut in two.
+        int start = line.Closed ? Array.IndexOf(shown, false) : 0;
+        var runs = new List<List<Vector2>> { new() };
+        for (int n = 0; n < samples.Count; n++)
+        {
+            int i = (start + n) % samples.Count;
+            if (shown[i]) runs[^1].Add(samples[i]);
+            else if (runs[^1].Count > 0) runs.Add([]);
+        }
+        foreach (var run in runs)
+        {
+            if (run.Count >= 2) yield return MakeLine(FitKnots(run), closed: false, line.Stroke);
+        }
+    }
+
+    /// <summary>Knots through a run of samples: the run thinned to what its shape needs, smooth except where it turns sharply.</summary>
+    private static List<KnotFile> FitKnots(List<Vector2> samples)
+    {
+        var p = LineSimplify.Simplify(samples, 0.3f);
+        if (p.Count < 2) p = [samples[0], samples[^1]];
+        var knots = new List<KnotFile>(p.Count);
+        for (int i = 0; i < p.Count; i++)
+        {
+            var prev = i > 0 ? p[i - 1] : p[i];
+            var next = i + 1 < p.Count ? p[i + 1] : p[i];
+            bool corner = i == 0 || i == p.Count - 1;
+            if (!corner)
+            {
+                var a = MathUtil.UnitOrZero(p[i] - prev);
+                var b = MathUtil.UnitOrZero(next - p[i]);
+                corner = Vector2.Dot(a, b) < MathF.Cos(40f * MathF.PI / 180f);
+            }
+            if (corner)
+            {
+                knots.Add(new KnotFile { P = p[i], In = (prev - p[i]) / 3f, Out = (next - p[i]) / 3f, Mode = (int)SplineTangentMode.Broken });
+            }
+            else
+            {
+                var t = (next - prev) / 6f;
+                knots.Add(new KnotFile { P = p[i], In = -t, Out = t, Mode = (int)SplineTangentMode.Smooth });
+            }
+        }
+        return knots;
+    }
+
+    /// <summary>Lines running over a longer one go; strokes meeting end to end become one; tiny ones go; at most <see cref="MaxOutlines"/> stay.</summary>
+    private static List<Line> MergeLines(List<Line> lines, List<string> skipped)
+    {
+        // Longest first, strokes before edges of the same length: a line is kept unless a kept one already runs along all of it.
+        lines = lines.OrderByDescending(l => l.Length).ThenByDescending(l => l.Stroke).ToList();
+        var kept = new List<Line>();
+        foreach (var l in lines)
+        {
+            if (!kept.Any(k => RunsAlong(l, k))) kept.Add(l);
+        }
+        kept = Chain(kept);
+        int tiny = kept.RemoveAll(l => l.Length < MinOutlineLength);
+        // The longest lines first, as many as fit the count and the length a tracing should take.
+        var longest = kept.OrderByDescending(l => l.Length).ToList();
+        var keep = new HashSet<Line>();
+        float total = 0f;
+        foreach (var l in longest)
+        {
+            if (keep.Count >= MaxOutlines || (keep.Count > 0 && total + l.Length > MaxTracedLength)) continue;
+            keep.Add(l);
+            total += l.Length;
+        }
+        int over = kept.Count - keep.Count;
+        kept = kept.Where(keep.Contains).ToList();
+        if (tiny + over > 0) skipped.Add($"{Plural(tiny + over, "short line")} left out of the tracing (a picture keeps at most {MaxOutlines} lines of at least {MinOutlineLength:0} units, {MaxTracedLength:0} units in all)");
+        return kept;
+    }
+
+    /// <summary>Every sample of <paramref name="a"/> lies within <see cref="SameLineDistance"/> of <paramref name="b"/>.</summary>
+    private static bool RunsAlong(Line a, Line b)
+    {
+        const float d = SameLineDistance;
+        if (a.Box.X < b.Box.X - d || a.Box.Y < b.Box.Y - d || a.Box.Z > b.Box.Z + d || a.Box.W > b.Box.W + d) return false;
+        foreach (var p in a.Samples)
+        {
+            bool near = false;
+            for (int i = 1; i < b.Samples.Count && !near; i++) near = PolygonGeometry.DistanceToSegment(p, b.Samples[i - 1], b.Samples[i]) <= d;
+            if (!near) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Open lines whose ends meet are joined into one, as a pencil would go on.</summary>
+    private static List<Line> Chain(List<Line> lines)
+    {
+        var open = lines.Where(l => !l.Closed).ToList();
+        var result = lines.Where(l => l.Closed).ToList();
+        while (open.Count > 0)
+        {
+            var line = open[0];
+            open.RemoveAt(0);
+            bool grew = true;
+            while (grew)
+            {
+                grew = false;
+                for (int i = 0; i < open.Count; i++)
+                {
+                    var other = open[i];
+                    var joined = Join(line, other) ?? Join(line, Reversed(other)) ?? Join(other, line) ?? Join(Reversed(other), line);
+                    if (joined is null) continue;
+                    open.RemoveAt(i);
+                    line = joined;
+                    grew = true;
+                    break;
+                }
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+
+    private static Line? Join(Line a, Line b)
+    {
+        if (Vector2.Distance(a.Knots[^1].P, b.Knots[0].P) > 0.5f) return null;
+        var knots = new List<KnotFile>(a.Knots.Count + b.Knots.Count - 1);
+        knots.AddRange(a.Knots.Take(a.Knots.Count - 1));
+        var end = a.Knots[^1];
+        knots.Add(new KnotFile { P = end.P, In = end.In, Out = b.Knots[0].Out, Mode = (int)SplineTangentMode.Broken });
+        knots.AddRange(b.Knots.Skip(1));
+        bool closes = knots.Count > 2 && Vector2.Distance(knots[0].P, knots[^1].P) < 0.5f;
+        if (closes)
+        {
+            var last = knots[^1];
+            knots[0] = new KnotFile { P = knots[0].P, In = last.In, Out = knots[0].Out, Mode = (int)SplineTangentMode.Broken };
+            knots.RemoveAt(knots.Count - 1);
+        }
+        return MakeLine(knots, closes, a.Stroke || b.Stroke);
+    }
+
+    private static Line Reversed(Line l)
+    {
+        var knots = new List<KnotFile>(l.Knots.Count);
+        for (int i = l.Knots.Count - 1; i >= 0; i--)
+        {
+            var k = l.Knots[i];
+            knots.Add(new KnotFile { P = k.P, In = k.Out, Out = k.In, Mode = k.Mode });
+        }
+        return MakeLine(knots, l.Closed, l.Stroke);
+    }
+
+    /// <summary>
+    /// The order a person draws in: the big shapes first, then the details; each group from top to
+    /// bottom (rows of <see cref="RowHeight"/> units) and left to right. A closed line starts at its
+    /// top and runs clockwise; an open one starts at its left (or top) end.
+    /// </summary>
+    private static List<SplineFile> OrderOutlines(List<Line> lines)
+    {
+        if (lines.Count == 0) return [];
+        float biggest = lines.Max(Diagonal);
+        var ordered = lines
+            .OrderBy(l => Diagonal(l) >= biggest * 0.5f ? 0 : 1)
+            .ThenBy(l => MathF.Floor(-l.Box.W / RowHeight))
+            .ThenBy(l => l.Box.X)
+            .ToList();
+        var result = new List<SplineFile>();
+        foreach (var l in ordered)
+        {
+            var knots = l.Closed ? FromTop(Wound(l.Knots, clockwise: true)) : FromLeft(l.Knots);
+            result.Add(new SplineFile { Name = $"outline_{result.Count}", Closed = l.Closed, Points = knots });
+        }
+        return result;
+    }
+
+    public const float RowHeight = 20f;
+
+    private static float Diagonal(Line l) => Vector2.Distance(new Vector2(l.Box.X, l.Box.Y), new Vector2(l.Box.Z, l.Box.W));
+
+    private static List<KnotFile> FromTop(List<KnotFile> knots)
+    {
+        int top = 0;
+        for (int i = 1; i < knots.Count; i++)
+        {
+            var p = knots[i].P;
+            var t = knots[top].P;
+            if (p.Y > t.Y + 0.5f || (MathF.Abs(p.Y - t.Y) <= 0.5f && p.X < t.X)) top = i;
+        }
+        return [.. knots.Skip(top), .. knots.Take(top)];
+    }
+
+    private static List<KnotFile> FromLeft(List<KnotFile> knots)
+    {
+        var a = knots[0].P;
+        var b = knots[^1].P;
+        bool backwards = MathF.Abs(b.X - a.X) > MathF.Abs(b.Y - a.Y) ? b.X < a.X : b.Y > a.Y;
+        if (!backwards) return knots;
+        var result = new List<KnotFile>(knots.Count);
+        for (int i = knots.Count - 1; i >= 0; i--)
+        {
+            var k = knots[i];
+            result.Add(new KnotFile { P = k.P, In = k.Out, Out = k.In, Mode = k.Mode });
+        }
+        return result;
+    }
+
+    /// <summary>Knots at one place become one corner (a bridge of no length, a line joined where it began).</summary>
+    private static List<KnotFile> WithoutRepeats(List<KnotFile> knots, bool closed)
+    {
+        const float same = 1e-4f;
+        var result = new List<KnotFile>(knots.Count);
+        foreach (var k in knots)
+        {
+            if (result.Count > 0 && Vector2.DistanceSquared(result[^1].P, k.P) < same)
+            {
+                var prev = result[^1];
+                result[^1] = new KnotFile { P = prev.P, In = prev.In, Out = k.Out, Mode = (int)SplineTangentMode.Broken };
+                continue;
+            }
+            result.Add(k);
+        }
+        if (closed && result.Count > 2 && Vector2.DistanceSquared(result[^1].P, result[0].P) < same)
+        {
+            var last = result[^1];
+            result.RemoveAt(result.Count - 1);
+            result[0] = new KnotFile { P = result[0].P, In = last.In, Out = result[0].Out, Mode = (int)SplineTangentMode.Broken };
+        }
+        return result;
+    }
+
+    /// <summary>The closed contour wound as asked (y up), starting at the same knot.</summary>
+    private static List<KnotFile> Wound(List<KnotFile> knots, bool clockwise)
+    {
+        var c = PictureImporter.Clockwise(knots);
+        return clockwise ? c : PictureImporter.Reverse(c);
+    }
+
+    private static SvgSubpath Closed(SvgSubpath sp)
+    {
+        if (sp.Closed) return sp;
+        var copy = new SvgSubpath { Start = sp.Start, Closed = true };
+        copy.Segments.AddRange(sp.Segments);
+        if (copy.Segments.Count > 0 && Vector2.DistanceSquared(copy.Segments[^1].P3, sp.Start) > 1e-8f) copy.Segments.Add(CubicSegment.Line(copy.Segments[^1].P3, sp.Start));
+        return copy;
+    }
+
+    /// <summary>The fill as it shows on the paper: a translucent colour mixed with the paper beneath.</summary>
+    private static Vector4 Over(Vector4 c)
+    {
+        float a = Math.Clamp(c.W, 0f, 1f);
+        return new Vector4(c.X * a + Paper.X * (1f - a), c.Y * a + Paper.Y * (1f - a), c.Z * a + Paper.Z * (1f - a), 1f);
+    }
+
+    private static Vector4 Box(List<PlainShape> shapes)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        // The lines themselves: the game draws every line at its own width.
+        foreach (var s in shapes)
+        {
+            var b = PlainSvgReader.Bounds(s.Subpaths);
+            min = Vector2.Min(min, new Vector2(b.X, b.Y));
+            max = Vector2.Max(max, new Vector2(b.Z, b.W));
+        }
+        return new Vector4(min.X, min.Y, max.X, max.Y);
+    }
+
+    private static Vector4 KnotsBox(List<List<KnotFile>> contours)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in contours)
+        {
+            foreach (var k in c)
+            {
+                min = Vector2.Min(min, k.P);
+                max = Vector2.Max(max, k.P);
+            }
+        }
+        return new Vector4(min.X, min.Y, max.X, max.Y);
+    }
+
+    private static bool Overlap(Vector4 a, Vector4 b) => a.X <= b.Z && b.X <= a.Z && a.Y <= b.W && b.Y <= a.W;
+
+    private static string Plural(int n, string thing) => n == 1 ? "1 " + thing : $"{n} {thing}s";
+}

@@ -1,0 +1,485 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using System.Xml;
+using ShimSkiaSharp;
+using Svg.Model;
+using Svg.Model.Services;
+using Svg.Skia;
+
+namespace InkBloom.Svg;
+
+/// <summary>One painted path of a plain SVG, in the document's pixels (y down), transforms applied.</summary>
+public sealed class PlainShape
+{
+    /// <summary>The element it came from, as a person would name it: &lt;path id="leaf"&gt;.</summary>
+    public required string Label { get; init; }
+
+    public required List<SvgSubpath> Subpaths { get; init; }
+
+    /// <summary>The fill (straight alpha, group opacity included); null when the path is only stroked.</summary>
+    public Vector4? Fill { get; init; }
+
+    /// <summary>The stroke colour, null when the path is only filled.</summary>
+    public Vector4? Stroke { get; init; }
+
+    /// <summary>Stroke width in document pixels.</summary>
+    public float StrokeWidth { get; init; }
+
+    /// <summary>The even-odd fill rule (otherwise non-zero).</summary>
+    public bool EvenOdd { get; init; }
+}
+
+/// <summary>What a plain SVG holds that can become a picture, and what had to be left out.</summary>
+public sealed class PlainDrawing
+{
+    public List<PlainShape> Shapes { get; } = [];
+
+    /// <summary>One line for each kind of thing that was left out, with how often and where.</summary>
+    public List<string> Skipped { get; } = [];
+}
+
+/// <summary>
+/// Reads any SVG (CSS styles and classes, units, use and defs, gradients, nested transforms) with
+/// the Svg.Model scene compiler, which resolves all of that into recorded paths with their paint
+/// and matrix, and keeps the paths. Text, raster images, filters and patterns cannot become lines
+/// and areas; they are left out and named.
+/// </summary>
+public static class PlainSvgReader
+{
+    /// <summary>Largest file read: icons and clip art are far smaller.</summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
+
+    /// <summary>Path pieces read in all: far more than a picture can be played with.</summary>
+    public const int MaxSegments = 200_000;
+
+    /// <summary>How far from the origin the shapes of a drawing that gives no size are looked for.</summary>
+    public const float UnsizedExtent = 10_000f;
+
+    /// <summary>Entity text one document may expand to (an entity bomb stops here).</summary>
+    public const long MaxEntityCharacters = 1_000_000;
+
+    public static PlainDrawing ReadFile(string path)
+    {
+        long length = new FileInfo(path).Length;
+        if (length > MaxFileBytes) throw new FormatException($"the file has {length} bytes, a picture may have at most {MaxFileBytes}");
+        return Read(File.ReadAllText(path));
+    }
+
+    /// <summary>Reads SVG text; a file that is not SVG, or that the library cannot read, is a <see cref="FormatException"/>.</summary>
+    public static PlainDrawing Read(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new FormatException("the file is empty");
+        global::Svg.SvgDocument? document;
+        try
+        {
+            // No resolver: a document type or entity never reaches outside the file.
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Parse, XmlResolver = null, MaxCharactersFromEntities = MaxEntityCharacters };
+            using var reader = XmlReader.Create(new StringReader(SeparateTransformNumbers(text)), settings);
+            document = SvgService.Open(reader);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new FormatException("it is not an SVG drawing that can be read (" + FirstLine(ex.Message) + ")", ex);
+        }
+        if (document is null) throw new FormatException("it is not an SVG drawing");
+
+        SKPicture? picture;
+        try
+        {
+            var size = SvgService.GetDimensions(document, SKRect.Create(0, 0, 0, 0));
+            // No width, height or viewBox: the drawing is wherever its shapes are.
+            var cull = size.Width > 0 && size.Height > 0 ? SKRect.Create(0, 0, size.Width, size.Height) : SKRect.Create(-UnsizedExtent, -UnsizedExtent, 2 * UnsizedExtent, 2 * UnsizedExtent);
+            picture = SvgSceneCompiler.TryCompile(document, cull, NoAssets.Instance, DrawAttributes.None, out var scene) && scene is not null ? scene.CreateModel() : null;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new FormatException("its drawing could not be worked out (" + FirstLine(ex.Message) + ")", ex);
+        }
+        if (picture is null) throw new FormatException("its drawing could not be worked out");
+
+        var walk = new Walk();
+        walk.Picture(picture, Matrix3x2.Identity, 1f, 0);
+        // The compiler draws no picture it was not given; the document still says where they were.
+        foreach (var image in document.Descendants().OfType<global::Svg.SvgImage>()) walk.Skip(Image, image.ID is { Length: > 0 } id ? $"<image id=\"{id}\">" : "<image>");
+        var drawing = new PlainDrawing();
+        drawing.Shapes.AddRange(walk.Shapes);
+        foreach (var (what, places) in walk.Skips)
+        {
+            var named = places.Where(p => p.Length > 0).Distinct().Take(3).ToList();
+            string where = named.Count > 0 ? " (" + string.Join(", ", named) + (places.Count > named.Count ? ", ..." : "") + ")" : "";
+            drawing.Skipped.Add($"{Count(places.Count, what.Thing)} {what.Reason}{where}");
+        }
+        return drawing;
+    }
+
+    private static readonly Regex TransformAttribute = new(@"(\b(?:transform|gradientTransform|patternTransform)\s*=\s*)(""[^""]*""|'[^']*')", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// "translate(-384.57-499.8)" is two numbers, as SVG writes them without a space before a
+    /// minus sign (and ".5.5" is two as well); the library reads such a list as no transform at
+    /// all, so the separators are put in first.
+    /// </summary>
+    public static string SeparateTransformNumbers(string text)
+        => TransformAttribute.Replace(text, m => m.Groups[1].Value + Regex.Replace(Regex.Replace(m.Groups[2].Value, @"(?<=[0-9.])-", " -"), @"(\.[0-9]+)(?=\.)", "$1 "));
+
+    private readonly record struct SkipKind(string Thing, string Reason);
+
+    private static readonly SkipKind Text = new("text", "left out: letters are not drawn as lines here");
+    private static readonly SkipKind Image = new("raster image", "left out: only shapes can be traced");
+    private static readonly SkipKind Filter = new("filter", "not applied: the shapes under it are kept plain");
+    private static readonly SkipKind Pattern = new("pattern fill", "left out: a pattern has no one colour to paint");
+    private static readonly SkipKind Clip = new("clip", "not applied: the shapes it cuts are kept whole");
+    private static readonly SkipKind Mask = new("mask or colour filter", "not applied: the shapes under it are kept plain");
+
+    private sealed class Walk
+    {
+        public readonly List<PlainShape> Shapes = [];
+        public readonly Dictionary<SkipKind, List<string>> Skips = [];
+        private int segments;
+
+        private readonly record struct State(Matrix3x2 Matrix, float Opacity, Vector4? ClipBox);
+
+        public void Picture(SKPicture picture, Matrix3x2 parent, float opacity, int depth)
+        {
+            if (depth > 32) return;
+            var state = new State(parent, opacity, null);
+            var stack = new Stack<State>();
+            foreach (var command in picture.Commands ?? [])
+            {
+                switch (command)
+                {
+                    case SaveCanvasCommand:
+                        stack.Push(state);
+                        break;
+                    case SaveLayerCanvasCommand layer:
+                        stack.Push(state);
+                        if (layer.Paint is { } lp)
+                        {
+                            if (lp.Color is { } c) state = state with { Opacity = state.Opacity * c.Alpha / 255f };
+                            if (lp.ImageFilter is not null) Skip(Filter, layer);
+                            if (lp.ColorFilter is not null || lp.BlendMode is not SKBlendMode.SrcOver) Skip(Mask, layer);
+                        }
+                        break;
+                    case RestoreCanvasCommand:
+                        if (stack.Count > 0) state = stack.Pop();
+                        break;
+                    case SetMatrixCanvasCommand m:
+                        state = state with { Matrix = ToMatrix(m.TotalMatrix) * parent };
+                        break;
+                    case ClipRectCanvasCommand cr:
+                        state = state with { ClipBox = Intersect(state.ClipBox, Box(Rect(cr.Rect), state.Matrix)) };
+                        break;
+                    case ClipPathCanvasCommand cp:
+                        state = state with { ClipBox = Intersect(state.ClipBox, ClipBounds(cp.ClipPath, state.Matrix)) };
+                        break;
+                    case DrawPathCanvasCommand draw:
+                        Path(draw, state);
+                        break;
+                    case DrawPictureCanvasCommand nested when nested.Picture is not null:
+                        Picture(nested.Picture, state.Matrix, state.Opacity, depth + 1);
+                        break;
+                    case DrawTextCanvasCommand or DrawTextBlobCanvasCommand or DrawTextOnPathCanvasCommand or DrawPositionedTextRunCanvasCommand:
+                        Skip(Text, command);
+                        break;
+                }
+            }
+        }
+
+        private void Skip(SkipKind kind, CanvasCommand at) => Skip(kind, Name(at));
+
+        public void Skip(SkipKind kind, string where)
+        {
+            if (!Skips.TryGetValue(kind, out var list)) Skips[kind] = list = [];
+            list.Add(where);
+        }
+
+        private void Path(DrawPathCanvasCommand draw, State state)
+        {
+            if (draw.Path is not { } path || draw.Paint is not { } paint) return;
+            var subpaths = Subpaths(path, state.Matrix);
+            if (subpaths.Count == 0) return;
+            if (state.ClipBox is { } clip)
+            {
+                var box = Bounds(subpaths);
+                // Clipped away entirely: nothing of it shows. Cut in part: kept whole, and said so.
+                if (box.Z < clip.X || box.X > clip.Z || box.W < clip.Y || box.Y > clip.W) return;
+                if (box.X < clip.X - 0.5f || box.Y < clip.Y - 0.5f || box.Z > clip.Z + 0.5f || box.W > clip.W + 0.5f) Skip(Clip, draw);
+            }
+            Vector4? colour;
+            if (paint.Shader is null or ColorShader)
+            {
+                colour = paint.Shader is ColorShader cs ? ToColor(cs.Color) : paint.Color is { } c ? ToColor(c) : null;
+            }
+            else
+            {
+                colour = GradientMean(paint.Shader);
+                if (colour is null)
+                {
+                    Skip(Pattern, draw);
+                    return;
+                }
+            }
+            if (colour is not { } col) return;
+            col.W *= state.Opacity;
+            bool fill = paint.Style is SKPaintStyle.Fill or SKPaintStyle.StrokeAndFill;
+            bool stroke = paint.Style is SKPaintStyle.Stroke or SKPaintStyle.StrokeAndFill;
+            float scale = MathF.Sqrt(MathF.Abs(state.Matrix.GetDeterminant()));
+            Shapes.Add(new PlainShape
+            {
+                Label = Name(draw),
+                Subpaths = subpaths,
+                Fill = fill ? col : null,
+                Stroke = stroke ? col : null,
+                StrokeWidth = stroke ? MathF.Max(paint.StrokeWidth, 1f) * scale : 0f,
+                EvenOdd = path.FillType == SKPathFillType.EvenOdd,
+            });
+        }
+
+        private List<SvgSubpath> Subpaths(SKPath path, Matrix3x2 m)
+        {
+            var result = new List<SvgSubpath>();
+            SvgSubpath? current = null;
+            var pos = Vector2.Zero;
+            var start = Vector2.Zero;
+            void Begin(Vector2 p)
+            {
+                current = new SvgSubpath { Start = p };
+                result.Add(current);
+                pos = start = p;
+            }
+            void Add(CubicSegment s)
+            {
+                if (++segments > MaxSegments) throw new FormatException($"it has more than {MaxSegments} path pieces");
+                if (current is null) Begin(s.P0);
+                current!.Segments.Add(s);
+                pos = s.P3;
+            }
+            void Close()
+            {
+                if (current is null) return;
+                if (Vector2.DistanceSquared(pos, start) > 1e-8f) current.Segments.Add(CubicSegment.Line(pos, start));
+                current.Closed = true;
+                pos = start;
+                current = null;
+            }
+            void Ellipse(float cx, float cy, float rx, float ry)
+            {
+                if (rx <= 0f || ry <= 0f) return;
+                Begin(new Vector2(cx + rx, cy));
+                foreach (var to in new[] { new Vector2(cx, cy + ry), new Vector2(cx - rx, cy), new Vector2(cx, cy - ry), new Vector2(cx + rx, cy) })
+                {
+                    foreach (var s in SvgPathParser.Arc(pos, rx, ry, 0f, false, true, to)) Add(s);
+                }
+                Close();
+            }
+            foreach (var command in path.Commands ?? [])
+            {
+                switch (command)
+                {
+                    case MoveToPathCommand mv:
+                        Begin(new Vector2(mv.X, mv.Y));
+                        break;
+                    case LineToPathCommand ln:
+                        Add(CubicSegment.Line(pos, new Vector2(ln.X, ln.Y)));
+                        break;
+                    case QuadToPathCommand q:
+                        Add(SvgPathParser.Quadratic(pos, new Vector2(q.X0, q.Y0), new Vector2(q.X1, q.Y1)));
+                        break;
+                    case CubicToPathCommand cu:
+                        Add(new CubicSegment(pos, new Vector2(cu.X0, cu.Y0), new Vector2(cu.X1, cu.Y1), new Vector2(cu.X2, cu.Y2), false));
+                        break;
+                    case ArcToPathCommand arc:
+                    {
+                        var to = new Vector2(arc.X, arc.Y);
+                        var from = pos;
+                        bool any = false;
+                        foreach (var s in SvgPathParser.Arc(from, arc.Rx, arc.Ry, arc.XAxisRotate, arc.LargeArc == SKPathArcSize.Large, arc.Sweep == SKPathDirection.Clockwise, to))
+                        {
+                            Add(s);
+                            any = true;
+                        }
+                        if (!any) pos = to;
+                        break;
+                    }
+                    case ClosePathCommand:
+                        Close();
+                        break;
+                    case AddRectPathCommand r:
+                        Polygon([new(r.Rect.Left, r.Rect.Top), new(r.Rect.Right, r.Rect.Top), new(r.Rect.Right, r.Rect.Bottom), new(r.Rect.Left, r.Rect.Bottom)], true);
+                        break;
+                    case AddRoundRectPathCommand rr:
+                        RoundRect(rr.Rect, rr.Rx, rr.Ry);
+                        break;
+                    case AddOvalPathCommand o:
+                        Ellipse((o.Rect.Left + o.Rect.Right) / 2f, (o.Rect.Top + o.Rect.Bottom) / 2f, o.Rect.Width / 2f, o.Rect.Height / 2f);
+                        break;
+                    case AddCirclePathCommand c:
+                        Ellipse(c.X, c.Y, c.Radius, c.Radius);
+                        break;
+                    case AddPolyPathCommand poly when poly.Points is { Count: >= 2 } points:
+                        Polygon([.. points.Select(p => new Vector2(p.X, p.Y))], poly.Close);
+                        break;
+                }
+            }
+            result.RemoveAll(s => s.Segments.Count == 0);
+            return result.Select(s => s.Transformed(m)).ToList();
+
+            void Polygon(Vector2[] points, bool closed)
+            {
+                Begin(points[0]);
+                for (int i = 1; i < points.Length; i++) Add(CubicSegment.Line(pos, points[i]));
+                if (closed) Close();
+                else current = null;
+            }
+
+            void RoundRect(SKRect r, float rx, float ry)
+            {
+                rx = MathF.Min(MathF.Abs(rx), r.Width / 2f);
+                ry = MathF.Min(MathF.Abs(ry), r.Height / 2f);
+                if (rx <= 0f || ry <= 0f)
+                {
+                    Polygon([new(r.Left, r.Top), new(r.Right, r.Top), new(r.Right, r.Bottom), new(r.Left, r.Bottom)], true);
+                    return;
+                }
+                Begin(new Vector2(r.Left + rx, r.Top));
+                void LineTo(float x, float y) => Add(CubicSegment.Line(pos, new Vector2(x, y)));
+                void Corner(float x, float y)
+                {
+                    foreach (var s in SvgPathParser.Arc(pos, rx, ry, 0f, false, true, new Vector2(x, y))) Add(s);
+                }
+                LineTo(r.Right - rx, r.Top);
+                Corner(r.Right, r.Top + ry);
+                LineTo(r.Right, r.Bottom - ry);
+                Corner(r.Right - rx, r.Bottom);
+                LineTo(r.Left + rx, r.Bottom);
+                Corner(r.Left, r.Bottom - ry);
+                LineTo(r.Left, r.Top + ry);
+                Corner(r.Left + rx, r.Top);
+                Close();
+            }
+        }
+
+        private Vector4? ClipBounds(ClipPath? clip, Matrix3x2 m)
+        {
+            if (clip?.Clips is not { Count: > 0 } clips) return null;
+            if (clip.Transform is { } t) m = ToMatrix(t) * m;
+            Vector4? box = null;
+            foreach (var pc in clips)
+            {
+                if (pc.Path is not { } p) continue;
+                var pm = pc.Transform is { } pt ? ToMatrix(pt) * m : m;
+                var sub = Subpaths(p, pm);
+                if (sub.Count == 0) continue;
+                var b = Bounds(sub);
+                box = box is { } a ? new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Z, b.Z), MathF.Max(a.W, b.W)) : b;
+            }
+            return box;
+        }
+    }
+
+    /// <summary>The flat colour a gradient reads as: its stops averaged over their spans; null for patterns and noise.</summary>
+    private static Vector4? GradientMean(SKShader shader)
+    {
+        var (colors, positions) = shader switch
+        {
+            LinearGradientShader l => (l.Colors, l.ColorPos),
+            RadialGradientShader r => (r.Colors, r.ColorPos),
+            TwoPointConicalGradientShader t => (t.Colors, t.ColorPos),
+            _ => (null, null),
+        };
+        if (colors is not { Length: > 0 }) return null;
+        if (colors.Length == 1) return ToColor(colors[0]);
+        var sum = Vector4.Zero;
+        float total = 0f;
+        for (int i = 0; i < colors.Length - 1; i++)
+        {
+            float a = positions is { } p && p.Length == colors.Length ? p[i] : i / (float)(colors.Length - 1);
+            float b = positions is { } q && q.Length == colors.Length ? q[i + 1] : (i + 1) / (float)(colors.Length - 1);
+            float w = MathF.Max(0f, b - a);
+            sum += (ToColor(colors[i]) + ToColor(colors[i + 1])) * 0.5f * w;
+            total += w;
+        }
+        return total > 1e-6f ? sum / total : ToColor(colors[0]);
+    }
+
+    private static Vector4 ToColor(SKColor c) => new(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
+
+    private static Vector4 ToColor(SKColorF c) => new(Math.Clamp(c.Red, 0f, 1f), Math.Clamp(c.Green, 0f, 1f), Math.Clamp(c.Blue, 0f, 1f), Math.Clamp(c.Alpha, 0f, 1f));
+
+    /// <summary>The library's matrix maps x' = ScaleX·x + SkewX·y + TransX; as a row-vector matrix.</summary>
+    private static Matrix3x2 ToMatrix(SKMatrix m) => new(m.ScaleX, m.SkewY, m.SkewX, m.ScaleY, m.TransX, m.TransY);
+
+    private static Vector4 Rect(SKRect r) => new(r.Left, r.Top, r.Right, r.Bottom);
+
+    private static Vector4 Box(Vector4 rect, Matrix3x2 m)
+    {
+        Span<Vector2> corners = [new(rect.X, rect.Y), new(rect.Z, rect.Y), new(rect.Z, rect.W), new(rect.X, rect.W)];
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in corners)
+        {
+            var p = Vector2.Transform(c, m);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return new Vector4(min.X, min.Y, max.X, max.Y);
+    }
+
+    private static Vector4? Intersect(Vector4? a, Vector4? b)
+        => a is { } x && b is { } y ? new Vector4(MathF.Max(x.X, y.X), MathF.Max(x.Y, y.Y), MathF.Min(x.Z, y.Z), MathF.Min(x.W, y.W)) : a ?? b;
+
+    /// <summary>Box (minX, minY, maxX, maxY) of the subpaths' curves (each piece sampled at 16 steps).</summary>
+    public static Vector4 Bounds(IEnumerable<SvgSubpath> subpaths)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var s in subpaths)
+        {
+            foreach (var g in s.Segments)
+            {
+                for (int i = 0; i <= 16; i++)
+                {
+                    float t = i / 16f, u = 1f - t;
+                    var p = u * u * u * g.P0 + 3f * u * u * t * g.C1 + 3f * u * t * t * g.C2 + t * t * t * g.P3;
+                    min = Vector2.Min(min, p);
+                    max = Vector2.Max(max, p);
+                }
+            }
+        }
+        return new Vector4(min.X, min.Y, max.X, max.Y);
+    }
+
+    private static string Name(CanvasCommand c)
+    {
+        string type = c.SourceElementTypeName ?? "";
+        if (type.StartsWith("Svg", StringComparison.Ordinal)) type = type[3..].ToLowerInvariant();
+        if (type.Length == 0) return c.SourceElementId is { Length: > 0 } id0 ? $"#{id0}" : "";
+        return c.SourceElementId is { Length: > 0 } id ? $"<{type} id=\"{id}\">" : $"<{type}>";
+    }
+
+    private static string Count(int n, string thing) => n == 1 ? "1 " + thing : $"{n} {thing}s";
+
+    private static string FirstLine(string s)
+    {
+        int i = s.IndexOf('\n');
+        return (i < 0 ? s : s[..i]).Trim();
+    }
+
+    /// <summary>No fonts and no pictures: text and images are left out anyway.</summary>
+    private sealed class NoAssets : ISvgAssetLoader
+    {
+        public static readonly NoAssets Instance = new();
+
+        public bool EnableSvgFonts => false;
+
+        public SKImage LoadImage(Stream stream) => new();
+
+        public List<TypefaceSpan> FindTypefaces(string? text, SKPaint paintPreferredTypeface) => [];
+
+        public SKFontMetrics GetFontMetrics(SKPaint paint) => default;
+
+        public float MeasureText(string? text, SKPaint paint, ref SKRect bounds) => 0f;
+
+        public SKPath? GetTextPath(string? text, SKPaint paint, float x, float y) => null;
+    }
+}

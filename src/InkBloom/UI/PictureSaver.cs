@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Numerics;
+using InkBloom.Engine;
+using InkBloom.Level;
+
+namespace InkBloom.UI;
+
+/// <summary>
+/// Writes a finished drawing as a PNG, <see cref="LongSide"/> pixels on its long side, on the
+/// paper colour, into the user's pictures folder (the profile when there is none), and says where
+/// in a toast. Only the picture is drawn: its outlines, areas and decorations, not the pencil,
+/// the marks or the interface.
+/// </summary>
+public static class PictureSaver
+{
+    public const int LongSide = 1024;
+
+    /// <summary>Drawn this many times larger and averaged down, for smooth edges.</summary>
+    public const int Supersample = 2;
+
+    /// <summary>Room around the picture, as a share of its long side.</summary>
+    public const float Margin = 0.06f;
+
+    /// <summary>Where pictures go instead of the pictures folder (tests).</summary>
+    public static string? FolderOverride { get; set; }
+
+    static PictureSaver()
+    {
+        EngineRuntime.Resetting += () => FolderOverride = null;
+    }
+
+    /// <summary>The user's pictures folder when the desktop has one, else the profile.</summary>
+    public static string Folder()
+    {
+        if (FolderOverride is { Length: > 0 } over) return over;
+        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        return pictures.Length > 0 && Directory.Exists(pictures) ? pictures : Application.PersistentDataPath;
+    }
+
+    /// <summary>The box of a built level's picture: every outline and area (the last bound covers them all).</summary>
+    public static Vector4? Bounds(Script s)
+        => s.colorAreaBounds.Count > 0 ? s.colorAreaBounds[^1] : s.masterOutlineBounds.Count > 0 ? s.masterOutlineBounds[^1] : null;
+
+    /// <summary>Saves the drawing of <paramref name="s"/>; the path written, or null (logged and told) when it could not be.</summary>
+    public static string? Save(Script s, string name)
+    {
+        if (Bounds(s) is not { } b || s.levelInstance is null)
+        {
+            Toast.Show("There is no picture to save yet.");
+            return null;
+        }
+        if (Graphics.Device is RecordingGraphicsDevice)
+        {
+            // Headless without a rasteriser there are no pixels to write.
+            Log.Warning("The picture was not saved: nothing is drawn without a window.");
+            Toast.Show("Pictures can be saved when the game runs in its window.");
+            return null;
+        }
+        var roots = new HashSet<GameObject>();
+        foreach (var o in s.masterOutlineInstances) roots.Add(o.GameObject);
+        foreach (var a in s.colorAreaInstances) roots.Add(a.GameObject);
+        foreach (var a in s.unusedColorAreaInstances) roots.Add(a.GameObject);
+        foreach (var d in s.decorOutlines) roots.Add(d.GameObject);
+        foreach (var d in s.decorSprites) roots.Add(d.GameObject);
+        var (min, max) = Frame(b);
+        var (w, h) = PixelSize(max - min);
+        string path = Path.Combine(Folder(), FileName(name, DateTime.Now));
+        RenderTexture? target = null;
+        try
+        {
+            target = new RenderTexture(w * Supersample, h * Supersample) { Name = "Saved picture" };
+            SceneRenderPass.RenderTo(target, min, max, Scenes.PlayScene.Paper, r => Under(r.Transform, roots));
+            var big = Graphics.Device.ReadPixels(target);
+            PngFile.Write(path, w, h, Downsample(big, w * Supersample, h * Supersample, Supersample));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The picture could not be saved to {path}: {ex.Message}");
+            Toast.Show("The picture could not be saved: " + ex.Message, 3f);
+            return null;
+        }
+        finally
+        {
+            if (target is not null) Graphics.Device.Release(target);
+        }
+        Log.Info($"Picture saved: {path} ({w} x {h}).");
+        Toast.Show("Saved to " + Shorter(path), 3f);
+        return path;
+    }
+
+    /// <summary>The picture's box with a margin, made no thinner than a fifth of its long side.</summary>
+    public static (Vector2 Min, Vector2 Max) Frame(Vector4 bound)
+    {
+        var min = new Vector2(bound.X, bound.Y);
+        var max = new Vector2(bound.Z, bound.W);
+        var size = Vector2.Max(max - min, new Vector2(1f));
+        float pad = MathF.Max(size.X, size.Y) * Margin + 3f;
+        var centre = (min + max) / 2f;
+        var half = Vector2.Max(size / 2f + new Vector2(pad), new Vector2(MathF.Max(size.X, size.Y) / 10f));
+        return (centre - half, centre + half);
+    }
+
+    /// <summary><see cref="LongSide"/> pixels along the long side, the short side in proportion.</summary>
+    public static (int Width, int Height) PixelSize(Vector2 world)
+    {
+        float longest = MathF.Max(world.X, world.Y);
+        int w = Math.Max(1, (int)MathF.Round(LongSide * world.X / longest));
+        int h = Math.Max(1, (int)MathF.Round(LongSide * world.Y / longest));
+        return (w, h);
+    }
+
+    public static string FileName(string name, DateTime when)
+    {
+        var clean = new string([.. name.Where(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '-' or '_')]).Trim();
+        return $"InkBloom {(clean.Length > 0 ? clean + " " : "")}{when.ToString("yyyy-MM-dd HH.mm.ss", CultureInfo.InvariantCulture)}.png";
+    }
+
+    private static bool Under(Transform t, HashSet<GameObject> roots)
+    {
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            if (roots.Contains(p.GameObject)) return true;
+        }
+        return false;
+    }
+
+    private static Color[] Downsample(Color[] big, int bw, int bh, int k)
+    {
+        int w = bw / k, h = bh / k;
+        var result = new Color[w * h];
+        float n = k * k;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int dy = 0; dy < k; dy++)
+                {
+                    for (int dx = 0; dx < k; dx++)
+                    {
+                        var c = big[(y * k + dy) * bw + x * k + dx];
+                        r += c.R;
+                        g += c.G;
+                        b += c.B;
+                        a += c.A;
+                    }
+                }
+                result[y * w + x] = new Color(r / n, g / n, b / n, a / n);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The home folder written as ~, so the toast stays short.</summary>
+    private static string Shorter(string path)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
+    }
+}
