@@ -25,7 +25,7 @@ public static class EngineLoop
         try
         {
             // A minimised window stands still: routines, tweens and the pencil wait for the player.
-            Time.BeginFrame(Application.IsMinimised ? 0 : realDelta);
+            Time.BeginFrame(realDelta, standStill: Application.IsMinimised);
             DrainMainThreadQueue();
             Input.BeginFrame();
             World.RunStarts();

@@ -37,10 +37,12 @@ public static class Time
     }
 
     /// <summary>Starts a frame that lasted <paramref name="realDelta"/> seconds of wall-clock time.</summary>
-    internal static void BeginFrame(double realDelta)
+    /// <param name="realDelta">Seconds of the clock on the wall since the last frame.</param>
+    /// <param name="standStill">No game time passes (a minimised window); the clock on the wall still runs.</param>
+    internal static void BeginFrame(double realDelta, bool standStill = false)
     {
         realtime += realDelta;
-        float dt = (float)Math.Clamp(realDelta, 0, MaxDeltaTime);
+        float dt = standStill ? 0f : (float)Math.Clamp(realDelta, 0, MaxDeltaTime);
         UnscaledDeltaTime = dt;
         UnscaledTime += dt;
         DeltaTime = dt * Math.Max(0f, TimeScale);
