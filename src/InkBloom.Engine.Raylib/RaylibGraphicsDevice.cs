@@ -17,7 +17,8 @@ namespace InkBloom.Engine.Backends.Raylib;
 /// call ends the batch first (<see cref="EndBatch"/>), as must anything else that talks to rlgl.
 ///
 /// With a stencil buffer in the window the stroke mask lives there (<see cref="IStencilMaskDevice"/>):
-/// each new mask takes the next stencil value, so starting one clears nothing until 255 have been used.
+/// each new mask takes the next stencil value, from frame to frame, so starting one clears nothing
+/// until 255 have been used.
 /// </summary>
 public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, IDisposable
 {
@@ -39,7 +40,13 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
     private StencilMaskUse batchStencil;
     private int batchMaskValue;
     private StencilMaskUse stencilUse;
+    private (int X, int Y, int Width, int Height) screenViewport = (0, 0, 1, 1);
+
+    /// <summary>The stencil value of the current mask; the stencil holds only values up to it since it was last cleared.</summary>
     private int maskValue;
+
+    /// <summary>The stencil holds nothing but mask values written since its last clear.</summary>
+    private bool stencilClean;
 
     public RaylibGraphicsDevice(string? shaderFolder = null)
     {
@@ -52,7 +59,16 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
     internal static uint BoundFramebuffer { get; private set; }
 
     /// <summary>Where the screen is drawn in the window, framebuffer pixels from the bottom-left.</summary>
-    public (int X, int Y, int Width, int Height) ScreenViewport { get; set; } = (0, 0, 1, 1);
+    public (int X, int Y, int Width, int Height) ScreenViewport
+    {
+        get => screenViewport;
+        set
+        {
+            // A new size may come with new buffers of unknown content.
+            if (value != screenViewport) stencilClean = false;
+            screenViewport = value;
+        }
+    }
 
     public int DrawCalls { get; private set; }
 
@@ -73,12 +89,13 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
     public void ClearStencilMask()
     {
         if (!CanUseStencilMask) return;
-        if (++maskValue <= 255) return;
+        if (stencilClean && ++maskValue <= 255) return;
         EndBatch();
         ScissorToScreen(true);
         GlCalls.ClearStencil();
         ScissorToScreen(false);
         maskValue = 1;
+        stencilClean = true;
     }
 
     public void SetRenderTarget(RenderTexture? target)
@@ -113,10 +130,10 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
             ScissorToScreen(true);
             if (GlCalls.HasStencil)
             {
-                // Colour, depth and stencil in one clear: the stroke mask starts empty with it.
+                // The colour alone: depth is never tested, and the stencil is cleared only when
+                // its mask values run out, so a frame without a stroke mask never touches it.
                 Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-                GlCalls.ClearAll();
-                maskValue = 0;
+                GlCalls.ClearColor();
             }
             else
             {
