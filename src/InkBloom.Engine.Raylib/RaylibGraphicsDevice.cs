@@ -29,6 +29,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
     private const int GlDstColor = 0x0306;
     private const int GlFuncAdd = 0x8006;
 
+    /// <summary>Triangles put in rlgl's batch between two checks that it has room.</summary>
+    private const int TrianglesPerCheck = 64;
+
     private readonly RaylibShaders shaders;
     private RenderTexture? current;
     private RaylibTextures.Gpu? currentGpu;
@@ -175,22 +178,30 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture((uint)Rlgl.GetTextureIdDefault());
         if (normals.IsEmpty) Rlgl.Normal3f(0f, 0f, 0f);
+        if (colors.IsEmpty) Rlgl.Color4ub(255, 255, 255, 255);
+        // rlgl keeps the colour for the vertices that follow: most meshes are one colour.
+        uint lastColor = colors.IsEmpty ? 0xFFFFFFFFu : 0u;
+        bool colorSet = colors.IsEmpty;
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
-            // Flushes a full batch (rlgl keeps the shader, our texture units and the mode).
-            Rlgl.CheckRenderBatchLimit(3);
+            // Flushes a full batch (rlgl keeps the shader, our texture units and the mode); asked
+            // for a run of triangles at a time.
+            if ((t / 3) % TrianglesPerCheck == 0) Rlgl.CheckRenderBatchLimit(Math.Min(TrianglesPerCheck, (tris.Length - t) / 3) * 3);
             for (int k = 0; k < 3; k++)
             {
                 int i = tris[t + k];
                 var p = identity ? positions[i] : Vector3.Transform(positions[i], m);
-                if (colors.IsEmpty)
-                {
-                    Rlgl.Color4ub(255, 255, 255, 255);
-                }
-                else
+                if (!colors.IsEmpty)
                 {
                     var c = colors[i];
-                    Rlgl.Color4ub(PngFile.ToByte(c.R), PngFile.ToByte(c.G), PngFile.ToByte(c.B), PngFile.ToByte(c.A));
+                    byte r = PngFile.ToByte(c.R), g = PngFile.ToByte(c.G), bl = PngFile.ToByte(c.B), al = PngFile.ToByte(c.A);
+                    uint packed = (uint)(r << 24 | g << 16 | bl << 8 | al);
+                    if (!colorSet || packed != lastColor)
+                    {
+                        Rlgl.Color4ub(r, g, bl, al);
+                        lastColor = packed;
+                        colorSet = true;
+                    }
                 }
                 if (uv.IsEmpty) Rlgl.TexCoord2f(0f, 0f);
                 else Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
