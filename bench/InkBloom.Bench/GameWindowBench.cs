@@ -12,7 +12,9 @@ namespace InkBloom.Bench;
 /// <summary>
 /// The real game in the window with the frame cap off while the bot plays the largest sample
 /// picture: frames per second and frame-time p50 / p99 in the line and the colour stage (frames
-/// where the finger draws), at 540 × 960 and 1080 × 1920, with 4× multisampling and without.
+/// where the finger draws) and over the whole play up to the win, at 540 × 960 and 1080 × 1920,
+/// with 4× multisampling and without. Each frame is also split into the update, the render
+/// submission and the present (where software GL does most of its drawing).
 /// The clock steps 1/60 s per frame, so every run plays the same frames. The picture is played
 /// once to warm up (shaders, textures, pools) and measured on its second play.
 ///

@@ -13,7 +13,6 @@ internal static unsafe class GlCalls
 {
     public const int StencilBufferBit = 0x0400;
     public const int ColorBufferBit = 0x4000;
-    public const int DepthBufferBit = 0x0100;
     public const int StencilTest = 0x0B90;
     public const int Always = 0x0207;
     public const int Equal = 0x0202;
@@ -80,12 +79,8 @@ internal static unsafe class GlCalls
         return bits;
     }
 
-    /// <summary>Clears the bound framebuffer's colour, depth and stencil at once (colour from rlgl's clear colour).</summary>
-    public static void ClearAll()
-    {
-        clearStencil(0);
-        clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
-    }
+    /// <summary>Clears the colour of the bound framebuffer only (to rlgl's clear colour): nothing here tests depth.</summary>
+    public static void ClearColor() => clear(ColorBufferBit);
 
     public static void ClearStencil()
     {

@@ -17,7 +17,8 @@ namespace InkBloom.Engine.Backends.Raylib;
 /// call ends the batch first (<see cref="EndBatch"/>), as must anything else that talks to rlgl.
 ///
 /// With a stencil buffer in the window the stroke mask lives there (<see cref="IStencilMaskDevice"/>):
-/// each new mask takes the next stencil value, so starting one clears nothing until 255 have been used.
+/// each new mask takes the next stencil value, from frame to frame, so starting one clears nothing
+/// until 255 have been used.
 /// </summary>
 public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, IDisposable
 {
@@ -27,6 +28,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlDstColor = 0x0306;
     private const int GlFuncAdd = 0x8006;
+
+    /// <summary>Triangles put in rlgl's batch between two checks that it has room.</summary>
+    private const int TrianglesPerCheck = 64;
 
     private readonly RaylibShaders shaders;
     private RenderTexture? current;
@@ -39,7 +43,13 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
     private StencilMaskUse batchStencil;
     private int batchMaskValue;
     private StencilMaskUse stencilUse;
+    private (int X, int Y, int Width, int Height) screenViewport = (0, 0, 1, 1);
+
+    /// <summary>The stencil value of the current mask; the stencil holds only values up to it since it was last cleared.</summary>
     private int maskValue;
+
+    /// <summary>The stencil holds nothing but mask values written since its last clear.</summary>
+    private bool stencilClean;
 
     public RaylibGraphicsDevice(string? shaderFolder = null)
     {
@@ -52,7 +62,16 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
     internal static uint BoundFramebuffer { get; private set; }
 
     /// <summary>Where the screen is drawn in the window, framebuffer pixels from the bottom-left.</summary>
-    public (int X, int Y, int Width, int Height) ScreenViewport { get; set; } = (0, 0, 1, 1);
+    public (int X, int Y, int Width, int Height) ScreenViewport
+    {
+        get => screenViewport;
+        set
+        {
+            // A new size may come with new buffers of unknown content.
+            if (value != screenViewport) stencilClean = false;
+            screenViewport = value;
+        }
+    }
 
     public int DrawCalls { get; private set; }
 
@@ -73,12 +92,13 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
     public void ClearStencilMask()
     {
         if (!CanUseStencilMask) return;
-        if (++maskValue <= 255) return;
+        if (stencilClean && ++maskValue <= 255) return;
         EndBatch();
         ScissorToScreen(true);
         GlCalls.ClearStencil();
         ScissorToScreen(false);
         maskValue = 1;
+        stencilClean = true;
     }
 
     public void SetRenderTarget(RenderTexture? target)
@@ -113,10 +133,10 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
             ScissorToScreen(true);
             if (GlCalls.HasStencil)
             {
-                // Colour, depth and stencil in one clear: the stroke mask starts empty with it.
+                // The colour alone: depth is never tested, and the stencil is cleared only when
+                // its mask values run out, so a frame without a stroke mask never touches it.
                 Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-                GlCalls.ClearAll();
-                maskValue = 0;
+                GlCalls.ClearColor();
             }
             else
             {
@@ -158,22 +178,30 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture((uint)Rlgl.GetTextureIdDefault());
         if (normals.IsEmpty) Rlgl.Normal3f(0f, 0f, 0f);
+        if (colors.IsEmpty) Rlgl.Color4ub(255, 255, 255, 255);
+        // rlgl keeps the colour for the vertices that follow: most meshes are one colour.
+        uint lastColor = colors.IsEmpty ? 0xFFFFFFFFu : 0u;
+        bool colorSet = colors.IsEmpty;
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
-            // Flushes a full batch (rlgl keeps the shader, our texture units and the mode).
-            Rlgl.CheckRenderBatchLimit(3);
+            // Flushes a full batch (rlgl keeps the shader, our texture units and the mode); asked
+            // for a run of triangles at a time.
+            if ((t / 3) % TrianglesPerCheck == 0) Rlgl.CheckRenderBatchLimit(Math.Min(TrianglesPerCheck, (tris.Length - t) / 3) * 3);
             for (int k = 0; k < 3; k++)
             {
                 int i = tris[t + k];
                 var p = identity ? positions[i] : Vector3.Transform(positions[i], m);
-                if (colors.IsEmpty)
-                {
-                    Rlgl.Color4ub(255, 255, 255, 255);
-                }
-                else
+                if (!colors.IsEmpty)
                 {
                     var c = colors[i];
-                    Rlgl.Color4ub(PngFile.ToByte(c.R), PngFile.ToByte(c.G), PngFile.ToByte(c.B), PngFile.ToByte(c.A));
+                    byte r = PngFile.ToByte(c.R), g = PngFile.ToByte(c.G), bl = PngFile.ToByte(c.B), al = PngFile.ToByte(c.A);
+                    uint packed = (uint)(r << 24 | g << 16 | bl << 8 | al);
+                    if (!colorSet || packed != lastColor)
+                    {
+                        Rlgl.Color4ub(r, g, bl, al);
+                        lastColor = packed;
+                        colorSet = true;
+                    }
                 }
                 if (uv.IsEmpty) Rlgl.TexCoord2f(0f, 0f);
                 else Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
