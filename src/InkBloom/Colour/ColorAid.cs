@@ -25,12 +25,16 @@ public static class ColorAid
 
     internal static void Reset() => Changed = null;
 
-    /// <summary>The player's switch; what shows follows <see cref="IsEnabled"/> (the game setting may keep the aid on).</summary>
-    public static void SetEnabled(bool on)
+    /// <summary>
+    /// The player's switch; what shows follows <see cref="IsEnabled"/> (the game setting may keep
+    /// the aid on). True when the switch changed.
+    /// </summary>
+    public static bool SetEnabled(bool on)
     {
-        if (OptionSettings.colorAidEnabled == on) return;
+        if (OptionSettings.colorAidEnabled == on) return false;
         OptionSettings.colorAidEnabled = on;
         Changed?.Invoke(IsEnabled);
+        return true;
     }
 }
 

@@ -10,11 +10,10 @@ public sealed class ColorAidBadges : Component
     /// <summary>The symbols of buttons A, B and C.</summary>
     public Image?[] symbols = [];
 
-    protected override void Awake()
-    {
-        ColorAid.Changed += Show;
-        Show(ColorAid.IsEnabled);
-    }
+    protected override void Awake() => ColorAid.Changed += Show;
+
+    // The buttons wake when first offered, and may have missed a switch while hidden.
+    protected override void OnEnable() => Show(ColorAid.IsEnabled);
 
     protected override void OnDestroy() => ColorAid.Changed -= Show;
 

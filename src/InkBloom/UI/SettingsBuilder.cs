@@ -8,13 +8,13 @@ namespace InkBloom.UI;
 public sealed record SettingsScreen(SettingsUIController Settings, InputField LevelInput, Button ChooseLevel, Button RateUs, Button Privacy);
 
 /// <summary>
-/// Lays out the settings card: music, sound and vibration rows with pill switches, the privacy
+/// Lays out the settings card: music, sound, vibration and colour aid rows with pill switches, the privacy
 /// options, rate us, and the small grey version line at the bottom; under it the hidden
 /// developer panel with the level input.
 /// </summary>
 public static class SettingsBuilder
 {
-    public static readonly Vector2 CardSize = new(860f, 1120f);
+    public static readonly Vector2 CardSize = new(860f, 1280f);
 
     public static SettingsScreen Build(Transform canvasRoot)
     {
@@ -25,16 +25,18 @@ public static class SettingsBuilder
         settings.screenGroup = group;
         settings.screenElement = card;
 
-        (settings.enabledMusicButton, settings.disabledMusicButton) = Row("Music", card.Transform, 330f, "btn_round_sky", "icon_music", "MUSIC",
+        (settings.enabledMusicButton, settings.disabledMusicButton) = Row("Music", card.Transform, 410f, "btn_round_sky", "icon_music", "MUSIC",
             () => settings.SetMusicEnabled(false), () => settings.SetMusicEnabled(true));
-        (settings.enabledSoundButton, settings.disabledSoundButton) = Row("Sound", card.Transform, 170f, "btn_round_sun", "icon_sound", "SOUND",
+        (settings.enabledSoundButton, settings.disabledSoundButton) = Row("Sound", card.Transform, 250f, "btn_round_sun", "icon_sound", "SOUND",
             () => settings.SetSoundEnabled(false), () => settings.SetSoundEnabled(true));
-        (settings.enabledVibrationButton, settings.disabledVibrationButton) = Row("Vibration", card.Transform, 10f, "btn_round_grass", "icon_vibrate", "VIBRATION",
+        (settings.enabledVibrationButton, settings.disabledVibrationButton) = Row("Vibration", card.Transform, 90f, "btn_round_grass", "icon_vibrate", "VIBRATION",
             () => settings.SetVibrationEnabled(false), () => settings.SetVibrationEnabled(true));
+        (settings.enabledColorAidButton, settings.disabledColorAidButton) = Row("ColorAid", card.Transform, -70f, "btn_round_berry", "icon_color_aid", "COLOUR AID",
+            () => settings.SetColorAidEnabled(false), () => settings.SetColorAidEnabled(true));
 
-        var privacy = UiKit.PillButton("Privacy", card.Transform, "btn_pill_berry", "PRIVACY OPTIONS", null, UiKit.Center, new Vector2(0f, -170f), new Vector2(600f, 124f));
+        var privacy = UiKit.PillButton("Privacy", card.Transform, "btn_pill_berry", "PRIVACY OPTIONS", null, UiKit.Center, new Vector2(0f, -250f), new Vector2(600f, 124f));
         privacy.OnClick.AddListener(settings.OpenPrivacyOptions);
-        var rate = UiKit.PillButton("RateUs", card.Transform, "btn_pill_tangerine", "RATE US", "icon_star", UiKit.Center, new Vector2(0f, -320f), new Vector2(600f, 124f));
+        var rate = UiKit.PillButton("RateUs", card.Transform, "btn_pill_tangerine", "RATE US", "icon_star", UiKit.Center, new Vector2(0f, -400f), new Vector2(600f, 124f));
 
         // The version line is also the control whose taps open the developer panel.
         var version = UiKit.Node("Version", card.Transform, UiKit.Bottom, new Vector2(0f, 64f), new Vector2(760f, 64f), UiKit.Center);
@@ -50,7 +52,7 @@ public static class SettingsBuilder
         close.OnClick.AddListener(settings.Close);
 
         // The developer panel: a card of its own under the settings card, hidden until ten taps.
-        var cheat = UiKit.Node("Developer", group.Transform, UiKit.Center, new Vector2(0f, -640f), new Vector2(760f, 300f), UiKit.Center);
+        var cheat = UiKit.Node("Developer", group.Transform, UiKit.Center, new Vector2(0f, -660f), new Vector2(760f, 300f), UiKit.Center);
         UiKit.Sliced(cheat, "panel", UiKit.PanelBorder);
         UiKit.Label("Title", cheat.Transform, "DEVELOPER", 40f, UiKit.WarmGrey, UiKit.Top, new Vector2(0f, -60f), new Vector2(600f, 60f));
         var go = UiKit.PillButton("ChooseLevel", cheat.Transform, "btn_pill_grass", "GO", "icon_next", UiKit.Bottom, new Vector2(190f, 100f), new Vector2(240f, 110f));

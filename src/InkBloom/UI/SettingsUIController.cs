@@ -6,7 +6,7 @@ using InkBloom.Engine.UI;
 namespace InkBloom.UI;
 
 /// <summary>
-/// The settings card: music, sound and vibration switches, the privacy options, a way to rate
+/// The settings card: music, sound, vibration and colour aid switches, the privacy options, a way to rate
 /// the game and the version line. Each switch is stored the moment it changes, so a game killed
 /// right after keeps it. Ten taps on the version line show the developer panel with its level
 /// input; hiding the card starts the count again.
@@ -23,6 +23,10 @@ public sealed class SettingsUIController : Component
     public GameObject? disabledSoundButton;
     public GameObject? enabledVibrationButton;
     public GameObject? disabledVibrationButton;
+
+    /// <summary>The colour aid's switch, drawn on and drawn off.</summary>
+    public GameObject? enabledColorAidButton;
+    public GameObject? disabledColorAidButton;
     public Text? textInfo;
     public bool canClose;
     public AudioMaster? audioMaster;
@@ -53,6 +57,7 @@ public sealed class SettingsUIController : Component
         SetMusicEnabled(OptionSettings.musicEnabled);
         SetSoundEnabled(OptionSettings.soundEnabled);
         SetVibrationEnabled(OptionSettings.vibrateEnabled);
+        SetColorAidEnabled(OptionSettings.colorAidEnabled);
     }
 
     protected override void OnDisable() => clickCount = 0;
@@ -82,6 +87,14 @@ public sealed class SettingsUIController : Component
 
     public void SetVibrationEnabled(bool flag) => SetSwitch(ref OptionSettings.vibrateEnabled, flag, enabledVibrationButton, disabledVibrationButton);
 
+    /// <summary>The colour aid's switch: the colour buttons and the hint pattern follow at once (<see cref="Colour.ColorAid"/>).</summary>
+    public void SetColorAidEnabled(bool flag)
+    {
+        bool changed = Colour.ColorAid.SetEnabled(flag);
+        Draw(flag, enabledColorAidButton, disabledColorAidButton);
+        if (changed) Store();
+    }
+
     /// <summary>
     /// Sets one switch and draws it. A change is written through at once: waiting for the next
     /// pause or quit would lose it to a kill.
@@ -90,9 +103,18 @@ public sealed class SettingsUIController : Component
     {
         bool changed = setting != flag;
         setting = flag;
+        Draw(flag, on, off);
+        if (changed) Store();
+    }
+
+    private static void Draw(bool flag, GameObject? on, GameObject? off)
+    {
         on?.SetActive(flag);
         off?.SetActive(!flag);
-        if (!changed) return;
+    }
+
+    private static void Store()
+    {
         OptionSettings.Save();
         Prefs.Save();
     }

@@ -1,4 +1,5 @@
 using InkBloom.Audio;
+using InkBloom.Colour;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
 using InkBloom.Level;
@@ -36,6 +37,9 @@ public sealed class SettingsScreenTests : IDisposable
         return settings;
     }
 
+    /// <summary>Exactly one face of a switch shows: its on face when <paramref name="flag"/> is set.</summary>
+    private static void AssertDrawn(GameObject on, GameObject off, bool flag) => Assert.Equal((flag, !flag), (on.ActiveSelf, off.ActiveSelf));
+
     private static void TapVersion(PlaySceneFixture f, SettingsUIController settings, int times)
     {
         for (int i = 0; i < times; i++) f.Tap(settings.button!);
@@ -48,13 +52,11 @@ public sealed class SettingsScreenTests : IDisposable
         using var f = Scene(screen);
         Prefs.Open(folder);
         var settings = OpenSettings(f);
-        Assert.True(settings.enabledMusicButton!.ActiveSelf);
-        Assert.False(settings.disabledMusicButton!.ActiveSelf);
+        AssertDrawn(settings.enabledMusicButton!, settings.disabledMusicButton!, true);
 
-        f.Tap(settings.enabledMusicButton.GetComponent<Button>()!);
+        f.Tap(settings.enabledMusicButton!.GetComponent<Button>()!);
         Assert.False(OptionSettings.musicEnabled);
-        Assert.False(settings.enabledMusicButton.ActiveSelf);
-        Assert.True(settings.disabledMusicButton.ActiveSelf);
+        AssertDrawn(settings.enabledMusicButton, settings.disabledMusicButton!, false);
         Assert.Equal(0f, AudioMaster.GetInstance().GetVolume(AudioGroup.Music));
         Assert.Equal(1f, AudioMaster.GetInstance().GetVolume(AudioGroup.Effect));
         // No pause and no quit came: a game killed now keeps the switch.
@@ -67,9 +69,29 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(0f, AudioMaster.GetInstance().GetVolume(AudioGroup.Effect));
         Assert.False(OptionSettings.vibrateEnabled);
 
-        f.Tap(settings.disabledMusicButton.GetComponent<Button>()!);
+        f.Tap(settings.disabledMusicButton!.GetComponent<Button>()!);
         Assert.True(OptionSettings.musicEnabled);
         Assert.Equal(1, PreferenceStore.Open(folder).GetInt(OptionSettings.MusicKey, 0));
+    }
+
+    [Theory]
+    [OnEachScreen]
+    public void The_colour_aid_switch_turns_the_symbols_on_at_once_and_is_on_the_disk(string screen)
+    {
+        using var f = Scene(screen);
+        Prefs.Open(folder);
+        var settings = OpenSettings(f);
+        AssertDrawn(settings.enabledColorAidButton!, settings.disabledColorAidButton!, false);
+
+        f.Tap(settings.disabledColorAidButton!.GetComponent<Button>()!);
+
+        Assert.True(ColorAid.IsEnabled);
+        AssertDrawn(settings.enabledColorAidButton!, settings.disabledColorAidButton, true);
+        Assert.Equal(1, PreferenceStore.Open(folder).GetInt(OptionSettings.ColorAidKey, 0));
+
+        f.Tap(settings.enabledColorAidButton!.GetComponent<Button>()!);
+        Assert.False(ColorAid.IsEnabled);
+        Assert.Equal(0, PreferenceStore.Open(folder).GetInt(OptionSettings.ColorAidKey, 1));
     }
 
     [Fact]
