@@ -109,10 +109,36 @@ public static class MyPictures
     }
 
     private static readonly Dictionary<string, LevelController> built = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Sprite?> icons = new(StringComparer.Ordinal);
 
     static MyPictures()
     {
-        EngineRuntime.Resetting += built.Clear;
+        EngineRuntime.Resetting += () =>
+        {
+            built.Clear();
+            icons.Clear();
+            Changed = null;
+        };
+    }
+
+    /// <summary>
+    /// The picture's icon, made once: an id carries a hash of the file, so one id is one drawing.
+    /// Null when its level can no longer be read.
+    /// </summary>
+    public static Sprite? Icon(ImportedPicture picture)
+    {
+        if (icons.TryGetValue(picture.Id, out var known)) return known;
+        var icon = Read(picture) is { } template ? PictureIcon.Sprite(template) : null;
+        icons[picture.Id] = icon;
+        return icon;
+    }
+
+    private static Sprite IconOf(LevelTemplateFile template, string id)
+    {
+        if (icons.TryGetValue(id, out var known) && known is not null) return known;
+        var icon = PictureIcon.Sprite(template);
+        icons[id] = icon;
+        return icon;
     }
 
     /// <summary>The level's template object (main thread), made once per picture; it outlives scene reloads.</summary>
@@ -120,7 +146,7 @@ public static class MyPictures
     {
         if (built.TryGetValue(id, out var known) && known.IsAlive) return known;
         var level = LevelTemplateBuilder.Build(template, id, null);
-        level.icon = PictureIcon.Sprite(template);
+        level.icon = IconOf(template, id);
         EngineObject.DontDestroyOnLoad(level.GameObject);
         built[id] = level;
         return level;

@@ -141,6 +141,7 @@ public sealed partial class Script : Component
         {
             galleryPopup.OnPlayGallery = LoadLevelGallery;
             galleryPopup.OnReloadNomalLevel = ReloadLevel;
+            galleryPopup.OnPlayMyPicture = PlayMyPicture;
         }
         if (skinPopup is not null) skinPopup.OnClosePopup = OnSkinPopupClosed;
         // The theme screen offers the themes this catalogue has pictures for.

@@ -63,8 +63,8 @@ public static class PlayScene
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = Canvas.Create("Interface");
         var screens = PlayScreenBuilder.Build(canvas.Transform, camera);
-        // Under every popup, over the play screen.
-        ConsentDialogBuilder.BuildPrivacyButton(canvas.Transform);
+        // Under every popup, over the play screen, and lifted above the banner with its controls.
+        ConsentDialogBuilder.BuildPrivacyButton(screens.PlayUI.Transform);
         var gallery = GalleryScreenBuilder.Build(canvas.Transform, Content.galleryUICollection, screens.PlayUI.topBarGroup);
         motion.canvasRect = canvas.GetComponent<RectTransform>();
         // Keep the picture clear of the screen's sides and of the bars.

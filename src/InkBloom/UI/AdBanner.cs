@@ -243,3 +243,33 @@ public sealed class BannerSpaceKeeper : Component
         public float Shift { get; set; }
     }
 }
+
+/// <summary>
+/// Keeps a stretched rectangle's bottom edge above the banner: a scrolling list would otherwise
+/// end under it, its last row out of reach.
+/// </summary>
+public sealed class BannerBottomInset : Component
+{
+    private RectTransform? rect;
+    private Vector2 size;
+    private Vector2 position;
+
+    protected override void Awake()
+    {
+        rect = GetComponent<RectTransform>();
+        if (rect is not null) (size, position) = (rect.SizeDelta, rect.AnchoredPosition);
+        BannerSpace.Changed += Apply;
+    }
+
+    protected override void Start() => Apply();
+
+    protected override void OnDestroy() => BannerSpace.Changed -= Apply;
+
+    private void Apply()
+    {
+        if (rect is null || !EngineObject.Alive(rect)) return;
+        float inset = BannerSpace.Height > 0f ? BannerSpace.Height + BannerSpaceKeeper.Gap : 0f;
+        rect.SizeDelta = size - new Vector2(0f, inset);
+        rect.AnchoredPosition = position + new Vector2(0f, inset / 2f);
+    }
+}

@@ -40,6 +40,14 @@ public sealed class GalleryPopup : Component
     public Image? topBackgroundImage;
     public Image? BackgroundImageAlreadyDone;
 
+    /// <summary>The player's own pictures, under the gallery's: the heading, the words shown while there are none, and one tile each.</summary>
+    public Text? myPicturesHeading;
+    public Text? myPicturesHint;
+    public List<MyPictureTile> myPictureTiles = [];
+
+    /// <summary>Plays one of the player's own pictures; false (and told) when it can no longer be played.</summary>
+    public Func<ImportedPicture, bool>? OnPlayMyPicture;
+
     /// <summary>The screen's other controls, bound when it is created.</summary>
     public Button? buttonClose;
     public Button? buttonReplay;
@@ -63,7 +71,10 @@ public sealed class GalleryPopup : Component
         buttonDone?.OnClick.AddListener(CloseDone);
         buttonReplay?.OnClick.AddListener(Replay);
         buttonBackToMain?.OnClick.AddListener(BackToMain);
+        MyPictures.Changed += RefreshMyPictures;
     }
+
+    protected override void OnDestroy() => MyPictures.Changed -= RefreshMyPictures;
 
     protected override void Start()
     {
@@ -131,6 +142,11 @@ public sealed class GalleryPopup : Component
             return;
         }
         canClose = false;
+        FadeOut();
+    }
+
+    private void FadeOut()
+    {
         var screen = screenGroup;
         if (screen is null) return;
         Tween.Kill(screen);
@@ -157,6 +173,26 @@ public sealed class GalleryPopup : Component
             // The stored isLock means opened by the player (saved records rely on that meaning).
             galleryItemFrames[i].InitGalleryItem(item, record.isLock, record.isCompleted, record.stepLevel);
         }
+        RefreshMyPictures();
+    }
+
+    /// <summary>The row of the player's own pictures as the profile holds them now, newest first.</summary>
+    public void RefreshMyPictures()
+    {
+        if (!IsAlive) return;
+        GalleryScreenBuilder.SetMyPictures(this, MyPictures.List());
+        foreach (var tile in myPictureTiles) tile.OnChoosen = ChooseMyPicture;
+    }
+
+    /// <summary>Plays the player's own picture in place of the level and leaves the screen; one that cannot be played is told and the screen stays.</summary>
+    public void ChooseMyPicture(ImportedPicture picture)
+    {
+        if (!canClose) return;
+        if (OnPlayMyPicture?.Invoke(picture) != true) return;
+        // A gallery picture in play has just been replaced: closing the screen later must not reload it.
+        isDrawGallery = false;
+        canClose = false;
+        FadeOut();
     }
 
     public void ChooseGallery(string idGallery)

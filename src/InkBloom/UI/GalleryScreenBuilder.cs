@@ -22,6 +22,13 @@ public static class GalleryScreenBuilder
     /// <summary>Side of a tile's picture.</summary>
     public const float PictureSize = 350f;
 
+    /// <summary>The player's own pictures: three smaller tiles a row under a heading, in the list's width.</summary>
+    public const int MyColumns = 3;
+    public static readonly Vector2 MyTileSize = new(300f, 350f);
+    public const float MyHeadingHeight = 130f;
+    public const string MyPicturesTitle = "MY PICTURES";
+    public const string MyPicturesEmpty = "Drop an SVG file onto the window\nto colour it here.";
+
     /// <param name="canvasRoot">The interface canvas, after the play screen so the gallery lies over it.</param>
     /// <param name="collection">The authored gallery records, one tile each in their order.</param>
     /// <param name="playInterface">The play screen's own controls, hidden while a gallery picture is played.</param>
@@ -65,6 +72,7 @@ public static class GalleryScreenBuilder
         listRect.AnchoredPosition = new Vector2(0f, -(ListTop - ListBottom) / 2f);
         popup.listGroup = listRect.GameObject.AddComponent<CanvasGroup>();
         listRect.GameObject.AddComponent<RectMask2D>();
+        listRect.GameObject.AddComponent<BannerBottomInset>();
         // The list's own rectangle catches drags between the tiles.
         UiKit.Solid(listRect, new Color(1f, 1f, 1f, 0f), raycast: true);
         var scroll = listRect.GameObject.AddComponent<ScrollRect>();
@@ -72,6 +80,8 @@ public static class GalleryScreenBuilder
         scroll.Content = content;
         scroll.Horizontal = false;
         popup.contentViewport = content;
+        popup.myPicturesHeading = UiKit.Label("MyPicturesHeading", content.Transform, MyPicturesTitle, 60f, UiKit.Ink, UiKit.Top, Vector2.Zero, new Vector2(content.SizeDelta.X, 90f));
+        popup.myPicturesHint = UiKit.Label("MyPicturesHint", content.Transform, MyPicturesEmpty, 40f, UiKit.WarmGrey, UiKit.Top, Vector2.Zero, new Vector2(content.SizeDelta.X, 130f));
 
         // The band slides down into place when the screen opens.
         var band = UiKit.TopBand(panel.Transform);
@@ -106,8 +116,6 @@ public static class GalleryScreenBuilder
         var content = popup.contentViewport;
         if (content is null) return;
         var items = collection.galleryItems;
-        int rows = (items.Length + Columns - 1) / Columns;
-        content.SizeDelta = new Vector2(content.SizeDelta.X, Math.Max(0f, rows * TileSize.Y + (rows - 1) * TileGap));
         for (int i = 0; i < items.Length; i++)
         {
             int row = i / Columns, column = i % Columns;
@@ -120,6 +128,62 @@ public static class GalleryScreenBuilder
             popup.galleryItemFrames.Add(frame);
             popup.Bind(frame);
         }
+        SetMyPictures(popup, []);
+    }
+
+    /// <summary>Height of the gallery's own tiles at the top of the list.</summary>
+    private static float GalleryHeight(int tiles)
+    {
+        int rows = (tiles + Columns - 1) / Columns;
+        return Math.Max(0f, rows * TileSize.Y + (rows - 1) * TileGap);
+    }
+
+    /// <summary>
+    /// The "My pictures" part under the gallery's tiles: its heading, then one tile a picture (or a
+    /// line saying how to add one); the list grows to hold it.
+    /// </summary>
+    public static void SetMyPictures(GalleryPopup popup, IReadOnlyList<ImportedPicture> pictures)
+    {
+        var content = popup.contentViewport;
+        if (content is null) return;
+        foreach (var old in popup.myPictureTiles) EngineObject.DestroyImmediate(old.GameObject);
+        popup.myPictureTiles.Clear();
+        float top = GalleryHeight(popup.galleryItemFrames.Count) + (popup.galleryItemFrames.Count > 0 ? TileGap : 0f);
+        if (popup.myPicturesHeading is { } heading) heading.RectTransform.AnchoredPosition = new Vector2(0f, -(top + MyHeadingHeight / 2f));
+        if (popup.myPicturesHint is { } hint)
+        {
+            hint.RectTransform.AnchoredPosition = new Vector2(0f, -(top + MyHeadingHeight + 65f));
+            hint.GameObject.SetActive(pictures.Count == 0);
+        }
+        float tilesTop = top + MyHeadingHeight;
+        float gap = (content.SizeDelta.X - MyColumns * MyTileSize.X) / (MyColumns - 1);
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            int row = i / MyColumns, column = i % MyColumns;
+            var at = new Vector2(column * (MyTileSize.X + gap) + MyTileSize.X / 2f - content.SizeDelta.X / 2f, -(tilesTop + row * (MyTileSize.Y + TileGap) + MyTileSize.Y / 2f));
+            popup.myPictureTiles.Add(BuildMyTile(content.Transform, pictures[i], at));
+        }
+        int rows = (pictures.Count + MyColumns - 1) / MyColumns;
+        float below = rows > 0 ? rows * MyTileSize.Y + (rows - 1) * TileGap : 130f;
+        content.SizeDelta = new Vector2(content.SizeDelta.X, tilesTop + below + TileGap);
+    }
+
+    private static MyPictureTile BuildMyTile(Transform parent, ImportedPicture picture, Vector2 at)
+    {
+        var rt = UiKit.Node("MyPicture_" + picture.Id, parent, UiKit.Top, at, MyTileSize, UiKit.Center);
+        rt.GameObject.SetActive(false);
+        var background = UiKit.Sliced(rt, "panel", UiKit.PanelBorder);
+        var tile = rt.GameObject.AddComponent<MyPictureTile>();
+        tile.picture = picture;
+        tile.button = rt.GameObject.AddComponent<Button>();
+        tile.button.TargetGraphic = background;
+        rt.GameObject.AddComponent<ButtonClickSoundEffect>();
+        tile.icon = UiKit.Picture("Icon", rt.Transform, null, UiKit.Center, new Vector2(0f, 34f), new Vector2(230f, 230f));
+        tile.icon.PreserveAspect = true;
+        tile.icon.Sprite = MyPictures.Icon(picture);
+        tile.nameText = UiKit.Label("Name", rt.Transform, picture.Name, 34f, UiKit.Ink, UiKit.Bottom, new Vector2(0f, 46f), new Vector2(MyTileSize.X - 30f, 50f));
+        rt.GameObject.SetActive(true);
+        return tile;
     }
 
     private static GalleryItemFrame BuildTile(Transform parent, string name, Vector2 at)

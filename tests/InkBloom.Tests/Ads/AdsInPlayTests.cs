@@ -38,7 +38,9 @@ public sealed class AdsInPlayTests
     {
         using var f = Playing(3, screen);
         var ui = f.Script.playUIController!;
-        Component[] controls = [ui.buttonDone!, ui.buttonBackStage!, ui.buttonNext!, ui.buttonReplay!, ui.colorButtonsGroup!];
+        // The privacy lock sits in the bottom corner of the play screen too.
+        var privacy = EngineObject.FindFirstObjectByType<Canvas>()!.GameObject.GetComponentsInChildren<Button>().Single(b => b.Name == "ButtonPrivacy");
+        Component[] controls = [ui.buttonDone!, ui.buttonBackStage!, ui.buttonNext!, ui.buttonReplay!, ui.colorButtonsGroup!, privacy];
         var before = controls.Select(c => Rect(c).AnchoredPosition).ToArray();
 
         Assert.True(f.Host.StepUntil(() => AdBanner.Current is not null, 60 * 6), "no banner came");

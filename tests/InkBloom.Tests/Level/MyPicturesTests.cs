@@ -1,5 +1,6 @@
 using InkBloom.App;
 using InkBloom.Engine;
+using InkBloom.Engine.UI;
 using InkBloom.Level;
 using InkBloom.UI;
 
@@ -106,6 +107,69 @@ public sealed class MyPicturesTests : IDisposable
         f.Host.Step();
         Assert.Equal("RINGS", f.Script.playUIController!.textLevel!.Value);
         Assert.Equal(2, f.Script.colorAreaInstances.Count);
+    }
+
+    [Fact]
+    public void The_gallery_screen_lists_the_kept_pictures_newest_first_and_a_tap_plays_one_in_place_of_a_gallery_picture()
+    {
+        var rings = MyPictures.Import(Copy("holes.svg", "Rings.svg")).Picture!;
+        var spoilt = MyPictures.Import(Copy("arcs.svg", "Arcs.svg")).Picture!;
+        File.WriteAllText(spoilt.TemplatePath, "{ not json");
+        File.SetLastWriteTimeUtc(spoilt.TemplatePath, DateTime.UtcNow.AddMinutes(-5));
+        using var f = TinyGallery.Scene(() => TinyGallery.Picture("g", 3));
+        var popup = f.Popup();
+        f.OpenGallery();
+
+        Assert.True(popup.myPicturesHeading!.GameObject.ActiveInHierarchy);
+        Assert.False(popup.myPicturesHint!.GameObject.ActiveSelf);
+        Assert.Equal(["RINGS", "ARCS"], popup.myPictureTiles.Select(t => t.nameText!.Value));
+        Assert.NotNull(popup.myPictureTiles[0].icon!.Sprite);
+        Assert.Null(popup.myPictureTiles[1].icon!.Sprite);
+        // The row lies under the gallery's tiles, inside the list that scrolls.
+        var galleryBottom = f.Tile("g").GetComponent<RectTransform>()!.AnchoredPosition.Y - GalleryScreenBuilder.TileSize.Y / 2f;
+        Assert.True(popup.myPictureTiles[0].GetComponent<RectTransform>()!.AnchoredPosition.Y + GalleryScreenBuilder.MyTileSize.Y / 2f < galleryBottom);
+        Assert.True(popup.contentViewport!.SizeDelta.Y >= -(popup.myPictureTiles[0].GetComponent<RectTransform>()!.AnchoredPosition.Y - GalleryScreenBuilder.MyTileSize.Y / 2f));
+
+        // From a gallery picture in play, back to the list.
+        f.Choose("g");
+        f.Tap(popup.buttonBackToMain!);
+        Assert.True(f.Host.StepUntil(f.ListShown, 60));
+
+        f.Tap(popup.myPictureTiles[1].button!);
+        Assert.Contains("ARCS can no longer be played", Toast.Current!.Message);
+        Assert.True(f.ListShown());
+        Assert.True(f.Script.IsGalleryPlay);
+
+        f.Tap(popup.myPictureTiles[0].button!);
+        Assert.True(f.Host.StepUntil(() => !popup.screenGroup!.GameObject.ActiveSelf, 60), "the screen did not close");
+        Assert.False(f.Script.IsGalleryPlay);
+        Assert.Equal("RINGS", f.Script.playUIController!.textLevel!.Value);
+        Assert.Equal(2, f.Script.colorAreaInstances.Count);
+        Assert.True(f.Script.playUIController.topBarGroup!.GameObject.ActiveSelf);
+        Assert.False(popup.canvasGameplayGallery!.GameObject.ActiveSelf);
+        Assert.Equal(rings.Name, f.Script.pictureName);
+        // Opening and closing the screen again keeps the picture: no reload for a gallery picture long gone.
+        f.OpenGallery();
+        f.Tap(popup.buttonClose!);
+        Assert.True(f.Host.StepUntil(() => !popup.screenGroup!.GameObject.ActiveSelf, 60));
+        Assert.Equal(0, f.Reloads);
+        Assert.Equal("RINGS", f.Script.playUIController.textLevel.Value);
+    }
+
+    [Fact]
+    public void With_no_picture_kept_the_row_says_how_to_add_one_and_a_file_dropped_meanwhile_joins_it()
+    {
+        using var f = TinyGallery.Scene(() => TinyGallery.Picture("g", 3));
+        var popup = f.Popup();
+        f.OpenGallery();
+        Assert.Empty(popup.myPictureTiles);
+        Assert.True(popup.myPicturesHint!.GameObject.ActiveInHierarchy);
+        Assert.Contains("SVG", popup.myPicturesHint.Value);
+
+        Input.DropFiles([Copy("filled-shapes.svg", "Sunny Day.svg")]);
+        WaitForPicture(f);
+        Assert.Equal(["SUNNY DAY"], popup.myPictureTiles.Select(t => t.nameText!.Value));
+        Assert.False(popup.myPicturesHint.GameObject.ActiveSelf);
     }
 
     [Fact]

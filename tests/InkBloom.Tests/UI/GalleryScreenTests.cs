@@ -230,4 +230,19 @@ public sealed class GalleryScreenTests
         Assert.False(f.Script.IsGalleryPlay);
         Assert.StartsWith("n", f.Script.levelInstance!.Name, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_list_ends_above_the_banner_so_its_last_row_can_be_reached()
+    {
+        using var f = Scene(() => Picture("g", 3));
+        f.OpenGallery();
+        var list = f.Popup().listGroup!.GetComponent<RectTransform>()!;
+        float without = list.CanvasRect.Min.Y;
+
+        BannerSpace.Set(140f);
+        Assert.True(list.CanvasRect.Min.Y >= 140f + BannerSpaceKeeper.Gap, "the list still ends under the banner");
+        Assert.Equal(without + 140f + BannerSpaceKeeper.Gap, list.CanvasRect.Min.Y, 1);
+        BannerSpace.Set(0f);
+        Assert.Equal(without, list.CanvasRect.Min.Y, 1);
+    }
 }
