@@ -1,0 +1,442 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using InkBloom.App;
+using InkBloom.Data;
+using InkBloom.Engine;
+using InkBloom.Engine.Backends.Headless;
+using InkBloom.Engine.Backends.Raylib;
+using InkBloom.Level;
+using InkBloom.UI;
+
+namespace InkBloom.Bench;
+
+/// <summary>
+/// The long run: the real game with the bot for many levels (1000 headless, 200 in the window with
+/// --window), a configuration server on this machine that is sometimes slow and sometimes fails,
+/// ads that do not always fill and sometimes fail to load or show, mixed accuracy, skips with a
+/// rewarded ad, going back a stage, replays, theme switches, gallery pictures and scene reloads.
+/// After every level the player record on the disk is read back as the game reads it. Every 50
+/// levels one row: exceptions, managed heap after a full collection, resident memory, live render
+/// targets, meshes, textures, sounds (and GPU textures in the window), open files and the level
+/// time. PASS when nothing failed and nothing grew after level 50.
+/// Usage: soak [--levels N] [--window].
+/// </summary>
+public static class SoakBench
+{
+    private const int RowEvery = 50;
+
+    public static int Run(string[] args)
+    {
+        bool window = false;
+        int? levels = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--window") window = true;
+            else if (args[i] == "--levels" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) levels = n;
+            else
+            {
+                Console.Error.WriteLine("usage: InkBloom.Bench soak [--levels N] [--window]");
+                return 2;
+            }
+        }
+        if (window && !DisplayCheck.IsAvailable(out var reason))
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(reason));
+            return 1;
+        }
+        int goal = levels ?? (window ? 200 : 1000);
+        var profile = Path.Combine(Path.GetTempPath(), "inkbloom-soak-" + Guid.NewGuid().ToString("N"));
+        Log.ConsoleEnabled = false;
+        var errors = new FirstErrors();
+        Log.AddSink(errors);
+        using var server = new ConfigServer(seed: 19);
+        var options = new GameOptions
+        {
+            Profile = profile,
+            Headless = !window,
+            AutoplayLevels = int.MaxValue,
+            Seed = 19,
+            SkipEvery = 9,
+            Settings =
+            [
+                "remoteConfig.url=" + server.Url,
+                "remoteConfig.timeoutSeconds=2",
+                "ads.network.seed=19",
+                "ads.inter.fillRate=0.7", "ads.inter.loadFailureRate=0.15", "ads.inter.displayFailureRate=0.1", "ads.inter.seconds=2",
+                "ads.reward.fillRate=0.8", "ads.reward.loadFailureRate=0.1", "ads.reward.displayFailureRate=0.1", "ads.reward.seconds=3",
+                "ads.appOpen.fillRate=0.6", "ads.appOpen.displayFailureRate=0.1",
+                "ads.banner.fillRate=0.8", "ads.banner.loadFailureRate=0.1",
+                "ads.bot.lookSeconds=0.4",
+            ],
+        };
+        Console.WriteLine($"soak: {goal} levels {(window ? "in the window (540 x 960, software GL when LIBGL_ALWAYS_SOFTWARE=1)" : "headless (1080 x 1920)")}, "
+            + $"configuration server {server.Url} (slow one time in five, failing one time in four), ads filling 60-80 %, profile {profile}");
+        Console.WriteLine("| levels | exceptions | heap MB | RSS MB | render targets | meshes | textures | sounds | GPU textures | open files | s/level |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        string? failure;
+        List<Row> rows;
+        EngineRuntime.Reset();
+        if (window)
+        {
+            using var w = RaylibWindow.Open(new WindowOptions { Width = 540, Height = 960, FrameCap = 0, Resizable = false });
+            GameBoot.Start(options, openLog: false);
+            (failure, rows) = new SoakDriver(profile, goal).Run(() => w.RunFrame(1.0 / 60.0));
+            GameBoot.Shutdown();
+        }
+        else
+        {
+            using var host = new HeadlessHost(1080, 1920, 440f, resetEngine: false);
+            GameBoot.Start(options, openLog: false);
+            (failure, rows) = new SoakDriver(profile, goal).Run(() => host.Step());
+            host.Quit();
+            GameBoot.Shutdown();
+        }
+        Log.RemoveSink(errors);
+        Console.WriteLine($"configuration server: {server.Served} replies, {server.Slow} slow, {server.Failed} failed");
+        foreach (var e in errors.Lines) Console.WriteLine("  error: " + e);
+        var growth = Growth(rows);
+        failure ??= growth;
+        if (Log.ExceptionCount > 0) failure ??= $"{Log.ExceptionCount} exceptions";
+        Console.WriteLine($"margins after level {RowEvery}: heap +10 % or +8 MB, RSS +10 % or +64 MB (allocator and JIT settle), counts +25 % + 16 "
+            + "(a larger picture may be on screen at a row), open files +4");
+        Console.WriteLine(failure is null ? "PASS" : "FAIL: " + failure);
+        try
+        {
+            Directory.Delete(profile, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        return failure is null ? 0 : 1;
+    }
+
+    internal sealed record Row(int Levels, int Exceptions, double HeapMb, double RssMb, int[] Counts, int OpenFiles, double SecondsPerLevel)
+    {
+        public static readonly string[] CountNames = ["render targets", "meshes", "textures", "sounds", "GPU textures"];
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"| {Levels} | {Exceptions} | {HeapMb:0.0} | {RssMb:0} | {string.Join(" | ", Counts)} | {OpenFiles} | {SecondsPerLevel:0.00} |");
+    }
+
+    /// <summary>What grew past its margin after the row of level 50, or null.</summary>
+    private static string? Growth(List<Row> rows)
+    {
+        var first = rows.FirstOrDefault(r => r.Levels == RowEvery);
+        if (first is null) return null;
+        foreach (var r in rows.Where(r => r.Levels > RowEvery))
+        {
+            if (r.HeapMb > Math.Max(first.HeapMb * 1.10, first.HeapMb + 8)) return $"managed heap grew from {first.HeapMb:0.0} MB to {r.HeapMb:0.0} MB by level {r.Levels}";
+            if (r.RssMb > Math.Max(first.RssMb * 1.10, first.RssMb + 64)) return $"resident memory grew from {first.RssMb:0} MB to {r.RssMb:0} MB by level {r.Levels}";
+            for (int i = 0; i < r.Counts.Length; i++)
+            {
+                if (r.Counts[i] > first.Counts[i] * 1.25 + 16) return $"{Row.CountNames[i]} grew from {first.Counts[i]} to {r.Counts[i]} by level {r.Levels}";
+            }
+            if (r.OpenFiles > first.OpenFiles + 4) return $"open files grew from {first.OpenFiles} to {r.OpenFiles} by level {r.Levels}";
+        }
+        return null;
+    }
+
+    internal static double ResidentMb()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
+            var kb = line["VmRSS:".Length..].Trim().Split(' ')[0];
+            return double.Parse(kb, CultureInfo.InvariantCulture) / 1024.0;
+        }
+        return 0;
+    }
+
+    internal static int OpenFiles() => Directory.GetFiles("/proc/self/fd").Length;
+
+    /// <summary>The first few errors of the run, for the report.</summary>
+    private sealed class FirstErrors : ILogSink
+    {
+        public readonly List<string> Lines = [];
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level != LogLevel.Error || Lines.Count >= 5) return;
+            lock (Lines) Lines.Add(message.Length > 400 ? message[..400] : message);
+        }
+    }
+
+    /// <summary>Remote values over HTTP on 127.0.0.1: mostly at once, sometimes after a wait, sometimes a server error.</summary>
+    private sealed class ConfigServer : IDisposable
+    {
+        private const string Body = """{"minLevelShowForceAds": 3, "interstitialAds_Interval": 20, "levelRateData": "4,30,120", "bannerCollapAd_Interval": 40}""";
+        private readonly HttpListener listener = new();
+        private readonly Random random;
+        private readonly Thread thread;
+        private int served, slow, failed;
+
+        public ConfigServer(int seed)
+        {
+            random = new Random(seed);
+            int port = 0;
+            for (int attempt = 0; attempt < 20 && port == 0; attempt++)
+            {
+                int candidate = 20000 + random.Next(20000);
+                try
+                {
+                    listener.Prefixes.Clear();
+                    listener.Prefixes.Add($"http://127.0.0.1:{candidate}/");
+                    listener.Start();
+                    port = candidate;
+                }
+                catch (HttpListenerException)
+                {
+                }
+            }
+            if (port == 0) throw new InvalidOperationException("no free port for the configuration server");
+            Url = $"http://127.0.0.1:{port}/config";
+            thread = new Thread(Serve) { IsBackground = true, Name = "soak config server" };
+            thread.Start();
+        }
+
+        public string Url { get; }
+
+        public int Served => Volatile.Read(ref served);
+
+        public int Slow => Volatile.Read(ref slow);
+
+        public int Failed => Volatile.Read(ref failed);
+
+        private void Serve()
+        {
+            while (listener.IsListening)
+            {
+                HttpListenerContext context;
+                try
+                {
+                    context = listener.GetContext();
+                }
+                catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                {
+                    return;
+                }
+                int roll;
+                lock (random) roll = random.Next(20);
+                Interlocked.Increment(ref served);
+                try
+                {
+                    if (roll < 4)
+                    {
+                        // Slower than the game's time-out some of the time.
+                        Interlocked.Increment(ref slow);
+                        Thread.Sleep(roll < 2 ? 2500 : 800);
+                    }
+                    if (roll >= 15)
+                    {
+                        Interlocked.Increment(ref failed);
+                        context.Response.StatusCode = 500;
+                        context.Response.Close();
+                        continue;
+                    }
+                    var bytes = Encoding.UTF8.GetBytes(Body);
+                    context.Response.ContentType = "application/json";
+                    context.Response.ContentLength64 = bytes.Length;
+                    context.Response.OutputStream.Write(bytes);
+                    context.Response.Close();
+                }
+                catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException)
+                {
+                    // The game gave up on a slow reply: its side is closed.
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            listener.Close();
+            thread.Join(TimeSpan.FromSeconds(5));
+        }
+    }
+}
+
+/// <summary>
+/// Steps the game frame by frame while the bot plays, and does what a restless player does now and
+/// then: changes how carefully the bot picks colours, goes back a stage, replays a won level,
+/// switches the picture theme, opens a gallery picture and leaves it, reloads the scene. Reads the
+/// stored record back after every level and prints a row every 50 levels.
+/// </summary>
+internal sealed class SoakDriver(string profile, int goal)
+{
+    private static readonly float[] Accuracies = [1f, 0.85f, 0.5f, 0.95f, 0.7f];
+
+    /// <summary>Game time the bot may take for one level (ads, replays and reloads included) before the run counts as frozen.</summary>
+    private const long FramesPerLevelLimit = 60 * 60 * 4;
+
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private readonly List<SoakBench.Row> rows = [];
+    private readonly Dictionary<string, int> storedGallerySteps = new(StringComparer.Ordinal);
+    private Script? script;
+    private LevelController? level;
+    private int won;
+    private int storedLevel = 1;
+    private int actedAt = -1;
+    private int galleryFrames = -1;
+    private int themeSwitches;
+    private double rowStartedAt;
+
+    private enum Act
+    {
+        None,
+        BackStage,
+        Replay,
+        Theme,
+        Gallery,
+        Reload,
+    }
+
+    /// <summary>The act for the level after <paramref name="levelsWon"/> wins.</summary>
+    private static Act ActFor(int levelsWon) => (levelsWon % 25) switch
+    {
+        3 or 16 => Act.BackStage,
+        7 or 20 => Act.Replay,
+        11 => Act.Theme,
+        14 => Act.Gallery,
+        23 => Act.Reload,
+        _ => Act.None,
+    };
+
+    public (string? Failure, List<SoakBench.Row> Rows) Run(Action frame)
+    {
+        var bot = GameBoot.Bot!;
+        long framesSinceWin = 0;
+        while (won < goal)
+        {
+            frame();
+            framesSinceWin++;
+            if (Application.QuitRequested) return ("the game quit", rows);
+            if (bot.Results.Count > won)
+            {
+                won = bot.Results.Count;
+                framesSinceWin = 0;
+                if (won % 50 == 0) AddRow();
+            }
+            if (framesSinceWin > FramesPerLevelLimit) return ($"froze: no win for {framesSinceWin / 3600} game minutes after {won} levels, {bot.Describe()}", rows);
+            if (Step(bot) is { } problem) return (problem, rows);
+        }
+        return (null, rows);
+    }
+
+    /// <summary>One frame's look at the game: a new level is checked on the disk, and the act of this level done.</summary>
+    private string? Step(AutoPlayer bot)
+    {
+        if (script is not { IsAlive: true }) script = EngineObject.FindFirstObjectByType<Script>();
+        if (script is null) return null;
+        if (galleryFrames >= 0)
+        {
+            // Look at the gallery picture for a few seconds, then leave through the gallery's way back to the levels.
+            if (++galleryFrames >= 240)
+            {
+                galleryFrames = -1;
+                script.galleryPopup?.OnReloadNomalLevel?.Invoke();
+            }
+            return null;
+        }
+        if (script.levelInstance is { } current && !ReferenceEquals(current, level) && script.drawMode == DrawMode.Line)
+        {
+            level = current;
+            bot.accuracy = Accuracies[won % Accuracies.Length];
+            if (CheckRecord() is { } problem) return problem;
+        }
+        if (actedAt == won || script.levelInstance is null) return null;
+        var ui = script.playUIController;
+        switch (ActFor(won))
+        {
+            case Act.BackStage:
+                // Escape in the colour stage, once the first area is under way.
+                if (script.drawMode == DrawMode.Color && script.canDraw && script.currentColorAreaIndex >= 1)
+                {
+                    Input.PressKey(Key.Escape);
+                    actedAt = won;
+                }
+                break;
+            case Act.Replay:
+                if (ui?.levelCompletePanel is { ActiveInHierarchy: true } && bot.Results.Count == won && won > 0)
+                {
+                    ui.ReplayLevel();
+                    actedAt = won;
+                }
+                break;
+            case Act.Theme:
+                if (AtLevelStart() && script.themePopup is { } themes)
+                {
+                    var available = ThemePopup.Tiles.Where(t => t != ThemeType.Normal && ThemePopup.IsAvailable(script.levelCollection, t)).ToArray();
+                    // Into a theme, and back to the normal pictures the next time.
+                    string theme = themeSwitches++ % 2 == 1 || available.Length == 0 ? nameof(ThemeType.Normal) : available[themeSwitches / 2 % available.Length].ToString();
+                    themes.ChooseTheme(theme);
+                    actedAt = won;
+                }
+                break;
+            case Act.Gallery:
+                if (AtLevelStart() && script.galleryPopup is { OnPlayGallery: { } play })
+                {
+                    var open = UserData.current.galleryDatas.FirstOrDefault(g => g is { isLock: false, isCompleted: false, id: not null });
+                    play(open?.id ?? "balloon", open?.stepLevel ?? 0);
+                    galleryFrames = 0;
+                    actedAt = won;
+                }
+                break;
+            case Act.Reload:
+                if (AtLevelStart())
+                {
+                    SceneManager.ReloadActiveScene();
+                    actedAt = won;
+                }
+                break;
+        }
+        return null;
+    }
+
+    private bool AtLevelStart() => script is { drawMode: DrawMode.Line, canDraw: true, currentMasterOutlineIndex: 0 } && AdOverlay.Current is null;
+
+    /// <summary>The player record as the next start would find it on the disk: readable, whole, and never behind.</summary>
+    private string? CheckRecord()
+    {
+        Prefs.Flush();
+        if (Directory.GetFiles(profile, "*" + PreferenceStore.CorruptSuffix + "*").Length > 0) return $"after {won} levels a damaged preferences file was set aside";
+        var store = PreferenceStore.Open(profile);
+        var text = store.GetString(UserData.PrefsKey, "");
+        if (text.Length == 0) return $"after {won} levels no player record is stored";
+        var problems = new List<JsonRecordException>();
+        UserData stored;
+        try
+        {
+            stored = JsonRecord.DeserializeTolerant<UserData>(text, problems);
+        }
+        catch (JsonRecordException ex)
+        {
+            return $"after {won} levels the stored record does not read: {ex.Message}";
+        }
+        if (problems.Count > 0) return $"after {won} levels the stored record has {problems.Count} unreadable values, first {problems[0].Message}";
+        if (stored.level < storedLevel) return $"after {won} levels the stored level went back from {storedLevel} to {stored.level}";
+        if (stored.level != UserData.current.level) return $"after {won} levels level {UserData.current.level} is played but level {stored.level} is stored";
+        storedLevel = stored.level;
+        foreach (var g in stored.galleryDatas)
+        {
+            if (g.id is null) continue;
+            if (storedGallerySteps.TryGetValue(g.id, out int before) && g.stepLevel < before) return $"after {won} levels gallery picture {g.id} went back from step {before} to {g.stepLevel}";
+            storedGallerySteps[g.id] = g.stepLevel;
+        }
+        return null;
+    }
+
+    private void AddRow()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        double heap = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+        int[] counts = [.. new[] { ResourceKind.RenderTarget, ResourceKind.Mesh, ResourceKind.Texture, ResourceKind.Sound, ResourceKind.GpuTexture }.Select(LiveResources.Count)];
+        double now = wall.Elapsed.TotalSeconds;
+        var row = new SoakBench.Row(won, Log.ExceptionCount, heap, SoakBench.ResidentMb(), counts, SoakBench.OpenFiles(), (now - rowStartedAt) / 50);
+        rowStartedAt = now;
+        rows.Add(row);
+        Console.WriteLine(row);
+    }
+}
