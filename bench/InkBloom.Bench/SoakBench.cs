@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Runtime;
 using System.Text;
 using InkBloom.App;
 using InkBloom.Data;
@@ -77,23 +78,40 @@ public static class SoakBench
         Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         string? failure;
         List<Row> rows;
+        string acts;
         EngineRuntime.Reset();
         if (window)
         {
+            // One launch: the window's GL context lives as long as the engine state.
             using var w = RaylibWindow.Open(new WindowOptions { Width = 540, Height = 960, FrameCap = 0, Resizable = false });
             GameBoot.Start(options, openLog: false);
-            (failure, rows) = new SoakDriver(profile, goal).Run(() => w.RunFrame(1.0 / 60.0));
+            (failure, rows, acts) = new SoakDriver(profile, goal, relaunch: null).Run(() => w.RunFrame(1.0 / 60.0));
             GameBoot.Shutdown();
         }
         else
         {
-            using var host = new HeadlessHost(1080, 1920, 440f, resetEngine: false);
+            // Headless, the game is also closed and started again on the same profile now and then (a
+            // fetch of the remote values each time), in this process as the tests do it.
+            int launches = 0;
+            var host = new HeadlessHost(1080, 1920, 440f, resetEngine: false);
             GameBoot.Start(options, openLog: false);
-            (failure, rows) = new SoakDriver(profile, goal).Run(() => host.Step());
-            host.Quit();
-            GameBoot.Shutdown();
+            void Quit()
+            {
+                host.Quit();
+                GameBoot.Shutdown();
+                host.Dispose();
+            }
+            void Relaunch()
+            {
+                Quit();
+                host = new HeadlessHost(1080, 1920, 440f, resetEngine: false);
+                GameBoot.Start(options with { Seed = options.Seed + ++launches }, openLog: false);
+            }
+            (failure, rows, acts) = new SoakDriver(profile, goal, Relaunch).Run(() => host.Step());
+            Quit();
         }
         Log.RemoveSink(errors);
+        Console.WriteLine(acts);
         Console.WriteLine($"configuration server: {server.Served} replies, {server.Slow} slow, {server.Failed} failed");
         foreach (var e in errors.Lines) Console.WriteLine("  error: " + e);
         var growth = Growth(rows);
@@ -262,8 +280,13 @@ public static class SoakBench
 /// switches the picture theme, opens a gallery picture and leaves it, reloads the scene. Reads the
 /// stored record back after every level and prints a row every 50 levels.
 /// </summary>
-internal sealed class SoakDriver(string profile, int goal)
+internal sealed class SoakDriver(string profile, int goal, Action? relaunch)
 {
+    private const int RelaunchEvery = 100;
+
+    /// <summary>The first relaunch comes before the row of level 50, so that row already holds what a relaunch leaves.</summary>
+    private int nextRelaunch = 25;
+
     private static readonly float[] Accuracies = [1f, 0.85f, 0.5f, 0.95f, 0.7f];
 
     /// <summary>Game time the bot may take for one level (ads, replays and reloads included) before the run counts as frozen.</summary>
@@ -279,6 +302,10 @@ internal sealed class SoakDriver(string profile, int goal)
     private int actedAt = -1;
     private int galleryFrames = -1;
     private int themeSwitches;
+    private readonly Dictionary<Act, int> done = [];
+    private int wonBeforeLaunch;
+    private int launches = 1;
+    private (int Skips, int Granted, int Interstitials, int Rewarded, int AppOpen) adsBeforeLaunch;
     private double rowStartedAt;
 
     private enum Act
@@ -302,25 +329,58 @@ internal sealed class SoakDriver(string profile, int goal)
         _ => Act.None,
     };
 
-    public (string? Failure, List<SoakBench.Row> Rows) Run(Action frame)
+    public (string? Failure, List<SoakBench.Row> Rows, string Acts) Run(Action frame)
     {
         var bot = GameBoot.Bot!;
         long framesSinceWin = 0;
-        while (won < goal)
+        string? failure = null;
+        while (won < goal && failure is null)
         {
             frame();
             framesSinceWin++;
-            if (Application.QuitRequested) return ("the game quit", rows);
-            if (bot.Results.Count > won)
+            if (Application.QuitRequested)
             {
-                won = bot.Results.Count;
+                failure = "the game quit";
+                break;
+            }
+            if (wonBeforeLaunch + bot.Results.Count > won)
+            {
+                won = wonBeforeLaunch + bot.Results.Count;
                 framesSinceWin = 0;
                 if (won % 50 == 0) AddRow();
             }
-            if (framesSinceWin > FramesPerLevelLimit) return ($"froze: no win for {framesSinceWin / 3600} game minutes after {won} levels, {bot.Describe()}", rows);
-            if (Step(bot) is { } problem) return (problem, rows);
+            if (framesSinceWin > FramesPerLevelLimit) failure = $"froze: no win for {framesSinceWin / 3600} game minutes after {won} levels, {bot.Describe()}";
+            else failure = Step(bot);
+            if (relaunch is not null && won >= nextRelaunch && AtLevelStart())
+            {
+                adsBeforeLaunch = Ads(bot);
+                relaunch();
+                launches++;
+                nextRelaunch += RelaunchEvery;
+                wonBeforeLaunch = won;
+                bot = GameBoot.Bot!;
+                script = null;
+                level = null;
+            }
         }
-        return (null, rows);
+        var ads = Ads(bot);
+        string acts = $"acts: {Count(Act.BackStage)} times back a stage, {Count(Act.Replay)} replays, {Count(Act.Theme)} theme switches, {Count(Act.Gallery)} gallery pictures, "
+            + $"{Count(Act.Reload)} scene reloads, {launches} launches; the bot: {ads.Skips} skips asked ({ads.Granted} granted), {ads.Interstitials} interstitials, "
+            + $"{ads.Rewarded} rewarded, {ads.AppOpen} app-open ads seen";
+        return (failure, rows, acts);
+    }
+
+    private int Count(Act act) => done.GetValueOrDefault(act);
+
+    /// <summary>The bot's ad figures of all launches so far.</summary>
+    private (int Skips, int Granted, int Interstitials, int Rewarded, int AppOpen) Ads(AutoPlayer bot)
+        => (adsBeforeLaunch.Skips + bot.skipsAsked, adsBeforeLaunch.Granted + bot.skipsGranted, adsBeforeLaunch.Interstitials + bot.interstitialsSeen,
+            adsBeforeLaunch.Rewarded + bot.rewardedSeen, adsBeforeLaunch.AppOpen + bot.appOpenSeen);
+
+    private void Did(Act act)
+    {
+        actedAt = won;
+        done[act] = Count(act) + 1;
     }
 
     /// <summary>One frame's look at the game: a new level is checked on the disk, and the act of this level done.</summary>
@@ -353,14 +413,14 @@ internal sealed class SoakDriver(string profile, int goal)
                 if (script.drawMode == DrawMode.Color && script.canDraw && script.currentColorAreaIndex >= 1)
                 {
                     Input.PressKey(Key.Escape);
-                    actedAt = won;
+                    Did(Act.BackStage);
                 }
                 break;
             case Act.Replay:
-                if (ui?.levelCompletePanel is { ActiveInHierarchy: true } && bot.Results.Count == won && won > 0)
+                if (ui?.levelCompletePanel is { ActiveInHierarchy: true } && won > 0)
                 {
                     ui.ReplayLevel();
-                    actedAt = won;
+                    Did(Act.Replay);
                 }
                 break;
             case Act.Theme:
@@ -370,7 +430,7 @@ internal sealed class SoakDriver(string profile, int goal)
                     // Into a theme, and back to the normal pictures the next time.
                     string theme = themeSwitches++ % 2 == 1 || available.Length == 0 ? nameof(ThemeType.Normal) : available[themeSwitches / 2 % available.Length].ToString();
                     themes.ChooseTheme(theme);
-                    actedAt = won;
+                    Did(Act.Theme);
                 }
                 break;
             case Act.Gallery:
@@ -379,14 +439,14 @@ internal sealed class SoakDriver(string profile, int goal)
                     var open = UserData.current.galleryDatas.FirstOrDefault(g => g is { isLock: false, isCompleted: false, id: not null });
                     play(open?.id ?? "balloon", open?.stepLevel ?? 0);
                     galleryFrames = 0;
-                    actedAt = won;
+                    Did(Act.Gallery);
                 }
                 break;
             case Act.Reload:
                 if (AtLevelStart())
                 {
                     SceneManager.ReloadActiveScene();
-                    actedAt = won;
+                    Did(Act.Reload);
                 }
                 break;
         }
@@ -428,6 +488,7 @@ internal sealed class SoakDriver(string profile, int goal)
 
     private void AddRow()
     {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
