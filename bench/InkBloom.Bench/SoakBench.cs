@@ -114,11 +114,12 @@ public static class SoakBench
         Console.WriteLine(acts);
         Console.WriteLine($"configuration server: {server.Served} replies, {server.Slow} slow, {server.Failed} failed");
         foreach (var e in errors.Lines) Console.WriteLine("  error: " + e);
+        foreach (var (kind, n) in errors.Warnings.OrderByDescending(w => w.Value).Take(12)) Console.WriteLine($"  warning x{n}: {kind}");
         var growth = Growth(rows);
         failure ??= growth;
         if (Log.ExceptionCount > 0) failure ??= $"{Log.ExceptionCount} exceptions";
         Console.WriteLine($"margins after level {RowEvery}: heap +10 % or +8 MB, RSS +10 % or +64 MB (allocator and JIT settle), counts +25 % + 16 "
-            + "(a larger picture may be on screen at a row), open files +4");
+            + "(a larger picture may be on screen at a row), open files +4 (sockets of the HTTP clients come and go; the runtime's own assemblies, mapped once when first used, not counted)");
         Console.WriteLine(failure is null ? "PASS" : "FAIL: " + failure);
         try
         {
@@ -130,7 +131,8 @@ public static class SoakBench
         return failure is null ? 0 : 1;
     }
 
-    internal sealed record Row(int Levels, int Exceptions, double HeapMb, double RssMb, int[] Counts, int OpenFiles, double SecondsPerLevel)
+    // OwnFiles: open descriptors other than the runtime's own assemblies, which it maps once when first needed.
+    internal sealed record Row(int Levels, int Exceptions, double HeapMb, double RssMb, int[] Counts, int OpenFiles, int OwnFiles, double SecondsPerLevel)
     {
         public static readonly string[] CountNames = ["render targets", "meshes", "textures", "sounds", "GPU textures"];
 
@@ -151,7 +153,7 @@ public static class SoakBench
             {
                 if (r.Counts[i] > first.Counts[i] * 1.25 + 16) return $"{Row.CountNames[i]} grew from {first.Counts[i]} to {r.Counts[i]} by level {r.Levels}";
             }
-            if (r.OpenFiles > first.OpenFiles + 4) return $"open files grew from {first.OpenFiles} to {r.OpenFiles} by level {r.Levels}";
+            if (r.OwnFiles > first.OwnFiles + 4) return $"open files (not counting the runtime's assemblies) grew from {first.OwnFiles} to {r.OwnFiles} by level {r.Levels}";
         }
         return null;
     }
@@ -167,17 +169,43 @@ public static class SoakBench
         return 0;
     }
 
-    internal static int OpenFiles() => Directory.GetFiles("/proc/self/fd").Length;
+    /// <summary>What the open descriptors point at (files, sockets, pipes), for telling which ones a long run gains.</summary>
+    internal static List<string> OpenFileTargets()
+    {
+        var targets = new List<string>();
+        foreach (var fd in Directory.GetFiles("/proc/self/fd"))
+        {
+            try
+            {
+                targets.Add(new FileInfo(fd).LinkTarget ?? "?");
+            }
+            catch (IOException)
+            {
+                // Closed while we looked.
+            }
+        }
+        targets.Sort(StringComparer.Ordinal);
+        return targets;
+    }
 
-    /// <summary>The first few errors of the run, for the report.</summary>
+    /// <summary>The first few errors of the run, and how often each kind of warning came, for the report.</summary>
     private sealed class FirstErrors : ILogSink
     {
         public readonly List<string> Lines = [];
+        public readonly Dictionary<string, int> Warnings = new(StringComparer.Ordinal);
 
         public void Write(LogLevel level, string message)
         {
-            if (level != LogLevel.Error || Lines.Count >= 5) return;
-            lock (Lines) Lines.Add(message.Length > 400 ? message[..400] : message);
+            lock (Lines)
+            {
+                if (level == LogLevel.Warning)
+                {
+                    // Numbers vary from one line of a kind to the next.
+                    var kind = System.Text.RegularExpressions.Regex.Replace(message.Length > 120 ? message[..120] : message, @"\d+", "N");
+                    Warnings[kind] = Warnings.GetValueOrDefault(kind) + 1;
+                }
+                if (level == LogLevel.Error && Lines.Count < 5) Lines.Add(message.Length > 400 ? message[..400] : message);
+            }
         }
     }
 
@@ -307,6 +335,7 @@ internal sealed class SoakDriver(string profile, int goal, Action? relaunch)
     private int launches = 1;
     private (int Skips, int Granted, int Interstitials, int Rewarded, int AppOpen) adsBeforeLaunch;
     private double rowStartedAt;
+    private List<string>? filesAt50;
 
     private enum Act
     {
@@ -495,9 +524,19 @@ internal sealed class SoakDriver(string profile, int goal, Action? relaunch)
         double heap = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
         int[] counts = [.. new[] { ResourceKind.RenderTarget, ResourceKind.Mesh, ResourceKind.Texture, ResourceKind.Sound, ResourceKind.GpuTexture }.Select(LiveResources.Count)];
         double now = wall.Elapsed.TotalSeconds;
-        var row = new SoakBench.Row(won, Log.ExceptionCount, heap, SoakBench.ResidentMb(), counts, SoakBench.OpenFiles(), (now - rowStartedAt) / 50);
+        var targets = SoakBench.OpenFileTargets();
+        string runtime = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
+        int own = targets.Count(t => !t.StartsWith(runtime, StringComparison.Ordinal));
+        var row = new SoakBench.Row(won, Log.ExceptionCount, heap, SoakBench.ResidentMb(), counts, targets.Count, own, (now - rowStartedAt) / 50);
         rowStartedAt = now;
         rows.Add(row);
         Console.WriteLine(row);
+        if (won == 50) filesAt50 = targets;
+        else if (filesAt50 is not null && row.OpenFiles > filesAt50.Count)
+        {
+            var gained = new List<string>(targets);
+            foreach (var t in filesAt50) gained.Remove(t);
+            Console.WriteLine("  open since level 50: " + string.Join(", ", gained.GroupBy(g => System.Text.RegularExpressions.Regex.Replace(g, @"\d+", "N")).Select(g => $"{g.Count()} x {g.Key}")));
+        }
     }
 }
