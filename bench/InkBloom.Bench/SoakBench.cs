@@ -119,7 +119,7 @@ public static class SoakBench
         failure ??= growth;
         if (Log.ExceptionCount > 0) failure ??= $"{Log.ExceptionCount} exceptions";
         Console.WriteLine($"margins after level {RowEvery}: heap +10 % or +8 MB, RSS +10 % or +64 MB (allocator and JIT settle), counts +25 % + 16 "
-            + "(a larger picture may be on screen at a row), open files +4 (sockets of the HTTP clients come and go; the runtime's own assemblies, mapped once when first used, not counted)");
+            + "for the smallest of any four rows in a row (each row counts the picture on screen with the rest), open files +4 (sockets of the HTTP clients come and go; the runtime's own assemblies, mapped once when first used, not counted)");
         Console.WriteLine(failure is null ? "PASS" : "FAIL: " + failure);
         try
         {
@@ -145,14 +145,22 @@ public static class SoakBench
     {
         var first = rows.FirstOrDefault(r => r.Levels == RowEvery);
         if (first is null) return null;
-        foreach (var r in rows.Where(r => r.Levels > RowEvery))
+        var later = rows.Where(r => r.Levels > RowEvery).ToList();
+        // The counts follow the picture on screen at each row, so the floor of four rows in a row is
+        // what must not rise: a level that leaves something behind lifts every later row.
+        for (int w = 0; w + 4 <= later.Count; w++)
+        {
+            var window = later.GetRange(w, 4);
+            for (int i = 0; i < first.Counts.Length; i++)
+            {
+                int floor = window.Min(r => r.Counts[i]);
+                if (floor > first.Counts[i] * 1.25 + 16) return $"{Row.CountNames[i]} grew from {first.Counts[i]} to at least {floor} in levels {window[0].Levels} to {window[^1].Levels}";
+            }
+        }
+        foreach (var r in later)
         {
             if (r.HeapMb > Math.Max(first.HeapMb * 1.10, first.HeapMb + 8)) return $"managed heap grew from {first.HeapMb:0.0} MB to {r.HeapMb:0.0} MB by level {r.Levels}";
             if (r.RssMb > Math.Max(first.RssMb * 1.10, first.RssMb + 64)) return $"resident memory grew from {first.RssMb:0} MB to {r.RssMb:0} MB by level {r.Levels}";
-            for (int i = 0; i < r.Counts.Length; i++)
-            {
-                if (r.Counts[i] > first.Counts[i] * 1.25 + 16) return $"{Row.CountNames[i]} grew from {first.Counts[i]} to {r.Counts[i]} by level {r.Levels}";
-            }
             if (r.OwnFiles > first.OwnFiles + 4) return $"open files (not counting the runtime's assemblies) grew from {first.OwnFiles} to {r.OwnFiles} by level {r.Levels}";
         }
         return null;
