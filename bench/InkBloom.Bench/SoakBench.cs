@@ -146,6 +146,12 @@ public static class SoakBench
         var first = rows.FirstOrDefault(r => r.Levels == RowEvery);
         if (first is null) return null;
         var later = rows.Where(r => r.Levels > RowEvery).ToList();
+        foreach (var r in later)
+        {
+            if (r.HeapMb > Math.Max(first.HeapMb * 1.10, first.HeapMb + 8)) return $"managed heap grew from {first.HeapMb:0.0} MB to {r.HeapMb:0.0} MB by level {r.Levels}";
+            if (r.RssMb > Math.Max(first.RssMb * 1.10, first.RssMb + 64)) return $"resident memory grew from {first.RssMb:0} MB to {r.RssMb:0} MB by level {r.Levels}";
+            if (r.OwnFiles > first.OwnFiles + 4) return $"open files (not counting the runtime's assemblies) grew from {first.OwnFiles} to {r.OwnFiles} by level {r.Levels}";
+        }
         // The counts follow the picture on screen at each row, so the floor of four rows in a row is
         // what must not rise: a level that leaves something behind lifts every later row.
         for (int w = 0; w + 4 <= later.Count; w++)
@@ -156,12 +162,6 @@ public static class SoakBench
                 int floor = window.Min(r => r.Counts[i]);
                 if (floor > first.Counts[i] * 1.25 + 16) return $"{Row.CountNames[i]} grew from {first.Counts[i]} to at least {floor} in levels {window[0].Levels} to {window[^1].Levels}";
             }
-        }
-        foreach (var r in later)
-        {
-            if (r.HeapMb > Math.Max(first.HeapMb * 1.10, first.HeapMb + 8)) return $"managed heap grew from {first.HeapMb:0.0} MB to {r.HeapMb:0.0} MB by level {r.Levels}";
-            if (r.RssMb > Math.Max(first.RssMb * 1.10, first.RssMb + 64)) return $"resident memory grew from {first.RssMb:0} MB to {r.RssMb:0} MB by level {r.Levels}";
-            if (r.OwnFiles > first.OwnFiles + 4) return $"open files (not counting the runtime's assemblies) grew from {first.OwnFiles} to {r.OwnFiles} by level {r.Levels}";
         }
         return null;
     }
