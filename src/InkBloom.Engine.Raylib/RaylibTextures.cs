@@ -121,6 +121,7 @@ internal static class RaylibTextures
                         if (gpu.Texture.Id == 0)
                         {
                             uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                            LiveResources.Made(ResourceKind.GpuTexture);
                             gpu.Texture = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                             gpu.Filter = (FilterMode)(-1);
                             gpu.Wrap = (WrapMode)(-1);
@@ -150,6 +151,7 @@ internal static class RaylibTextures
         if (gpu is null)
         {
             var target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height);
+            LiveResources.Made(ResourceKind.GpuTexture);
             gpu = new Gpu { Target = target, IsTarget = true, Generation = ContextGeneration };
             rt.BackendHandle = gpu;
             ClearFresh(target);
@@ -169,6 +171,7 @@ internal static class RaylibTextures
             unsafe
             {
                 uint id = Rlgl.LoadTexture(null, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                LiveResources.Made(ResourceKind.GpuTexture);
                 gpu.Mirror = new RlTexture { Id = id, Width = rt.Width, Height = rt.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
             gpu.MarkAllDirty();
@@ -213,10 +216,16 @@ internal static class RaylibTextures
         texture.BackendHandle = null;
         if (gpu.Generation != ContextGeneration || !Raylib_cs.Raylib.IsWindowReady()) return;
         Rlgl.DrawRenderBatchActive();
-        if (gpu.IsTarget) Raylib_cs.Raylib.UnloadRenderTexture(gpu.Target);
-        else if (gpu.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
-        if (gpu.Mirror.Id != 0) Raylib_cs.Raylib.UnloadTexture(gpu.Mirror);
+        if (gpu.IsTarget) Unloaded(() => Raylib_cs.Raylib.UnloadRenderTexture(gpu.Target));
+        else if (gpu.Texture.Id != 0) Unloaded(() => Raylib_cs.Raylib.UnloadTexture(gpu.Texture));
+        if (gpu.Mirror.Id != 0) Unloaded(() => Raylib_cs.Raylib.UnloadTexture(gpu.Mirror));
         waiting.Remove(gpu);
+    }
+
+    private static void Unloaded(Action unload)
+    {
+        unload();
+        LiveResources.Gone(ResourceKind.GpuTexture);
     }
 
     private static void ClearFresh(RlRenderTexture target)

@@ -17,7 +17,10 @@ public sealed class AudioClip
         Channels = channels;
         Frequency = frequency;
         data = interleaved.Length % channels == 0 ? interleaved : interleaved[..(interleaved.Length - interleaved.Length % channels)];
+        LiveResources.Made(ResourceKind.Sound);
     }
+
+    ~AudioClip() => LiveResources.Gone(ResourceKind.Sound);
 
     /// <summary>A silent clip of the given length in sample frames.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)

@@ -16,6 +16,10 @@ public sealed class Mesh
     private int vertexCount;
     private int indexCount;
 
+    public Mesh() => LiveResources.Made(ResourceKind.Mesh);
+
+    ~Mesh() => LiveResources.Gone(ResourceKind.Mesh);
+
     public string Name { get; set; } = "";
 
     /// <summary>Bumped on every change; the backend re-uploads when it moves.</summary>

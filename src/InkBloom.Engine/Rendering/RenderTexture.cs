@@ -16,7 +16,10 @@ public sealed class RenderTexture : Texture
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A render target needs a positive size.");
         this.width = width;
         this.height = height;
+        LiveResources.Made(ResourceKind.RenderTarget);
     }
+
+    ~RenderTexture() => LiveResources.Gone(ResourceKind.RenderTarget);
 
     public override int Width => width;
 

@@ -45,7 +45,10 @@ public sealed class Texture2D : Texture
         this.width = width;
         this.height = height;
         Pixels = new Color[width * height];
+        LiveResources.Made(ResourceKind.Texture);
     }
+
+    ~Texture2D() => LiveResources.Gone(ResourceKind.Texture);
 
     public Texture2D(int width, int height, Color[] pixels)
         : this(width, height)

@@ -534,6 +534,8 @@ public sealed class AutoPlayer : Component
             if (ui.buttonDone is { } done && IsClickable(done)) Press(done);
             return;
         }
+        // The buttons hide once a colour is picked; shown again (back a stage) they ask anew.
+        if (ui.colorButtonsGroup is { GameObject.ActiveInHierarchy: false }) choseFor = null;
         if (!ReferenceEquals(choseFor, area) && ui.colorButtonsGroup is { Alpha: >= 1f, Interactable: true } g && g.GameObject.ActiveInHierarchy)
         {
             Release();

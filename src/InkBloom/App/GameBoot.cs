@@ -48,6 +48,9 @@ public static class GameBoot
 {
     public static AutoPlayer? Bot { get; private set; }
 
+    /// <summary>The bot of a finished run holds its last scene; a reset engine lets it go.</summary>
+    internal static void ForgetBot() => Bot = null;
+
     public static void Start(GameOptions options, bool openLog = true)
     {
         var profile = options.Profile ?? Application.PersistentDataPath;

@@ -40,6 +40,8 @@ public static class GameState
         ColorAid.Reset();
         ColorAidSymbols.Reset();
         PlayScene.Forget();
+        Level.Script.ForgetListeners();
+        App.GameBoot.ForgetBot();
         Platform.StoreLinks.Reset();
     }
 }

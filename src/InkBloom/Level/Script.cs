@@ -114,6 +114,16 @@ public sealed partial class Script : Component
     /// <summary>Raised after every <see cref="OnWin"/> of a numbered level (the bot and the run report listen).</summary>
     public static event Action<Script, string>? LevelWon;
 
+    /// <summary>
+    /// A reset engine drops its objects without their OnDestroy, so listeners of an earlier run would
+    /// keep that run's whole scene alive through these events.
+    /// </summary>
+    internal static void ForgetListeners()
+    {
+        LevelWon = null;
+        GalleryStepDone = null;
+    }
+
     private static UserData Player => UserData.current;
 
     protected override void Awake() => StatExtension.OnChoosePen += ReloadPencilInstance;

@@ -51,6 +51,12 @@ public sealed class AdBanner : Component
     public float expandedSeconds = 12f;
 
     private static AdBanner? instance;
+
+    // A reset engine drops the scene without OnDestroy; the old banner would keep its textures.
+    static AdBanner()
+    {
+        EngineRuntime.Resetting += () => instance = null;
+    }
     private LocalBannerShow? show;
     private float expandedFor;
 

@@ -34,6 +34,12 @@ public sealed class AdOverlay : Component
     public Text? actionLabel;
 
     private static AdOverlay? instance;
+
+    // A reset engine drops the scene without OnDestroy; the old overlay would keep its textures.
+    static AdOverlay()
+    {
+        EngineRuntime.Resetting += () => instance = null;
+    }
     private LocalAdShow? show;
     private float elapsed;
     private bool opened;

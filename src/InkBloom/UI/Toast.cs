@@ -25,6 +25,12 @@ public sealed class Toast : Component
     /// <summary>The toast of the scene in play (none between scenes and headless without one).</summary>
     public static Toast? Current { get; private set; }
 
+    // A reset engine drops the scene without OnDestroy; the old toast would hold all of it.
+    static Toast()
+    {
+        EngineRuntime.Resetting += () => Current = null;
+    }
+
     /// <summary>The message showing now, or last shown.</summary>
     public string Message => label?.Value ?? "";
 
