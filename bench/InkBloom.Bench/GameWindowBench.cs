@@ -145,6 +145,13 @@ public static class GameWindowBench
             if (shots is not null) Directory.CreateDirectory(shots);
 
             finished = true;
+            // Made once: a lambda written in the frame loop would be a new delegate, allocated in every measured frame.
+            string? shot = null;
+            Action presentFrame = () =>
+            {
+                presentStart = clock.Elapsed.TotalMilliseconds;
+                if (shot is not null) window.Graphics.SaveWindow(Path.Combine(shots!, $"{width}x{height}-msaa-{msaaLabel}-{shot}.png"));
+            };
             for (int pass = 0; pass < 2 && finished; pass++)
             {
                 bool measure = pass == 1;
@@ -161,7 +168,7 @@ public static class GameWindowBench
                     bool drawing = Input.TouchCount > 0 && script is { canDraw: true };
                     var mode = script?.drawMode ?? DrawMode.Line;
                     bool wonAlready = bot.Results.Count > won;
-                    string? shot = null;
+                    shot = null;
                     if (measure && shots is not null && drawing && !wonAlready)
                     {
                         if (mode == DrawMode.Line && !lineShot && lineFrames == ShotFrame) (shot, lineShot) = ("line", true);
@@ -176,11 +183,7 @@ public static class GameWindowBench
                     if (cardFrames >= 0 && ++cardFrames == CardSettleFrames) shot = "card";
                     long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                     clock.Restart();
-                    window.RunFrame(1.0 / 60.0, () =>
-                    {
-                        presentStart = clock.Elapsed.TotalMilliseconds;
-                        if (shot is not null) window.Graphics.SaveWindow(Path.Combine(shots!, $"{width}x{height}-msaa-{msaaLabel}-{shot}.png"));
-                    });
+                    window.RunFrame(1.0 / 60.0, presentFrame);
                     double whole = clock.Elapsed.TotalMilliseconds;
                     long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
                     finished = bot.Results.Count > won && (!measure || shots is null || shot == "card");
