@@ -44,6 +44,8 @@ public static class GameWindowBench
         public readonly List<double> Update = [];
         public readonly List<double> Render = [];
         public readonly List<double> Present = [];
+        public long Bytes;
+        public int Allocating;
     }
 
     public static int Run(string[] args)
@@ -85,8 +87,7 @@ public static class GameWindowBench
         {
             foreach (bool msaa in new[] { true, false })
             {
-                var psi = SelfStart();
-                foreach (var a in new[] { "game-window", "--size", $"{w}x{h}", "--msaa", msaa ? "on" : "off" }) psi.ArgumentList.Add(a);
+                var psi = BenchProcess.Self("game-window", "--size", $"{w}x{h}", "--msaa", msaa ? "on" : "off");
                 if (shots is not null)
                 {
                     psi.ArgumentList.Add("--shots");
@@ -110,16 +111,13 @@ public static class GameWindowBench
         return ok ? 0 : 1;
     }
 
-    private const string TableHeader = "| window | MSAA | stage | frames | fps | p50 ms | p99 ms | update p50 | render p50 | present p50 |";
+    /// <summary>Managed bytes per drawing frame (update and render): "SIZE MSAA STAGE BYTES-PER-FRAME ALLOCATING FRAMES".</summary>
+    public const string AllocationLine = "allocated per frame: ";
 
-    /// <summary>This benchmark again, as a new process (dotnet BENCH.dll or the app host).</summary>
-    private static ProcessStartInfo SelfStart()
-    {
-        var exe = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(GameWindowBench).Assembly.Location);
-        return psi;
-    }
+    /// <summary>Before the GL renderer's name in the first line of each window.</summary>
+    public const string RendererLine = "GL renderer ";
+
+    private const string TableHeader = "| window | MSAA | stage | frames | fps | p50 ms | p99 ms | update p50 | render p50 | present p50 |";
 
     private static int RunOne(int width, int height, bool msaa, string? shots)
     {
@@ -143,10 +141,17 @@ public static class GameWindowBench
             GameBoot.Start(new GameOptions { Profile = profile, AutoplayLevels = 1000, Seed = 1 }, openLog: false);
             var (largest, name) = SamplePictures.Largest();
             UserData.current.level = largest + 1;
-            Console.WriteLine($"game-window {label}, msaa {msaaLabel}: the bot plays {name} (level {largest + 1}), window drawing {Screen.Width} x {Screen.Height}");
+            Console.WriteLine($"game-window {label}, msaa {msaaLabel}: the bot plays {name} (level {largest + 1}), window drawing {Screen.Width} x {Screen.Height}; {RendererLine}{SystemInfo.GraphicsDeviceName}");
             if (shots is not null) Directory.CreateDirectory(shots);
 
             finished = true;
+            // Made once: a lambda written in the frame loop would be a new delegate, allocated in every measured frame.
+            string? shot = null;
+            Action presentFrame = () =>
+            {
+                presentStart = clock.Elapsed.TotalMilliseconds;
+                if (shot is not null) window.Graphics.SaveWindow(Path.Combine(shots!, $"{width}x{height}-msaa-{msaaLabel}-{shot}.png"));
+            };
             for (int pass = 0; pass < 2 && finished; pass++)
             {
                 bool measure = pass == 1;
@@ -163,7 +168,7 @@ public static class GameWindowBench
                     bool drawing = Input.TouchCount > 0 && script is { canDraw: true };
                     var mode = script?.drawMode ?? DrawMode.Line;
                     bool wonAlready = bot.Results.Count > won;
-                    string? shot = null;
+                    shot = null;
                     if (measure && shots is not null && drawing && !wonAlready)
                     {
                         if (mode == DrawMode.Line && !lineShot && lineFrames == ShotFrame) (shot, lineShot) = ("line", true);
@@ -176,13 +181,11 @@ public static class GameWindowBench
                         bot.Enabled = false;
                     }
                     if (cardFrames >= 0 && ++cardFrames == CardSettleFrames) shot = "card";
+                    long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                     clock.Restart();
-                    window.RunFrame(1.0 / 60.0, () =>
-                    {
-                        presentStart = clock.Elapsed.TotalMilliseconds;
-                        if (shot is not null) window.Graphics.SaveWindow(Path.Combine(shots!, $"{width}x{height}-msaa-{msaaLabel}-{shot}.png"));
-                    });
+                    window.RunFrame(1.0 / 60.0, presentFrame);
                     double whole = clock.Elapsed.TotalMilliseconds;
+                    long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
                     finished = bot.Results.Count > won && (!measure || shots is null || shot == "card");
                     if (!measure || shot is not null || wonAlready || script is null || !script.IsAlive) continue;
                     double update = renderStart, render = renderEnd - renderStart, present = whole - presentStart;
@@ -191,7 +194,10 @@ public static class GameWindowBench
                     if (!drawing || script.drawMode != mode) continue;
                     if (mode == DrawMode.Line) lineFrames++;
                     else colourFrames++;
-                    Add(samples[mode == DrawMode.Line ? Stage.Line : Stage.Colour], whole, update, render, present);
+                    var stage = samples[mode == DrawMode.Line ? Stage.Line : Stage.Colour];
+                    Add(stage, whole, update, render, present);
+                    stage.Bytes += allocated;
+                    if (allocated > 0) stage.Allocating++;
                 }
                 bot.Enabled = true;
                 if (!finished) Console.Error.WriteLine($"pass {pass + 1}: the bot did not finish {name} in {FrameLimit} frames");
@@ -216,6 +222,12 @@ public static class GameWindowBench
             double fps = seconds > 0 ? s.Whole.Count / seconds : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {label} | {msaaLabel} | {stageName} | {s.Whole.Count} | {fps:0} | {Percentiles.Of(s.Whole, 50):0.0} | {Percentiles.Of(s.Whole, 99):0.0} | {Percentiles.Of(s.Update, 50):0.0} | {Percentiles.Of(s.Render, 50):0.0} | {Percentiles.Of(s.Present, 50):0.0} |"));
+        }
+        foreach (var stage in new[] { Stage.Line, Stage.Colour })
+        {
+            var s = samples[stage];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{AllocationLine}{label} {msaaLabel} {(stage == Stage.Line ? "line" : "colour")} {(s.Whole.Count == 0 ? 0 : (double)s.Bytes / s.Whole.Count):0.0} {s.Allocating} {s.Whole.Count}"));
         }
         bool measured = samples[Stage.Line].Whole.Count > 0 && samples[Stage.Colour].Whole.Count > 0;
         return finished && measured ? 0 : 1;

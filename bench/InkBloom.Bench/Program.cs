@@ -8,6 +8,8 @@ public static class BenchProgram
         string[] rest = args.Length > 1 ? args[1..] : [];
         switch (which)
         {
+            case "budget":
+                return BudgetBench.Run(rest);
             case "colour":
                 return ColourBench.Run(rest);
             case "catalogue":
@@ -33,7 +35,7 @@ public static class BenchProgram
             case "soak":
                 return SoakBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|music|render|soak> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <budget|colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|music|render|soak> [options]");
                 return 2;
         }
     }

@@ -90,13 +90,14 @@ public static class Resources
             Log.Error($"Cannot decode picture {path}: {ex.Message}");
             return null;
         }
-        var pixels = new Color[image.Width * image.Height];
+        // Straight into the texture's own pixels: a second array of a big picture's colours would be megabytes of garbage.
+        var texture = new Texture2D(image.Width, image.Height) { Name = Path.GetFileNameWithoutExtension(path) };
+        var pixels = texture.Pixels;
         var rgba = image.Rgba;
         for (int i = 0; i < pixels.Length; i++)
         {
             pixels[i] = new Color(rgba[i * 4] / 255f, rgba[i * 4 + 1] / 255f, rgba[i * 4 + 2] / 255f, rgba[i * 4 + 3] / 255f);
         }
-        var texture = new Texture2D(image.Width, image.Height, pixels) { Name = Path.GetFileNameWithoutExtension(path) };
         texture.Apply();
         return texture;
     }

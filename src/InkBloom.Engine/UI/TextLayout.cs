@@ -85,6 +85,24 @@ public sealed class TextLayoutResult
     /// <summary>Everything fits inside the rectangle without breaking a word.</summary>
     public bool Fits { get; }
 
+    private (int To, string Text)[]? runTexts;
+
+    /// <summary>
+    /// The text of glyphs <paramref name="from"/> to <paramref name="to"/> (excluded). Kept: the same
+    /// layout is drawn frame after frame, and a new string for every run of every frame is garbage.
+    /// </summary>
+    internal string RunText(int from, int to)
+    {
+        runTexts ??= new (int, string)[Glyphs.Count];
+        var known = runTexts[from];
+        if (known.Text is not null && known.To == to) return known.Text;
+        var sb = new System.Text.StringBuilder(to - from);
+        for (int i = from; i < to; i++) sb.Append(char.ConvertFromUtf32(Glyphs[i].Codepoint));
+        var text = sb.ToString();
+        runTexts[from] = (to, text);
+        return text;
+    }
+
     /// <summary>The text of line <paramref name="line"/>, as drawn.</summary>
     public string LineText(int line)
     {

@@ -137,11 +137,12 @@ public static class UiGeometry
         var local = b / ppu;
         float sx = local.X + local.Z > rect.Width ? rect.Width / (local.X + local.Z) : 1f;
         float sy = local.Y + local.W > rect.Height ? rect.Height / (local.Y + local.W) : 1f;
-        float[] xs = [0f, local.X * sx / rect.Width, 1f - local.Z * sx / rect.Width, 1f];
-        float[] ys = [0f, local.Y * sy / rect.Height, 1f - local.W * sy / rect.Height, 1f];
+        // On the stack: every sliced image is built again in every frame it is drawn.
+        ReadOnlySpan<float> xs = [0f, local.X * sx / rect.Width, 1f - local.Z * sx / rect.Width, 1f];
+        ReadOnlySpan<float> ys = [0f, local.Y * sy / rect.Height, 1f - local.W * sy / rect.Height, 1f];
         float sw = MathF.Max(1f, sprite.Rect.Width), sh = MathF.Max(1f, sprite.Rect.Height);
-        float[] us = [0f, b.X / sw, 1f - b.Z / sw, 1f];
-        float[] vs = [0f, b.Y / sh, 1f - b.W / sh, 1f];
+        ReadOnlySpan<float> us = [0f, b.X / sw, 1f - b.Z / sw, 1f];
+        ReadOnlySpan<float> vs = [0f, b.Y / sh, 1f - b.W / sh, 1f];
         for (int y = 0; y < 3; y++)
         {
             for (int x = 0; x < 3; x++)

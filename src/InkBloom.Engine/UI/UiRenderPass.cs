@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace InkBloom.Engine.UI;
 
@@ -112,7 +111,6 @@ internal sealed class UiDrawContext
     private UiVertex[] vertexBuffer = new UiVertex[64];
     private int[] indexBuffer = new int[96];
     private float[] glyphBuffer = new float[64];
-    private readonly StringBuilder runText = new(64);
     private IUiDrawDevice device = null!;
     private float screenHeight;
 
@@ -224,20 +222,14 @@ internal sealed class UiDrawContext
         var origin = ToTopLeft(Vector2.Transform(local, toScreen));
         int count = to - from;
         if (glyphBuffer.Length < count) glyphBuffer = new float[Math.Max(count, glyphBuffer.Length * 2)];
-        runText.Clear();
-        for (int k = 0; k < count; k++)
-        {
-            var g = glyphs[from + k];
-            glyphBuffer[k] = (g.X - first.X) * scale;
-            runText.Append(char.ConvertFromUtf32(g.Codepoint));
-        }
+        for (int k = 0; k < count; k++) glyphBuffer[k] = (glyphs[from + k].X - first.X) * scale;
         var last = glyphs[to - 1];
         var runColor = first.Color is { } markup ? new Color(markup.R, markup.G, markup.B, markup.A * color.A) : color;
         if (runColor.A <= 0f) return;
         device.DrawText(new UiTextDraw
         {
             Font = font,
-            Text = runText.ToString(),
+            Text = layout.RunText(from, to),
             Size = first.Size * scale,
             LineHeight = first.Size * font.LineHeightEm * scale,
             Origin = origin,

@@ -62,7 +62,18 @@ public static class Music
     }
 
     /// <summary>Every track of the playlist has been rendered.</summary>
-    public static bool IsPlaylistReady => Playlist.All(n => Rendered[n].IsValueCreated);
+    public static bool IsPlaylistReady
+    {
+        get
+        {
+            // Asked every frame until the music is in: an indexed loop, not an enumerator to collect.
+            for (int i = 0; i < Playlist.Count; i++)
+            {
+                if (!Rendered[Playlist[i]].IsValueCreated) return false;
+            }
+            return true;
+        }
+    }
 
     /// <summary>What stopped a track from rendering, if anything did (the game then plays on without music).</summary>
     public static Exception? Failure => failure;

@@ -43,7 +43,12 @@ public sealed class PictureInbox : Component
     {
         foreach (var path in Input.DroppedFiles) requests.Enqueue(path);
         if (busy || requests.Count == 0) return;
-        string file = requests.Dequeue();
+        Import(requests.Dequeue());
+    }
+
+    // Apart from Update: the worker's closure would be allocated on every frame's call of the method that holds it.
+    private void Import(string file)
+    {
         busy = true;
         Log.Info($"My pictures: importing {file}");
         if (Application.IsHeadless)

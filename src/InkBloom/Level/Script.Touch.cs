@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using InkBloom.Audio;
 using InkBloom.Drawing;
@@ -23,8 +24,17 @@ public sealed partial class Script
     /// <summary>Where the finger alone would put the pencil, outside the area's border at times (see <see cref="PaintTouchStep.Move"/>).</summary>
     [NonSerialized] public Vector2 freeTargetPosition;
 
+    /// <summary>
+    /// Logged on the first frame the play scene takes the finger; the start-up benchmark waits for it.
+    /// The game time in it is what the loading cover and the first outline's entry take by design.
+    /// </summary>
+    public const string TakesInputLine = "The play scene takes input";
+
+    private bool tookInput;
+
     protected override void Update()
     {
+        if (canDraw && !tookInput) LogFirstInputFrame();
         switch (drawMode)
         {
             case DrawMode.Line:
@@ -35,6 +45,14 @@ public sealed partial class Script
                 PaintStep();
                 break;
         }
+    }
+
+    private void LogFirstInputFrame()
+    {
+        tookInput = true;
+        using var self = Process.GetCurrentProcess();
+        double sinceStart = (DateTime.Now - self.StartTime).TotalSeconds;
+        Log.Info(FormattableString.Invariant($"{TakesInputLine}: frame {Time.FrameCount}, {Time.TimeSinceStart:0.00} s of game time, {sinceStart:0.00} s after the process started."));
     }
 
     private void LineStep()

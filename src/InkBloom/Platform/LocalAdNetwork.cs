@@ -132,8 +132,13 @@ public sealed class LocalAdNetwork
 
     private void Tick()
     {
-        if (pending.Count == 0) return;
         double now = Time.RealtimeSinceStartupAsDouble;
+        if (AnyDue(now)) RunDue(now);
+    }
+
+    // Apart from Tick: the lambdas' closure would be allocated on every call of the method that holds them.
+    private void RunDue(double now)
+    {
         var due = pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Order).ToList();
         if (due.Count == 0) return;
         pending.RemoveAll(p => p.Due <= now);
@@ -148,6 +153,15 @@ public sealed class LocalAdNetwork
                 Log.Exception(ex, "Local ad network callback");
             }
         }
+    }
+
+    private bool AnyDue(double now)
+    {
+        foreach (var p in pending)
+        {
+            if (p.Due <= now) return true;
+        }
+        return false;
     }
 
     private void EnsureDriver()

@@ -56,6 +56,22 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_big_picture_is_decoded_without_a_second_copy_of_its_colours()
+    {
+        const int side = 600;
+        var file = Path.Combine(folder, "big.png");
+        File.WriteAllBytes(file, PngWriter.Write(side, side, 6, 8, (x, y) => [x % 256, y % 256, 128, 255], 1));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var texture = Resources.LoadTexture(file);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(texture);
+        Assert.Equal(new Color(10 / 255f, 20 / 255f, 128 / 255f, 1f), texture!.GetPixel(10, 20));
+        // The texture's colours (16 bytes a pixel) and what the decoder needs; a second copy of the colours takes it past twice their size.
+        long colours = (long)side * side * 16;
+        Assert.True(allocated < colours * 2, $"{allocated:#,0} bytes allocated for {colours:#,0} bytes of colours");
+    }
+
+    [Fact]
     public void A_folder_gives_every_picture_named_after_its_file_in_name_order_and_skips_broken_ones()
     {
         Put("sprites/faces/Zoe.png", Solid(2, 2, 0, 0, 255, 255));

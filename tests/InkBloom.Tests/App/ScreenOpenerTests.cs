@@ -7,35 +7,10 @@ using InkBloom.UI;
 namespace InkBloom.Tests.App;
 
 /// <summary>--open NAME: the game starts as it always does and the named screen opens over the play screen.</summary>
-public sealed class ScreenOpenerTests : IDisposable
+public sealed class ScreenOpenerTests : GameBootTestBase
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "inkbloom-open-" + Guid.NewGuid().ToString("N"));
-
-    public ScreenOpenerTests()
-    {
-        Log.Reset();
-        Log.ConsoleEnabled = false;
-        // A returning player: the consent question was answered on an earlier start.
-        var prefs = PreferenceStore.Open(Directory.CreateDirectory(folder).FullName);
-        prefs.SetString(InkBloom.Services.DesktopConsentService.StatusKey, "agreed");
-        Assert.True(prefs.Save());
-    }
-
-    public void Dispose()
-    {
-        GameBoot.Shutdown();
-        new HeadlessHost();
-        Log.Reset();
-        Log.ConsoleEnabled = true;
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-    }
+    // A returning player: the consent question was answered on an earlier start.
+    public ScreenOpenerTests() => StoreConsent("agreed");
 
     private static bool Shown(Script s, string name) => name switch
     {

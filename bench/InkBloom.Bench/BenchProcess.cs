@@ -1,0 +1,35 @@
+using System.Diagnostics;
+
+namespace InkBloom.Bench;
+
+/// <summary>Child processes of the benchmarks: the benchmark itself again, and what a process holds in memory.</summary>
+public static class BenchProcess
+{
+    /// <summary>This benchmark again, as a new process (dotnet BENCH.dll or the app host).</summary>
+    public static ProcessStartInfo Self(params string[] args)
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(BenchProcess).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>Resident memory of a process in megabytes (VmRSS of /proc/PID/status), or null where there is none.</summary>
+    public static double? ResidentMegabytes(string pid = "self")
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
+                var kb = line["VmRSS:".Length..].Trim().Split(' ')[0];
+                return long.TryParse(kb, out var value) ? value / 1024.0 : null;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
+    }
+}
