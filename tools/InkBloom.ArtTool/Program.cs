@@ -37,6 +37,9 @@ public static class Program
         ("ads", "ads", 1f),
     ];
 
+    /// <summary>Only these pictures of art/ads are also drawn small for the banner.</summary>
+    private static readonly string[] BannerPictures = [.. InkBloom.Ads.HouseAds.All.Select(a => a.Picture)];
+
     public static int Main(string[] args)
     {
         string root = FindRoot(Directory.GetCurrentDirectory());
@@ -82,6 +85,21 @@ public static class Program
                     Console.Error.WriteLine($"{svgPath}: {ex.Message}");
                     failed++;
                 }
+            }
+        }
+
+        foreach (var name in BannerPictures)
+        {
+            var svgPath = Path.Combine(root, "art", "ads", name + ".svg");
+            var png = Path.Combine(root, "content", "sprites", "ads", InkBloom.Ads.HouseAds.BannerFolder, name + ".png");
+            try
+            {
+                Report(png, RenderSvg(svgPath, InkBloom.Ads.HouseAds.BannerScale), SamePixels, check, ref written, ref stale);
+            }
+            catch (Exception ex)
+            {
+                Console.Error.WriteLine($"{svgPath}: {ex.Message}");
+                failed++;
             }
         }
 

@@ -16,5 +16,16 @@ public static class HouseAds
         new("snail", "SNAIL MAIL CLUB", "A letter a week, by post.", Color.FromHex("#9E4AA0")),
     ];
 
+    /// <summary>
+    /// Folder under sprites/ads of each picture drawn small for the banner, which shows it about a
+    /// tenth the size of the full-screen ad: decoding the full picture there cost megabytes in one frame.
+    /// </summary>
+    public const string BannerFolder = "banner";
+
+    /// <summary>Pixels per SVG unit of the banner pictures (600-unit pictures become 192 px).</summary>
+    public const float BannerScale = 0.32f;
+
+    public static string BannerPicture(HouseAd ad) => BannerFolder + "/" + ad.Picture;
+
     public static HouseAd Pick(int creative) => All[(int)((uint)creative % (uint)All.Count)];
 }

@@ -80,7 +80,7 @@ public sealed class AdBanner : Component
     {
         show = banner;
         var house = HouseAds.Pick(banner.Creative);
-        if (picture is not null) picture.Sprite = UiKit.Ad(house.Picture);
+        if (picture is not null) picture.Sprite = UiKit.Ad(HouseAds.BannerPicture(house));
         if (product is not null) product.Value = house.Product;
         if (tagline is not null) tagline.Value = house.Tagline;
         GameObject.SetActive(true);

@@ -46,6 +46,9 @@ public sealed class AdsInPlayTests
         Assert.True(f.Host.StepUntil(() => AdBanner.Current is not null, 60 * 6), "no banner came");
         Assert.Equal(120f, BannerSpace.Height);
         AssertClearOf(AdBanner.Current!, controls);
+        // The product's picture is the small one drawn for the banner, not the full-screen ad's.
+        var shown = AdBanner.Current!.picture!.Sprite!.Texture;
+        Assert.InRange(shown.Width, 96, 256);
         // The back button sat lowest: it had to move.
         Assert.True(Rect(ui.buttonBackStage!).AnchoredPosition.Y > before[1].Y);
 
