@@ -30,8 +30,10 @@ public static class BenchProgram
                 return MusicBench.Run(rest);
             case "render":
                 return RenderBench.Run(rest);
+            case "window-life":
+                return WindowLifeBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|music|render> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|music|render|window-life> [options]");
                 return 2;
         }
     }

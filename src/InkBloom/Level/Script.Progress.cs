@@ -103,6 +103,8 @@ public sealed partial class Script
             nextWaitsForAd = true;
             AdsUtility.ShowInterstitial("next_level", () =>
             {
+                // A quit while the ad was up has moved the record on already.
+                if (!nextWaitsForAd) return;
                 nextWaitsForAd = false;
                 MoveOn(LevelMove.Next);
             });

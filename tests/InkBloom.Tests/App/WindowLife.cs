@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using InkBloom.Ads;
 using InkBloom.App;
 using InkBloom.Data;
 using InkBloom.Engine;
@@ -52,6 +53,37 @@ internal sealed class WindowLife : IDisposable
     public Script? Script => EngineObject.FindFirstObjectByType<Script>();
 
     public bool AdShowing => EngineObject.FindFirstObjectByType<AdOverlay>() is { IsShowing: true };
+
+    /// <summary>An interstitial is on screen (not the banner's expanded card).</summary>
+    public bool InterstitialUp => AdShowing && AdManager.Instance.isInterstitialShowing;
+
+    /// <summary>Settings under which every won level from the third on is followed by an interstitial that waits for its close.</summary>
+    public static readonly string[] InterstitialSettings =
+        ["ads.inter.fillRate=1", "ads.inter.loadFailureRate=0", "ads.inter.displayFailureRate=0", "ads.inter.seconds=60", "ads.bot.lookSeconds=60"];
+
+    /// <summary>A background save held before it reaches the disk, for a few seconds at most or until disposed.</summary>
+    public sealed class HeldSave : IDisposable
+    {
+        private readonly ManualResetEventSlim release = new();
+        private bool held;
+
+        internal HeldSave(int aboveLevel)
+        {
+            Prefs.Current.BeforeBackgroundWrite = () =>
+            {
+                if (UserData.current.level <= aboveLevel) return;
+                Volatile.Write(ref held, true);
+                release.Wait(TimeSpan.FromSeconds(3));
+            };
+        }
+
+        public bool Held => Volatile.Read(ref held);
+
+        public void Dispose() => release.Set();
+    }
+
+    /// <summary>Holds the first save of a level past the one the player is on now.</summary>
+    public static HeldSave HoldNextLevelSave() => new(UserData.current.level);
 
     /// <summary>Opens the window and starts the game on <paramref name="profile"/> with the bot playing.</summary>
     public static WindowLife Start(string profile, int level = 1, params string[] settings)

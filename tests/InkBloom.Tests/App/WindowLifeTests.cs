@@ -116,42 +116,34 @@ public sealed class WindowLifeTests(ITestOutputHelper output) : IDisposable
     [MemberData(nameof(Moments))]
     public void Closing_the_window_at_an_awkward_moment_loses_no_progress(string moment)
     {
-        string[] settings = moment == "ad"
-            ? ["ads.inter.fillRate=1", "ads.inter.loadFailureRate=0", "ads.inter.displayFailureRate=0", "ads.inter.seconds=60", "ads.bot.lookSeconds=60"]
-            : [];
+        string[] settings = moment == "ad" ? WindowLife.InterstitialSettings : [];
         // From level 3 on a won level is followed by an interstitial.
         using var life = WindowLife.Start(profile, level: 3, settings);
         Assert.True(life.RunUntil(() => life.Playing), "the level never came up");
         int expected;
-        using var hold = new ManualResetEventSlim();
         switch (moment)
         {
             case "ad":
-                Assert.True(life.RunUntil(() => life.AdShowing && AdManager.Instance.isInterstitialShowing), "no interstitial came up");
+                Assert.True(life.RunUntil(() => life.InterstitialUp), "no interstitial came up");
                 Assert.Equal("next_level", AdsUtility.RequestLog[^1]);
                 // The player won this level and asked for the next: that is where a new start must be.
                 expected = UserData.current.level + 1;
                 break;
             case "save":
-                int start = UserData.current.level;
-                bool held = false;
                 // The save of the level the player moves on to is held before it reaches the disk.
-                Prefs.Current.BeforeBackgroundWrite = () =>
+                using (var save = WindowLife.HoldNextLevelSave())
                 {
-                    if (UserData.current.level <= start) return;
-                    Volatile.Write(ref held, true);
-                    hold.Wait(TimeSpan.FromSeconds(3));
-                };
-                Assert.True(life.RunUntil(() => Volatile.Read(ref held)), "no save came after the win");
-                expected = UserData.current.level;
-                break;
+                    Assert.True(life.RunUntil(() => save.Held), "no save came after the win");
+                    expected = UserData.current.level;
+                    CloseAndExpect(life, expected);
+                }
+                return;
             default:
                 expected = AdvanceOneLevel(life);
                 life.Script!.ReloadLevel();
                 break;
         }
         CloseAndExpect(life, expected);
-        hold.Set();
     }
 
     /// <summary>Plays until the bot has won the level and moved on; the level it is on then.</summary>
