@@ -48,6 +48,9 @@ public static class GameBoot
 {
     public static AutoPlayer? Bot { get; private set; }
 
+    /// <summary>The bot of a run that was reset is gone with its scene.</summary>
+    internal static void Forget() => Bot = null;
+
     public static void Start(GameOptions options, bool openLog = true)
     {
         var profile = options.Profile ?? Application.PersistentDataPath;

@@ -40,6 +40,9 @@ public static class GameState
         ColorAid.Reset();
         ColorAidSymbols.Reset();
         PlayScene.Forget();
+        Level.Script.ForgetListeners();
+        App.GameBoot.Forget();
+        UI.Toast.Forget();
         Platform.StoreLinks.Reset();
     }
 }

@@ -114,6 +114,13 @@ public sealed partial class Script : Component
     /// <summary>Raised after every <see cref="OnWin"/> of a numbered level (the bot and the run report listen).</summary>
     public static event Action<Script, string>? LevelWon;
 
+    /// <summary>A reset ends every object without its destroy call: listeners of the old run are let go here.</summary>
+    internal static void ForgetListeners()
+    {
+        LevelWon = null;
+        GalleryStepDone = null;
+    }
+
     private static UserData Player => UserData.current;
 
     protected override void Awake()

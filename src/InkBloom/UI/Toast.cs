@@ -25,6 +25,9 @@ public sealed class Toast : Component
     /// <summary>The toast of the scene in play (none between scenes and headless without one).</summary>
     public static Toast? Current { get; private set; }
 
+    /// <summary>A reset ends the scene without destroy calls; the toast of the old run goes with it.</summary>
+    internal static void Forget() => Current = null;
+
     /// <summary>The message showing now, or last shown.</summary>
     public string Message => label?.Value ?? "";
 
