@@ -19,6 +19,13 @@ internal sealed class DesktopStandIn : IDisposable
     private const int IconicState = 3;
     private const int XEventSize = 192;
 
+    private delegate int ErrorHandler(IntPtr display, IntPtr error);
+
+    // Xlib's own handler ends the process on any error, such as a window that went away while the
+    // tree was read; errors of these calls are ignored instead, and the game's handler put back.
+    private static readonly ErrorHandler IgnoreErrors = static (_, _) => 0;
+    private static readonly IntPtr IgnoreErrorsPointer = Marshal.GetFunctionPointerForDelegate(IgnoreErrors);
+
     private readonly IntPtr display;
     private readonly ulong root;
 
@@ -28,6 +35,27 @@ internal sealed class DesktopStandIn : IDisposable
         root = XDefaultRootWindow(display);
     }
 
+    private T Guarded<T>(Func<T> call)
+    {
+        var previous = XSetErrorHandler(IgnoreErrorsPointer);
+        try
+        {
+            var result = call();
+            XSync(display, false);
+            return result;
+        }
+        finally
+        {
+            XSetErrorHandler(previous);
+        }
+    }
+
+    private void Guarded(Action call) => Guarded(() =>
+    {
+        call();
+        return 0;
+    });
+
     public static DesktopStandIn Connect()
     {
         var d = XOpenDisplay(null);
@@ -36,9 +64,10 @@ internal sealed class DesktopStandIn : IDisposable
     }
 
     /// <summary>The top-level window with this exact title, or 0.</summary>
-    public ulong Find(string title)
+    public ulong Find(string title) => Guarded(() => FindTopLevel(title));
+
+    private ulong FindTopLevel(string title)
     {
-        XSync(display, false);
         if (XQueryTree(display, root, out _, out _, out var children, out uint count) == 0 || children == IntPtr.Zero) return 0;
         try
         {
@@ -59,7 +88,9 @@ internal sealed class DesktopStandIn : IDisposable
     }
 
     /// <summary>What the title bar's close button sends.</summary>
-    public void RequestClose(ulong window)
+    public void RequestClose(ulong window) => Guarded(() => SendClose(window));
+
+    private void SendClose(ulong window)
     {
         ulong protocols = XInternAtom(display, "WM_PROTOCOLS", false);
         ulong delete = XInternAtom(display, "WM_DELETE_WINDOW", false);
@@ -81,26 +112,20 @@ internal sealed class DesktopStandIn : IDisposable
         {
             Marshal.FreeHGlobal(e);
         }
-        XSync(display, false);
     }
 
     /// <summary>Iconic and unmapped, as a manager leaves a minimised window; or mapped and normal again.</summary>
-    public void SetMinimised(ulong window, bool minimised)
+    public void SetMinimised(ulong window, bool minimised) => Guarded(() =>
     {
         ulong state = XInternAtom(display, "WM_STATE", false);
         long[] data = [minimised ? IconicState : NormalState, 0];
         XChangeProperty(display, window, state, state, 32, PropModeReplace, data, data.Length);
         if (minimised) XUnmapWindow(display, window);
         else XMapWindow(display, window);
-        XSync(display, false);
-    }
+    });
 
     /// <summary>Gives the keyboard focus to the window, or (false) to the desktop behind it.</summary>
-    public void SetFocus(ulong window, bool focused)
-    {
-        XSetInputFocus(display, focused ? window : root, RevertToParent, 0);
-        XSync(display, false);
-    }
+    public void SetFocus(ulong window, bool focused) => Guarded(() => XSetInputFocus(display, focused ? window : root, RevertToParent, 0));
 
     public void Dispose() => XCloseDisplay(display);
 
@@ -142,4 +167,7 @@ internal sealed class DesktopStandIn : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XSync(IntPtr display, bool discard);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XSetErrorHandler(IntPtr handler);
 }
