@@ -34,8 +34,10 @@ public static class BenchProgram
                 return RenderBench.Run(rest);
             case "soak":
                 return SoakBench.Run(rest);
+            case "window-life":
+                return WindowLifeBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <budget|colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|music|render|soak> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <budget|colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|music|render|soak|window-life> [options]");
                 return 2;
         }
     }

@@ -73,6 +73,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
         }
     }
 
+    /// <summary>Pixels of every off-screen target alive on the GPU now (their mirrors not counted).</summary>
+    public static long RenderTargetPixels => RaylibTextures.TargetPixels;
+
     public int DrawCalls { get; private set; }
 
     /// <summary>The window has several samples per pixel (set by the window that owns this device).</summary>

@@ -35,7 +35,7 @@ public static class RaylibPlatform
         bool done = false;
         while (!done)
         {
-            if (window.CloseRequested || Application.QuitRequested) break;
+            if (Closing(window)) break;
             window.RunFrame(shooting ? 1.0 / 60.0 : null, () =>
             {
                 if (!shooting) return;
@@ -50,5 +50,16 @@ public static class RaylibPlatform
         }
         Application.RaiseQuit();
         return exitCode;
+    }
+
+    /// <summary>
+    /// True, once the game has been told it quits, when the window was asked to close (its close
+    /// button) or the game asked to quit; the frame loop then ends.
+    /// </summary>
+    public static bool Closing(RaylibWindow window)
+    {
+        if (!window.CloseRequested && !Application.QuitRequested) return false;
+        Application.RaiseQuit();
+        return true;
     }
 }

@@ -26,7 +26,17 @@ internal static class RaylibTextures
     private static readonly List<Gpu> waiting = [];
 
     /// <summary>Bumped when a window (and with it every GL object) is created; older handles are stale.</summary>
-    public static int ContextGeneration { get; set; }
+    public static int ContextGeneration { get; private set; }
+
+    /// <summary>Pixels of the render targets made in this context and not yet released.</summary>
+    public static long TargetPixels { get; private set; }
+
+    /// <summary>A window (and its GL context) was made or closed: every handle so far is stale.</summary>
+    public static void NewContext()
+    {
+        ContextGeneration++;
+        TargetPixels = 0;
+    }
 
     internal sealed class Gpu
     {
@@ -153,6 +163,7 @@ internal static class RaylibTextures
             var target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height);
             LiveResources.Made(ResourceKind.GpuTexture);
             gpu = new Gpu { Target = target, IsTarget = true, Generation = ContextGeneration };
+            TargetPixels += (long)rt.Width * rt.Height;
             rt.BackendHandle = gpu;
             ClearFresh(target);
             gpu.MarkAllDirty();
@@ -214,6 +225,7 @@ internal static class RaylibTextures
     {
         if (texture.BackendHandle is not Gpu gpu) return;
         texture.BackendHandle = null;
+        if (gpu.IsTarget && gpu.Generation == ContextGeneration) TargetPixels -= (long)gpu.Target.Texture.Width * gpu.Target.Texture.Height;
         if (gpu.Generation != ContextGeneration || !Raylib_cs.Raylib.IsWindowReady()) return;
         Rlgl.DrawRenderBatchActive();
         if (gpu.IsTarget) Unloaded(() => Raylib_cs.Raylib.UnloadRenderTexture(gpu.Target));

@@ -123,14 +123,16 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         if (!DisplayCheck.IsAvailable(out var reason)) throw new InvalidOperationException(DisplayCheck.Message(reason));
         var window = new RaylibWindow(options);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.HighDpiWindow;
+        // Raylib would block in its event wait while the window is minimised; the frame loop keeps
+        // running instead (slowly, game time standing still) so queued work and the close button still get through.
+        var flags = ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException(DisplayCheck.Message("the window did not open"));
-        RaylibTextures.ContextGeneration++;
+        RaylibTextures.NewContext();
         GlCalls.Load();
         SystemInfo.GraphicsDeviceName = GlInfo.Renderer();
         open = window;
@@ -164,6 +166,23 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
     public bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib_cs.Raylib.IsWindowFullscreen();
 
     public bool IsMinimised => Raylib_cs.Raylib.IsWindowMinimized();
+
+    public bool IsFocused => Raylib_cs.Raylib.IsWindowFocused();
+
+    /// <summary>The window's size in window units, and its framebuffer in pixels.</summary>
+    public (int Width, int Height) Size => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+
+    public (int Width, int Height) FramebufferSize => (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+
+    /// <summary>Asks for a new size; a window manager may keep it to the smallest size, without one it is taken as asked.</summary>
+    public void Resize(int width, int height) => Raylib_cs.Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+
+    /// <summary>Asks the window manager to minimise the window (without one nothing happens).</summary>
+    public void Minimise() => Raylib_cs.Raylib.MinimizeWindow();
+
+    public void Restore() => Raylib_cs.Raylib.RestoreWindow();
+
+    public void Focus() => Raylib_cs.Raylib.SetWindowFocused();
 
     /// <summary>Borderless full screen and back; the portrait column stays centred between bars.</summary>
     public void ToggleFullscreen()
@@ -361,7 +380,7 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
             Audio.Dispose();
         }
         Raylib_cs.Raylib.CloseWindow();
-        RaylibTextures.ContextGeneration++;
+        RaylibTextures.NewContext();
         open = null;
         if (ReferenceEquals(DesktopWindow.Current, this)) DesktopWindow.Current = null;
         Application.IsMinimised = false;

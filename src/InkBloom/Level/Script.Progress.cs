@@ -92,13 +92,43 @@ public sealed partial class Script
 
     public static void TrackAttributionEvent(string eventToken) => Attribution.TrackEvent(eventToken);
 
+    // Next was pressed and the level is left once its interstitial closes.
+    private bool nextWaitsForAd;
+
     public void NextLevel()
     {
         var player = Player;
         if (player.level >= RemoteConfigControl.minLevelShowForceAds && player.level % 10 != 0)
-            AdsUtility.ShowInterstitial("next_level", () => MoveOn(LevelMove.Next));
+        {
+            nextWaitsForAd = true;
+            AdsUtility.ShowInterstitial("next_level", () =>
+            {
+                // A quit while the ad was up has moved the record on already.
+                if (!nextWaitsForAd) return;
+                nextWaitsForAd = false;
+                MoveOn(LevelMove.Next);
+            });
+        }
         else
+        {
             MoveOn(LevelMove.Next);
+        }
+    }
+
+    /// <summary>
+    /// The window is closed while the interstitial after next is still up: the player has left
+    /// the level, so the record moves on and is stored as the ad's close would have done.
+    /// </summary>
+    private void LeaveForAdOnQuit()
+    {
+        if (!nextWaitsForAd) return;
+        nextWaitsForAd = false;
+        // From the player's own picture next leads back to the same level.
+        if (pictureTemplate is not null) return;
+        var after = LevelProgression.Apply(Player, LevelMove.Next, levelCollection?.GetNumberLevelHalloween() ?? 0);
+        if (after == LevelAfterMove.Stay) return;
+        UserData.Save();
+        Prefs.Save();
     }
 
     public void SkipLevel()

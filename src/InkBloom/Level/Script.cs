@@ -126,9 +126,17 @@ public sealed partial class Script : Component
 
     private static UserData Player => UserData.current;
 
-    protected override void Awake() => StatExtension.OnChoosePen += ReloadPencilInstance;
+    protected override void Awake()
+    {
+        StatExtension.OnChoosePen += ReloadPencilInstance;
+        Application.Quitting += LeaveForAdOnQuit;
+    }
 
-    protected override void OnDestroy() => StatExtension.OnChoosePen -= ReloadPencilInstance;
+    protected override void OnDestroy()
+    {
+        StatExtension.OnChoosePen -= ReloadPencilInstance;
+        Application.Quitting -= LeaveForAdOnQuit;
+    }
 
     protected override void Start() => StartCoroutine(StartRoutine());
 

@@ -1,7 +1,9 @@
+using InkBloom.App;
 using InkBloom.Audio;
 using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
+using InkBloom.Level;
 using InkBloom.Services;
 
 namespace InkBloom.Tests.Core;
@@ -43,5 +45,39 @@ public sealed class GameStateTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // A run in a long-lived process (the test host, a benchmark that starts the game again) must not
+    // keep the scene of the one before alive through a subscription that was never taken back.
+    [Fact]
+    public void A_reset_lets_the_scene_of_a_played_run_go()
+    {
+        var folder = Directory.CreateTempSubdirectory("inkbloom-state-").FullName;
+        try
+        {
+            var script = PlayWithTheBot(folder);
+            EngineRuntime.Reset();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            Assert.False(script.IsAlive, "the controller of the last run is still reachable");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PlayWithTheBot(string folder)
+    {
+        var host = new HeadlessHost(540, 960, 96f);
+        GameBoot.Start(new GameOptions { Profile = folder, Headless = true, AutoplayLevels = 2, Seed = 1 }, openLog: false);
+        Assert.True(host.StepUntil(() => EngineObject.FindFirstObjectByType<Script>() is { levelInstance: not null }, 60 * 20));
+        var script = new WeakReference(EngineObject.FindFirstObjectByType<Script>());
+        host.Quit();
+        GameBoot.Shutdown();
+        Prefs.Flush();
+        return script;
     }
 }

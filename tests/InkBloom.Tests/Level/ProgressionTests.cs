@@ -5,6 +5,7 @@ using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
 using InkBloom.Level;
+using InkBloom.Platform;
 using InkBloom.Services;
 using InkBloom.UI;
 using static InkBloom.Tests.Level.TinyLevels;
@@ -116,6 +117,49 @@ public sealed class ProgressionTests
     {
         using var json = JsonDocument.Parse(Prefs.GetString(UserData.PrefsKey, "{}"));
         return json.RootElement.TryGetProperty(field, out var value) ? value.GetInt32() : -1;
+    }
+
+    /// <summary>An interstitial that stays up until <see cref="Close"/>.</summary>
+    private sealed class HeldInterstitial : IAdNetwork
+    {
+        private Action? closed;
+
+        public void ShowInterstitial(string position, Action? closed) => this.closed = closed;
+
+        public void ShowRewarded(string position, Action? succeeded, Action? failed) => failed?.Invoke();
+
+        public void SetBannerVisible(bool visible)
+        {
+        }
+
+        public void Close() => closed?.Invoke();
+    }
+
+    [Theory]
+    // Next from level 3 waits for its interstitial; a quit during it keeps the level left, and the ad closing late changes nothing.
+    [InlineData(3, true, 4)]
+    // The ad closes before the quit: moved on once.
+    [InlineData(3, false, 4)]
+    // A tenth level goes on without an ad.
+    [InlineData(10, true, 11)]
+    public void Quitting_while_the_interstitial_after_next_is_up_keeps_the_level_left(int level, bool quitDuringAd, int stored)
+    {
+        using var f = new PlaySceneFixture(Plain);
+        var ads = new HeldInterstitial();
+        AdsUtility.Network = ads;
+        PlaySceneFixture.Player.level = level;
+        f.WaitForLevel();
+        f.WinLevel();
+        f.PressNext();
+        if (!quitDuringAd) ads.Close();
+        f.Host.Quit();
+        Assert.Equal(stored, Stored("level"));
+
+        // The ad closing late, as the window goes, moves nothing further.
+        ads.Close();
+        f.Host.Step();
+        Assert.Equal(stored, PlaySceneFixture.Player.level);
+        Assert.Equal(stored, Stored("level"));
     }
 
     [Theory]
