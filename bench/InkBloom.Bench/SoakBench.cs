@@ -166,17 +166,6 @@ public static class SoakBench
         return null;
     }
 
-    internal static double ResidentMb()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-        {
-            if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
-            var kb = line["VmRSS:".Length..].Trim().Split(' ')[0];
-            return double.Parse(kb, CultureInfo.InvariantCulture) / 1024.0;
-        }
-        return 0;
-    }
-
     /// <summary>What the open descriptors point at (files, sockets, pipes), for telling which ones a long run gains.</summary>
     internal static List<string> OpenFileTargets()
     {
@@ -535,7 +524,7 @@ internal sealed class SoakDriver(string profile, int goal, Action? relaunch)
         var targets = SoakBench.OpenFileTargets();
         string runtime = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
         int own = targets.Count(t => !t.StartsWith(runtime, StringComparison.Ordinal));
-        var row = new SoakBench.Row(won, Log.ExceptionCount, heap, SoakBench.ResidentMb(), counts, targets.Count, own, (now - rowStartedAt) / 50);
+        var row = new SoakBench.Row(won, Log.ExceptionCount, heap, BenchProcess.ResidentMegabytes() ?? 0, counts, targets.Count, own, (now - rowStartedAt) / 50);
         rowStartedAt = now;
         rows.Add(row);
         Console.WriteLine(row);

@@ -67,34 +67,22 @@ public static class Program
         if (music is not null) return MusicReport.Write(music, Console.Out);
 
         int written = 0, stale = 0, failed = 0;
-        foreach (var (art, sprites, scale) in Folders)
+        var sprites = new List<(string Svg, string Png, float Scale)>();
+        foreach (var (art, folder, scale) in Folders)
         {
             var src = Path.Combine(root, "art", art);
             if (!Directory.Exists(src)) continue;
-            var dst = Path.Combine(root, "content", "sprites", sprites);
+            var dst = Path.Combine(root, "content", "sprites", folder);
             foreach (var svgPath in Directory.EnumerateFiles(src, "*.svg").Order(StringComparer.Ordinal))
-            {
-                var png = Path.Combine(dst, Path.GetFileNameWithoutExtension(svgPath) + ".png");
-                try
-                {
-                    var bytes = RenderSvg(svgPath, scale);
-                    Report(png, bytes, SamePixels, check, ref written, ref stale);
-                }
-                catch (Exception ex)
-                {
-                    Console.Error.WriteLine($"{svgPath}: {ex.Message}");
-                    failed++;
-                }
-            }
+                sprites.Add((svgPath, Path.Combine(dst, Path.GetFileNameWithoutExtension(svgPath) + ".png"), scale));
         }
-
         foreach (var name in BannerPictures)
+            sprites.Add((Path.Combine(root, "art", "ads", name + ".svg"), Path.Combine(root, "content", "sprites", "ads", InkBloom.Ads.HouseAds.BannerFolder, name + ".png"), InkBloom.Ads.HouseAds.BannerScale));
+        foreach (var (svgPath, png, scale) in sprites)
         {
-            var svgPath = Path.Combine(root, "art", "ads", name + ".svg");
-            var png = Path.Combine(root, "content", "sprites", "ads", InkBloom.Ads.HouseAds.BannerFolder, name + ".png");
             try
             {
-                Report(png, RenderSvg(svgPath, InkBloom.Ads.HouseAds.BannerScale), SamePixels, check, ref written, ref stale);
+                Report(png, RenderSvg(svgPath, scale), SamePixels, check, ref written, ref stale);
             }
             catch (Exception ex)
             {

@@ -128,9 +128,9 @@ public static class MyPictures
     public static Sprite? Icon(ImportedPicture picture)
     {
         if (icons.TryGetValue(picture.Id, out var known)) return known;
-        var icon = Read(picture) is { } template ? PictureIcon.Sprite(template) : null;
-        icons[picture.Id] = icon;
-        return icon;
+        if (Read(picture) is { } template) return IconOf(template, picture.Id);
+        icons[picture.Id] = null;
+        return null;
     }
 
     private static Sprite IconOf(LevelTemplateFile template, string id)

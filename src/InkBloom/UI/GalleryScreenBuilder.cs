@@ -128,7 +128,8 @@ public static class GalleryScreenBuilder
             popup.galleryItemFrames.Add(frame);
             popup.Bind(frame);
         }
-        SetMyPictures(popup, []);
+        // The player's own pictures move down under however many tiles there are now.
+        SetMyPictures(popup, [.. popup.myPictureTiles.Select(t => t.picture!)]);
     }
 
     /// <summary>Height of the gallery's own tiles at the top of the list.</summary>
@@ -146,8 +147,13 @@ public static class GalleryScreenBuilder
     {
         var content = popup.contentViewport;
         if (content is null) return;
-        foreach (var old in popup.myPictureTiles) EngineObject.DestroyImmediate(old.GameObject);
-        popup.myPictureTiles.Clear();
+        // The same pictures keep their tiles; only the place of the part may have moved.
+        if (!popup.myPictureTiles.Select(t => t.picture?.Id).SequenceEqual(pictures.Select(p => p.Id)))
+        {
+            foreach (var old in popup.myPictureTiles) EngineObject.DestroyImmediate(old.GameObject);
+            popup.myPictureTiles.Clear();
+            foreach (var picture in pictures) popup.myPictureTiles.Add(BuildMyTile(content.Transform, picture));
+        }
         float top = GalleryHeight(popup.galleryItemFrames.Count) + (popup.galleryItemFrames.Count > 0 ? TileGap : 0f);
         if (popup.myPicturesHeading is { } heading) heading.RectTransform.AnchoredPosition = new Vector2(0f, -(top + MyHeadingHeight / 2f));
         if (popup.myPicturesHint is { } hint)
@@ -157,20 +163,20 @@ public static class GalleryScreenBuilder
         }
         float tilesTop = top + MyHeadingHeight;
         float gap = (content.SizeDelta.X - MyColumns * MyTileSize.X) / (MyColumns - 1);
-        for (int i = 0; i < pictures.Count; i++)
+        for (int i = 0; i < popup.myPictureTiles.Count; i++)
         {
             int row = i / MyColumns, column = i % MyColumns;
-            var at = new Vector2(column * (MyTileSize.X + gap) + MyTileSize.X / 2f - content.SizeDelta.X / 2f, -(tilesTop + row * (MyTileSize.Y + TileGap) + MyTileSize.Y / 2f));
-            popup.myPictureTiles.Add(BuildMyTile(content.Transform, pictures[i], at));
+            popup.myPictureTiles[i].GetComponent<RectTransform>()!.AnchoredPosition =
+                new Vector2(column * (MyTileSize.X + gap) + MyTileSize.X / 2f - content.SizeDelta.X / 2f, -(tilesTop + row * (MyTileSize.Y + TileGap) + MyTileSize.Y / 2f));
         }
         int rows = (pictures.Count + MyColumns - 1) / MyColumns;
         float below = rows > 0 ? rows * MyTileSize.Y + (rows - 1) * TileGap : 130f;
         content.SizeDelta = new Vector2(content.SizeDelta.X, tilesTop + below + TileGap);
     }
 
-    private static MyPictureTile BuildMyTile(Transform parent, ImportedPicture picture, Vector2 at)
+    private static MyPictureTile BuildMyTile(Transform parent, ImportedPicture picture)
     {
-        var rt = UiKit.Node("MyPicture_" + picture.Id, parent, UiKit.Top, at, MyTileSize, UiKit.Center);
+        var rt = UiKit.Node("MyPicture_" + picture.Id, parent, UiKit.Top, Vector2.Zero, MyTileSize, UiKit.Center);
         rt.GameObject.SetActive(false);
         var background = UiKit.Sliced(rt, "panel", UiKit.PanelBorder);
         var tile = rt.GameObject.AddComponent<MyPictureTile>();
