@@ -46,8 +46,20 @@ public static partial class DisplayCheck
             reason = $"cannot open display \"{display}\"";
             return false;
         }
+        screen = (XDisplayWidth(handle, XDefaultScreen(handle)), XDisplayHeight(handle, XDefaultScreen(handle)));
         XCloseDisplay(handle);
         return true;
+    }
+
+    private static (int Width, int Height)? screen;
+
+    /// <summary>The X screen (all its monitors together) in pixels, as the last successful check found it; null before one.</summary>
+    public static (int Width, int Height)? ScreenSize
+    {
+        get
+        {
+            lock (Gate) return screen is { Width: > 0, Height: > 0 } s ? s : null;
+        }
     }
 
     /// <summary>The line printed when the window cannot open.</summary>
@@ -58,4 +70,13 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
 }

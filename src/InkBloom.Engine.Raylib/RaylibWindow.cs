@@ -130,7 +130,12 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib_cs.Raylib.SetConfigFlags(flags);
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // A remembered size from a larger screen (or a damaged window.json) must not reach X: a window
+        // past its limits ends the process, and a huge one takes gigabytes of framebuffer.
+        var (width, height) = FitToScreen(options.Width, options.Height, DisplayCheck.ScreenSize);
+        if ((width, height) != (options.Width, options.Height))
+            Log.Warning($"A window of {options.Width} x {options.Height} does not fit the screen; opening it at {width} x {height}.");
+        Raylib_cs.Raylib.InitWindow(width, height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException(DisplayCheck.Message("the window did not open"));
         RaylibTextures.NewContext();
         GlCalls.Load();
@@ -211,6 +216,17 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         var origin = Raylib_cs.Raylib.GetMonitorPosition(m);
         var (px, py) = KeepOnMonitor(x, y, Raylib_cs.Raylib.GetScreenWidth(), ((int)origin.X, (int)origin.Y, Raylib_cs.Raylib.GetMonitorWidth(m), Raylib_cs.Raylib.GetMonitorHeight(m)));
         Raylib_cs.Raylib.SetWindowPosition(px, py);
+    }
+
+    /// <summary>Largest side of a window when the screen's size is not known.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>A window size kept between the smallest window and the screen (or <see cref="MaxSide"/> when the screen is not known).</summary>
+    public static (int Width, int Height) FitToScreen(int width, int height, (int Width, int Height)? screen)
+    {
+        int maxW = Math.Max(MinWidth, Math.Min(MaxSide, screen?.Width ?? MaxSide));
+        int maxH = Math.Max(MinHeight, Math.Min(MaxSide, screen?.Height ?? MaxSide));
+        return (Math.Clamp(width, MinWidth, maxW), Math.Clamp(height, MinHeight, maxH));
     }
 
     /// <summary>A remembered position on a monitor that may have changed since: at least a grip's worth of the title bar stays on it.</summary>

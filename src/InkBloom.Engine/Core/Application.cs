@@ -114,7 +114,7 @@ public static class Application
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
-            Log.Warning("Not opening a non-web address: " + url);
+            Log.Warning("Not opening a non-web address: " + Redact.Address(url));
             return;
         }
         try
@@ -137,7 +137,7 @@ public static class Application
         }
         catch (Exception ex)
         {
-            Log.Warning("Could not open " + url + ": " + ex.Message);
+            Log.Warning("Could not open " + Redact.Address(url) + ": " + ex.Message);
         }
     }
 }

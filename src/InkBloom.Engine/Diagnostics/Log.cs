@@ -42,10 +42,70 @@ public static class Log
     public static void Exception(Exception ex, string? context = null)
     {
         Interlocked.Increment(ref exceptionCount);
-        Write(LogLevel.Error, context is null ? ex.ToString() : context + ": " + ex);
+        WriteEscaped(LogLevel.Error, Describe(ex, context));
     }
 
-    public static void Write(LogLevel level, string message)
+    /// <summary>
+    /// Writes one log entry. Control characters are escaped first, so text from outside (a server's
+    /// reply, a file name, a setting) can never start a line of its own that looks like the log's.
+    /// </summary>
+    public static void Write(LogLevel level, string message) => WriteEscaped(level, Escape(message));
+
+    /// <summary>
+    /// <paramref name="text"/> with every control character (line breaks among them) written as an
+    /// escape such as \n or \u001b; the same string when there is none.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        int first = 0;
+        while (first < text.Length && !NeedsEscape(text[first])) first++;
+        if (first == text.Length) return text;
+        var b = new StringBuilder(text.Length + 16);
+        b.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c))
+            {
+                b.Append(c);
+                continue;
+            }
+            b.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => "\\u" + ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture),
+            });
+        }
+        return b.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+
+    /// <summary>
+    /// The exception as one escaped line (context, type, message, and those of its inner exceptions)
+    /// and its stack trace below, every trace line indented, so only the first line can start an entry.
+    /// </summary>
+    private static string Describe(Exception ex, string? context)
+    {
+        var b = new StringBuilder();
+        if (context is not null) b.Append(Escape(context)).Append(": ");
+        for (Exception? e = ex; e is not null; e = e.InnerException)
+        {
+            if (!ReferenceEquals(e, ex)) b.Append(" ---> ");
+            b.Append(e.GetType().FullName).Append(": ").Append(Escape(e.Message));
+        }
+        foreach (var line in (ex.StackTrace ?? "").Split('\n'))
+        {
+            var trimmed = line.TrimEnd('\r').Trim();
+            if (trimmed.Length > 0) b.Append("\n   ").Append(Escape(trimmed));
+        }
+        return b.ToString();
+    }
+
+    private static void WriteEscaped(LogLevel level, string message)
     {
         if (level == LogLevel.Error) Interlocked.Increment(ref errorCount);
         else if (level == LogLevel.Warning) Interlocked.Increment(ref warningCount);
@@ -57,9 +117,28 @@ public static class Log
             {
                 sink.Write(level, message);
             }
+            catch (IOException ex)
+            {
+                // A full disk must not take the game down with it; the file sink throws only for the
+                // first line it loses, and the other sinks say so once.
+                if (sink is FileLogSink file) TellOthers(current, file, ex);
+            }
+        }
+    }
+
+    private static void TellOthers(ILogSink[] current, FileLogSink file, IOException ex)
+    {
+        Interlocked.Increment(ref warningCount);
+        string warning = Escape($"Cannot write the log file \"{file.Path}\" ({ex.Message}); the lines go to the console until it can be written again.");
+        foreach (var other in current)
+        {
+            if (ReferenceEquals(other, file) || (other is ConsoleLogSink && !ConsoleEnabled)) continue;
+            try
+            {
+                other.Write(LogLevel.Warning, warning);
+            }
             catch (IOException)
             {
-                // A full disk must not take the game down with it.
             }
         }
     }
@@ -135,29 +214,44 @@ public sealed class ConsoleLogSink : ILogSink
 
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter writer;
+    private StreamWriter? writer;
     private readonly object gate = new();
+    private bool closed;
+    private bool failing;
 
     public FileLogSink(string path)
     {
         Path = path;
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-        {
-            AutoFlush = true,
-        };
+        writer = Open(path);
     }
 
     public string Path { get; }
 
-    private bool closed;
-
+    /// <summary>
+    /// Appends one line. When the disk refuses it, the first lost line throws (so the log can say so
+    /// elsewhere) and the later ones are dropped quietly; every line tries the file again.
+    /// </summary>
     public void Write(LogLevel level, string message)
     {
         lock (gate)
         {
             // A line from another thread can arrive while the run is closing its log.
             if (closed) return;
-            writer.WriteLine(DateTime.UtcNow.ToString("O") + " " + Log.Prefix(level) + message);
+            try
+            {
+                // A profile folder removed under the game takes the open file with it: start a new one.
+                if (writer is not null && !File.Exists(Path)) Drop();
+                writer ??= Open(Path);
+                writer.WriteLine(DateTime.UtcNow.ToString("O") + " " + Log.Prefix(level) + message);
+                failing = false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Drop();
+                if (failing) return;
+                failing = true;
+                throw ex as IOException ?? new IOException(ex.Message, ex);
+            }
         }
     }
 
@@ -166,7 +260,28 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (gate)
         {
             closed = true;
-            writer.Dispose();
+            Drop();
+        }
+    }
+
+    private static StreamWriter Open(string path)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        return new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    // What is still buffered is lost with the file that refused it.
+    private void Drop()
+    {
+        var w = writer;
+        writer = null;
+        if (w is null) return;
+        try
+        {
+            w.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 }

@@ -57,6 +57,9 @@ public sealed class PreferenceStore
     private readonly object fileGate = new();
 
     private Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+
+    // A full disk fails every save: the log says so once, not once a level.
+    private readonly WriteWarning saveWarning = new("the preferences", "The values are kept in memory.", LogLevel.Error);
     private readonly Dictionary<string, string> dropped = new(StringComparer.Ordinal);
 
     // Counts changes; the file holds the values as of savedVersion.
@@ -258,11 +261,12 @@ public sealed class PreferenceStore
                 File.Move(temp, path, overwrite: true);
                 Interlocked.Exchange(ref savedVersion, snapshot.Version);
                 Interlocked.Increment(ref writeCount);
+                saveWarning.Succeeded(path);
                 return true;
             }
             catch (Exception ex) when (IsFileSystemError(ex))
             {
-                Log.Error("Could not save preferences to \"" + path + "\": " + ex.Message + " The values are kept in memory.");
+                saveWarning.Failed(path, ex);
                 if (File.Exists(temp)) TryDelete(temp);
                 return false;
             }

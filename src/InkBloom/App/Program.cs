@@ -9,6 +9,9 @@ public static class Program
 {
     public const int UsageError = 2;
 
+    /// <summary>The latest screenshot time: a run stepping the clock to 1e300 s would never end.</summary>
+    public const double MaxAt = 3600;
+
     public static int Main(string[] args)
     {
         var profile = new Option<string?>("--profile") { Description = "Folder for preferences, progress and logs (default: the user's data folder).", HelpName = "DIR" };
@@ -18,10 +21,10 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG after --at seconds of game time, then exit (headless: the pictures only, without the interface).", HelpName = "FILE" };
         var at = new Option<double>("--at")
         {
-            Description = "Game time of the screenshot in seconds (default 0).",
+            Description = $"Game time of the screenshot in seconds, 0 to {MaxAt:0} (default 0).",
             HelpName = "SECONDS",
             DefaultValueFactory = _ => 0.0,
-            CustomParser = Number<double>("--at", "a number of seconds, zero or more", NumberStyles.Float, v => v >= 0 && double.IsFinite(v)),
+            CustomParser = Number<double>("--at", $"a number of seconds from 0 to {MaxAt:0}", NumberStyles.Float, v => v >= 0 && v <= MaxAt),
         };
         var autoplay = new Option<int>("--autoplay")
         {
@@ -48,12 +51,16 @@ public static class Program
         var picture = new Option<string?>("--picture") { Description = "Play this SVG picture (an icon, a clip-art drawing) at once; it is kept among your pictures.", HelpName = "FILE.svg" };
         picture.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } path && !File.Exists(path)) r.AddError($"--picture needs an SVG file that exists, not \"{path}\".");
+            if (OneValue(r) is { } path && !File.Exists(path)) r.AddError($"--picture needs an SVG file that exists, not \"{path}\".");
         });
         // Checked now, so a long run does not fail at its very end.
         WritableFile(report);
         WritableFile(screenshot);
         var gallery = new Option<string?>("--gallery") { Description = "With --autoplay N: the bot opens this gallery picture from the gallery screen and paints N of its steps.", HelpName = "ID" };
+        gallery.Validators.Add(r =>
+        {
+            if (OneValue(r) is { } id && string.IsNullOrWhiteSpace(id)) r.AddError("--gallery needs the id of a gallery picture, not an empty text.");
+        });
         var open = new Option<string?>("--open")
         {
             Description = "Open a screen over the play screen at start: " + string.Join(", ", UI.ScreenOpener.Names) + ".",
@@ -61,7 +68,7 @@ public static class Program
         };
         open.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } name && !UI.ScreenOpener.Names.Contains(name))
+            if (OneValue(r) is { } name && !UI.ScreenOpener.Names.Contains(name))
                 r.AddError($"--open needs one of {string.Join(", ", UI.ScreenOpener.Names)}, not \"{name}\".");
         });
         var sampleScene = new Option<string?>("--sample-scene") { Hidden = true, HelpName = "NAME" };
@@ -74,15 +81,17 @@ public static class Program
         };
         root.Validators.Add(r =>
         {
-            foreach (var o in r.GetValue(set) ?? [])
+            // An option without its value already has its error; reading it here would throw.
+            foreach (var o in r.GetResult(set)?.Tokens.Select(t => t.Value) ?? [])
             {
                 if (Ads.AdSettings.IsOverride(o, out var adKey, out var adValue))
                 {
-                    if (!new Ads.AdSettings().TrySet(adKey, adValue)) r.AddError($"--set {o}: not a value for {adKey}.");
+                    if (!new Ads.AdSettings().TrySet(adKey, adValue)) r.AddError($"--set {Engine.Redact.Override(o)}: not a value for {adKey}.");
                 }
-                else if (!Services.GameSettings.TryParseOverride(o, out _, out _, out var problem)) r.AddError($"--set {o}: {problem}.");
+                else if (!Services.GameSettings.TryParseOverride(o, out _, out _, out var problem)) r.AddError($"--set {Engine.Redact.Override(o)}: {problem}.");
             }
-            if (r.GetValue(gallery) is not null && r.GetValue(autoplay) <= 0) r.AddError("--gallery needs --autoplay N, the number of steps to paint.");
+            if (r.GetResult(gallery) is { Tokens.Count: > 0 } && (r.GetResult(autoplay) is not { Tokens: [{ } n] } || !int.TryParse(n.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var steps) || steps <= 0))
+                r.AddError("--gallery needs --autoplay N, the number of steps to paint.");
         });
         root.SetAction(r => Startup.Run(new StartupOptions
         {
@@ -118,8 +127,11 @@ public static class Program
     private static void WritableFile(Option<string?> option)
         => option.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } path && OutputPath.Problem(path) is { } problem) r.AddError(option.Name + " " + problem);
+            if (OneValue(r) is { } path && OutputPath.Problem(path) is { } problem) r.AddError(option.Name + " " + problem);
         });
+
+    /// <summary>The one value given to an option; null when it has none or several (the parser reports those).</summary>
+    private static string? OneValue(OptionResult r) => r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
 
     /// <summary>Reads one number, written the same in every culture; anything else is a usage error naming the option.</summary>
     private static Func<ArgumentResult, T> Number<T>(string option, string wanted, NumberStyles styles, Func<T, bool> allowed)

@@ -79,17 +79,30 @@ public sealed class WindowKeeper : Component
         return null;
     }
 
-    public static void Write(string profile, WindowState state)
+    private static readonly WriteWarning WriteProblem = new("the window place", "The window opens at its default place next time unless a later write works.");
+
+    /// <summary>Writes the state; false (said once, however often it fails) when the disk refuses.</summary>
+    public static bool Write(string profile, WindowState state)
     {
+        string path = PathIn(profile);
         try
         {
-            string path = PathIn(profile);
             File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(state, WindowStateJson.Default.WindowState));
             File.Move(path + ".tmp", path, overwrite: true);
+            WriteProblem.Succeeded(path);
+            return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (WriteWarning.IsWriteError(ex))
         {
-            Log.Warning($"Window place could not be kept: {ex.Message}");
+            WriteProblem.Failed(path, ex);
+            try
+            {
+                File.Delete(path + ".tmp");
+            }
+            catch (Exception again) when (WriteWarning.IsWriteError(again))
+            {
+            }
+            return false;
         }
     }
 
@@ -117,7 +130,7 @@ public sealed class WindowKeeper : Component
     {
         if (Now() is not { } now || profile.Length == 0) return;
         if (saved is { } s && s.X == now.X && s.Y == now.Y && s.Width == now.Width && s.Height == now.Height && s.Fullscreen == now.Fullscreen) return;
-        saved = now;
-        Write(profile, now);
+        // Kept as saved only once it is on the disk: the next check tries a failed write again.
+        if (Write(profile, now)) saved = now;
     }
 }

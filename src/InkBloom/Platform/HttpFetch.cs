@@ -60,7 +60,7 @@ public static class HttpFetch
         uri = null!;
         if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var parsed))
         {
-            problem = "\"" + address + "\" is not an absolute address";
+            problem = "\"" + Engine.Redact.Address(address) + "\" is not an absolute address";
             return false;
         }
         uri = parsed;
@@ -69,9 +69,10 @@ public static class HttpFetch
             problem = "";
             return true;
         }
+        string shown = Engine.Redact.Address(address);
         problem = parsed.Scheme == Uri.UriSchemeHttp
-            ? "plain http is only used on this machine; \"" + address + "\" needs https"
-            : "\"" + address + "\" is neither https" + (allowFile ? ", local http nor a file" : " nor local http");
+            ? "plain http is only used on this machine; \"" + shown + "\" needs https"
+            : "\"" + shown + "\" is neither https" + (allowFile ? ", local http nor a file" : " nor local http");
         return false;
     }
 

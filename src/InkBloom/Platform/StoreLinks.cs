@@ -55,7 +55,7 @@ public sealed class DesktopStorePage : IStorePage
             Application.OpenUrl(address);
             return;
         }
-        Log.Warning("Store page: not a store or web address: " + address);
+        Log.Warning("Store page: not a store or web address: " + Redact.Address(address));
     }
 }
 

@@ -26,7 +26,9 @@ public sealed class EventUploader : IDisposable
     private readonly Task worker;
     private int dropped;
     private long sent;
+    private long withheld;
     private bool failing;
+    private bool refusedOnce;
 
     private EventUploader(string name, UploadSettings settings, Func<bool> allowed)
     {
@@ -46,7 +48,8 @@ public sealed class EventUploader : IDisposable
 
     /// <summary>
     /// An uploader, called <paramref name="name"/> in the log, for the address in <paramref name="settings"/>; null when none is
-    /// set or it may not be used. <paramref name="allowed"/> is asked for every line: false (no consent) keeps it out of the queue.
+    /// set or it may not be used. <paramref name="allowed"/> is asked for every line and again before every batch is sent:
+    /// false (no consent, or consent withdrawn) keeps the line out of the queue and drops what is queued.
     /// </summary>
     public static EventUploader? Create(string name, UploadSettings settings, Func<bool> allowed)
     {
@@ -56,12 +59,15 @@ public sealed class EventUploader : IDisposable
             Log.Warning($"{name} upload is off: {problem}.");
             return null;
         }
-        Log.Info($"{name} events are uploaded to {settings.UploadUrl.Trim()} in batches of up to {settings.BatchSize}.");
+        Log.Info($"{name} events are uploaded to {Redact.Address(settings.UploadUrl.Trim())} in batches of up to {settings.BatchSize}.");
         return new EventUploader(name, settings, allowed);
     }
 
     /// <summary>Lines uploaded so far.</summary>
     public long Sent => Interlocked.Read(ref sent);
+
+    /// <summary>Lines queued and then not sent because the player's consent was gone when they were due.</summary>
+    public long Withheld => Interlocked.Read(ref withheld);
 
     /// <summary>Lines let go because the queue was full.</summary>
     public int Dropped => Volatile.Read(ref dropped);
@@ -81,6 +87,7 @@ public sealed class EventUploader : IDisposable
         {
             if (batch.Count == 0 && !await Gather(batch, token).ConfigureAwait(false)) break;
             if (batch.Count == 0) continue;
+            if (!MaySend(batch)) continue;
             var result = await Post(batch, TimeSpan.FromSeconds(settings.TimeoutSeconds)).ConfigureAwait(false);
             if (result.IsOk || IsHopeless(result))
             {
@@ -141,7 +148,7 @@ public sealed class EventUploader : IDisposable
     private async Task FlushAtExit(List<string> batch)
     {
         while (queue.Reader.TryRead(out var line)) batch.Add(line);
-        if (batch.Count == 0) return;
+        if (batch.Count == 0 || !MaySend(batch)) return;
         var end = DateTime.UtcNow + FinalFlush;
         int left = batch.Count;
         for (int start = 0; start < batch.Count && DateTime.UtcNow < end; start += settings.BatchSize)
@@ -155,6 +162,26 @@ public sealed class EventUploader : IDisposable
             left -= part.Count;
         }
         if (left > 0) Log.Info($"{name}: {left} events were not uploaded before the game closed; they stay in the file.");
+    }
+
+    /// <summary>
+    /// Asks for consent once more just before a batch goes: a player who withdrew it since the lines
+    /// were queued gets none of them sent, and the queue behind them is dropped too.
+    /// </summary>
+    private bool MaySend(List<string> batch)
+    {
+        if (allowed())
+        {
+            refusedOnce = false;
+            return true;
+        }
+        int count = batch.Count;
+        batch.Clear();
+        while (queue.Reader.TryRead(out _)) count++;
+        Interlocked.Add(ref withheld, count);
+        if (!refusedOnce) Log.Info($"{name} upload: consent was withdrawn; {count} queued events are not uploaded (they stay in the file).");
+        refusedOnce = true;
+        return false;
     }
 
     private Task<FetchResult> Post(List<string> lines, TimeSpan timeout)

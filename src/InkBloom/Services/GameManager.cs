@@ -112,26 +112,62 @@ public sealed class GameManager : Core.SingletonComponent<GameManager>
             Log.Warning("Error fetching IP information: " + response.Text);
             yield break;
         }
-        var country = ParseCountryFromJson(response.Text);
-        if (country.Length > 0) UserData.current.currentCountry = country;
-        Log.Info("Country: " + country);
+        if (TryParseCountry(response.Text, out var country, out var refusal))
+        {
+            UserData.current.currentCountry = country;
+            Log.Info("Country: " + country);
+        }
+        else
+        {
+            Log.Warning("Country: none (" + refusal + "); the levels for every country are played.");
+        }
     }
 
-    /// <summary>The lower-cased "country" member of the reply; empty when the text is not such a JSON object.</summary>
-    public static string ParseCountryFromJson(string jsonResponse)
+    /// <summary>The lower-cased "country" member of the reply; empty when the text is not such a JSON object or no country code.</summary>
+    public static string ParseCountryFromJson(string jsonResponse) => TryParseCountry(jsonResponse, out var country, out _) ? country : "";
+
+    /// <summary>
+    /// Reads the "country" member of a geolocation reply: two ASCII letters, lower-cased. Anything
+    /// else (not JSON, not an object, another type, another length) is refused with the reason.
+    /// </summary>
+    public static bool TryParseCountry(string reply, out string country, out string problem)
     {
+        country = "";
         try
         {
-            using var doc = JsonDocument.Parse(jsonResponse);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("country", out var country)
-                && country.ValueKind == JsonValueKind.String)
-                return country.GetString()!.Trim().ToLowerInvariant();
+            using var doc = JsonDocument.Parse(reply);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = "the reply is JSON but not an object";
+                return false;
+            }
+            if (!doc.RootElement.TryGetProperty("country", out var member))
+            {
+                problem = "the reply has no \"country\"";
+                return false;
+            }
+            if (member.ValueKind != JsonValueKind.String)
+            {
+                problem = "\"country\" is not a text";
+                return false;
+            }
+            var code = member.GetString()!.Trim();
+            if (code.Length != 2 || !char.IsAsciiLetter(code[0]) || !char.IsAsciiLetter(code[1]))
+            {
+                problem = $"\"country\" is not two letters: \"{Shortened(code)}\" ({code.Length} characters)";
+                return false;
+            }
+            country = code.ToLowerInvariant();
+            problem = "";
+            return true;
         }
         catch (JsonException)
         {
-            // An unreadable reply names no country.
+            problem = $"the reply of {reply.Length} characters is not JSON";
+            return false;
         }
-        return "";
     }
+
+    // Enough of a bad value to recognise it; the log escapes what is shown.
+    private static string Shortened(string text) => text.Length <= 16 ? text : text[..16] + "...";
 }

@@ -78,5 +78,5 @@ public static class GameServices
 
     private static bool MayUpload() => ConsentStatus == ConsentStatus.Agreed;
 
-    private static string Named(string address) => address.Trim().Length == 0 ? "off" : address.Trim();
+    private static string Named(string address) => address.Trim().Length == 0 ? "off" : Redact.Address(address.Trim());
 }

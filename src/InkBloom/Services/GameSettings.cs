@@ -191,7 +191,7 @@ public sealed class GameSettings
             // The ad network reads its own keys.
             if (InkBloom.Ads.AdSettings.IsOverride(o, out _, out _)) continue;
             if (TryParseOverride(o, out var key, out var value, out var error)) settings.Apply(key, value);
-            else Log.Warning("Ignoring --set " + o + ": " + error);
+            else Log.Warning("Ignoring --set " + Redact.Override(o) + ": " + error);
         }
         settings.Clamp();
         return settings;
@@ -217,7 +217,7 @@ public sealed class GameSettings
         key = entry.Key;
         if (!TryConvert(value, entry.Property.PropertyType, out _))
         {
-            error = $"\"{value}\" is not {KindName(entry.Property.PropertyType)}";
+            error = $"\"{Redact.Setting(key, value)}\" is not {KindName(entry.Property.PropertyType)}";
             return false;
         }
         error = "";
@@ -308,7 +308,7 @@ public sealed class GameSettings
                         continue;
                     }
                     if (TryRead(item.Value, entry.Property.PropertyType, out var v)) entry.Property.SetValue(entry.Section.GetValue(this), v);
-                    else Log.Warning($"{FileName}: \"{key}\" should be {KindName(entry.Property.PropertyType)}; using its default {Text(entry.Property.GetValue(entry.Section.GetValue(this)))}.");
+                    else Log.Warning($"{FileName}: \"{key}\" should be {KindName(entry.Property.PropertyType)}; using its default {Redact.Setting(key, Text(entry.Property.GetValue(entry.Section.GetValue(this))))}.");
                 }
             }
         }
@@ -321,7 +321,7 @@ public sealed class GameSettings
         var e = Find(key)!;
         TryConvert(value, e.Property.PropertyType, out var v);
         e.Property.SetValue(e.Section.GetValue(this), v);
-        Log.Info($"Setting {e.Key} = \"{value}\" for this run.");
+        Log.Info($"Setting {e.Key} = \"{Redact.Setting(e.Key, value)}\" for this run.");
     }
 
     private void Clamp()

@@ -180,6 +180,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
     private async Task Run()
     {
         var url = settings.Url.Trim();
+        var shown = Redact.Address(url);
         var result = await HttpFetch.GetAsync(url, TimeSpan.FromSeconds(settings.TimeoutSeconds), settings.MaxBytes).ConfigureAwait(false);
         var now = Now;
         string problem;
@@ -204,14 +205,14 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
             store.SetString(ThrottledUntilKey, until.ToString("O", CultureInfo.InvariantCulture));
             store.Save();
             lock (gate) info = info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Throttled, ThrottledEndTime = until };
-            Log.Warning($"Remote configuration from {url}: too many requests; asking again after {until.ToString("O", CultureInfo.InvariantCulture)}.");
+            Log.Warning($"Remote configuration from {shown}: too many requests; asking again after {until.ToString("O", CultureInfo.InvariantCulture)}.");
             throw new RemoteConfigFetchException("throttled by the server");
         }
         else
         {
             problem = result.Error;
         }
-        Log.Warning($"Remote configuration from {url}: {problem}; the values in force stay.");
+        Log.Warning($"Remote configuration from {shown}: {problem}; the values in force stay.");
         lock (gate) info = info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error };
         throw new RemoteConfigFetchException(problem);
     }
