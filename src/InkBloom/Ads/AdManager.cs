@@ -358,7 +358,7 @@ public sealed class AdManager : SingletonComponent<AdManager>
     {
         AdTrack.Send(ACTION_NAME.show, Ad_Format.inter, Ad_Platform.AppLovin, source: info.NetworkName, placement: forceAdsPosition, unit: unit);
         RunAndClear(ref interstitialAdSucceededEvent);
-        int n = ++UserData.current.adsData.interstitialImpression;
+        int n = UserData.current.adsData.interstitialImpression = UserData.Next(UserData.current.adsData.interstitialImpression);
         // Counted milestones must survive a crash, or they would be sent again.
         UserData.Save();
         if (n <= 10 || n == 12 || n == 16) AppEventTracker.PushEvent_Feature_ForceAds(n);
@@ -406,7 +406,7 @@ public sealed class AdManager : SingletonComponent<AdManager>
 
     private void OnRewardedDisplayed(string unit, MediationAdInfo info)
     {
-        int n = ++UserData.current.adsData.rewardedImpression;
+        int n = UserData.current.adsData.rewardedImpression = UserData.Next(UserData.current.adsData.rewardedImpression);
         UserData.Save();
         if (n <= 5) AppEventTracker.PushEvent_Feature_RewardedAds(n);
         AdTrack.Send(ACTION_NAME.show, Ad_Format.reward_ads, Ad_Platform.AppLovin, source: info.NetworkName, placement: rewardAdsPosition, unit: unit);

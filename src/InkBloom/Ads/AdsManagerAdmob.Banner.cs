@@ -112,7 +112,7 @@ public sealed partial class AdsManagerAdmob
     private void OnBannerPaid(AdValue value)
     {
         ImpressionSuccessEvent(value, "Banner", Settings.BannerAdUnit);
-        int n = ++UserData.current.adsData.bannerAdSuccessImpression;
+        int n = UserData.current.adsData.bannerAdSuccessImpression = UserData.Next(UserData.current.adsData.bannerAdSuccessImpression);
         UserData.Save();
         TrackAttributionEventBannerAdsSuccess(n);
     }

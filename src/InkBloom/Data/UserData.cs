@@ -202,26 +202,139 @@ public sealed class UserData
         return record;
     }
 
-    /// <summary>Numbers counted from 1 (or 0) that storage may hold below that.</summary>
+    /// <summary>
+    /// Largest count the record keeps (levels, theme positions, impressions): beyond any real play,
+    /// and far enough below <see cref="int.MaxValue"/> that one more, or a sum made of it, never wraps.
+    /// </summary>
+    public const int MaxCount = 1_000_000_000;
+
+    /// <summary>Most entries of one list (gallery pictures, pens, themes) a record keeps; the game has a few dozen.</summary>
+    public const int MaxRecords = 1000;
+
+    /// <summary>One more of a count, stopping at <see cref="MaxCount"/> instead of wrapping to negative.</summary>
+    public static int Next(int count) => count < MaxCount ? count + 1 : count;
+
+    /// <summary>
+    /// Values storage may hold that the game cannot use: counts out of their range, more entries
+    /// than any list has, theme records of no theme, two records of one theme or pen. Each is put
+    /// right on its own with a line saying so; the rest of the record stays as it was.
+    /// </summary>
     private void Repair(List<string> warnings)
     {
-        if (level < 1)
+        level = InRange(warnings, "$.level", level, 1);
+        levelEvent = InRange(warnings, "$.levelEvent", levelEvent, 1);
+        session = InRange(warnings, "$.session", session, 0);
+        dayActive = InRange(warnings, "$.dayActive", dayActive, 0);
+        unlockSkinIndex = InRange(warnings, "$.unlockSkinIndex", unlockSkinIndex, 0);
+        currentLevelGallery = InRange(warnings, "$.currentLevelGallery", currentLevelGallery, 0);
+        currentStepGallery = InRange(warnings, "$.currentStepGallery", currentStepGallery, 0);
+        adsData ??= new AdsData();
+        adsData.interstitialImpression = InRange(warnings, "$.adsData.interstitialImpression", adsData.interstitialImpression, 0);
+        adsData.rewardedImpression = InRange(warnings, "$.adsData.rewardedImpression", adsData.rewardedImpression, 0);
+        adsData.bannerAdSuccessImpression = InRange(warnings, "$.adsData.bannerAdSuccessImpression", adsData.bannerAdSuccessImpression, 0);
+
+        Bound(warnings, "$.galleryDatas", galleryDatas);
+        Bound(warnings, "$.skinPenDatas", skinPenDatas);
+        Bound(warnings, "$.themeDatas", themeDatas);
+        Bound(warnings, "$.unlockGalleryList", unlockGalleryList);
+        Bound(warnings, "$.completedGalleryList", completedGalleryList);
+        Bound(warnings, "$.stepBeginGallery", stepBeginGallery);
+        Bound(warnings, "$.adsData.rewardedAdCounters", adsData.rewardedAdCounters);
+
+        for (int i = 0; i < galleryDatas.Count; i++) galleryDatas[i].stepLevel = InRange(warnings, "$.galleryDatas[" + i + "].stepLevel", galleryDatas[i].stepLevel, 0);
+        for (int i = 0; i < adsData.rewardedAdCounters.Count; i++)
+            adsData.rewardedAdCounters[i].count = InRange(warnings, "$.adsData.rewardedAdCounters[" + i + "].count", adsData.rewardedAdCounters[i].count, 0);
+        RepairThemes(warnings);
+        RepairPens(warnings);
+        // Says so itself.
+        GalleryRecords.MergeDuplicates(galleryDatas);
+        if (currentCountry.Length > 0 && !(currentCountry.Length == 2 && char.IsAsciiLetter(currentCountry[0]) && char.IsAsciiLetter(currentCountry[1])))
         {
-            warnings.Add("$.level: " + level + " is below 1; treated as 1.");
-            level = 1;
-        }
-        if (levelEvent < 1)
-        {
-            warnings.Add("$.levelEvent: " + levelEvent + " is below 1; treated as 1.");
-            levelEvent = 1;
-        }
-        for (int i = 0; i < themeDatas.Count; i++)
-        {
-            if (themeDatas[i].index >= 0) continue;
-            warnings.Add("$.themeDatas[" + i + "].index: " + themeDatas[i].index + " is below 0; treated as 0.");
-            themeDatas[i].index = 0;
+            warnings.Add("$.currentCountry: not two letters (" + currentCountry.Length + " characters); the country is asked again.");
+            currentCountry = "";
         }
     }
+
+    private static int InRange(List<string> warnings, string path, int value, int min)
+    {
+        if (value < min)
+        {
+            warnings.Add(path + ": " + value + " is below " + min + "; treated as " + min + ".");
+            return min;
+        }
+        if (value > MaxCount)
+        {
+            warnings.Add(path + ": " + value + " is above " + MaxCount + "; treated as " + MaxCount + ".");
+            return MaxCount;
+        }
+        return value;
+    }
+
+    private static void Bound<T>(List<string> warnings, string path, List<T> list)
+    {
+        if (list.Count <= MaxRecords) return;
+        warnings.Add(path + ": " + list.Count + " entries, more than the " + MaxRecords + " kept; left out the rest.");
+        list.RemoveRange(MaxRecords, list.Count - MaxRecords);
+        list.TrimExcess();
+    }
+
+    /// <summary>One record per theme the game has (names in any letter case); the current theme one of them.</summary>
+    private void RepairThemes(List<string> warnings)
+    {
+        var seen = new Dictionary<string, ThemeData>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < themeDatas.Count; i++)
+        {
+            var t = themeDatas[i];
+            string path = "$.themeDatas[" + i + "]";
+            t.index = InRange(warnings, path + ".index", t.index, 0);
+            if (!Enum.TryParse<ThemeType>(t.nameTheme, ignoreCase: true, out var type) || !Enum.IsDefined(type) || !string.Equals(type.ToString(), t.nameTheme, StringComparison.OrdinalIgnoreCase))
+            {
+                warnings.Add(path + ": \"" + Shown(t.nameTheme) + "\" is not a theme; left it out.");
+                themeDatas.RemoveAt(i--);
+                continue;
+            }
+            if (seen.TryGetValue(type.ToString(), out var first))
+            {
+                warnings.Add(path + ": a second record of theme " + type + "; kept the further position.");
+                first.index = Math.Max(first.index, t.index);
+                themeDatas.RemoveAt(i--);
+                continue;
+            }
+            seen[type.ToString()] = t;
+        }
+        if (!Enum.TryParse<ThemeType>(currentThemes, ignoreCase: true, out var current) || !Enum.IsDefined(current) || !string.Equals(current.ToString(), currentThemes, StringComparison.OrdinalIgnoreCase))
+        {
+            warnings.Add("$.currentThemes: \"" + Shown(currentThemes) + "\" is not a theme; treated as " + Themes.Normal + ".");
+            currentThemes = Themes.Normal;
+        }
+    }
+
+    /// <summary>One record per pen id; which ids the game has is known only to the pen screen, which drops the others.</summary>
+    private void RepairPens(List<string> warnings)
+    {
+        var seen = new Dictionary<string, SkinPenData>(StringComparer.Ordinal);
+        for (int i = 0; i < skinPenDatas.Count; i++)
+        {
+            var pen = skinPenDatas[i];
+            if (string.IsNullOrEmpty(pen.idPen))
+            {
+                warnings.Add("$.skinPenDatas[" + i + "]: a pen record without an id; left it out.");
+                skinPenDatas.RemoveAt(i--);
+                continue;
+            }
+            if (seen.TryGetValue(pen.idPen, out var first))
+            {
+                warnings.Add("$.skinPenDatas[" + i + "]: a second record of pen \"" + Shown(pen.idPen) + "\"; merged it into the first.");
+                first.isUnlocked |= pen.isUnlocked;
+                skinPenDatas.RemoveAt(i--);
+                continue;
+            }
+            seen[pen.idPen] = pen;
+        }
+    }
+
+    /// <summary>Enough of a stored text to recognise it in the log (which escapes it).</summary>
+    internal static string Shown(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "...";
 
     /// <summary>
     /// Keeps the stored text where a person can find it: a file in the profile folder, or a

@@ -45,6 +45,20 @@ public static class GalleryRecords
         return merged;
     }
 
+    /// <summary>
+    /// Says once a run that some records name no picture of the gallery (a damaged record, or one
+    /// from another version). They are kept for a version that has them, and shown nowhere.
+    /// </summary>
+    public static void ReportUnknown(string what, IEnumerable<string?> stored, IEnumerable<string> known, HashSet<string> reported)
+    {
+        var have = new HashSet<string>(known, StringComparer.Ordinal);
+        if (have.Count == 0) return;
+        var unknown = stored.Where(id => id is not null && !have.Contains(id) && !reported.Contains(id)).Select(id => id!).Distinct(StringComparer.Ordinal).ToList();
+        if (unknown.Count == 0) return;
+        foreach (var id in unknown) reported.Add(id);
+        Log.Warning($"{what}: {unknown.Count} stored record(s) of ids the game does not have (\"{UserData.Shown(unknown[0])}\"{(unknown.Count > 1 ? ", ..." : "")}); kept, but not shown.");
+    }
+
     /// <summary>Appends a fresh record (not finished, not opened, step 0) for every item that has none; true when any was added.</summary>
     public static bool AddMissing(List<GalleryData> records, IEnumerable<GalleryItem> items)
     {

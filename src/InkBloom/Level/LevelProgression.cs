@@ -76,7 +76,7 @@ public static class LevelProgression
         // In the event sequence every way on, the event button's too, is the next event picture.
         if (player.isEventMode)
         {
-            player.levelEvent += 1;
+            player.levelEvent = UserData.Next(player.levelEvent);
             return player.levelEvent > eventPictures ? LevelAfterMove.EventDone : LevelAfterMove.Load;
         }
 
@@ -84,8 +84,9 @@ public static class LevelProgression
         // A skip is paid for a theme position; without one it buys nothing.
         if (move == LevelMove.Skip && record is null) return LevelAfterMove.Stay;
         if (player.level % 10 == 0) player.isNotifySkin = true;
-        player.level += 1;
-        if (record is not null) record.index += 1;
+        // Stored counts stop at their top instead of wrapping to negative.
+        player.level = UserData.Next(player.level);
+        if (record is not null) record.index = UserData.Next(record.index);
         if (move != LevelMove.EnterEvent) return LevelAfterMove.Load;
         if (eventPictures <= 0)
         {

@@ -26,7 +26,7 @@ public static class LevelTemplateChoice
         if (record is not null)
         {
             if (string.Equals(player.currentThemes, Themes.Normal, StringComparison.OrdinalIgnoreCase)) return Normal(collection, player);
-            if (Theme(collection, player.currentThemes, record.index + 1) is { } found) return found;
+            if (Theme(collection, player.currentThemes, UserData.Next(record.index)) is { } found) return found;
         }
         player.currentThemes = Themes.Normal;
         return Normal(collection, player);

@@ -269,8 +269,13 @@ public sealed partial class Script : Component
             pencilInstance = null;
             return;
         }
-        var template = pencilTemplates.FirstOrDefault(p => string.Equals(p.idPen, Player.idCurrentPen, StringComparison.Ordinal))
-            ?? pencilTemplates[0];
+        var template = pencilTemplates.FirstOrDefault(p => string.Equals(p.idPen, Player.idCurrentPen, StringComparison.Ordinal));
+        if (template is null)
+        {
+            template = pencilTemplates[0];
+            Log.Warning($"The player's pen \"{Data.UserData.Shown(Player.idCurrentPen)}\" is not one the game has; drawing with \"{template.idPen}\".");
+            Player.idCurrentPen = template.idPen;
+        }
         var copy = EngineObject.Instantiate(template.GameObject);
         copy.SetActive(true);
         pencilInstance = copy.GetComponent<PencilController>();

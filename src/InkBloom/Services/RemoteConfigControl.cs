@@ -132,16 +132,16 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
     /// <summary>Reads every key from the service, derives the lists and caches the values.</summary>
     public void RefrectProperties()
     {
-        interstitialAds_Interval = ReadInt(nameof(interstitialAds_Interval), interstitialAds_Interval);
-        taichi_Threshold = ReadFloat(nameof(taichi_Threshold), taichi_Threshold);
-        levelRateData = ReadText(nameof(levelRateData), levelRateData);
-        minLevelShowForceAds = ReadInt(nameof(minLevelShowForceAds), minLevelShowForceAds);
-        levelShowAdsPlus = ReadInt(nameof(levelShowAdsPlus), levelShowAdsPlus);
-        id_Admob_Bidding = ReadText(nameof(id_Admob_Bidding), id_Admob_Bidding);
-        levelShowAdsBanner = ReadInt(nameof(levelShowAdsBanner), levelShowAdsBanner);
-        startTheme = ReadText(nameof(startTheme), startTheme);
-        timeReloadBannerAdmob = ReadInt(nameof(timeReloadBannerAdmob), timeReloadBannerAdmob);
-        bannerCollapAd_Interval = ReadInt(nameof(bannerCollapAd_Interval), bannerCollapAd_Interval);
+        interstitialAds_Interval = ReadInt(nameof(interstitialAds_Interval), interstitialAds_Interval, 0, MaxSeconds);
+        taichi_Threshold = ReadFloat(nameof(taichi_Threshold), taichi_Threshold, 0f, MaxThreshold);
+        levelRateData = ReadText(nameof(levelRateData), levelRateData, MaxListLength);
+        minLevelShowForceAds = ReadInt(nameof(minLevelShowForceAds), minLevelShowForceAds, 0);
+        levelShowAdsPlus = ReadInt(nameof(levelShowAdsPlus), levelShowAdsPlus, 0);
+        id_Admob_Bidding = ReadText(nameof(id_Admob_Bidding), id_Admob_Bidding, MaxListLength);
+        levelShowAdsBanner = ReadInt(nameof(levelShowAdsBanner), levelShowAdsBanner, 0);
+        startTheme = ReadText(nameof(startTheme), startTheme, MaxNameLength);
+        timeReloadBannerAdmob = ReadInt(nameof(timeReloadBannerAdmob), timeReloadBannerAdmob, 0, MaxSeconds);
+        bannerCollapAd_Interval = ReadInt(nameof(bannerCollapAd_Interval), bannerCollapAd_Interval, 0, MaxSeconds);
         ParseData();
         ParseIdAdmobBidding();
         SaveData();
@@ -233,38 +233,65 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
         reported.Clear();
     }
 
-    // A fetched number may not fit the field, or not be a number at all: clamp the first, keep
-    // the value in force for the second, and say so once.
-    private static int ReadInt(string key, int current)
+    /// <summary>Longest interval a remote value may ask for, in seconds (a day).</summary>
+    public const int MaxSeconds = 24 * 3600;
+
+    /// <summary>Largest revenue threshold, in US dollars.</summary>
+    public const float MaxThreshold = 1000f;
+
+    /// <summary>Longest list text ("3|8|15", bidding ids) and name text a remote value may be.</summary>
+    public const int MaxListLength = 4096;
+    public const int MaxNameLength = 64;
+
+    // A fetched number may not fit the field, lie outside what the game can use, or not be a number
+    // at all: clamp the first two, keep the value in force for the third, and say so once.
+    private static int ReadInt(string key, int current, int min = int.MinValue, int max = int.MaxValue)
     {
         if (!Service.TryGetLong(key, out long v))
         {
             Report(key, $"Remote value \"{key}\" is not a whole number; keeping {current}.");
             return current;
         }
-        if (v is <= int.MaxValue and >= int.MinValue) return (int)v;
-        int clamped = v > int.MaxValue ? int.MaxValue : int.MinValue;
-        Report(key, $"Remote value \"{key}\" = {v} does not fit a 32-bit number; using {clamped}.");
+        if (v > int.MaxValue || v < int.MinValue)
+        {
+            int fitted = Math.Clamp(v > int.MaxValue ? int.MaxValue : int.MinValue, min, max);
+            Report(key, $"Remote value \"{key}\" = {v} does not fit a 32-bit number; using {fitted}.");
+            return fitted;
+        }
+        if (v >= min && v <= max) return (int)v;
+        int clamped = (int)Math.Clamp(v, min, max);
+        Report(key, $"Remote value \"{key}\" = {v} is outside {min}..{max}; using {clamped}.");
         return clamped;
     }
 
-    private static float ReadFloat(string key, float current)
+    private static float ReadFloat(string key, float current, float min = -float.MaxValue, float max = float.MaxValue)
     {
         if (!Service.TryGetDouble(key, out double v))
         {
             Report(key, $"Remote value \"{key}\" is not a number; keeping {current.ToString(CultureInfo.InvariantCulture)}.");
             return current;
         }
-        if (Math.Abs(v) <= float.MaxValue) return (float)v;
-        float clamped = v > 0 ? float.MaxValue : -float.MaxValue;
-        Report(key, $"Remote value \"{key}\" = {v.ToString(CultureInfo.InvariantCulture)} does not fit a 32-bit float; using {clamped.ToString(CultureInfo.InvariantCulture)}.");
+        if (Math.Abs(v) > float.MaxValue)
+        {
+            float fitted = Math.Clamp(v > 0 ? float.MaxValue : -float.MaxValue, min, max);
+            Report(key, $"Remote value \"{key}\" = {v.ToString(CultureInfo.InvariantCulture)} does not fit a 32-bit float; using {fitted.ToString(CultureInfo.InvariantCulture)}.");
+            return fitted;
+        }
+        if (v >= min && v <= max) return (float)v;
+        float clamped = (float)Math.Clamp(v, min, max);
+        Report(key, $"Remote value \"{key}\" = {v.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}; using {clamped.ToString(CultureInfo.InvariantCulture)}.");
         return clamped;
     }
 
-    private static string ReadText(string key, string current)
+    private static string ReadText(string key, string current, int maxLength = int.MaxValue)
     {
-        if (Service.TryGetString(key, out var v)) return v;
-        Report(key, $"Remote value \"{key}\" is not a text; keeping \"{current}\".");
+        if (!Service.TryGetString(key, out var v))
+        {
+            Report(key, $"Remote value \"{key}\" is not a text; keeping \"{current}\".");
+            return current;
+        }
+        if (v.Length <= maxLength) return v;
+        Report(key, $"Remote value \"{key}\" is {v.Length} characters long, more than {maxLength}; keeping \"{current}\".");
         return current;
     }
 

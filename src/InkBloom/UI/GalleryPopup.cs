@@ -158,12 +158,15 @@ public sealed class GalleryPopup : Component
         });
     }
 
+    private static readonly HashSet<string> ReportedIds = new(StringComparer.Ordinal);
+
     /// <summary>Creates the records that are missing (one per picture, duplicates folded together) and refreshes every tile.</summary>
     public void InitGalleryPopup()
     {
         var records = Player.galleryDatas;
         GalleryRecords.MergeDuplicates(records);
         var items = levelGalleryUICollection.galleryItems;
+        GalleryRecords.ReportUnknown("Gallery progress", records.Select(r => r.id), items.Select(i => i.idGallery), ReportedIds);
         GalleryRecords.AddMissing(records, items);
         UserData.Save();
         for (int i = 0; i < galleryItemFrames.Count && i < items.Length; i++)

@@ -83,10 +83,13 @@ public sealed class SkinPopup : Component
         return true;
     }
 
+    private static readonly HashSet<string> ReportedIds = new(StringComparer.Ordinal);
+
     /// <summary>Adds a record for every authored pen that has none (saved), then shows every tile from the records.</summary>
     public void InitSkinPopup()
     {
         var records = Player.skinPenDatas;
+        Level.GalleryRecords.ReportUnknown("Pens", records.Select(r => r.idPen), Items.Select(i => i.idPen), ReportedIds);
         foreach (var item in Items)
         {
             if (!records.Any(r => string.Equals(r.idPen, item.idPen, StringComparison.Ordinal)))

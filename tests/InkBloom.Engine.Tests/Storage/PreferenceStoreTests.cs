@@ -370,6 +370,25 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("new", reopened.GetString("s"));
     }
 
+    [Fact]
+    public void Saves_on_a_full_disk_say_so_once_and_a_save_after_it_frees_up_writes_everything()
+    {
+        var store = PreferenceStore.Open(folder.Path);
+
+        for (int level = 1; level <= 10; level++)
+        {
+            // A failed save removes its temporary file; the disk is still full for the next one.
+            File.CreateSymbolicLink(folder.TempFile, "/dev/full");
+            store.SetInt("level", level);
+            Assert.False(store.Save());
+        }
+
+        Assert.Single(sink.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.True(store.Save());
+        Assert.Contains(sink.Lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("Wrote the preferences", StringComparison.Ordinal));
+        Assert.Equal(10, PreferenceStore.Open(folder.Path).GetInt("level"));
+    }
+
     private static Action Break(Action breakIt, Action repair)
     {
         breakIt();
