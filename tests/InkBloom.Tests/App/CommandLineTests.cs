@@ -64,14 +64,52 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--picture {folder}/missing.svg", "--picture needs an SVG file that exists")]
     [InlineData("--picture {folder}", "--picture needs an SVG file that exists")]
     [InlineData("--picture", "--picture")]
+    [InlineData("--gallery", "Required argument missing for option: '--gallery'")]
+    [InlineData("--set", "Required argument missing for option: '--set'")]
+    [InlineData("--autoplay 1 --set", "Required argument missing for option: '--set'")]
+    [InlineData("--gallery {empty} --autoplay 1", "--gallery needs the id of a gallery picture")]
+    [InlineData("--gallery x --gallery y --autoplay 1", "'--gallery' expects a single argument")]
+    [InlineData("--gallery x --autoplay abc", "--gallery needs --autoplay N")]
+    [InlineData("--profile {folder}/other", "'--profile' expects a single argument")]
+    [InlineData("--picture {file} --picture {file}", "'--picture' expects a single argument")]
+    [InlineData("--at 1e300", "--at needs a number of seconds from 0 to 3600")]
+    [InlineData("--at 3600.5", "--at needs a number of seconds from 0 to 3600")]
+    [InlineData("--report /proc/r.json", "--report cannot be written in \"/proc\"")]
+    [InlineData("--screenshot /proc/deeper/s.png", "--screenshot cannot be written in \"/proc\"")]
     public void A_bad_argument_prints_what_is_wrong_and_the_usage_and_exits_2(string line, string message)
     {
-        int exit = Run(["--headless", .. line.Split(' ')]);
+        int exit = Run(["--headless", .. line.Split(' ').Select(a => a == "{empty}" ? "" : a)]);
         Assert.Equal(Program.UsageError, exit);
         var text = errors.ToString();
         Assert.Contains(message, text);
         Assert.Contains("Usage:", text);
         Assert.False(Directory.Exists(Path.Combine(folder, "profile")), "the run started anyway");
+    }
+
+    [Theory]
+    [InlineData("attribution.appToken=SECRET", "SECRET")]
+    [InlineData("ads.attribution.revenueToken=SEC!RET", "SEC!RET")]
+    [InlineData("ads.mediation.sdkKey=SECRETKEY", "SECRETKEY")]
+    [InlineData("remoteConfig.timeoutSeconds=PASS", "")]
+    public void A_refused_secret_on_the_command_line_is_not_echoed(string setting, string secret)
+    {
+        // A token is any text, so a good one is taken; each bad line here is refused for its key, not shown.
+        string line = setting.StartsWith("attribution.", StringComparison.Ordinal) ? "--set " + setting + " --set nothing.x=1" : "--set " + setting;
+        int exit = Run(["--headless", .. line.Split(' ')]);
+
+        Assert.Equal(Program.UsageError, exit);
+        var text = errors.ToString();
+        Assert.Contains("Usage:", text);
+        if (secret.Length > 0) Assert.DoesNotContain(secret, text);
+        else Assert.Contains("\"PASS\" is not a number", text);
+    }
+
+    [Fact]
+    public void A_report_path_that_can_be_written_leaves_nothing_behind_at_the_check()
+    {
+        var report = Path.Combine(folder, "new", "deeper", "r.json");
+        Assert.Null(OutputPath.Problem(report));
+        Assert.Equal(["plain-file"], Directory.EnumerateFileSystemEntries(folder).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -59,6 +59,22 @@ public sealed class WindowBehaviourTests : IDisposable
         Assert.Equal((width, height, x, fullscreen), (o.Width, o.Height, o.X, o.Fullscreen));
     }
 
+    [Theory]
+    [InlineData(100_000, 100_000, 1280, 1024, 1280, 1024)]
+    [InlineData(20_000, 20_000, 1280, 1024, 1280, 1024)]
+    [InlineData(700, 900, 1280, 1024, 700, 900)]
+    [InlineData(700, 5000, 1920, 1080, 700, 1080)]
+    [InlineData(50, 60, 1280, 1024, RaylibWindow.MinWidth, RaylibWindow.MinHeight)]
+    // A screen smaller than the smallest window still gets the smallest window.
+    [InlineData(540, 960, 100, 100, RaylibWindow.MinWidth, RaylibWindow.MinHeight)]
+    // Screen unknown: no side past the bound.
+    [InlineData(100_000, 100_000, 0, 0, RaylibWindow.MaxSide, RaylibWindow.MaxSide)]
+    public void A_remembered_size_is_kept_within_the_screen(int width, int height, int screenWidth, int screenHeight, int openWidth, int openHeight)
+    {
+        (int, int)? screen = screenWidth > 0 ? (screenWidth, screenHeight) : null;
+        Assert.Equal((openWidth, openHeight), RaylibWindow.FitToScreen(width, height, screen));
+    }
+
     [Fact]
     public void F11_switches_full_screen_and_the_place_is_written_on_quit()
     {

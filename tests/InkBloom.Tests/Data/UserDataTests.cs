@@ -1,3 +1,4 @@
+using System.Globalization;
 using InkBloom.Data;
 using InkBloom.Engine;
 
@@ -267,6 +268,51 @@ public sealed class UserDataTests : ProfileFixture
         UserData.Load(false);
         Assert.Equal(12, UserData.current.level);
         Assert.Single(Directory.GetFiles(Folder, UserData.BackupFilePrefix + "*"));
+    }
+
+    private const string ManyGalleryRecords = "many gallery records";
+
+    /// <summary>A value no play can reach or the game does not have, what the record reads instead, and the path its one warning names.</summary>
+    [Theory]
+    [InlineData("\"level\":12", "\"level\":2147483647", "$.level", "level", "1000000000")]
+    [InlineData("\"levelEvent\":3", "\"levelEvent\":2147483647", "$.levelEvent", "levelEvent", "1000000000")]
+    [InlineData("\"index\":2}", "\"index\":2147483647}", "$.themeDatas[1].index", "themes", "Normal 11, Food 1000000000")]
+    [InlineData("\"themeDatas\":[", "\"themeDatas\":[{\"nameTheme\":\"Nowhere\",\"index\":1},", "$.themeDatas[0]", "themes", "Normal 11, Food 2")]
+    [InlineData("\"themeDatas\":[", "\"themeDatas\":[{\"nameTheme\":\"food\",\"index\":5},", "$.themeDatas[2]", "themes", "food 5, Normal 11")]
+    [InlineData("\"currentThemes\":\"Food\"", "\"currentThemes\":\"Nowhere\"", "$.currentThemes", "current theme", "Normal")]
+    [InlineData("\"skinPenDatas\":[", "\"skinPenDatas\":[{\"idPen\":\"gold\",\"isUnlocked\":false},", "$.skinPenDatas[1]", "pens", "gold True")]
+    [InlineData("\"tempData\":{}", "\"tempData\":{},\"currentCountry\":\"vn\\n[error] forged\"", "$.currentCountry", "country", "")]
+    [InlineData("\"interstitialImpression\":5", "\"interstitialImpression\":2147483647", "$.adsData.interstitialImpression", "impressions", "1000000000")]
+    [InlineData("\"stepLevel\":2}]", ManyGalleryRecords, "$.galleryDatas", "gallery", "1000 santa cat")]
+    public void A_stored_value_the_game_cannot_use_is_mended_alone_with_one_warning(string find, string replace, string path, string what, string expected)
+    {
+        Assert.Contains(find, Progress, StringComparison.Ordinal);
+        // 200,000 records of pictures after the two real ones.
+        if (replace == ManyGalleryRecords)
+            replace = "\"stepLevel\":2}" + string.Concat(Enumerable.Range(0, 200_000).Select(i => ",{\"id\":\"g" + i + "\",\"isCompleted\":false,\"isLock\":false,\"stepLevel\":0}")) + "]";
+        Prefs.SetString(UserData.PrefsKey, Progress.Replace(find, replace, StringComparison.Ordinal));
+
+        UserData.Load(false);
+
+        var data = UserData.current;
+        string actual = what switch
+        {
+            "level" => data.level.ToString(CultureInfo.InvariantCulture),
+            "levelEvent" => data.levelEvent.ToString(CultureInfo.InvariantCulture),
+            "themes" => string.Join(", ", data.themeDatas.Select(t => t.nameTheme + " " + t.index)),
+            "current theme" => data.currentThemes,
+            "pens" => string.Join(", ", data.skinPenDatas.Select(p => p.idPen + " " + p.isUnlocked)),
+            "country" => data.currentCountry,
+            "impressions" => data.adsData.interstitialImpression.ToString(CultureInfo.InvariantCulture),
+            _ => data.galleryDatas.Count + " " + string.Join(" ", data.galleryDatas.Take(2).Select(g => g.id)),
+        };
+        Assert.Equal(expected, actual);
+        var warning = Assert.Single(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(path + ":", StringComparison.Ordinal));
+        Assert.InRange(warning.Message.Length, 1, 300);
+        // The rest of the record is as it was.
+        if (what != "level") Assert.Equal(12, data.level);
+        Assert.Equal("gold", data.idCurrentPen);
+        Assert.Equal("Ann", data.name);
     }
 
     [Theory]

@@ -203,6 +203,22 @@ public sealed class LevelRulesTests : IDisposable
     }
 
     [Theory]
+    [InlineData(LevelMove.Next, false, int.MaxValue, int.MaxValue)]
+    [InlineData(LevelMove.Next, false, UserData.MaxCount, UserData.MaxCount)]
+    [InlineData(LevelMove.Next, false, UserData.MaxCount - 1, UserData.MaxCount)]
+    [InlineData(LevelMove.Skip, false, int.MaxValue, int.MaxValue)]
+    [InlineData(LevelMove.Next, true, int.MaxValue, int.MaxValue)]
+    public void A_count_at_its_top_stays_there_instead_of_wrapping(LevelMove move, bool eventMode, int stored, int after)
+    {
+        var player = new UserData { level = stored, levelEvent = stored, isEventMode = eventMode, currentThemes = "Normal" };
+        player.themeDatas.Add(new ThemeData { nameTheme = "Normal", index = stored });
+
+        LevelProgression.Apply(player, move, eventPictures: 2);
+
+        Assert.Equal(eventMode ? (stored, after, stored) : (after, stored, after), (player.level, player.levelEvent, player.themeDatas[0].index));
+    }
+
+    [Theory]
     [InlineData(7, LevelAfterMove.Load, 7)]
     [InlineData(0, LevelAfterMove.Stay, 30)]
     public void Choosing_a_level_starts_it_in_the_normal_sequence(int chosen, LevelAfterMove after, int levelAfter)

@@ -81,6 +81,38 @@ public sealed class EventUploadTests : IDisposable
     }
 
     [Theory]
+    [InlineData("while queued")]
+    [InlineData("while retrying")]
+    [InlineData("before the final flush")]
+    public void Consent_withdrawn_after_lines_were_queued_sends_none_of_them_and_drops_the_queue(string when)
+    {
+        bool agreed = true;
+        int posts = 0;
+        Serve(_ =>
+        {
+            Interlocked.Increment(ref posts);
+            return new HttpReply(503);
+        });
+        // The flush time holds the first lines in the queue (past the end of the run for the final flush); a failing server holds them in a retry.
+        double flush = when switch { "while retrying" => 0.05, "while queued" => 0.3, _ => 30 };
+        var uploader = EventUploader.Create("Analytics", Upload(batch: 10, flush: flush), () => agreed)!;
+        using (var analytics = new FileAnalyticsService(folder, uploader))
+        {
+            for (int i = 1; i <= 3; i++) analytics.LogEvent("queued_" + i, []);
+            if (when == "while retrying") Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref posts) == 1, TimeSpan.FromSeconds(5)), "the first try never went out");
+            agreed = false;
+            analytics.LogEvent("after", []);
+            if (when != "before the final flush") Assert.True(SpinWait.SpinUntil(() => uploader.Withheld == 3, TimeSpan.FromSeconds(5)), "the queue was not dropped");
+        }
+
+        Assert.Equal(when == "while retrying" ? 1 : 0, posts);
+        Assert.Equal(3, uploader.Withheld);
+        Assert.Equal(0, uploader.Sent);
+        Assert.Single(log.Lines, l => l.Message.StartsWith("Analytics upload: consent was withdrawn; 3 queued events are not uploaded", StringComparison.Ordinal));
+        Assert.Equal(4, File.ReadAllLines(Path.Combine(folder, FileAnalyticsService.FileName)).Length);
+    }
+
+    [Theory]
     [InlineData("", null)]
     [InlineData("http://inkbloom.example/events", "needs https")]
     [InlineData("ftp://127.0.0.1/events", "neither https")]

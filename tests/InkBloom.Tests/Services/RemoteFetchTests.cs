@@ -109,9 +109,10 @@ public sealed class RemoteFetchTests : IDisposable
             """));
 
         Assert.Equal(2, RemoteConfigControl.minLevelShowForceAds);
-        Assert.Equal(int.MaxValue, RemoteConfigControl.interstitialAds_Interval);
-        Assert.Equal(int.MinValue, RemoteConfigControl.bannerCollapAd_Interval);
-        Assert.Equal(float.MaxValue, RemoteConfigControl.taichi_Threshold);
+        // Intervals are seconds from none to a day, the revenue threshold dollars from 0 to 1000.
+        Assert.Equal(RemoteConfigControl.MaxSeconds, RemoteConfigControl.interstitialAds_Interval);
+        Assert.Equal(0, RemoteConfigControl.bannerCollapAd_Interval);
+        Assert.Equal(RemoteConfigControl.MaxThreshold, RemoteConfigControl.taichi_Threshold);
         Assert.Equal("3|8|15", RemoteConfigControl.levelRateData);
         Assert.Equal(120, RemoteConfigControl.timeReloadBannerAdmob);
         Assert.Equal(12, RemoteConfigControl.levelShowAdsBanner);
@@ -122,6 +123,33 @@ public sealed class RemoteFetchTests : IDisposable
         foreach (var key in new[] { "minLevelShowForceAds", "interstitialAds_Interval", "bannerCollapAd_Interval", "taichi_Threshold", "levelRateData", "timeReloadBannerAdmob" })
             Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("\"" + key + "\"", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("\"levelShowAdsBanner\"", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, string> OutOfRange => new()
+    {
+        { "\"interstitialAds_Interval\": -5", "interstitialAds_Interval", "0" },
+        { "\"timeReloadBannerAdmob\": 100000", "timeReloadBannerAdmob", "86400" },
+        { "\"bannerCollapAd_Interval\": -1", "bannerCollapAd_Interval", "0" },
+        { "\"taichi_Threshold\": -0.5", "taichi_Threshold", "0" },
+        { "\"minLevelShowForceAds\": -3", "minLevelShowForceAds", "0" },
+        { "\"startTheme\": \"" + new string('T', 15_000) + "\"", "startTheme", "" },
+        { "\"levelRateData\": \"" + string.Join('|', Enumerable.Repeat("3", 3000)) + "\"", "levelRateData", "3|8|15" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_remote_value_the_game_cannot_use_is_said_once_bounded_and_costs_none_of_the_others(string member, string key, string used)
+    {
+        var settings = Settings(Serve(HttpReply.Json("{" + member + ", \"levelShowAdsPlus\": 7}")).Url("/config"));
+        settings.MaxBytes = 64 * 1024;
+        FetchOnce(settings);
+
+        var field = typeof(RemoteConfigControl).GetField(key)!;
+        Assert.Equal(used, Convert.ToString(field.GetValue(null), CultureInfo.InvariantCulture));
+        Assert.Equal(7, RemoteConfigControl.levelShowAdsPlus);
+        var line = Assert.Single(log.Lines, l => l.Message.Contains("\"" + key + "\"", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.InRange(line.Message.Length, 1, 300);
     }
 
     [Fact]

@@ -66,6 +66,36 @@ public sealed class StartupServicesTests : IDisposable
         else Assert.True(log.Contains("Error fetching IP information: HTTP 500"));
     }
 
+    public static TheoryData<string, string, string?> RefusedReplies => new()
+    {
+        { "{\"country\": \"vn\\n[error] forged line\"}", "\"country\" is not two letters", null },
+        { "{\"country\": \"" + new string('x', 3900) + "\"}", "(3900 characters)", null },
+        { "{\"country\": \"US1\"}", "\"country\" is not two letters", null },
+        { "{\"country\": \"é\u00e8\"}", "\"country\" is not two letters", null },
+        { "[\"VN\"]", "the reply is JSON but not an object", null },
+        { "{\"country\": 44}", "\"country\" is not a text", null },
+        { "{\"country\": [\"VN\"]}", "\"country\" is not a text", null },
+        { "{\"ip\": \"203.0.113.9\"}", "the reply has no \"country\"", null },
+        { "<html>busy</html>", "is not JSON", null },
+        // A compressed reply is never unpacked: a gzip bomb stays the few bytes it was sent as.
+        { "\u001f\u008b\b\0\0\0\0\0\0\u0003", "is not JSON", "Content-Encoding: gzip" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedReplies))]
+    public void A_reply_without_a_two_letter_country_is_said_in_one_line_and_stores_none(string body, string why, string? headers)
+    {
+        Agree();
+        LookUp(new HttpReply(200, body, headers));
+
+        Assert.Equal("", UserData.current.currentCountry);
+        var line = Assert.Single(log.Lines, l => l.Message.StartsWith("Country: ", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.StartsWith("Country: none (", line.Message, StringComparison.Ordinal);
+        Assert.Contains(why, line.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(log.Messages, m => m.Contains('\n') || m.Length > 400);
+    }
+
     [Fact]
     public void A_stalling_geolocation_service_times_out_and_leaves_the_country_empty()
     {
