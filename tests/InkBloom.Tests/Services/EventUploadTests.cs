@@ -94,7 +94,7 @@ public sealed class EventUploadTests : IDisposable
             return new HttpReply(503);
         });
         // The flush time holds the first lines in the queue (past the end of the run for the final flush); a failing server holds them in a retry.
-        double flush = when switch { "while retrying" => 0.05, "while queued" => 0.3, _ => 30 };
+        double flush = when switch { "while retrying" => 0.05, "while queued" => 1, _ => 30 };
         var uploader = EventUploader.Create("Analytics", Upload(batch: 10, flush: flush), () => agreed)!;
         using (var analytics = new FileAnalyticsService(folder, uploader))
         {
