@@ -85,7 +85,8 @@ public static class PictureSaver
             if (target is not null) Graphics.Device.Release(target);
         }
         Log.Info($"Picture saved: {path} ({w} x {h}).");
-        Toast.Show("Saved to " + Shorter(path), 3f);
+        // One short line: the folder is in the log line above.
+        Toast.Show("Saved " + Path.GetFileNameWithoutExtension(path), 3f);
         return path;
     }
 
@@ -150,12 +151,5 @@ public static class PictureSaver
             }
         }
         return result;
-    }
-
-    /// <summary>The home folder written as ~, so the toast stays short.</summary>
-    private static string Shorter(string path)
-    {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 }

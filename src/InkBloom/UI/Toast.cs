@@ -7,8 +7,9 @@ namespace InkBloom.UI;
 /// <summary>
 /// A short message in a small rounded pill near the bottom of the screen (a saved picture, a file
 /// that cannot be played): it fades in, stays a moment and fades out. A new message replaces the
-/// one showing. It never shows over a popup or the loading cover: while one is up the message
-/// waits (or hides, its time held) and goes on when it is gone. It stands above the banner's strip.
+/// one showing; one not shown yet is never dropped, the new one follows it. It never shows over a
+/// popup or the loading cover: while one is up the message waits (or hides, its time held) and
+/// goes on when it is gone. It stands above the banner's strip.
 /// The play scene has one; <see cref="Show"/> reaches it from anywhere.
 /// </summary>
 public sealed class Toast : Component
@@ -29,6 +30,8 @@ public sealed class Toast : Component
     // Time shown so far and the whole time of the message; no message when the length is 0.
     private float shownFor;
     private float length;
+    private bool seen;
+    private readonly Queue<(string Message, float Seconds)> next = new();
 
     /// <summary>The toast of the scene in play (none between scenes and headless without one).</summary>
     public static Toast? Current { get; private set; }
@@ -64,12 +67,23 @@ public sealed class Toast : Component
     public void Say(string message, float seconds = DefaultSeconds)
     {
         if (group is null || pill is null || label is null) return;
-        label.Value = message;
+        if (length > 0f && !seen)
+        {
+            next.Enqueue((message, seconds));
+            return;
+        }
+        Begin(message, seconds);
+    }
+
+    private void Begin(string message, float seconds)
+    {
+        label!.Value = message;
         float width = MathF.Min(label.PreferredWidth, MaxWidth - 80f);
         label.RectTransform.SizeDelta = new Vector2(width, label.RectTransform.SizeDelta.Y);
         float height = MathF.Max(96f, label.PreferredHeight + 44f);
-        pill.SizeDelta = new Vector2(width + 80f, height);
+        pill!.SizeDelta = new Vector2(width + 80f, height);
         shownFor = 0f;
+        seen = false;
         length = FadeIn + MathF.Max(0.5f, seconds) + FadeOut;
         Step(0f);
     }
@@ -96,8 +110,10 @@ public sealed class Toast : Component
         {
             length = 0f;
             group.GameObject.SetActive(false);
+            if (next.TryDequeue(out var following)) Begin(following.Message, following.Seconds);
             return;
         }
+        seen = true;
         pill.AnchoredPosition = new Vector2(0f, RestY + BannerSpace.Height);
         group.GameObject.SetActive(true);
         group.Alpha = shownFor < FadeIn ? shownFor / FadeIn : shownFor > length - FadeOut ? (length - shownFor) / FadeOut : 1f;
