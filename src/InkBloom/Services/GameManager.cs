@@ -109,7 +109,7 @@ public sealed class GameManager : Core.SingletonComponent<GameManager>
         var response = request.IsCompletedSuccessfully ? request.Result : new WebResponse(false, request.Exception?.GetBaseException().Message ?? "cancelled");
         if (!response.Success)
         {
-            Log.Warning("Error fetching IP information: " + response.Text);
+            Log.Error("Error fetching IP information: " + response.Text);
             yield break;
         }
         var country = ParseCountryFromJson(response.Text);
@@ -126,7 +126,7 @@ public sealed class GameManager : Core.SingletonComponent<GameManager>
             if (doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("country", out var country)
                 && country.ValueKind == JsonValueKind.String)
-                return country.GetString()!.Trim().ToLowerInvariant();
+                return country.GetString()!.ToLowerInvariant();
         }
         catch (JsonException)
         {

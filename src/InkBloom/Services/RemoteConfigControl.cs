@@ -61,21 +61,25 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
         if (RegisterSingleton()) RestoreCachedData();
     }
 
-    /// <summary>Registers the current values as the service's defaults and starts the one fetch of the launch.</summary>
+    /// <summary>
+    /// Registers the built-in values as the service's defaults and starts the one fetch of the
+    /// launch. Built-in, not the values in force: those may be an earlier fetch's cache, and a key
+    /// the server no longer serves must come back to its built-in value.
+    /// </summary>
     public void Initialize()
     {
         var defaults = new Dictionary<string, object>
         {
-            [nameof(interstitialAds_Interval)] = interstitialAds_Interval,
-            [nameof(taichi_Threshold)] = taichi_Threshold,
-            [nameof(levelRateData)] = levelRateData,
-            [nameof(minLevelShowForceAds)] = minLevelShowForceAds,
-            [nameof(levelShowAdsPlus)] = levelShowAdsPlus,
-            [nameof(id_Admob_Bidding)] = id_Admob_Bidding,
-            [nameof(levelShowAdsBanner)] = levelShowAdsBanner,
-            [nameof(startTheme)] = startTheme,
-            [nameof(timeReloadBannerAdmob)] = timeReloadBannerAdmob,
-            [nameof(bannerCollapAd_Interval)] = bannerCollapAd_Interval,
+            [nameof(interstitialAds_Interval)] = BuiltIn.InterstitialInterval,
+            [nameof(taichi_Threshold)] = BuiltIn.Threshold,
+            [nameof(levelRateData)] = BuiltIn.RateData,
+            [nameof(minLevelShowForceAds)] = BuiltIn.MinLevel,
+            [nameof(levelShowAdsPlus)] = BuiltIn.AdsPlus,
+            [nameof(id_Admob_Bidding)] = BuiltIn.Bidding,
+            [nameof(levelShowAdsBanner)] = BuiltIn.AdsBanner,
+            [nameof(startTheme)] = BuiltIn.Theme,
+            [nameof(timeReloadBannerAdmob)] = BuiltIn.ReloadBanner,
+            [nameof(bannerCollapAd_Interval)] = BuiltIn.CollapsibleInterval,
         };
         _ = Service.SetDefaultsAsync(defaults);
         Log.Info("RemoteConfig configured and ready!");
@@ -132,16 +136,16 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
     /// <summary>Reads every key from the service, derives the lists and caches the values.</summary>
     public void RefrectProperties()
     {
-        interstitialAds_Interval = ReadInt(nameof(interstitialAds_Interval), interstitialAds_Interval);
-        taichi_Threshold = ReadFloat(nameof(taichi_Threshold), taichi_Threshold);
+        interstitialAds_Interval = ReadInt(nameof(interstitialAds_Interval), interstitialAds_Interval, BuiltIn.InterstitialInterval);
+        taichi_Threshold = ReadFloat(nameof(taichi_Threshold), taichi_Threshold, BuiltIn.Threshold);
         levelRateData = ReadText(nameof(levelRateData), levelRateData);
-        minLevelShowForceAds = ReadInt(nameof(minLevelShowForceAds), minLevelShowForceAds);
-        levelShowAdsPlus = ReadInt(nameof(levelShowAdsPlus), levelShowAdsPlus);
+        minLevelShowForceAds = ReadInt(nameof(minLevelShowForceAds), minLevelShowForceAds, BuiltIn.MinLevel);
+        levelShowAdsPlus = ReadInt(nameof(levelShowAdsPlus), levelShowAdsPlus, BuiltIn.AdsPlus);
         id_Admob_Bidding = ReadText(nameof(id_Admob_Bidding), id_Admob_Bidding);
-        levelShowAdsBanner = ReadInt(nameof(levelShowAdsBanner), levelShowAdsBanner);
+        levelShowAdsBanner = ReadInt(nameof(levelShowAdsBanner), levelShowAdsBanner, BuiltIn.AdsBanner);
         startTheme = ReadText(nameof(startTheme), startTheme);
-        timeReloadBannerAdmob = ReadInt(nameof(timeReloadBannerAdmob), timeReloadBannerAdmob);
-        bannerCollapAd_Interval = ReadInt(nameof(bannerCollapAd_Interval), bannerCollapAd_Interval);
+        timeReloadBannerAdmob = ReadInt(nameof(timeReloadBannerAdmob), timeReloadBannerAdmob, BuiltIn.ReloadBanner);
+        bannerCollapAd_Interval = ReadInt(nameof(bannerCollapAd_Interval), bannerCollapAd_Interval, BuiltIn.CollapsibleInterval);
         ParseData();
         ParseIdAdmobBidding();
         SaveData();
@@ -218,24 +222,41 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
     /// <summary>The built-in values, which hold from program start until a fetch succeeds; the lists start empty.</summary>
     internal static void ResetDefaults()
     {
-        interstitialAds_Interval = 30;
-        taichi_Threshold = 0.01f;
-        levelRateData = "3|8|15";
-        minLevelShowForceAds = 2;
-        levelShowAdsPlus = 3;
-        id_Admob_Bidding = "";
-        levelShowAdsBanner = 1;
-        startTheme = "";
-        timeReloadBannerAdmob = 120;
-        bannerCollapAd_Interval = 30;
+        interstitialAds_Interval = BuiltIn.InterstitialInterval;
+        taichi_Threshold = BuiltIn.Threshold;
+        levelRateData = BuiltIn.RateData;
+        minLevelShowForceAds = BuiltIn.MinLevel;
+        levelShowAdsPlus = BuiltIn.AdsPlus;
+        id_Admob_Bidding = BuiltIn.Bidding;
+        levelShowAdsBanner = BuiltIn.AdsBanner;
+        startTheme = BuiltIn.Theme;
+        timeReloadBannerAdmob = BuiltIn.ReloadBanner;
+        bannerCollapAd_Interval = BuiltIn.CollapsibleInterval;
         rateLevels.Clear();
         idsAdmobBidding.Clear();
         reported.Clear();
     }
 
-    // A fetched number may not fit the field, or not be a number at all: clamp the first, keep
-    // the value in force for the second, and say so once.
-    private static int ReadInt(string key, int current)
+    /// <summary>The values the game is built with.</summary>
+    private static class BuiltIn
+    {
+        public const int InterstitialInterval = 30;
+        public const float Threshold = 0.01f;
+        public const string RateData = "3|8|15";
+        public const int MinLevel = 2;
+        public const int AdsPlus = 3;
+        public const string Bidding = "";
+        public const int AdsBanner = 1;
+        public const string Theme = "";
+        public const int ReloadBanner = 120;
+        public const int CollapsibleInterval = 30;
+    }
+
+    // A fetched number may not be a number at all: the value in force stays. One that does not fit
+    // the field is an operator's slip: clamped it would turn a gate off for good (4294967299 as the
+    // lowest level of interstitials), narrowed it would wrap; the built-in value stands instead. Each
+    // is said once.
+    private static int ReadInt(string key, int current, int builtIn)
     {
         if (!Service.TryGetLong(key, out long v))
         {
@@ -243,12 +264,11 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
             return current;
         }
         if (v is <= int.MaxValue and >= int.MinValue) return (int)v;
-        int clamped = v > int.MaxValue ? int.MaxValue : int.MinValue;
-        Report(key, $"Remote value \"{key}\" = {v} does not fit a 32-bit number; using {clamped}.");
-        return clamped;
+        Report(key, $"Remote value \"{key}\" = {v} does not fit a 32-bit number; using the built-in {builtIn}.");
+        return builtIn;
     }
 
-    private static float ReadFloat(string key, float current)
+    private static float ReadFloat(string key, float current, float builtIn)
     {
         if (!Service.TryGetDouble(key, out double v))
         {
@@ -256,9 +276,8 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
             return current;
         }
         if (Math.Abs(v) <= float.MaxValue) return (float)v;
-        float clamped = v > 0 ? float.MaxValue : -float.MaxValue;
-        Report(key, $"Remote value \"{key}\" = {v.ToString(CultureInfo.InvariantCulture)} does not fit a 32-bit float; using {clamped.ToString(CultureInfo.InvariantCulture)}.");
-        return clamped;
+        Report(key, $"Remote value \"{key}\" = {v.ToString(CultureInfo.InvariantCulture)} does not fit a 32-bit float; using the built-in {builtIn.ToString(CultureInfo.InvariantCulture)}.");
+        return builtIn;
     }
 
     private static string ReadText(string key, string current)

@@ -63,7 +63,8 @@ public sealed class StartupServicesTests : IDisposable
         var request = Assert.Single(server!.Requests);
         Assert.Equal(("GET", "/json"), (request.Method, request.Path));
         if (status == 200) Assert.True(log.Contains("Country: " + country));
-        else Assert.True(log.Contains("Error fetching IP information: HTTP 500"));
+        // A failed look-up is an error line.
+        else Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Error fetching IP information: HTTP 500", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -100,7 +101,8 @@ public sealed class StartupServicesTests : IDisposable
 
     [Theory]
     [InlineData("""{"country":"VN"}""", "vn")]
-    [InlineData("""{"country":" us "}""", "us")]
+    // Lower-cased, nothing more: the reply's text as it came.
+    [InlineData("""{"country":" us "}""", " us ")]
     [InlineData("""{"Country":"VN"}""", "")]
     [InlineData("""["VN"]""", "")]
     [InlineData("", "")]
