@@ -115,6 +115,10 @@ public sealed class ScreenCollisionTests : IDisposable
         Assert.True(f.Script.IsGalleryPlay);
         var path = f.Script.SaveFinishedPicture()!;
         Assert.StartsWith("InkBloom tulips ", Path.GetFileName(path), StringComparison.Ordinal);
+        // The gallery's list is gone while its picture is played: nothing holds the toast back.
+        f.Host.Step(3);
+        Assert.True(Toast.Current!.IsShowing);
+        Assert.Contains("InkBloom tulips ", Toast.Current.Message, StringComparison.Ordinal);
     }
 
     [Fact]
