@@ -419,8 +419,7 @@ public sealed class AdManager : SingletonComponent<AdManager>
     private void OnRewardedHidden(string unit, MediationAdInfo info)
     {
         isRewardedShowing = false;
-        // A reward not earned by now is forfeited; an earned one was taken out already.
-        rewardedAdSucceededEvent = null;
+        // The reward stays stored: a network may report it after the hide, and it is paid then.
         UnlockAppOpenAdSoon();
         Log.Info("Rewarded ad hidden.");
         LoadRewardedAd();

@@ -85,8 +85,8 @@ public sealed partial class AdSettings
     public float ExpandedBannerHeight = 190f;
     public float ExpandedBannerSeconds = 12f;
 
-    /// <summary>The resume app-open ad needs the window to have been minimised at least this long.</summary>
-    public float ResumeAdAfterMinimisedSeconds = 30f;
+    /// <summary>The resume app-open ad needs the window to have been minimised, and at least this long (none by default).</summary>
+    public float ResumeAdAfterMinimisedSeconds;
 
     /// <summary>How long the bot looks at an ad before it closes it.</summary>
     public float BotLookSeconds = 1.5f;

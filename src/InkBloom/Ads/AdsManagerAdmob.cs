@@ -41,6 +41,7 @@ public sealed partial class AdsManagerAdmob : SingletonComponent<AdsManagerAdmob
     // Time spent minimised during the current trip to the background.
     private double? minimisedSince;
     private double minimisedSeconds;
+    private bool wasMinimised;
 
     static AdsManagerAdmob()
     {
@@ -228,6 +229,7 @@ public sealed partial class AdsManagerAdmob : SingletonComponent<AdsManagerAdmob
         if (Application.IsMinimised)
         {
             minimisedSince ??= Now;
+            wasMinimised = true;
         }
         else if (minimisedSince is double since)
         {
@@ -243,6 +245,7 @@ public sealed partial class AdsManagerAdmob : SingletonComponent<AdsManagerAdmob
         {
             minimisedSeconds = 0;
             minimisedSince = null;
+            wasMinimised = false;
             NoteMinimised();
             return;
         }
@@ -252,8 +255,8 @@ public sealed partial class AdsManagerAdmob : SingletonComponent<AdsManagerAdmob
             isAdShowing = false;
             return;
         }
-        // A desktop pauses on every switch of windows; only a real stay in the background earns an ad.
-        if (minimisedSeconds < Settings.ResumeAdAfterMinimisedSeconds)
+        // A desktop pauses on every switch of windows: only a minimised window went to the background.
+        if (!wasMinimised || minimisedSeconds < Settings.ResumeAdAfterMinimisedSeconds)
         {
             Log.Info($"Back after {minimisedSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s minimised: no app-open ad.");
             return;

@@ -30,6 +30,9 @@ public sealed class InternetConnectionManager : Component
     public bool canClose;
     public float checkInternetInterval = OnlineInterval;
 
+    // The show animation runs.
+    private bool comingIn;
+
     protected override void Awake()
     {
         if (panelRect is not null)
@@ -62,7 +65,8 @@ public sealed class InternetConnectionManager : Component
             Close(false, false);
             next = OnlineInterval;
         }
-        else if (!isShowPopup)
+        // A card already coming in is left to finish: showing it again would start it over.
+        else if (!isShowPopup && !comingIn)
         {
             if (!isAlreadyCheck) Log.Info("No connection card shown at level " + UserData.current.level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
             Show();
@@ -76,11 +80,13 @@ public sealed class InternetConnectionManager : Component
         if (popup is null || canvasGroup is null || panelRect is null) return;
         popup.SetActive(true);
         canClose = false;
+        comingIn = true;
         Tween.Kill(canvasGroup);
         Tween.Kill(panelRect);
         canvasGroup.Alpha = 0f;
         canvasGroup.DOFade(1f, Seconds).OnComplete(() =>
         {
+            comingIn = false;
             canClose = true;
             isShowPopup = true;
             isCanRetry = true;
@@ -95,6 +101,7 @@ public sealed class InternetConnectionManager : Component
     {
         _ = isFast;
         if (!canClose || popup is null || canvasGroup is null || panelRect is null) return;
+        comingIn = false;
         Tween.Kill(canvasGroup);
         Tween.Kill(panelRect);
         canvasGroup.Alpha = 1f;

@@ -59,7 +59,8 @@ public sealed partial class Script
         string praise = RandomStringExtentions.GetRandomPraiseWords(accuracy == 1f);
         captureImageUIController?.SetData(currentAvatar, currentPlayerName, praise, accuracyText, levelInstance?.icon, accuracy);
         captureImageUIController?.Play();
-        FitCamera(currentBound, false, false);
+        // The whole picture: decoration lines (a balloon's string) may lie outside every area.
+        FitCamera(PictureBound(currentBound), false, false);
 
         if (pictureTemplate is not null)
         {
@@ -85,9 +86,20 @@ public sealed partial class Script
     public string? SaveFinishedPicture()
     {
         string name = pictureTemplate is not null ? pictureName
-            : Player.isGalleryMode ? idLevelGallery
+            : IsGalleryPlay ? idLevelGallery
             : "Level " + Player.level.ToString(CultureInfo.InvariantCulture);
         return PictureSaver.Save(this, name);
+    }
+
+    /// <summary><paramref name="bound"/> grown by the decoration lines, which no outline or area bound covers.</summary>
+    public Vector4 PictureBound(Vector4 bound)
+    {
+        var whole = new RunningBound { Value = bound };
+        foreach (var d in decorOutlines)
+        {
+            if (EngineObject.Alive(d)) whole.Grow(d.center, d.size);
+        }
+        return whole.Value;
     }
 
     public static void TrackAttributionEvent(string eventToken) => Attribution.TrackEvent(eventToken);

@@ -16,15 +16,18 @@ public interface IConnectivity
 /// <summary>
 /// Reachability read from the machine's own network interfaces: one that is up and is neither the
 /// loopback nor a tunnel counts as a local network. Nothing is sent anywhere. The interfaces are
-/// read again every few seconds off the main thread; <see cref="ForceOffline"/> makes the device
-/// report no network at all.
+/// read again four times a second off the main thread, so a connection that returns is seen within
+/// the no-connection card's one-second check; <see cref="ForceOffline"/> makes the device report no
+/// network at all.
 /// </summary>
 public sealed class SystemConnectivity : IConnectivity, IDisposable
 {
     private readonly Timer timer;
     private int state;
 
-    public SystemConnectivity(bool forceOffline = false, double refreshSeconds = 3)
+    public const double RefreshSeconds = 0.25;
+
+    public SystemConnectivity(bool forceOffline = false, double refreshSeconds = RefreshSeconds)
     {
         ForceOffline = forceOffline;
         state = (int)Probe();

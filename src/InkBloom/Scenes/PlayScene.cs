@@ -63,8 +63,9 @@ public static class PlayScene
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = Canvas.Create("Interface");
         var screens = PlayScreenBuilder.Build(canvas.Transform, camera);
-        // Under every popup, over the play screen, and lifted above the banner with its controls.
-        ConsentDialogBuilder.BuildPrivacyButton(screens.PlayUI.Transform);
+        // With the top bar: under every popup, gone with the bar on a win (the result card's save
+        // sits there), and lifted above the banner with the play screen's controls.
+        ConsentDialogBuilder.BuildPrivacyButton(screens.PlayUI.topBarGroup!.Transform);
         var gallery = GalleryScreenBuilder.Build(canvas.Transform, Content.galleryUICollection, screens.PlayUI.topBarGroup);
         motion.canvasRect = canvas.GetComponent<RectTransform>();
         // Keep the picture clear of the screen's sides and of the bars.

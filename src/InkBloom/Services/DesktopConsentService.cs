@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.NetworkInformation;
 using InkBloom.Engine;
 using InkBloom.Platform;
 
@@ -109,24 +108,5 @@ public sealed class DesktopConsentService(Func<PreferenceStore>? prefs = null, T
         store.Save();
         Log.Info("Consent: " + (status == ConsentStatus.Agreed ? "the player agreed." : "the player declined."));
         Changed?.Invoke(status);
-    }
-}
-
-/// <summary>The desktop's network reachability as the operating system reports it (loopback does not count).</summary>
-public sealed class DesktopConnectivity : IConnectivity
-{
-    public NetworkReachability Reachability
-    {
-        get
-        {
-            try
-            {
-                return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-            }
-            catch (NetworkInformationException)
-            {
-                return NetworkReachability.NotReachable;
-            }
-        }
     }
 }

@@ -109,7 +109,7 @@ public sealed class GameManager : Core.SingletonComponent<GameManager>
         var response = request.IsCompletedSuccessfully ? request.Result : new WebResponse(false, request.Exception?.GetBaseException().Message ?? "cancelled");
         if (!response.Success)
         {
-            Log.Warning("Error fetching IP information: " + response.Text);
+            Log.Error("Error fetching IP information: " + response.Text);
             yield break;
         }
         if (TryParseCountry(response.Text, out var country, out var refusal))
@@ -151,7 +151,7 @@ public sealed class GameManager : Core.SingletonComponent<GameManager>
                 problem = "\"country\" is not a text";
                 return false;
             }
-            var code = member.GetString()!.Trim();
+            var code = member.GetString()!;
             if (code.Length != 2 || !char.IsAsciiLetter(code[0]) || !char.IsAsciiLetter(code[1]))
             {
                 problem = $"\"country\" is not two letters: \"{Shortened(code)}\" ({code.Length} characters)";

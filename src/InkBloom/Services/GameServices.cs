@@ -29,7 +29,12 @@ public static class GameServices
 
     public static IConsentService Consent { get; set; } = null!;
 
-    public static IConnectivity Connectivity { get; set; } = null!;
+    /// <summary>The one network status of the run: the consent gate, the ads and the no-connection card all read it.</summary>
+    public static IConnectivity Connectivity
+    {
+        get => Ads.AdPlatform.Connectivity;
+        set => Ads.AdPlatform.InstallConnectivity(value);
+    }
 
     /// <summary>The player's stored answer (a service that keeps none counts "may request ads" as agreement).</summary>
     public static ConsentStatus ConsentStatus => Consent switch
@@ -73,7 +78,6 @@ public static class GameServices
         RemoteConfig = new HttpRemoteConfigService(settings.RemoteConfig);
         Web = new HttpWebRequests(settings.Geolocation);
         Consent = new DesktopConsentService();
-        Connectivity = new DesktopConnectivity();
     }
 
     private static bool MayUpload() => ConsentStatus == ConsentStatus.Agreed;

@@ -61,21 +61,25 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
         if (RegisterSingleton()) RestoreCachedData();
     }
 
-    /// <summary>Registers the current values as the service's defaults and starts the one fetch of the launch.</summary>
+    /// <summary>
+    /// Registers the built-in values as the service's defaults and starts the one fetch of the
+    /// launch. Built-in, not the values in force: those may be an earlier fetch's cache, and a key
+    /// the server no longer serves must come back to its built-in value.
+    /// </summary>
     public void Initialize()
     {
         var defaults = new Dictionary<string, object>
         {
-            [nameof(interstitialAds_Interval)] = interstitialAds_Interval,
-            [nameof(taichi_Threshold)] = taichi_Threshold,
-            [nameof(levelRateData)] = levelRateData,
-            [nameof(minLevelShowForceAds)] = minLevelShowForceAds,
-            [nameof(levelShowAdsPlus)] = levelShowAdsPlus,
-            [nameof(id_Admob_Bidding)] = id_Admob_Bidding,
-            [nameof(levelShowAdsBanner)] = levelShowAdsBanner,
-            [nameof(startTheme)] = startTheme,
-            [nameof(timeReloadBannerAdmob)] = timeReloadBannerAdmob,
-            [nameof(bannerCollapAd_Interval)] = bannerCollapAd_Interval,
+            [nameof(interstitialAds_Interval)] = BuiltIn.InterstitialInterval,
+            [nameof(taichi_Threshold)] = BuiltIn.Threshold,
+            [nameof(levelRateData)] = BuiltIn.RateData,
+            [nameof(minLevelShowForceAds)] = BuiltIn.MinLevel,
+            [nameof(levelShowAdsPlus)] = BuiltIn.AdsPlus,
+            [nameof(id_Admob_Bidding)] = BuiltIn.Bidding,
+            [nameof(levelShowAdsBanner)] = BuiltIn.AdsBanner,
+            [nameof(startTheme)] = BuiltIn.Theme,
+            [nameof(timeReloadBannerAdmob)] = BuiltIn.ReloadBanner,
+            [nameof(bannerCollapAd_Interval)] = BuiltIn.CollapsibleInterval,
         };
         _ = Service.SetDefaultsAsync(defaults);
         Log.Info("RemoteConfig configured and ready!");
@@ -132,16 +136,16 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
     /// <summary>Reads every key from the service, derives the lists and caches the values.</summary>
     public void RefrectProperties()
     {
-        interstitialAds_Interval = ReadInt(nameof(interstitialAds_Interval), interstitialAds_Interval, 0, MaxSeconds);
-        taichi_Threshold = ReadFloat(nameof(taichi_Threshold), taichi_Threshold, 0f, MaxThreshold);
+        interstitialAds_Interval = ReadInt(nameof(interstitialAds_Interval), interstitialAds_Interval, BuiltIn.InterstitialInterval, 0, MaxSeconds);
+        taichi_Threshold = ReadFloat(nameof(taichi_Threshold), taichi_Threshold, BuiltIn.Threshold, 0f, MaxThreshold);
         levelRateData = ReadText(nameof(levelRateData), levelRateData, MaxListLength);
-        minLevelShowForceAds = ReadInt(nameof(minLevelShowForceAds), minLevelShowForceAds, 0);
-        levelShowAdsPlus = ReadInt(nameof(levelShowAdsPlus), levelShowAdsPlus, 0);
+        minLevelShowForceAds = ReadInt(nameof(minLevelShowForceAds), minLevelShowForceAds, BuiltIn.MinLevel, 0);
+        levelShowAdsPlus = ReadInt(nameof(levelShowAdsPlus), levelShowAdsPlus, BuiltIn.AdsPlus, 0);
         id_Admob_Bidding = ReadText(nameof(id_Admob_Bidding), id_Admob_Bidding, MaxListLength);
-        levelShowAdsBanner = ReadInt(nameof(levelShowAdsBanner), levelShowAdsBanner, 0);
+        levelShowAdsBanner = ReadInt(nameof(levelShowAdsBanner), levelShowAdsBanner, BuiltIn.AdsBanner, 0);
         startTheme = ReadText(nameof(startTheme), startTheme, MaxNameLength);
-        timeReloadBannerAdmob = ReadInt(nameof(timeReloadBannerAdmob), timeReloadBannerAdmob, 0, MaxSeconds);
-        bannerCollapAd_Interval = ReadInt(nameof(bannerCollapAd_Interval), bannerCollapAd_Interval, 0, MaxSeconds);
+        timeReloadBannerAdmob = ReadInt(nameof(timeReloadBannerAdmob), timeReloadBannerAdmob, BuiltIn.ReloadBanner, 0, MaxSeconds);
+        bannerCollapAd_Interval = ReadInt(nameof(bannerCollapAd_Interval), bannerCollapAd_Interval, BuiltIn.CollapsibleInterval, 0, MaxSeconds);
         ParseData();
         ParseIdAdmobBidding();
         SaveData();
@@ -218,16 +222,16 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
     /// <summary>The built-in values, which hold from program start until a fetch succeeds; the lists start empty.</summary>
     internal static void ResetDefaults()
     {
-        interstitialAds_Interval = 30;
-        taichi_Threshold = 0.01f;
-        levelRateData = "3|8|15";
-        minLevelShowForceAds = 2;
-        levelShowAdsPlus = 3;
-        id_Admob_Bidding = "";
-        levelShowAdsBanner = 1;
-        startTheme = "";
-        timeReloadBannerAdmob = 120;
-        bannerCollapAd_Interval = 30;
+        interstitialAds_Interval = BuiltIn.InterstitialInterval;
+        taichi_Threshold = BuiltIn.Threshold;
+        levelRateData = BuiltIn.RateData;
+        minLevelShowForceAds = BuiltIn.MinLevel;
+        levelShowAdsPlus = BuiltIn.AdsPlus;
+        id_Admob_Bidding = BuiltIn.Bidding;
+        levelShowAdsBanner = BuiltIn.AdsBanner;
+        startTheme = BuiltIn.Theme;
+        timeReloadBannerAdmob = BuiltIn.ReloadBanner;
+        bannerCollapAd_Interval = BuiltIn.CollapsibleInterval;
         rateLevels.Clear();
         idsAdmobBidding.Clear();
         reported.Clear();
@@ -243,20 +247,36 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
     public const int MaxListLength = 4096;
     public const int MaxNameLength = 64;
 
-    // A fetched number may not fit the field, lie outside what the game can use, or not be a number
-    // at all: clamp the first two, keep the value in force for the third, and say so once.
-    private static int ReadInt(string key, int current, int min = int.MinValue, int max = int.MaxValue)
+    /// <summary>The values the game is built with.</summary>
+    private static class BuiltIn
+    {
+        public const int InterstitialInterval = 30;
+        public const float Threshold = 0.01f;
+        public const string RateData = "3|8|15";
+        public const int MinLevel = 2;
+        public const int AdsPlus = 3;
+        public const string Bidding = "";
+        public const int AdsBanner = 1;
+        public const string Theme = "";
+        public const int ReloadBanner = 120;
+        public const int CollapsibleInterval = 30;
+    }
+
+    // A fetched number may not be a number at all: the value in force stays. One that does not fit
+    // the field is an operator's slip: clamped it would turn a gate off for good (4294967299 as the
+    // lowest level of interstitials), narrowed it would wrap; the built-in value stands instead. One
+    // that fits but lies outside what the game can use is clamped. Each is said once.
+    private static int ReadInt(string key, int current, int builtIn, int min = int.MinValue, int max = int.MaxValue)
     {
         if (!Service.TryGetLong(key, out long v))
         {
             Report(key, $"Remote value \"{key}\" is not a whole number; keeping {current}.");
             return current;
         }
-        if (v > int.MaxValue || v < int.MinValue)
+        if (v is > int.MaxValue or < int.MinValue)
         {
-            int fitted = Math.Clamp(v > int.MaxValue ? int.MaxValue : int.MinValue, min, max);
-            Report(key, $"Remote value \"{key}\" = {v} does not fit a 32-bit number; using {fitted}.");
-            return fitted;
+            Report(key, $"Remote value \"{key}\" = {v} does not fit a 32-bit number; using the built-in {builtIn}.");
+            return builtIn;
         }
         if (v >= min && v <= max) return (int)v;
         int clamped = (int)Math.Clamp(v, min, max);
@@ -264,7 +284,7 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
         return clamped;
     }
 
-    private static float ReadFloat(string key, float current, float min = -float.MaxValue, float max = float.MaxValue)
+    private static float ReadFloat(string key, float current, float builtIn, float min = -float.MaxValue, float max = float.MaxValue)
     {
         if (!Service.TryGetDouble(key, out double v))
         {
@@ -273,9 +293,8 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
         }
         if (Math.Abs(v) > float.MaxValue)
         {
-            float fitted = Math.Clamp(v > 0 ? float.MaxValue : -float.MaxValue, min, max);
-            Report(key, $"Remote value \"{key}\" = {v.ToString(CultureInfo.InvariantCulture)} does not fit a 32-bit float; using {fitted.ToString(CultureInfo.InvariantCulture)}.");
-            return fitted;
+            Report(key, $"Remote value \"{key}\" = {v.ToString(CultureInfo.InvariantCulture)} does not fit a 32-bit float; using the built-in {builtIn.ToString(CultureInfo.InvariantCulture)}.");
+            return builtIn;
         }
         if (v >= min && v <= max) return (float)v;
         float clamped = (float)Math.Clamp(v, min, max);

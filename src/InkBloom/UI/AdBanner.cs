@@ -279,3 +279,59 @@ public sealed class BannerBottomInset : Component
         rect.AnchoredPosition = position + new Vector2(0f, inset / 2f);
     }
 }
+
+/// <summary>
+/// Keeps a popup's card and buttons clear of the banner: when the lowest of them would reach into
+/// the strip, the whole body shrinks from its top edge just enough for its bottom to stand a
+/// little above the banner, so nothing overlaps and the buttons keep their order.
+/// </summary>
+public sealed class BannerFit : Component
+{
+    /// <summary>The full-screen layer scaled; it holds the parts.</summary>
+    public RectTransform? body;
+
+    /// <summary>The rectangles whose union has to stay above the banner (card, buttons).</summary>
+    public RectTransform[] parts = [];
+
+    private Vector2 measuredFor;
+    private float top;
+    private float bottom;
+
+    /// <summary>The scale applied now (1 without a banner in the way).</summary>
+    public float Scale { get; private set; } = 1f;
+
+    protected override void Awake() => BannerSpace.Changed += Apply;
+
+    protected override void Start() => Apply();
+
+    protected override void OnDestroy() => BannerSpace.Changed -= Apply;
+
+    /// <summary>Fits the body to the banner showing now.</summary>
+    public void Apply()
+    {
+        if (body is null || !EngineObject.Alive(body) || parts.Length == 0) return;
+        var canvas = body.CanvasRect;
+        if (canvas.Size != measuredFor) Measure(canvas.Size);
+        float floor = BannerSpace.Height > 0f ? BannerSpace.Height + BannerSpaceKeeper.Gap : 0f;
+        float scale = bottom >= floor || top <= floor ? 1f : (top - floor) / (top - bottom);
+        Scale = scale;
+        body.Pivot = new Vector2(0.5f, canvas.Size.Y > 0f ? top / canvas.Size.Y : 0.5f);
+        body.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
+    // At rest and unscaled: the parts' own tweens (shakes, pops) must not move the measure.
+    private void Measure(Vector2 canvasSize)
+    {
+        body!.LocalScale = Vector3.One;
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var part in parts)
+        {
+            if (!EngineObject.Alive(part)) continue;
+            var r = part.CanvasRect;
+            min = MathF.Min(min, r.Min.Y);
+            max = MathF.Max(max, r.Max.Y);
+        }
+        (bottom, top) = min <= max ? (min, max) : (0f, 0f);
+        measuredFor = canvasSize;
+    }
+}

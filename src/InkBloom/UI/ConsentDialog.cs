@@ -170,11 +170,12 @@ public static class ConsentDialogBuilder
 {
     public static readonly Color Link = Color.FromHex("#2F7FB0");
 
-    private static readonly (string Heading, string Body)[] PrivacyItems =
+    /// <summary>What the privacy options say, in a player's words (the file names are for the README).</summary>
+    public static readonly (string Heading, string Body)[] PrivacyItems =
     [
         ("ON THIS COMPUTER", "Your progress, your settings and this answer stay in your profile folder."),
-        ("PLAY AND AD EVENTS", "Levels played and ads seen are written to files in your profile folder. They are sent out only if you agree and an upload address is set in settings.json."),
-        ("YOUR COUNTRY", "If you agree, the game asks the geolocation service named in settings.json for your country once, to pick pictures for your region."),
+        ("PLAY AND AD EVENTS", "Levels played and ads seen are noted in your profile folder. They leave this computer only if you agree and the game has been set up to send them somewhere."),
+        ("YOUR COUNTRY", "If you agree, the game asks a web service once which country you are in, to pick pictures for your region. Nothing is asked unless the game has been set up with such a service."),
     ];
 
     public static ConsentDialog Build(Transform canvasRoot)

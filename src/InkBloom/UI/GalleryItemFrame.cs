@@ -143,7 +143,8 @@ public sealed class GalleryItemFrame : Component
     }
 
     /// <summary>The words on the level lock; the number is the level that opens the picture.</summary>
-    public static string LevelLockLabel(int level) => "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The number alone: the word "LEVEL" is a label of its own beside it.</summary>
+    public static string LevelLockLabel(int level) => level.ToString(CultureInfo.InvariantCulture);
 
     private void ShowOpen()
     {

@@ -61,7 +61,7 @@ public static class GalleryScreenBuilder
         var screen = UiKit.Fill("Screen", parent);
         popup.screenGroup = screen.GameObject.AddComponent<CanvasGroup>();
         // The paper takes every touch that would otherwise reach the level below.
-        UiKit.Solid(UiKit.Fill("Paper", screen.Transform), UiKit.Paper, raycast: true);
+        PopupCover.Mark(UiKit.Solid(UiKit.Fill("Paper", screen.Transform), UiKit.Paper, raycast: true));
 
         var panel = UiKit.Fill("Panel", screen.Transform);
         popup.screenElement = panel;
@@ -230,7 +230,8 @@ public static class GalleryScreenBuilder
         var levels = UiKit.Fill("LockByLevel", rt.Transform);
         UiKit.Sliced(levels, "tile_veil", UiKit.PanelBorder, raycast: false).Color = new Color(0.84f, 0.85f, 0.87f, 0.75f);
         UiKit.Picture("Padlock", levels.Transform, "badge_lock", UiKit.Center, new Vector2(0f, 40f), new Vector2(140f, 140f));
-        frame.lockByLevelsText = UiKit.Label("Level", levels.Transform, "", 48f, UiKit.Ink, UiKit.Bottom, new Vector2(0f, 40f), new Vector2(400f, 64f));
+        UiKit.Label("LevelWord", levels.Transform, "LEVEL", 44f, UiKit.Ink, UiKit.Bottom, new Vector2(-44f, 40f), new Vector2(170f, 64f), TextAnchor.MiddleRight);
+        frame.lockByLevelsText = UiKit.Label("Level", levels.Transform, "", 48f, UiKit.Ink, UiKit.Bottom, new Vector2(84f, 40f), new Vector2(120f, 64f), TextAnchor.MiddleLeft);
         frame.unlockByLevels = levels.GameObject;
         levels.GameObject.SetActive(false);
 

@@ -45,7 +45,7 @@ public static class ListScreen
     {
         var root = UiKit.Fill(name, parent);
         var group = root.GameObject.AddComponent<CanvasGroup>();
-        UiKit.Solid(UiKit.Fill("Backdrop", root.Transform), UiKit.Backdrop, raycast: true);
+        PopupCover.Mark(UiKit.Solid(UiKit.Fill("Backdrop", root.Transform), UiKit.Backdrop, raycast: true));
 
         // The sheet reaches below the screen, so no gap shows while it rises.
         var sheet = UiKit.Fill("Sheet", root.Transform);
@@ -58,6 +58,8 @@ public static class ListScreen
         viewport.OffsetMin = new Vector2(30f, 300f);
         viewport.OffsetMax = new Vector2(-30f, -390f);
         viewport.GameObject.AddComponent<RectMask2D>();
+        // The last row scrolls out above the banner, not under it.
+        viewport.GameObject.AddComponent<BannerBottomInset>();
         // The list takes the finger over its whole area, between the tiles too.
         UiKit.Solid(viewport, Color.Clear, raycast: true);
         var listGroup = viewport.GameObject.AddComponent<CanvasGroup>();

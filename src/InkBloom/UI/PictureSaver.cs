@@ -37,9 +37,10 @@ public static class PictureSaver
         return pictures.Length > 0 && Directory.Exists(pictures) ? pictures : Application.PersistentDataPath;
     }
 
-    /// <summary>The box of a built level's picture: every outline and area (the last bound covers them all).</summary>
+    /// <summary>The box of a built level's picture: every outline and area (the last bound covers them all) and the decoration lines.</summary>
     public static Vector4? Bounds(Script s)
-        => s.colorAreaBounds.Count > 0 ? s.colorAreaBounds[^1] : s.masterOutlineBounds.Count > 0 ? s.masterOutlineBounds[^1] : null;
+        => s.colorAreaBounds.Count > 0 ? s.PictureBound(s.colorAreaBounds[^1])
+            : s.masterOutlineBounds.Count > 0 ? s.PictureBound(s.masterOutlineBounds[^1]) : null;
 
     /// <summary>Saves the drawing of <paramref name="s"/>; the path written, or null (logged and told) when it could not be.</summary>
     public static string? Save(Script s, string name)
@@ -84,7 +85,8 @@ public static class PictureSaver
             if (target is not null) Graphics.Device.Release(target);
         }
         Log.Info($"Picture saved: {path} ({w} x {h}).");
-        Toast.Show("Saved to " + Shorter(path), 3f);
+        // One short line: the folder is in the log line above.
+        Toast.Show("Saved " + Path.GetFileNameWithoutExtension(path), 3f);
         return path;
     }
 
@@ -149,12 +151,5 @@ public static class PictureSaver
             }
         }
         return result;
-    }
-
-    /// <summary>The home folder written as ~, so the toast stays short.</summary>
-    private static string Shorter(string path)
-    {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 }

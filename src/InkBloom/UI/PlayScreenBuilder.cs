@@ -49,6 +49,10 @@ public static class PlayScreenBuilder
     public static readonly Vector2 CardSize = new(900f, 1240f);
     public const float PictureWindowShare = 0.8f;
 
+    /// <summary>The event mode's LEVELS pill: its centre right of the middle and its width.</summary>
+    public const float BackToNormalX = 70f;
+    public const float BackToNormalWidth = 280f;
+
     public static PlayScreen Build(Transform canvasRoot, Camera? mainCamera = null)
     {
         // Built inactive so every component wakes with its references already set.
@@ -138,7 +142,8 @@ public static class PlayScreenBuilder
         cooldown.GameObject.SetActive(false);
         ui.cooldownTextButtonSkip = cooldown;
 
-        ui.buttonBackToNormal = UiKit.PillButton("ButtonBackToNormal", bar.Transform, "btn_pill_berry", "LEVELS", null, UiKit.Top, new Vector2(0f, rowY), new Vector2(300f, 118f));
+        // In the gap between the settings gear and the theme button.
+        ui.buttonBackToNormal = UiKit.PillButton("ButtonBackToNormal", bar.Transform, "btn_pill_berry", "LEVELS", null, UiKit.Top, new Vector2(BackToNormalX, rowY), new Vector2(BackToNormalWidth, 118f));
 
         // Authored but without behaviour: where an event button would sit, and its badge.
         ui.eventButtonElement = UiKit.Node("EventButtonPlace", bar.Transform, UiKit.TopRight, new Vector2(-366f, rowY), new Vector2(size, size), UiKit.Center);

@@ -127,8 +127,8 @@ public sealed class RatePopup : Component
             yield break;
         }
         yield return new WaitForSeconds(1.2f);
+        // The thank-you panel opens only from its own control.
         Close();
-        ShowThank(0.25f);
     }
 
     private void Fallback(ReviewError error)

@@ -37,7 +37,7 @@ public static class RatePopupBuilder
         var thanks = UiKit.Fill("Thank You", holder.Transform);
         rate.thankGroup = thanks.GameObject.AddComponent<CanvasGroup>();
         var thankCard = UiKit.Node("Card", thanks.Transform, UiKit.Center, new Vector2(0f, 80f), new Vector2(760f, 420f), UiKit.Center);
-        UiKit.Sliced(thankCard, "panel", UiKit.PanelBorder);
+        PopupCover.Mark(UiKit.Sliced(thankCard, "panel", UiKit.PanelBorder));
         rate.thankElement = thankCard;
         UiKit.Picture("Heart", thankCard.Transform, "icon_heart", UiKit.Top, new Vector2(0f, -110f), new Vector2(150f, 150f));
         UiKit.Label("Thanks", thankCard.Transform, "THANK YOU!", 64f, UiKit.Ink, UiKit.Bottom, new Vector2(0f, 150f), new Vector2(700f, 90f));

@@ -19,9 +19,6 @@ public sealed class ThemeItemFrame : Component
 
     public Button? button;
 
-    /// <summary>Shown on the theme being played.</summary>
-    public GameObject? selectedRing;
-
     /// <summary>Washes the picture out and says "SOON" on a theme without pictures.</summary>
     public GameObject? notAvailable;
 
@@ -30,12 +27,11 @@ public sealed class ThemeItemFrame : Component
 
     protected override void Awake() => button?.OnClick.AddListener(OnClickButton);
 
-    public void SetState(bool available, bool current)
+    public void SetState(bool available)
     {
         isAvailable = available;
         if (button is not null) button.Interactable = available;
         notAvailable?.SetActive(!available);
-        selectedRing?.SetActive(current && available);
     }
 
     public void OnClickButton()

@@ -84,14 +84,10 @@ public sealed class ThemePopup : Component
         InitThemeData();
     }
 
-    /// <summary>Shows each tile's theme as chosen, open or not yet available.</summary>
+    /// <summary>Shows each tile's theme as open or not yet available.</summary>
     public void RefreshTiles()
     {
-        foreach (var tile in themeItemFrame)
-        {
-            bool current = string.Equals(tile.themeType.ToString(), Player.currentThemes, StringComparison.OrdinalIgnoreCase);
-            tile.SetState(IsAvailable(levelCollection, tile.themeType), current);
-        }
+        foreach (var tile in themeItemFrame) tile.SetState(IsAvailable(levelCollection, tile.themeType));
     }
 
     public void Close(bool isImmediate) => TryClose(isImmediate);

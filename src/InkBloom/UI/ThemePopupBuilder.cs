@@ -57,12 +57,6 @@ public static class ThemePopupBuilder
         tile.progressText = UiKit.Label("Text", progress.Transform, "", 20f, UiKit.Ink, UiKit.Center, Vector2.Zero, new Vector2(200f, 20f));
         progress.GameObject.SetActive(false);
 
-        var ring = UiKit.Fill("Selected", rt.Transform);
-        UiKit.Sliced(ring, "tile_ring", SkinPopupBuilder.TileBorder, raycast: false).Color = SkinPopupBuilder.RingColor;
-        UiKit.Picture("Check", ring.Transform, "badge_check", UiKit.TopRight, new Vector2(-34f, -34f), new Vector2(80f, 80f));
-        tile.selectedRing = ring.GameObject;
-        ring.GameObject.SetActive(false);
-
         var soon = UiKit.Fill("NotAvailable", rt.Transform);
         UiKit.Sliced(soon, "tile_shade", SkinPopupBuilder.TileBorder, raycast: false);
         var tag = UiKit.Node("Tag", soon.Transform, UiKit.Center, new Vector2(0f, 40f), new Vector2(170f, 62f), UiKit.Center);

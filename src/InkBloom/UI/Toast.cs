@@ -1,6 +1,5 @@
 using System.Numerics;
 using InkBloom.Engine;
-using InkBloom.Engine.Tweening;
 using InkBloom.Engine.UI;
 
 namespace InkBloom.UI;
@@ -8,19 +7,31 @@ namespace InkBloom.UI;
 /// <summary>
 /// A short message in a small rounded pill near the bottom of the screen (a saved picture, a file
 /// that cannot be played): it fades in, stays a moment and fades out. A new message replaces the
-/// one showing. The play scene has one; <see cref="Show"/> reaches it from anywhere.
+/// one showing; one not shown yet is never dropped, the new one follows it. It never shows over a
+/// popup or the loading cover: while one is up the message waits (or hides, its time held) and
+/// goes on when it is gone. It stands above the banner's strip.
+/// The play scene has one; <see cref="Show"/> reaches it from anywhere.
 /// </summary>
 public sealed class Toast : Component
 {
     public const float DefaultSeconds = 2f;
     public const float MaxWidth = 940f;
     public const float FontSize = 38f;
+    public const float FadeIn = 0.15f;
+    public const float FadeOut = 0.25f;
+
+    /// <summary>Height of the pill's centre over the bottom edge without a banner, in canvas units.</summary>
+    public const float RestY = 380f;
 
     public CanvasGroup? group;
     public RectTransform? pill;
     public Text? label;
 
-    private Sequence? showing;
+    // Time shown so far and the whole time of the message; no message when the length is 0.
+    private float shownFor;
+    private float length;
+    private bool seen;
+    private readonly Queue<(string Message, float Seconds)> next = new();
 
     /// <summary>The toast of the scene in play (none between scenes and headless without one).</summary>
     public static Toast? Current { get; private set; }
@@ -36,11 +47,13 @@ public sealed class Toast : Component
 
     public bool IsShowing => group is not null && group.GameObject.ActiveSelf;
 
+    /// <summary>A message is waiting for a popup or the loading cover to go.</summary>
+    public bool IsWaiting => length > 0f && !IsShowing;
+
     protected override void Awake() => Current = this;
 
     protected override void OnDestroy()
     {
-        showing?.Kill();
         if (ReferenceEquals(Current, this)) Current = null;
     }
 
@@ -54,22 +67,56 @@ public sealed class Toast : Component
     public void Say(string message, float seconds = DefaultSeconds)
     {
         if (group is null || pill is null || label is null) return;
-        label.Value = message;
+        if (length > 0f && !seen)
+        {
+            next.Enqueue((message, seconds));
+            return;
+        }
+        Begin(message, seconds);
+    }
+
+    private void Begin(string message, float seconds)
+    {
+        label!.Value = message;
         float width = MathF.Min(label.PreferredWidth, MaxWidth - 80f);
         label.RectTransform.SizeDelta = new Vector2(width, label.RectTransform.SizeDelta.Y);
         float height = MathF.Max(96f, label.PreferredHeight + 44f);
-        pill.SizeDelta = new Vector2(width + 80f, height);
-        showing?.Kill();
-        Tween.Kill(group);
+        pill!.SizeDelta = new Vector2(width + 80f, height);
+        shownFor = 0f;
+        seen = false;
+        length = FadeIn + MathF.Max(0.5f, seconds) + FadeOut;
+        Step(0f);
+    }
+
+    /// <summary>Something the toast must not cover is up: a popup or the loading cover.</summary>
+    public static bool Covered()
+        => PopupCover.AnyShown || LoadingController.IsInstanceExisting && LoadingController.Instance.IsShowing;
+
+    protected override void Update()
+    {
+        if (length > 0f) Step(Time.UnscaledDeltaTime);
+    }
+
+    private void Step(float dt)
+    {
+        if (group is null || pill is null) return;
+        if (Covered())
+        {
+            group.GameObject.SetActive(false);
+            return;
+        }
+        shownFor += dt;
+        if (shownFor >= length)
+        {
+            length = 0f;
+            group.GameObject.SetActive(false);
+            if (next.TryDequeue(out var following)) Begin(following.Message, following.Seconds);
+            return;
+        }
+        seen = true;
+        pill.AnchoredPosition = new Vector2(0f, RestY + BannerSpace.Height);
         group.GameObject.SetActive(true);
-        group.Alpha = 0f;
-        var s = Tween.Sequence();
-        s.Append(group.DOFade(1f, 0.15f));
-        s.AppendInterval(MathF.Max(0.5f, seconds));
-        s.Append(group.DOFade(0f, 0.25f));
-        s.OnComplete(() => group.GameObject.SetActive(false));
-        s.SetTarget(group).SetUpdate(true);
-        showing = s;
+        group.Alpha = shownFor < FadeIn ? shownFor / FadeIn : shownFor > length - FadeOut ? (length - shownFor) / FadeOut : 1f;
     }
 
     /// <summary>Builds the toast on the canvas, above what is already there.</summary>
@@ -80,7 +127,7 @@ public sealed class Toast : Component
         var body = UiKit.Fill("Body", root.Transform);
         toast.group = body.GameObject.AddComponent<CanvasGroup>();
         UiKit.SetAcceptsInput(toast.group, false);
-        toast.pill = UiKit.Node("Pill", body.Transform, UiKit.Bottom, new Vector2(0f, 380f), new Vector2(400f, 96f), UiKit.Center);
+        toast.pill = UiKit.Node("Pill", body.Transform, UiKit.Bottom, new Vector2(0f, RestY), new Vector2(400f, 96f), UiKit.Center);
         var face = UiKit.Sliced(toast.pill, "panel", UiKit.PanelBorder, raycast: false);
         face.Color = UiKit.Ink.WithAlpha(0.92f);
         toast.label = UiKit.Label("Message", toast.pill.Transform, "", FontSize, Color.White, UiKit.Center, Vector2.Zero, new Vector2(MaxWidth - 80f, 60f));
@@ -88,5 +135,49 @@ public sealed class Toast : Component
         toast.label.VerticalOverflow = VerticalWrapMode.Overflow;
         body.GameObject.SetActive(false);
         return toast;
+    }
+}
+
+/// <summary>
+/// Marks a popup's backdrop (or a screen's full sheet): while one is shown the popup is up, and
+/// what must not cover a popup (the toast) waits.
+/// </summary>
+public sealed class PopupCover : Component
+{
+    private static readonly List<PopupCover> all = [];
+
+    static PopupCover()
+    {
+        EngineRuntime.Resetting += all.Clear;
+    }
+
+    /// <summary>Some popup is shown now (its backdrop is in the hierarchy and not faded out).</summary>
+    public static bool AnyShown
+    {
+        get
+        {
+            all.RemoveAll(c => !EngineObject.Alive(c));
+            foreach (var c in all)
+            {
+                if (c.GameObject.ActiveInHierarchy && Visible(c.Transform)) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Marks <paramref name="backdrop"/>; the cover counts from the moment it is first shown.</summary>
+    public static void Mark(Component backdrop) => backdrop.GameObject.AddComponent<PopupCover>();
+
+    protected override void Awake() => all.Add(this);
+
+    protected override void OnDestroy() => all.Remove(this);
+
+    private static bool Visible(Transform t)
+    {
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            if (p.GameObject.GetComponent<CanvasGroup>() is { Alpha: <= 0f }) return false;
+        }
+        return true;
     }
 }

@@ -157,7 +157,7 @@ public static class UiKit
     {
         var root = Fill(name, parent);
         var group = root.GameObject.AddComponent<CanvasGroup>();
-        Solid(Fill("Backdrop", root.Transform), Backdrop, raycast: true);
+        PopupCover.Mark(Solid(Fill("Backdrop", root.Transform), Backdrop, raycast: true));
         var card = Node("Card", root.Transform, Center, cardPosition, cardSize, Center);
         Sliced(card, "panel", PanelBorder);
         var band = EdgeStrip("Band", card.Transform, top: true, offset: 12f, height: 118f, sideMargin: 12f);

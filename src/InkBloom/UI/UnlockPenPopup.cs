@@ -49,8 +49,6 @@ public sealed class UnlockPenPopup : Component
 
     private readonly PopupEscape escape = new();
     private Coroutine? counting;
-    private Sprite? greyedOf;
-    private Sprite? greyed;
 
     private static UserData Player => UserData.current;
 
@@ -185,29 +183,9 @@ public sealed class UnlockPenPopup : Component
         }
         if (penBackgroundImange is not null)
         {
-            penBackgroundImange.Sprite = Greyed(picture);
+            penBackgroundImange.Sprite = picture;
             penBackgroundImange.SetNativeSize();
         }
-    }
-
-    /// <summary>The same picture in greys, for the part not earned yet.</summary>
-    private Sprite? Greyed(Sprite? picture)
-    {
-        if (picture?.Texture is not Texture2D source) return picture;
-        if (ReferenceEquals(picture, greyedOf) && greyed is not null) return greyed;
-        var grey = new Texture2D(source.Width, source.Height) { Name = source.Name + "_grey" };
-        for (int i = 0; i < grey.Pixels.Length; i++)
-        {
-            var c = source.Pixels[i];
-            float l = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
-            // Lifted towards the paper, so the grey ghost stays behind the coloured share.
-            float v = 0.55f + 0.4f * l;
-            grey.Pixels[i] = new Color(v, v, v, c.A);
-        }
-        grey.Apply();
-        greyedOf = picture;
-        greyed = new Sprite(grey, pixelsPerUnit: picture.PixelsPerUnit) { Name = grey.Name };
-        return greyed;
     }
 
     public void RevealPen(int levelTarget)

@@ -16,6 +16,8 @@ public static class UnlockPenPopupBuilder
 {
     public static readonly Vector2 CardSize = new(880f, 1060f);
 
+    public static readonly Color BehindTint = new(0.7f, 0.7f, 0.7f, 0.4f);
+
     public static UnlockPenPopup Build(Transform canvasRoot, LevelGalleryUICollection records)
         => ScreenParts.Holder<UnlockPenPopup>("UnlockPenPopup", canvasRoot, (holder, popup) => Layout(holder, popup, records));
 
@@ -25,14 +27,18 @@ public static class UnlockPenPopupBuilder
 
         var root = UiKit.Fill("Popup", holder.Transform);
         popup.popupGroup = root.GameObject.AddComponent<CanvasGroup>();
-        UiKit.Solid(UiKit.Fill("Backdrop", root.Transform), UiKit.Backdrop, raycast: true);
+        PopupCover.Mark(UiKit.Solid(UiKit.Fill("Backdrop", root.Transform), UiKit.Backdrop, raycast: true));
 
-        var card = UiKit.Node("Card", root.Transform, UiKit.Center, new Vector2(0f, 40f), CardSize, UiKit.Center);
+        // Card and buttons share one body, fitted above the banner as a whole.
+        var body = UiKit.Fill("Body", root.Transform);
+        var card = UiKit.Node("Card", body.Transform, UiKit.Center, new Vector2(0f, 40f), CardSize, UiKit.Center);
         UiKit.Sliced(card, "panel", UiKit.PanelBorder);
 
         // The pen sits in a window of its own: scaled from the middle, clear of the bar below it.
         var stage = UiKit.Node("PenStage", card.Transform, UiKit.Center, new Vector2(0f, 150f), new Vector2(640f, 640f), UiKit.Center);
         popup.penBackgroundImange = PenPicture("PenBehind", stage.Transform);
+        // The same picture, washed out by its tint: the share not earned yet.
+        popup.penBackgroundImange.Color = BehindTint;
         var front = PenPicture("Pen", stage.Transform);
         front.Type = ImageType.Filled;
         front.FillMethod = FillMethod.Vertical;
@@ -55,10 +61,10 @@ public static class UnlockPenPopupBuilder
 
         popup.topBackground = ScreenParts.HangingBand(root.Transform, "NEW PEN", 560f);
 
-        popup.buttonGet = UiKit.PillButton("ButtonGet", root.Transform, "btn_pill_grass", "GET", "badge_play", UiKit.Bottom, new Vector2(0f, 330f), new Vector2(560f, 156f));
-        popup.buttonNext = UiKit.PillButton("ButtonNext", root.Transform, "btn_pill_tangerine", "NEXT", "icon_next", UiKit.Bottom, new Vector2(0f, 150f), new Vector2(400f, 140f));
+        popup.buttonGet = UiKit.PillButton("ButtonGet", body.Transform, "btn_pill_grass", "GET", "badge_play", UiKit.Bottom, new Vector2(0f, 330f), new Vector2(560f, 156f));
+        popup.buttonNext = UiKit.PillButton("ButtonNext", body.Transform, "btn_pill_tangerine", "NEXT", "icon_next", UiKit.Bottom, new Vector2(0f, 150f), new Vector2(400f, 140f));
 
-        var note = UiKit.Node("Received", root.Transform, UiKit.Bottom, new Vector2(0f, 330f), new Vector2(620f, 130f), UiKit.Center);
+        var note = UiKit.Node("Received", body.Transform, UiKit.Bottom, new Vector2(0f, 330f), new Vector2(620f, 130f), UiKit.Center);
         UiKit.Sliced(note, "panel", UiKit.PanelBorder, raycast: false);
         UiKit.Label("Text", note.Transform, "PEN RECEIVED!", 54f, Color.FromHex("#6BAE42"), UiKit.Center, new Vector2(0f, 4f), new Vector2(580f, 100f)).HorizontalOverflow = HorizontalWrapMode.Overflow;
         popup.noteGroup = note.GameObject.AddComponent<CanvasGroup>();
@@ -71,6 +77,10 @@ public static class UnlockPenPopupBuilder
         pop.Clip = SoundLibrary.Load(SoundLibrary.Pop);
         AudioUtility.SetAudioGroup(pop, AudioGroup.Effect);
         popup.popSFX = pop;
+
+        var fit = holder.GameObject.AddComponent<BannerFit>();
+        fit.body = body;
+        fit.parts = [card, popup.buttonGet.RectTransform, popup.buttonNext.RectTransform];
 
         root.GameObject.SetActive(false);
     }

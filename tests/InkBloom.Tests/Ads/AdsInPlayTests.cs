@@ -39,7 +39,7 @@ public sealed class AdsInPlayTests
         using var f = Playing(3, screen);
         var ui = f.Script.playUIController!;
         // The privacy lock sits in the bottom corner of the play screen too.
-        var privacy = EngineObject.FindFirstObjectByType<Canvas>()!.GameObject.GetComponentsInChildren<Button>().Single(b => b.Name == "ButtonPrivacy");
+        var privacy = EngineObject.FindFirstObjectByType<Canvas>()!.GameObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == "ButtonPrivacy");
         Component[] controls = [ui.buttonDone!, ui.buttonBackStage!, ui.buttonNext!, ui.buttonReplay!, ui.colorButtonsGroup!, privacy];
         var before = controls.Select(c => Rect(c).AnchoredPosition).ToArray();
 

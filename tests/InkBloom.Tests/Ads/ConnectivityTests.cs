@@ -66,6 +66,24 @@ public sealed class ConnectivityTests : IDisposable
     }
 
     [Fact]
+    public void An_offline_retry_closes_the_card_and_shows_it_again_in_seven_tenths_of_a_second()
+    {
+        UserData.current.level = 3;
+        f.Net.Online = false;
+        Assert.True(f.Host.StepUntil(() => Up, 60 * 27));
+        watch.Retry();
+        int frames = 0;
+        while (!Up && frames < 600)
+        {
+            f.Host.Step();
+            frames++;
+        }
+        // Out over 0.35 s, a check at once, back in over 0.35 s: a frame or two either way. The
+        // checks of the loop meanwhile (every second offline) leave the card coming in alone.
+        Assert.InRange(frames / 60.0, 2 * InternetConnectionManager.Seconds - 0.02, 2 * InternetConnectionManager.Seconds + 0.05);
+    }
+
+    [Fact]
     public void Under_the_card_the_picture_still_takes_the_finger_and_only_the_card_takes_its_own()
     {
         UserData.current.level = 2;

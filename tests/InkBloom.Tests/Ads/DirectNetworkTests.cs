@@ -126,11 +126,15 @@ public sealed class DirectNetworkTests : IDisposable
     }
 
     [Theory]
-    [InlineData(31, false, true)]
-    [InlineData(29, false, false)]
-    [InlineData(60, true, false)]
-    public void The_resume_ad_needs_the_window_minimised_for_a_while_and_not_just_another_window_in_front(double seconds, bool focusOnly, bool shown)
+    [InlineData(31, false, true, 0)]
+    [InlineData(1, false, true, 0)]
+    [InlineData(60, true, false, 0)]
+    // An operator may ask for a longer stay in the background.
+    [InlineData(29, false, false, 30)]
+    [InlineData(31, false, true, 30)]
+    public void The_resume_ad_comes_after_the_window_was_minimised_and_not_after_another_window_was_in_front(double seconds, bool focusOnly, bool shown, float least)
     {
+        f.Settings.ResumeAdAfterMinimisedSeconds = least;
         f.InitializeDirect();
         var ad = f.LoadAppOpen();
         if (focusOnly)

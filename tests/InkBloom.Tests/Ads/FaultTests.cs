@@ -41,15 +41,39 @@ public sealed class FaultTests : IDisposable
     }
 
     [Fact]
-    public void A_rewarded_ad_closed_before_its_reward_forfeits_it_for_good()
+    public void An_interstitial_asked_for_while_a_rewarded_ad_shows_never_reaches_the_network_and_the_caller_goes_on()
+    {
+        f.InitializeMediation();
+        f.Host.StepSeconds(AdManager.StartDelaySeconds + 0.1);
+        int closed = 0;
+        AdsUtility.ShowRewarded("rewarded_skip_level", null, null);
+        AdsUtility.ShowInterstitial("next_level", () => closed++);
+        // Two full-screen ads never stand on each other.
+        Assert.Equal(0, f.Shown(f.Mediation.Inter));
+        Assert.Equal(1, closed);
+        f.Mediation.Reward.RaiseHidden();
+        AdsUtility.ShowInterstitial("next_level", () => closed++);
+        Assert.Equal(1, f.Shown(f.Mediation.Inter));
+    }
+
+    [Fact]
+    public void A_reward_the_network_reports_after_the_ad_was_hidden_is_still_paid_once()
     {
         f.InitializeMediation();
         int paid = 0;
         AdsUtility.ShowRewarded("rewarded_skip_level", () => paid++, null);
         f.Mediation.Reward.RaiseHidden();
-        f.Mediation.Reward.RaiseReward();
         f.Host.StepSeconds(0.5);
         Assert.Equal(0, paid);
+        f.Mediation.Reward.RaiseReward();
+        f.Host.StepSeconds(0.2);
+        // Paid 0.25 s of real time after the report, as any reward.
+        Assert.Equal(0, paid);
+        f.Host.StepSeconds(0.1);
+        Assert.Equal(1, paid);
+        f.Mediation.Reward.RaiseReward();
+        f.Host.StepSeconds(0.5);
+        Assert.Equal(1, paid);
     }
 
     /// <summary>A network that reaches the continuation and then fails anyway.</summary>

@@ -43,6 +43,27 @@ public sealed class GalleryPlayTests
         Assert.Equal(FirstColor, s.currentColor);
     }
 
+    [Fact]
+    public void A_pictures_line_art_is_drawn_complete_from_the_start_and_never_traced()
+    {
+        // Gallery pictures carry their line art as decoration curves: with none built the picture
+        // would be coloured shapes without a single line.
+        using var f = Scene(() =>
+        {
+            var file = new LevelTemplateFile { Id = "g", IdGallery = "g", ColorAreas = [TinyLevels.Box(-90, -40, -80, -30, right: 0, order: 1), TinyLevels.Box(-70, -40, -60, -30, right: 0, order: 1)] };
+            file.DecorLines.Add(TinyLevels.Line(-90, -45, -60, -45));
+            return LevelTemplateBuilder.Build(file, "g", null);
+        });
+        f.OpenGallery();
+        f.Choose("g");
+        var s = f.Script;
+        var line = Assert.Single(s.decorOutlines);
+        Assert.True(line.GameObject.ActiveInHierarchy);
+        Assert.True(line.IsCompleted());
+        Assert.Empty(s.masterOutlineInstances);
+        Assert.Equal(DrawMode.Gallery, s.drawMode);
+    }
+
     public static TheoryData<bool, float, float, float> Framings => new()
     {
         // With an authored framing the step is seen from there; without one from (0, 0) at size 92.

@@ -58,7 +58,8 @@ public sealed class ResultFramingTests
         var motion = s.cameraMotion!;
         var lo = motion.p3Rect!.ScreenRect.Min;
         var hi = motion.p4Rect!.ScreenRect.Min;
-        var b = s.currentBound;
+        // The whole picture: its decoration lines too (an ice cream's drips lie outside its areas).
+        var b = s.PictureBound(s.currentBound);
         Vector2[] corners = [.. new[] { new Vector2(b.X, b.Y), new Vector2(b.X, b.W), new Vector2(b.Z, b.W), new Vector2(b.Z, b.Y) }
             .Select(OnScreen)];
         Vector2 OnScreen(Vector2 world)

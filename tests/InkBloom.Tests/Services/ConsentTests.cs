@@ -186,3 +186,17 @@ public sealed class PrivacyOptionsTests
         Assert.False(Prefs.HasKey(DesktopConsentService.TimeKey));
     }
 }
+
+/// <summary>What the privacy options tell a player.</summary>
+public sealed class PrivacyWordsTests
+{
+    [Theory]
+    [InlineData(".json")]
+    [InlineData("upload address")]
+    [InlineData("geolocation")]
+    public void The_privacy_options_speak_a_players_words_not_the_names_of_files_and_settings(string word)
+    {
+        Assert.All(ConsentDialogBuilder.PrivacyItems, item => Assert.DoesNotContain(word, item.Body, StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(word, ConsentDialog.ConsentText, StringComparison.OrdinalIgnoreCase);
+    }
+}

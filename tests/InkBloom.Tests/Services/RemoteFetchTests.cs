@@ -101,7 +101,7 @@ public sealed class RemoteFetchTests : IDisposable
     }
 
     [Fact]
-    public void Numbers_out_of_range_are_clamped_and_values_of_the_wrong_kind_keep_the_value_in_force_each_said_once()
+    public void Numbers_out_of_range_take_the_built_in_value_and_values_of_the_wrong_kind_keep_the_value_in_force_each_said_once()
     {
         var control = FetchOnce(HttpReply.Json("""
             {"minLevelShowForceAds": "many", "interstitialAds_Interval": 99999999999, "bannerCollapAd_Interval": -99999999999,
@@ -109,10 +109,9 @@ public sealed class RemoteFetchTests : IDisposable
             """));
 
         Assert.Equal(2, RemoteConfigControl.minLevelShowForceAds);
-        // Intervals are seconds from none to a day, the revenue threshold dollars from 0 to 1000.
-        Assert.Equal(RemoteConfigControl.MaxSeconds, RemoteConfigControl.interstitialAds_Interval);
-        Assert.Equal(0, RemoteConfigControl.bannerCollapAd_Interval);
-        Assert.Equal(RemoteConfigControl.MaxThreshold, RemoteConfigControl.taichi_Threshold);
+        Assert.Equal(30, RemoteConfigControl.interstitialAds_Interval);
+        Assert.Equal(30, RemoteConfigControl.bannerCollapAd_Interval);
+        Assert.Equal(0.01f, RemoteConfigControl.taichi_Threshold);
         Assert.Equal("3|8|15", RemoteConfigControl.levelRateData);
         Assert.Equal(120, RemoteConfigControl.timeReloadBannerAdmob);
         Assert.Equal(12, RemoteConfigControl.levelShowAdsBanner);
@@ -150,6 +149,41 @@ public sealed class RemoteFetchTests : IDisposable
         var line = Assert.Single(log.Lines, l => l.Message.Contains("\"" + key + "\"", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Warning, line.Level);
         Assert.InRange(line.Message.Length, 1, 300);
+    }
+
+    [Theory]
+    // Just past the 32-bit range: narrowed it would be 3, clamped it would ask for no interstitial ever.
+    [InlineData("4294967299")]
+    [InlineData("2147483648")]
+    [InlineData("-2147483649")]
+    public void A_lowest_interstitial_level_beyond_32_bits_is_the_built_in_level_with_one_line_that_says_so(string served)
+    {
+        Prefs.SetInt("minLevelShowForceAds", 5);
+        Prefs.SetString("levelRateData", "3");
+        FetchOnce(HttpReply.Json("{\"minLevelShowForceAds\": " + served + "}"));
+
+        Assert.Equal(2, RemoteConfigControl.minLevelShowForceAds);
+        Assert.Equal(2, Prefs.GetInt("minLevelShowForceAds"));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("\"minLevelShowForceAds\" = " + served, StringComparison.Ordinal)
+            && l.Message.Contains("built-in 2", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_key_the_server_no_longer_serves_returns_to_its_built_in_value_while_an_offline_start_keeps_the_cache()
+    {
+        // An earlier fetch left interval 12 and lowest level 3 in the cache.
+        Prefs.SetInt("interstitialAds_Interval", 12);
+        Prefs.SetInt("minLevelShowForceAds", 3);
+        Prefs.SetString("levelRateData", "3");
+        var control = FetchOnce(HttpReply.Json("""{"taichi_Threshold": 0.02}"""));
+
+        Assert.True(control.isDataFetched);
+        Assert.Equal(0.02f, RemoteConfigControl.taichi_Threshold);
+        Assert.Equal(30, RemoteConfigControl.interstitialAds_Interval);
+        Assert.Equal(2, RemoteConfigControl.minLevelShowForceAds);
+        Assert.Equal("3|8|15", RemoteConfigControl.levelRateData);
+        Assert.Equal(30, Prefs.GetInt("interstitialAds_Interval"));
+        Assert.Equal(2, Prefs.GetInt("minLevelShowForceAds"));
     }
 
     [Fact]

@@ -34,6 +34,25 @@ public sealed partial class RemoteRunTests : ProfileFixture
     }
 
     [Fact]
+    public void With_the_network_switched_off_for_the_ads_the_consent_gate_and_the_ads_see_the_same_offline_status()
+    {
+        using var server = new LocalHttpServer(HttpReply.Json("""{"minLevelShowForceAds": 4}"""));
+        EngineRuntime.Reset();
+        int exit = HeadlessGameRunner.Run(new GameOptions
+        {
+            Profile = Folder, Headless = true, AutoplayLevels = 1, Seed = 2,
+            Settings = ["remoteConfig.url=" + server.Url("/config"), "ads.network.offline=true"],
+        }, openLog: false);
+
+        Assert.Equal(0, exit);
+        // One status for the whole game: the gate asks no consent while the ads see no network.
+        Assert.Contains("No network: consent is asked at a later start.", LogLines.Messages);
+        Assert.DoesNotContain("Gathering consent...", LogLines.Messages);
+        // The configuration server on this machine is still asked: it is no ad network.
+        Assert.Single(server.Requests);
+    }
+
+    [Fact]
     public void Fetched_pacing_and_rating_levels_rule_the_run_and_their_cache_the_next_one_offline()
     {
         string url;

@@ -63,7 +63,8 @@ public sealed class StartupServicesTests : IDisposable
         var request = Assert.Single(server!.Requests);
         Assert.Equal(("GET", "/json"), (request.Method, request.Path));
         if (status == 200) Assert.True(log.Contains("Country: " + country));
-        else Assert.True(log.Contains("Error fetching IP information: HTTP 500"));
+        // A failed look-up is an error line.
+        else Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Error fetching IP information: HTTP 500", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, string?> RefusedReplies => new()
@@ -130,7 +131,8 @@ public sealed class StartupServicesTests : IDisposable
 
     [Theory]
     [InlineData("""{"country":"VN"}""", "vn")]
-    [InlineData("""{"country":" us "}""", "us")]
+    // Lower-cased and not trimmed: a code with spaces around it is no two-letter code.
+    [InlineData("""{"country":" us "}""", "")]
     [InlineData("""{"Country":"VN"}""", "")]
     [InlineData("""["VN"]""", "")]
     [InlineData("", "")]

@@ -78,7 +78,7 @@ public sealed class GalleryScreenTests
             _ => (false, false, true, false, false),
         };
         Assert.True(expected == seen, $"{why}: {seen}");
-        Assert.Equal(look == GalleryTileLook.LockedByLevel ? "LEVEL 15" : "", tile.lockByLevelsText!.Value);
+        Assert.Equal(look == GalleryTileLook.LockedByLevel ? "15" : "", tile.lockByLevelsText!.Value);
     }
 
     [Fact]

@@ -101,9 +101,11 @@ public sealed class RatingTests : IDisposable
         host.StepSeconds(1.1);
         Assert.True(rate.popup!.ActiveSelf);
         host.StepSeconds(0.5);
-        // A finished review closes the popup 1.2 s later and thanks the player; three stars leave it open.
+        // A finished review closes the popup 1.2 s later; three stars leave it open. The thank-you
+        // panel is not opened by the review: only its own control opens it.
         Assert.Equal(!rates, rate.popup.ActiveSelf);
-        Assert.Equal(rates, rate.thankGroup!.GameObject.ActiveSelf);
+        host.StepSeconds(2);
+        Assert.False(rate.thankGroup!.GameObject.ActiveSelf);
         Assert.Empty(opened);
     }
 
@@ -233,7 +235,7 @@ public sealed class RatingPromptTests
             Assert.StartsWith(StoreLinks.StoreWebAddress, opened[0], StringComparison.Ordinal);
             f.Host.StepSeconds(1.6);
             Assert.False(rate.popup.ActiveSelf);
-            Assert.True(rate.thankGroup!.GameObject.ActiveSelf);
+            Assert.False(rate.thankGroup!.GameObject.ActiveSelf);
         }
         finally
         {

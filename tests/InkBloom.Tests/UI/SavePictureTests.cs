@@ -30,7 +30,7 @@ public sealed class SavePictureTests : IDisposable
 
         var file = Assert.Single(Directory.GetFiles(folder, "*.png"));
         Assert.StartsWith("InkBloom Level 1 ", Path.GetFileName(file));
-        Assert.Contains(Path.GetFileName(file), Toast.Current!.Message);
+        Assert.Contains(Path.GetFileNameWithoutExtension(file), Toast.Current!.Message);
         var png = new PngDecoder().Decode(File.ReadAllBytes(file));
         Assert.Equal(1024, Math.Max(png.Width, png.Height));
         Assert.True(png.Width > png.Height, $"{png.Width} x {png.Height} is not as wide as the picture");

@@ -32,7 +32,8 @@ public sealed class ThemeScreenTests
         using var f = Scene(screen);
         var themes = OpenThemes(f);
         Assert.Equal(Enum.GetValues<ThemeType>().Length, themes.themeItemFrame.Count);
-        Assert.True(Tile(themes, ThemeType.Normal).selectedRing!.ActiveSelf);
+        // The tiles carry no mark of the theme being played: every tile looks as its theme's state says.
+        Assert.All(themes.themeItemFrame, t => Assert.Null(t.Transform.Find("Selected")));
         f.Tap(Tile(themes, ThemeType.Fruit).button!);
         Assert.Equal(1, f.Reloads);
         Assert.Equal("Fruit", PlaySceneFixture.Player.currentThemes);

@@ -62,8 +62,10 @@ public sealed class UnlockPenPopupTests : IDisposable
         Assert.Equal(count, popup.numberText!.Value);
         Assert.Equal(offersGet, popup.buttonGet!.GameObject.ActiveSelf);
         Assert.True(popup.buttonNext!.GameObject.ActiveSelf);
-        // The part not earned yet stays behind in grey: the same picture, whole.
-        Assert.Equal(pen.Length > 0, popup.penBackgroundImange!.Sprite is not null);
+        // The part not earned yet stays behind, washed out by the image's tint: the same picture, whole.
+        Assert.Same(popup.penImange.Sprite, popup.penBackgroundImange!.Sprite);
+        Assert.Equal(1f, popup.penBackgroundImange.FillAmount);
+        Assert.True(popup.penBackgroundImange.Color.A < 1f, "the picture behind is not washed out");
     }
 
     [Fact]
