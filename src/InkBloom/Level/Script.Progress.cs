@@ -82,13 +82,14 @@ public sealed partial class Script
     }
 
     /// <summary>Writes the finished drawing as a PNG (the result card's save control); the path, or null when it could not be saved.</summary>
-    public string? SaveFinishedPicture()
-    {
-        string name = pictureTemplate is not null ? pictureName
-            : Player.isGalleryMode ? idLevelGallery
-            : "Level " + Player.level.ToString(CultureInfo.InvariantCulture);
-        return PictureSaver.Save(this, name);
-    }
+    public string? SaveFinishedPicture() => PictureSaver.Save(this, SavedName());
+
+    /// <summary>Starts writing the replay as an animated GIF (the card's save-animation control); the task gives the path, or null.</summary>
+    public Task<string?> SaveAnimation(string? path = null) => AnimationSaver.Save(this, SavedName(), path);
+
+    private string SavedName() => pictureTemplate is not null ? pictureName
+        : Player.isGalleryMode ? idLevelGallery
+        : "Level " + Player.level.ToString(CultureInfo.InvariantCulture);
 
     public static void TrackAttributionEvent(string eventToken) => Attribution.TrackEvent(eventToken);
 

@@ -33,6 +33,9 @@ public sealed partial class Script : Component
     public CoolEffect? coolEffect;
     public LevelCollection? levelCollection;
     public LevelController? levelInstance;
+
+    /// <summary>What the player did in this level, for the replay on the result card and the saved animation.</summary>
+    [NonSerialized] public PlayRecord? playRecord;
     public LineMark? startLineMark;
     public LineMark? endLineMark;
     public MasterOutline? masterOutlineTemplate;
@@ -315,6 +318,7 @@ public sealed partial class Script : Component
         foreach (var d in decorOutlines) EngineObject.Destroy(d.GameObject);
         decorOutlines.Clear();
         decorSprites.Clear();
+        playRecord = null;
         masterOutlineBounds.Clear();
         colorAreaBounds.Clear();
         galleryStepSplines.Clear();
@@ -347,6 +351,7 @@ public sealed partial class Script : Component
         colorAreaBounds.AddRange(build.AreaBounds);
         decorOutlines.AddRange(build.DecorLines);
         decorSprites.AddRange(build.DecorSprites);
+        playRecord = new PlayRecord(masterOutlineInstances.Count, colorAreaInstances.Count);
 
         if (masterOutlineInstances.Count == 0 || colorAreaInstances.Count == 0)
         {
