@@ -30,7 +30,16 @@ public static class AnimationBench
             case "sizes":
                 return Sizes(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 10);
             case "window":
-                return Window(args.Length > 2 && args[1] == "--size" && ParseSize(args[2]) is { } s ? s : (540, 960));
+            {
+                (int, int) size = (540, 960);
+                string? shots = null;
+                for (int i = 1; i + 1 < args.Length; i += 2)
+                {
+                    if (args[i] == "--size" && ParseSize(args[i + 1]) is { } s) size = s;
+                    else if (args[i] == "--shots") shots = args[i + 1];
+                }
+                return Window(size, shots);
+            }
             case "frames" when args.Length == 3:
                 return Frames(args[1], args[2]);
             default:
@@ -128,7 +137,7 @@ public static class AnimationBench
         return ok && largest <= AnimationSaver.MaxBytes && longest <= 1000 && rows.Count > 0 ? 0 : 1;
     }
 
-    private static int Window((int Width, int Height) size)
+    private static int Window((int Width, int Height) size, string? shots)
     {
         if (!DisplayCheck.IsAvailable(out var reason))
         {
@@ -139,12 +148,18 @@ public static class AnimationBench
         Log.ConsoleEnabled = false;
         EngineRuntime.Reset();
         var idle = new List<double>();
+        var replaying = new List<double>();
         var encoding = new List<double>();
         double peakMb = 0, idleMb = 0;
+        bool replayed = false;
+        TimeSpan pauseBefore = TimeSpan.Zero, pauseAfter = TimeSpan.Zero;
+        int gcBefore = 0, gcAfter = 0;
         string? saved = null;
         using (var window = RaylibWindow.Open(new WindowOptions { Width = size.Width, Height = size.Height, FrameCap = 0, Antialias = false, Audio = false, Resizable = false }))
         {
+            EngineLoop.Render = FrameRender.Draw;
             GameBoot.Start(new GameOptions { Profile = profile, AutoplayLevels = 1000, Seed = 1 }, openLog: false);
+            Log.AddSink(new ConsoleErrors());
             var (largest, name) = SamplePictures.Largest();
             UserData.current.level = largest + 1;
             PictureSaver.FolderOverride = Path.Combine(profile, "pictures");
@@ -156,6 +171,16 @@ public static class AnimationBench
             Task<string?>? job = null;
             int cardFrames = -1;
             const int Floor = 600;
+            string? shot = null;
+            var taken = new HashSet<string>();
+            Action present = () =>
+            {
+                if (shot is null || shots is null) return;
+                Directory.CreateDirectory(shots);
+                window.Graphics.SaveWindow(Path.Combine(shots, $"card-replay-{shot}.png"));
+                taken.Add(shot);
+            };
+
             for (int frame = 0; frame < 60 * 60 * 10; frame++)
             {
                 script ??= EngineObject.FindFirstObjectByType<Script>();
@@ -164,8 +189,16 @@ public static class AnimationBench
                     cardFrames = 0;
                     bot.Enabled = false;
                 }
+                var replay = script?.cardReplay;
+                shot = null;
+                if (shots is not null && replay is { IsPlaying: true })
+                {
+                    if (!taken.Contains("start") && replay.Progress > 0.03f) shot = "start";
+                    else if (!taken.Contains("middle") && replay.Progress >= 0.5f) shot = "middle";
+                    else if (!taken.Contains("end") && replay.Progress >= 1f) shot = "end";
+                }
                 clock.Restart();
-                window.RunFrame(1.0 / 60.0);
+                window.RunFrame(1.0 / 60.0, present);
                 double ms = clock.Elapsed.TotalMilliseconds;
                 if (cardFrames < 0) continue;
                 cardFrames++;
@@ -174,11 +207,22 @@ public static class AnimationBench
                 if (job is null && idle.Count < Floor)
                 {
                     idle.Add(ms);
-                    if (idle.Count == Floor)
-                    {
-                        idleMb = BenchProcess.ResidentMegabytes() ?? 0;
-                        job = script!.SaveAnimation();
-                    }
+                    if (idle.Count == Floor) script!.ToggleReplay();
+                    continue;
+                }
+                // The replay on the card, then the animation saved.
+                if (job is null && script!.cardReplay is { IsPlaying: true })
+                {
+                    if (shot is null) replaying.Add(ms);
+                    replayed = true;
+                    continue;
+                }
+                if (job is null)
+                {
+                    idleMb = BenchProcess.ResidentMegabytes() ?? 0;
+                    pauseBefore = GC.GetTotalPauseDuration();
+                    gcBefore = GC.CollectionCount(0);
+                    job = script!.SaveAnimation();
                     continue;
                 }
                 if (job is null) break;
@@ -186,6 +230,8 @@ public static class AnimationBench
                 peakMb = Math.Max(peakMb, BenchProcess.ResidentMegabytes() ?? 0);
                 if (job.IsCompleted)
                 {
+                    pauseAfter = GC.GetTotalPauseDuration();
+                    gcAfter = GC.CollectionCount(0);
                     saved = job.Result;
                     break;
                 }
@@ -196,10 +242,12 @@ public static class AnimationBench
         Console.WriteLine("| card frames | frames | p50 ms | p99 ms | max ms | over 16.7 ms |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         Line("idle (floor)", idle);
+        Line("replaying the drawing on the card", replaying);
         Line("while the animation is drawn and encoded", encoding);
         double p99Ratio = Percentiles.Of(encoding, 99) / Math.Max(1e-9, Percentiles.Of(idle, 99));
         double maxRatio = Percentiles.Of(encoding, 100) / Math.Max(1e-9, Percentiles.Of(idle, 100));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio encoding / idle: p99 {p99Ratio:0.00}, max {maxRatio:0.00}; resident memory {idleMb:0} MB idle, {peakMb:0} MB at most while encoding (+{peakMb - idleMb:0} MB)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"collections while encoding: {gcAfter - gcBefore}, paused {(pauseAfter - pauseBefore).TotalMilliseconds:0} ms in all"));
         Console.WriteLine(file is { Exists: true } ? $"saved {file.Name}: {file.Length / 1024} KB in {encoding.Count} game frames" : "the animation was not saved");
         try
         {
@@ -208,10 +256,20 @@ public static class AnimationBench
         catch (IOException)
         {
         }
-        return file is { Exists: true } && encoding.All(ms => ms <= 1000.0 / 60.0) ? 0 : 1;
+        if (shots is not null) Console.WriteLine($"screenshots of the replay on the card in {shots}");
+        return file is { Exists: true } && replayed && encoding.All(ms => ms <= 1000.0 / 60.0) ? 0 : 1;
     }
 
     private static void Line(string what, List<double> ms)
         => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| {what} | {ms.Count} | {Percentiles.Of(ms, 50):0.00} | {Percentiles.Of(ms, 99):0.00} | {Percentiles.Of(ms, 100):0.00} | {ms.Count(v => v > 1000.0 / 60.0)} |"));
+
+    /// <summary>Errors and the animation's own lines of the game, on the bench's console.</summary>
+    private sealed class ConsoleErrors : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level >= LogLevel.Error || message.StartsWith("Animation", StringComparison.Ordinal)) Console.WriteLine(Log.Prefix(level) + message);
+        }
+    }
 }

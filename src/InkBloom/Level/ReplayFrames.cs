@@ -178,13 +178,20 @@ public sealed class ReplayFrames : IReplayTarget
         Begin();
         var cursor = new ReplayCursor(record);
         var rgba = new byte[Width * Height * 4];
-        for (int f = 0; f <= motionFrames; f++)
+        try
         {
-            cancel.ThrowIfCancellationRequested();
-            if (f == motionFrames) cursor.Finish(this);
-            else cursor.AdvanceTo(cursor.TotalFrames * (double)f / Math.Max(1, motionFrames), this);
-            DrawFrame(rgba);
-            frame(f, rgba);
+            for (int f = 0; f <= motionFrames; f++)
+            {
+                cancel.ThrowIfCancellationRequested();
+                if (f == motionFrames) cursor.Finish(this);
+                else cursor.AdvanceTo(cursor.TotalFrames * (double)f / Math.Max(1, motionFrames), this);
+                DrawFrame(rgba);
+                frame(f, rgba);
+            }
+        }
+        finally
+        {
+            StopHelpers();
         }
     }
 
@@ -194,7 +201,14 @@ public sealed class ReplayFrames : IReplayTarget
         Begin();
         new ReplayCursor(record).Finish(this);
         var rgba = new byte[Width * Height * 4];
-        DrawFrame(rgba);
+        try
+        {
+            DrawFrame(rgba);
+        }
+        finally
+        {
+            StopHelpers();
+        }
         return rgba;
     }
 
@@ -202,6 +216,7 @@ public sealed class ReplayFrames : IReplayTarget
     {
         if (device is not null) throw new InvalidOperationException("A replay's frames are drawn once.");
         device = new CpuGraphicsDevice();
+        StartHelpers();
         colourStage = !hasLines;
         foreach (var a in areas)
         {
@@ -212,7 +227,6 @@ public sealed class ReplayFrames : IReplayTarget
 
     private void DrawFrame(byte[] rgba)
     {
-        var dev = device!;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (int j = 0; j < areas.Count; j++) Flush(areas[j]);
         StampMilliseconds += sw.Elapsed.TotalMilliseconds;
@@ -225,7 +239,10 @@ public sealed class ReplayFrames : IReplayTarget
         }
         int bw = Width * Supersample, bh = Height * Supersample;
         if (big.Length != bw * bh) big = new Color[bw * bh];
-        Parallel.For(0, bands.Length, new ParallelOptions { MaxDegreeOfParallelism = bands.Length }, b => DrawBand(bands[b], bw));
+        // Band 0 on this thread, the others on helpers of the same low priority.
+        for (int b = 1; b < bands.Length; b++) bands[b].Go.Release();
+        DrawBand(bands[0], bw);
+        for (int b = 1; b < bands.Length; b++) bands[b].Done.Wait();
         DrawMilliseconds += sw.Elapsed.TotalMilliseconds;
         Downsample(big, bw, Width, Height, rgba);
     }
@@ -251,7 +268,49 @@ public sealed class ReplayFrames : IReplayTarget
         dev.CopyPixels(band.Target, big.AsSpan(band.FirstRow * bw, band.Target.Height * bw));
     }
 
-    private sealed record Band(CpuGraphicsDevice Device, RenderTexture Target, int FirstRow, Matrix4x4 ViewProjection);
+    private sealed record Band(CpuGraphicsDevice Device, RenderTexture Target, int FirstRow, Matrix4x4 ViewProjection)
+    {
+        public readonly SemaphoreSlim Go = new(0);
+        public readonly SemaphoreSlim Done = new(0);
+        public bool Stop;
+    }
+
+    /// <summary>Starts a thread for every band but the first; each draws its band when told, until told to stop.</summary>
+    private void StartHelpers()
+    {
+        int bw = Width * Supersample;
+        for (int b = 1; b < bands.Length; b++)
+        {
+            var band = bands[b];
+            new Thread(() =>
+            {
+                WorkerPriority.LowerCurrentThread();
+                while (true)
+                {
+                    band.Go.Wait();
+                    if (band.Stop) return;
+                    try
+                    {
+                        DrawBand(band, bw);
+                    }
+                    finally
+                    {
+                        band.Done.Release();
+                    }
+                }
+            })
+            { Name = "Animation band " + b, IsBackground = true }.Start();
+        }
+    }
+
+    private void StopHelpers()
+    {
+        for (int b = 1; b < bands.Length; b++)
+        {
+            bands[b].Stop = true;
+            bands[b].Go.Release();
+        }
+    }
 
     private bool Visible(Part part)
     {

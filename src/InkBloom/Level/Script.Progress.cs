@@ -85,7 +85,20 @@ public sealed partial class Script
     public string? SaveFinishedPicture() => PictureSaver.Save(this, SavedName());
 
     /// <summary>Starts writing the replay as an animated GIF (the card's save-animation control); the task gives the path, or null.</summary>
-    public Task<string?> SaveAnimation(string? path = null) => AnimationSaver.Save(this, SavedName(), path);
+    public Task<string?> SaveAnimation(string? path = null)
+    {
+        // The animation is made from the finished picture: a replay under way ends first.
+        cardReplay?.Stop();
+        return AnimationSaver.Save(this, SavedName(), path);
+    }
+
+    /// <summary>The card's watch control: plays the drawing again, or stops the replay under way.</summary>
+    public void ToggleReplay()
+    {
+        if (cardReplay is not { } replay) return;
+        if (replay.IsPlaying) replay.Stop();
+        else replay.Play();
+    }
 
     private string SavedName() => pictureTemplate is not null ? pictureName
         : Player.isGalleryMode ? idLevelGallery

@@ -36,6 +36,9 @@ public sealed partial class Script : Component
 
     /// <summary>What the player did in this level, for the replay on the result card and the saved animation.</summary>
     [NonSerialized] public PlayRecord? playRecord;
+
+    /// <summary>Replays <see cref="playRecord"/> on the level behind the result card.</summary>
+    [NonSerialized] public CardReplay? cardReplay;
     public LineMark? startLineMark;
     public LineMark? endLineMark;
     public MasterOutline? masterOutlineTemplate;
@@ -300,6 +303,7 @@ public sealed partial class Script : Component
 
     public void ClearLevel()
     {
+        cardReplay?.Cancel();
         if (playRoutine is not null) StopCoroutine(playRoutine);
         if (playGalleryRoutine is not null) StopCoroutine(playGalleryRoutine);
         playRoutine = null;

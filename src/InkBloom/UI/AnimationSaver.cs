@@ -60,11 +60,14 @@ public static class AnimationSaver
         }
         path ??= Path.Combine(PictureSaver.Folder(), PictureSaver.FileName(name, DateTime.Now, ".gif"));
         var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var worker = new Thread(() => done.SetResult(Write(frames, path)))
+        var worker = new Thread(() =>
+        {
+            WorkerPriority.LowerCurrentThread();
+            done.SetResult(Write(frames, path));
+        })
         {
             Name = "Animation encoder",
             IsBackground = true,
-            Priority = ThreadPriority.BelowNormal,
         };
         running = done.Task;
         worker.Start();
