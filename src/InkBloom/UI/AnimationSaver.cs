@@ -52,7 +52,7 @@ public static class AnimationSaver
             Toast.Show("The animation is still being saved.");
             return running!;
         }
-        var frames = ReplayFrames.Capture(s, LongSide);
+        var frames = s.playRecord is { Samples: > 0 } ? ReplayFrames.Capture(s, LongSide) : null;
         if (frames is null)
         {
             Toast.Show("There is no drawing to animate yet.");
