@@ -65,6 +65,11 @@ public static class AnimationBench
 
     private static int Frames(string path, string dir)
     {
+        if (!File.Exists(path))
+        {
+            Console.Error.WriteLine($"no animation {path}");
+            return 1;
+        }
         Directory.CreateDirectory(dir);
         using var gif = Image.Load<Rgba32>(path);
         int n = gif.Frames.Count;

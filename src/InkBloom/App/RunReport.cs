@@ -181,7 +181,7 @@ public static class HeadlessGameRunner
     {
         if (animation.Job is not { } job)
         {
-            Log.Error("No animation was saved: the bot won no level to replay.");
+            Log.Error("No animation was saved: the bot finished no level or gallery step to replay.");
             return false;
         }
         var watch = new Stopwatch();
