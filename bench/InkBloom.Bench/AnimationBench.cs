@@ -154,6 +154,7 @@ public static class AnimationBench
         EngineRuntime.Reset();
         var idle = new List<double>();
         var replaying = new List<double>();
+        var replayAt = new List<(double Ms, float Progress)>();
         var encoding = new List<double>();
         double peakMb = 0, idleMb = 0;
         bool replayed = false;
@@ -218,7 +219,11 @@ public static class AnimationBench
                 // The replay on the card, then the animation saved.
                 if (job is null && script!.cardReplay is { IsPlaying: true })
                 {
-                    if (shot is null) replaying.Add(ms);
+                    if (shot is null)
+                    {
+                        replaying.Add(ms);
+                        replayAt.Add((ms, script.cardReplay.Progress));
+                    }
                     replayed = true;
                     continue;
                 }
@@ -244,10 +249,12 @@ public static class AnimationBench
             GameBoot.Shutdown();
         }
         var file = saved is null ? null : new FileInfo(saved);
+        Console.WriteLine($"load average at the end: {LoadAverage()} (on {Environment.ProcessorCount} cores)");
         Console.WriteLine("| card frames | frames | p50 ms | p99 ms | max ms | over 16.7 ms |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         Line("idle (floor)", idle);
         Line("replaying the drawing on the card", replaying);
+        Console.WriteLine("slowest replay frames (ms at share of the replay): " + string.Join(", ", replayAt.OrderByDescending(r => r.Ms).Take(6).Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Ms:0.0} at {r.Progress:0.00}"))));
         Line("while the animation is drawn and encoded", encoding);
         double p99Ratio = Percentiles.Of(encoding, 99) / Math.Max(1e-9, Percentiles.Of(idle, 99));
         double maxRatio = Percentiles.Of(encoding, 100) / Math.Max(1e-9, Percentiles.Of(idle, 100));
@@ -263,6 +270,18 @@ public static class AnimationBench
         }
         if (shots is not null) Console.WriteLine($"screenshots of the replay on the card in {shots}");
         return file is { Exists: true } && replayed && encoding.All(ms => ms <= 1000.0 / 60.0) ? 0 : 1;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(" / ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     private static void Line(string what, List<double> ms)
