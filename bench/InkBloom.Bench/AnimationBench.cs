@@ -158,6 +158,7 @@ public static class AnimationBench
         var encoding = new List<double>();
         double peakMb = 0, idleMb = 0;
         bool replayed = false;
+        double captureMs = 0;
         TimeSpan pauseBefore = TimeSpan.Zero, pauseAfter = TimeSpan.Zero;
         int gcBefore = 0, gcAfter = 0;
         string? saved = null;
@@ -232,11 +233,14 @@ public static class AnimationBench
                     idleMb = BenchProcess.ResidentMegabytes() ?? 0;
                     pauseBefore = GC.GetTotalPauseDuration();
                     gcBefore = GC.CollectionCount(0);
+                    // The capture runs in a frame of the game: it counts in the first frame measured.
+                    clock.Restart();
                     job = script!.SaveAnimation();
+                    captureMs = clock.Elapsed.TotalMilliseconds;
                     continue;
                 }
                 if (job is null) break;
-                encoding.Add(ms);
+                encoding.Add(encoding.Count == 0 ? ms + captureMs : ms);
                 peakMb = Math.Max(peakMb, BenchProcess.ResidentMegabytes() ?? 0);
                 if (job.IsCompleted)
                 {
@@ -259,6 +263,7 @@ public static class AnimationBench
         double p99Ratio = Percentiles.Of(encoding, 99) / Math.Max(1e-9, Percentiles.Of(idle, 99));
         double maxRatio = Percentiles.Of(encoding, 100) / Math.Max(1e-9, Percentiles.Of(idle, 100));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio encoding / idle: p99 {p99Ratio:0.00}, max {maxRatio:0.00}; resident memory {idleMb:0} MB idle, {peakMb:0} MB at most while encoding (+{peakMb - idleMb:0} MB)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the capture on the game thread: {captureMs:0.0} ms (counted in the first encoding frame)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"collections while encoding: {gcAfter - gcBefore}, paused {(pauseAfter - pauseBefore).TotalMilliseconds:0} ms in all"));
         Console.WriteLine(file is { Exists: true } ? $"saved {file.Name}: {file.Length / 1024} KB in {encoding.Count} game frames" : "the animation was not saved");
         try

@@ -144,7 +144,11 @@ public sealed partial class Script : Component
         Application.Quitting -= LeaveForAdOnQuit;
     }
 
-    protected override void Start() => StartCoroutine(StartRoutine());
+    protected override void Start()
+    {
+        AnimationSaver.WarmUp();
+        StartCoroutine(StartRoutine());
+    }
 
     private IEnumerator StartRoutine()
     {

@@ -29,11 +29,43 @@ public static class AnimationSaver
     public const long MaxBytes = 8L * 1024 * 1024;
 
     private static Task<string?>? running;
+    private static bool warmed;
 
     static AnimationSaver()
     {
         EngineRuntime.Resetting += () => running = null;
     }
+
+    /// <summary>
+    /// Compiles what a save runs on the game thread ahead, on a worker, so the first save of a run
+    /// (in a build that is not precompiled) does not stall a frame with the JIT.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (warmed) return;
+        warmed = true;
+        Task.Run(() =>
+        {
+            var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly;
+            foreach (var type in new[] { typeof(ReplayFrames), typeof(PlayRecord), typeof(PlayRecord.LineTrack), typeof(PlayRecord.AreaTrack), typeof(SceneRenderPass), typeof(FrozenDraw), typeof(Mesh), typeof(Material), typeof(PictureSaver) })
+            {
+                foreach (var m in type.GetMethods(flags))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                    try
+                    {
+                        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                    }
+                    catch (Exception ex) when (ex is ArgumentException or NotSupportedException or BadImageFormatException)
+                    {
+                    }
+                }
+            }
+        });
+    }
+
+    /// <summary>What the last capture took on the game thread (the only part of a save done there).</summary>
+    public static double LastCaptureMilliseconds { get; private set; }
 
     /// <summary>An animation is being drawn or written.</summary>
     public static bool IsSaving => running is { IsCompleted: false };
@@ -52,7 +84,9 @@ public static class AnimationSaver
             Toast.Show("The animation is still being saved.");
             return running!;
         }
+        var watch = Stopwatch.StartNew();
         var frames = s.playRecord is { Samples: > 0 } ? ReplayFrames.Capture(s, LongSide) : null;
+        LastCaptureMilliseconds = watch.Elapsed.TotalMilliseconds;
         if (frames is null)
         {
             Toast.Show("There is no drawing to animate yet.");
