@@ -25,6 +25,7 @@ public sealed class CardReplay : Component, IReplayTarget
     private double position;
     private double framesPerSecond;
     private float holdLeft;
+    private readonly List<bool> finished = [];
 
     /// <summary>Raised when a replay starts (true) or ends, by itself or stopped (false).</summary>
     public event Action<bool>? Changed;
@@ -52,8 +53,10 @@ public sealed class CardReplay : Component, IReplayTarget
         }
         // A gallery picture has no line stage: its areas and decorations stay in place.
         bool lines = s.masterOutlineInstances.Count > 0;
+        finished.Clear();
         foreach (var a in s.colorAreaInstances)
         {
+            finished.Add(a.IsFilled);
             a.ResetState();
             if (lines) a.GameObject.SetActive(false);
         }
@@ -157,6 +160,8 @@ public sealed class CardReplay : Component, IReplayTarget
     {
         if (Area(area) is not { } a) return;
         a.SetAsColorDrawMask(false);
+        // An area that was not finished before the replay keeps just its strokes.
+        if (area < finished.Count && !finished[area]) return;
         a.FillWithColor(color ?? a.colorA);
         a.isCompleted = true;
     }

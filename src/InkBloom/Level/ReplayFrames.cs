@@ -50,6 +50,9 @@ public sealed class ReplayFrames : IReplayTarget
         public Color Fallback;
         public Color Colour;
         public bool Filled;
+
+        /// <summary>Painted to the end when captured (a gallery step still under way is not).</summary>
+        public bool Finished;
         public readonly List<DrawSegment> Pending = [];
     }
 
@@ -142,6 +145,7 @@ public sealed class ReplayFrames : IReplayTarget
                 Center = a.center,
                 Mapping = a.MappingSize,
                 Fallback = a.colorA,
+                Finished = a.IsFilled,
             });
         }
 
@@ -451,6 +455,8 @@ public sealed class ReplayFrames : IReplayTarget
     {
         if ((uint)area >= (uint)areas.Count) return;
         var a = areas[area];
+        // An area not finished in play keeps just its strokes.
+        if (!a.Finished) return;
         a.Pending.Clear();
         a.Filled = true;
         device!.SetRenderTarget(a.Paint);

@@ -162,6 +162,20 @@ public sealed class SaveAnimationTests : IDisposable
     }
 
     [Fact]
+    public void A_gallery_picture_saved_part_way_shows_the_steps_painted_and_leaves_the_rest_unpainted()
+    {
+        using var f = Scene(() => Picture("g", 4));
+        Graphics.Device = new CpuGraphicsDevice();
+        f.OpenGallery();
+        f.Choose("g");
+        f.PaintStep();
+        f.PaintStep();
+        Assert.True(f.Host.StepUntil(() => f.Script.canDraw, 120));
+        Assert.False(f.Script.colorAreaInstances[3].IsFilled);
+        SavedAnimationEndsOnThePicture(f.Script);
+    }
+
+    [Fact]
     public void An_imported_svg_is_saved_as_a_gif_of_its_play()
     {
         // Small shapes, so a resting finger covers them.
