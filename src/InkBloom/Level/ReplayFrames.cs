@@ -132,9 +132,11 @@ public sealed class ReplayFrames : IReplayTarget
             frames.outlines.Add(pieces);
             frames.outlineShown.Add(false);
         }
-        for (int j = 0; j < s.colorAreaInstances.Count; j++)
+        // The areas to colour, then the ones shown but never coloured (white paper of their own, as in play).
+        var allAreas = s.colorAreaInstances.Concat(s.unusedColorAreaInstances).ToList();
+        for (int j = 0; j < allAreas.Count; j++)
         {
-            var a = s.colorAreaInstances[j];
+            var a = allAreas[j];
             roles[a.GameObject] = (Role.AreaPart, j, 0);
             var (pw, ph) = a.PaintTexture is { } rt ? (rt.Width, rt.Height) : ColorArea.PaintTextureSize(a.size, Screen.Height);
             var brush = a.drawMaterial is { } dm ? new Material(dm) : new Material(ShaderNames.Brush) { Name = "Replay brush" };
@@ -154,7 +156,7 @@ public sealed class ReplayFrames : IReplayTarget
         {
             var (role, item, piece) = RoleOf(d.Source, roles);
             // The paint renderer is the area's own mesh renderer; anything else under the area goes with it.
-            if (role == Role.AreaPart && d.Source is MeshRenderer m && s.colorAreaInstances[item].meshRenderer == m) role = Role.Paint;
+            if (role == Role.AreaPart && d.Source is MeshRenderer m && allAreas[item].meshRenderer == m) role = Role.Paint;
             frames.parts.Add(new Part(d, role, item, piece));
         }
         return frames;

@@ -25,7 +25,9 @@ public sealed class SaveAnimationTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    private static LevelController Wide() => Template("wide", [Line(-60, 12, 60, 12), Line(-60, -24, 60, -24)], [Box(-60, -20, 0, 10, 0), Box(0, -20, 60, 10, 2)]);
+    /// <summary>Two outlines, two areas to colour and one shown but never coloured (white, under the others).</summary>
+    private static LevelController Wide() => Template("wide", [Line(-60, 12, 60, 12), Line(-60, -24, 60, -24)],
+        [Box(-70, -40, 70, 20, right: null), Box(-60, -20, 0, 10, 0), Box(0, -20, 60, 10, 2)]);
 
     private sealed record Decoded(int Width, int Height, int Frames, int DurationCs, long Bytes, byte[] First, byte[] Middle, byte[] Last);
 
