@@ -61,6 +61,8 @@ public sealed class CardReplay : Component, IReplayTarget
             if (lines) a.GameObject.SetActive(false);
         }
         if (lines) ShowColourParts(s, false);
+        // The pencil comes back from its hiding place and draws again.
+        s.pencilInstance?.KillTween();
         Changed?.Invoke(true);
         return true;
     }
@@ -69,6 +71,7 @@ public sealed class CardReplay : Component, IReplayTarget
     public void Stop()
     {
         if (cursor is null) return;
+        if (!cursor.Done) script?.pencilInstance?.Hide(0.6f);
         cursor.Finish(this);
         End();
     }
@@ -93,6 +96,8 @@ public sealed class CardReplay : Component, IReplayTarget
         {
             position += Time.DeltaTime * framesPerSecond;
             cursor.AdvanceTo(position, this);
+            // The finished picture is held with the pencil put away.
+            if (cursor.Done) script.pencilInstance?.Hide(0.6f);
             return;
         }
         holdLeft -= Time.DeltaTime;
@@ -116,13 +121,20 @@ public sealed class CardReplay : Component, IReplayTarget
 
     private ColorArea? Area(int i) => script is { } s && (uint)i < (uint)s.colorAreaInstances.Count ? s.colorAreaInstances[i] : null;
 
-    public void LineStart(int outline) => Outline(outline)?.GameObject.SetActive(true);
+    public void LineStart(int outline)
+    {
+        if (Outline(outline) is not { } o) return;
+        o.GameObject.SetActive(true);
+        script?.pencilInstance?.SetColor(Color.Black);
+        script?.pencilInstance?.SetPosition(o.GetCurrentPosition());
+    }
 
     public void LineTo(int outline, float drawn)
     {
         if (Outline(outline) is not { } o || o.IsCompleted()) return;
         float d = drawn - o.GetDrawLength();
         if (d > 0f) o.Draw(d);
+        script?.pencilInstance?.SetPosition(o.GetCurrentPosition());
     }
 
     public void LineDone(int outline)
@@ -147,6 +159,7 @@ public sealed class CardReplay : Component, IReplayTarget
         // The brush is shared by every area, as in play: this one paints in its own colour now.
         s.colorDrawMaterial?.SetColor(s.shaderId_Color, c);
         s.textureDrawMaterial?.SetColor(s.shaderId_Color, c);
+        s.pencilInstance?.SetColor(c);
         a.SetAsColorDrawMask(true);
     }
 
@@ -154,6 +167,7 @@ public sealed class CardReplay : Component, IReplayTarget
     {
         if (Area(area) is not { } a) return;
         a.Draw(p, p == q ? PaintTouchStep.DabEnd(p) : q);
+        script?.pencilInstance?.SetPosition(q);
     }
 
     public void AreaDone(int area, Color? color)

@@ -122,11 +122,15 @@ public sealed class PlayRecordTests
         f.Host.StepSeconds(0.5);
         var outline = s.masterOutlineInstances[0];
         Assert.True(outline.GetDrawLength() < outline.totalLength, "the outline did not start again from nothing");
+        // The pencil is back, at the tip of the line it draws.
+        var pencil = s.pencilInstance!;
+        Assert.True(Vector2.Distance(pencil.GetPosition(), outline.GetCurrentPosition()) < 0.5f, $"the pencil is at {pencil.GetPosition()}");
         Assert.False(s.colorAreaInstances[1].IsFilled);
         f.Host.StepSeconds(CardReplay.Seconds - 1.5);
         Assert.True(s.colorAreaInstances[0].IsFilled, "the first area was not painted by the end of the drawing");
         f.Host.StepSeconds(1.5);
         Assert.False(replay.IsPlaying);
+        Assert.True(Vector2.Distance(pencil.GetPosition(), pencil.hidePoint!.Position.Xy()) < 0.5f, "the pencil was not put away");
         Assert.All(s.colorAreaInstances, a => Assert.True(a.IsFilled));
         Assert.True(outline.IsCompleted());
         Assert.Equal(places, others.Select(c => c.Transform.Position).ToArray());
