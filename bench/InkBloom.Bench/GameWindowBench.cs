@@ -242,7 +242,7 @@ public static class GameWindowBench
     }
 
     /// <summary>The result card is up and settled: its next button can be pressed.</summary>
-    private static bool ResultCardShown(Script? script)
+    internal static bool ResultCardShown(Script? script)
     {
         var ui = script?.playUIController;
         if (ui?.levelCompletePanel is not { ActiveInHierarchy: true } || ui.buttonNext is not { } next) return false;

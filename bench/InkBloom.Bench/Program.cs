@@ -8,6 +8,8 @@ public static class BenchProgram
         string[] rest = args.Length > 1 ? args[1..] : [];
         switch (which)
         {
+            case "animation":
+                return AnimationBench.Run(rest);
             case "budget":
                 return BudgetBench.Run(rest);
             case "colour":
@@ -37,7 +39,7 @@ public static class BenchProgram
             case "window-life":
                 return WindowLifeBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <budget|colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|music|render|soak|window-life> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <animation|budget|colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|music|render|soak|window-life> [options]");
                 return 2;
         }
     }

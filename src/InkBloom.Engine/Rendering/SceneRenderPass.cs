@@ -149,40 +149,9 @@ public static class SceneRenderPass
     private static void Draw(Renderer r, in Matrix4x4 viewProjection)
     {
         if (!r.IsVisible) return;
-        Mesh? mesh;
-        Matrix4x4 model;
         var overrides = r.PropertyBlock;
         var material = r.SharedMaterial ?? DefaultMaterial;
-        switch (r)
-        {
-            case MeshRenderer m:
-                mesh = m.Mesh;
-                model = r.Transform.LocalToWorldMatrix;
-                break;
-            case SpriteRenderer s:
-                if (s.Sprite is null) return;
-                mesh = SpriteQuad(s);
-                model = r.Transform.LocalToWorldMatrix;
-                // The sprite's own picture wins over the material's, as it does for any sprite.
-                scratch.Assign(overrides);
-                scratch.SetTexture(ShaderProperties.MainTex, s.Sprite.Texture);
-                overrides = scratch;
-                break;
-            case LineRenderer l:
-                mesh = Strip(l);
-                model = l.UseWorldSpace ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
-                // Shaders that smooth the edges need the width the strip has in the world.
-                scratch.Assign(overrides);
-                scratch.SetFloat(ShaderProperties.LineWidth, l.Width * MathF.Sqrt(MathF.Abs(model.M11 * model.M22 - model.M12 * model.M21)));
-                // A strip's u ends at 1, so every reveal from 1 up shows all of it: drawn alike,
-                // finished lines can share one batch.
-                if (material.Shader == ShaderNames.LineReveal && new ShaderInputs(material, overrides).Float(RevealName) >= 1f)
-                    scratch.SetFloat(RevealName, FullReveal);
-                overrides = scratch;
-                break;
-            default:
-                return;
-        }
+        var mesh = Geometry(r, material, ref overrides, scratch, out var model);
         if (mesh is null || mesh.IndexCount == 0) return;
 
         bool reader = StrokeMask.IsReader(material.Shader) && !material.HasTexture(StrokeMask.TextureName) && overrides?.HasTexture(StrokeMask.TextureName) != true;
@@ -225,6 +194,66 @@ public static class SceneRenderPass
             Graphics.DrawMesh(mesh, maskWriteMaterial ??= new Material(ShaderNames.MaskWrite) { Name = "Stroke mask", Blend = BlendMode.Opaque }, model);
             Graphics.SetRenderTarget(null);
         }
+    }
+
+    /// <summary>
+    /// The mesh a renderer draws and where; sprites and lines put what they add to the
+    /// parameters into <paramref name="block"/> (then <paramref name="overrides"/> is it).
+    /// </summary>
+    private static Mesh? Geometry(Renderer r, Material material, ref MaterialPropertyBlock? overrides, MaterialPropertyBlock block, out Matrix4x4 model)
+    {
+        switch (r)
+        {
+            case MeshRenderer m:
+                model = r.Transform.LocalToWorldMatrix;
+                return m.Mesh;
+            case SpriteRenderer s:
+                model = r.Transform.LocalToWorldMatrix;
+                if (s.Sprite is null) return null;
+                // The sprite's own picture wins over the material's, as it does for any sprite.
+                block.Assign(overrides);
+                block.SetTexture(ShaderProperties.MainTex, s.Sprite.Texture);
+                overrides = block;
+                return SpriteQuad(s);
+            case LineRenderer l:
+                model = l.UseWorldSpace ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
+                // Shaders that smooth the edges need the width the strip has in the world.
+                block.Assign(overrides);
+                block.SetFloat(ShaderProperties.LineWidth, l.Width * MathF.Sqrt(MathF.Abs(model.M11 * model.M22 - model.M12 * model.M21)));
+                // A strip's u ends at 1, so every reveal from 1 up shows all of it: drawn alike,
+                // finished lines can share one batch.
+                if (material.Shader == ShaderNames.LineReveal && new ShaderInputs(material, overrides).Float(RevealName) >= 1f)
+                    block.SetFloat(RevealName, FullReveal);
+                overrides = block;
+                return Strip(l);
+            default:
+                model = Matrix4x4.Identity;
+                return null;
+        }
+    }
+
+    /// <summary>
+    /// What <see cref="RenderTo"/> would draw for the renderers <paramref name="include"/> picks,
+    /// in the same order, as copies (meshes, materials, parameters) that any device can draw later
+    /// on any thread, whatever the scene does in the meantime.
+    /// </summary>
+    public static List<FrozenDraw> Freeze(Func<Renderer, bool> include)
+    {
+        CollectRenderers();
+        var frozen = new List<FrozenDraw>(drawList.Count);
+        foreach (var r in drawList)
+        {
+            var material = r.SharedMaterial ?? DefaultMaterial;
+            if (StrokeMask.IsReader(material.Shader) || !include(r)) continue;
+            var block = new MaterialPropertyBlock();
+            var overrides = r.PropertyBlock;
+            var mesh = Geometry(r, material, ref overrides, block, out var model);
+            if (mesh is null || mesh.IndexCount == 0) continue;
+            if (!ReferenceEquals(overrides, block)) block.Assign(overrides);
+            frozen.Add(new FrozenDraw(r, FrozenDraw.Copy(mesh), new Material(material), block, model));
+        }
+        drawList.Clear();
+        return frozen;
     }
 
     /// <summary>The screen-sized mask, made again when the screen changes size.</summary>

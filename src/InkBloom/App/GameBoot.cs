@@ -38,6 +38,9 @@ public sealed record GameOptions
 
     /// <summary>The bot saves each finished picture before going on.</summary>
     public bool BotSavesPictures { get; init; }
+
+    /// <summary>Once the bot is done, the replay of its last level is written here as an animated GIF.</summary>
+    public string? SaveAnimationFile { get; init; }
 }
 
 /// <summary>

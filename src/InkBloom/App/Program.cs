@@ -48,6 +48,7 @@ public static class Program
             CustomParser = Number<int>("--skip-every", "a whole number of levels, zero or more", NumberStyles.Integer, v => v >= 0),
         };
         var report = new Option<string?>("--report") { Description = "Write a JSON summary of the run here.", HelpName = "FILE" };
+        var saveAnimation = new Option<string?>("--save-animation") { Description = "With --autoplay: once the bot is done, write the replay of the last level won as an animated GIF here.", HelpName = "FILE.gif" };
         var picture = new Option<string?>("--picture") { Description = "Play this SVG picture (an icon, a clip-art drawing) at once; it is kept among your pictures.", HelpName = "FILE.svg" };
         picture.Validators.Add(r =>
         {
@@ -56,6 +57,7 @@ public static class Program
         // Checked now, so a long run does not fail at its very end.
         WritableFile(report);
         WritableFile(screenshot);
+        WritableFile(saveAnimation);
         var gallery = new Option<string?>("--gallery") { Description = "With --autoplay N: the bot opens this gallery picture from the gallery screen and paints N of its steps.", HelpName = "ID" };
         gallery.Validators.Add(r =>
         {
@@ -78,6 +80,7 @@ public static class Program
         var root = new RootCommand("InkBloom: trace the outlines, then colour the picture.")
         {
             profile, headless, seed, screenshot, at, autoplay, accuracy, skipEvery, report, gallery, open, picture, sampleScene, set, botSaves,
+            saveAnimation,
         };
         root.Validators.Add(r =>
         {
@@ -92,6 +95,8 @@ public static class Program
             }
             if (r.GetResult(gallery) is { Tokens.Count: > 0 } && (r.GetResult(autoplay) is not { Tokens: [{ } n] } || !int.TryParse(n.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var steps) || steps <= 0))
                 r.AddError("--gallery needs --autoplay N, the number of steps to paint.");
+            if (r.GetResult(saveAnimation) is { Tokens.Count: > 0 } && (r.GetResult(autoplay) is not { Tokens: [{ } played] } || !int.TryParse(played.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var levels) || levels <= 0))
+                r.AddError("--save-animation needs --autoplay N: the bot plays, then its last level is saved.");
         });
         root.SetAction(r => Startup.Run(new StartupOptions
         {
@@ -108,6 +113,7 @@ public static class Program
             Open = r.GetValue(open),
             Picture = r.GetValue(picture),
             BotSavesPictures = r.GetValue(botSaves),
+            SaveAnimation = r.GetValue(saveAnimation),
             SampleScene = r.GetValue(sampleScene),
             Settings = r.GetValue(set) ?? [],
         }));

@@ -11,11 +11,18 @@ public sealed class RunReport
 {
     private readonly List<double> frameMs = new(60 * 60 * 10);
 
+    // Frames of the game while an animation was being drawn and encoded on its worker.
+    private readonly List<double> encodingMs = [];
+
     public void AddFrame(double milliseconds) => frameMs.Add(milliseconds);
+
+    public void AddEncodingFrame(double milliseconds) => encodingMs.Add(milliseconds);
 
     public int Frames => frameMs.Count;
 
-    public double Percentile(double p)
+    public double Percentile(double p) => Percentile(frameMs, p);
+
+    public static double Percentile(List<double> frameMs, double p)
     {
         if (frameMs.Count == 0) return 0;
         var sorted = frameMs.ToArray();
@@ -84,6 +91,15 @@ public sealed class RunReport
         json.WriteNumber("p99", Math.Round(Percentile(99), 4));
         json.WriteNumber("max", Math.Round(Percentile(100), 4));
         json.WriteEndObject();
+        if (encodingMs.Count > 0)
+        {
+            json.WriteStartObject("encodingFrameMs");
+            json.WriteNumber("frames", encodingMs.Count);
+            json.WriteNumber("p50", Math.Round(Percentile(encodingMs, 50), 4));
+            json.WriteNumber("p99", Math.Round(Percentile(encodingMs, 99), 4));
+            json.WriteNumber("max", Math.Round(Percentile(encodingMs, 100), 4));
+            json.WriteEndObject();
+        }
         if (bot is not null)
         {
             json.WriteStartObject("ads");
@@ -131,6 +147,7 @@ public static class HeadlessGameRunner
         int startLevel = UserData.current.level;
         var report = new RunReport();
         var bot = GameBoot.Bot;
+        using var animation = options.SaveAnimationFile is { } gif && bot is not null ? new AnimationAtEnd(gif, bot) : null;
         long limit = shot is not null ? FramesUntil(options.ScreenshotAt)
             : bot is null ? (long)(secondsWithoutBot * 60)
             : (long)(Math.Max(1, options.AutoplayLevels) * MinutesPerLevel * 60 * 60);
@@ -147,6 +164,7 @@ public static class HeadlessGameRunner
             if (bot is not null && options.PictureFile is not null && Level.PictureInbox.Last is { Playable: false }) break;
         }
         bool refused = options.PictureFile is not null && Level.PictureInbox.Last is { Playable: false };
+        bool animationFailed = animation is not null && !FinishAnimation(host, animation, report);
         bool shotFailed = shot is not null && !SaveScreenshot(shot, options.ScreenshotFile!);
         host.Quit();
         GameBoot.Shutdown();
@@ -155,7 +173,27 @@ public static class HeadlessGameRunner
         if (stuck) Log.Error(StoppedMessage(bot!, options.AutoplayLevels, limit / 3600.0));
         bool reportFailed = options.ReportFile is not null && !report.TryWrite(options.ReportFile, bot, startLevel);
         Log.Info($"Headless run: {report.Frames} frames, p99 {report.Percentile(99):0.000} ms, {bot?.Results.Count ?? 0} levels won, level now {UserData.current.level}.");
-        return stuck || refused || shotFailed || reportFailed || Log.ExceptionCount > 0 || bot?.GalleryProblem is not null ? 1 : 0;
+        return stuck || refused || shotFailed || reportFailed || animationFailed || Log.ExceptionCount > 0 || bot?.GalleryProblem is not null ? 1 : 0;
+    }
+
+    /// <summary>Waits for the animation of the last level won, the game running on meanwhile (those frames measured apart).</summary>
+    private static bool FinishAnimation(HeadlessHost host, AnimationAtEnd animation, RunReport report)
+    {
+        if (animation.Job is not { } job)
+        {
+            Log.Error("No animation was saved: the bot finished no level or gallery step to replay.");
+            return false;
+        }
+        var watch = new Stopwatch();
+        while (!job.IsCompleted)
+        {
+            watch.Restart();
+            host.Step();
+            report.AddEncodingFrame(watch.Elapsed.TotalMilliseconds);
+            // The fixed clock runs far faster than real time; the worker needs real time, not frames.
+            Thread.Sleep(1);
+        }
+        return job.Result is not null;
     }
 
     /// <summary>Frames of the fixed clock until the game time reaches <paramref name="seconds"/> (at least one).</summary>
@@ -190,6 +228,7 @@ public static class WindowGameRunner
     {
         var report = new RunReport();
         int startLevel = 0;
+        AnimationAtEnd? animation = null;
         string profile = options.Profile ?? Application.PersistentDataPath;
         // A bot's run or a screenshot opens at the usual size, so its pictures are comparable.
         bool remembered = GameBoot.Bot is null && options.AutoplayLevels == 0 && options.ScreenshotFile is null;
@@ -200,11 +239,22 @@ public static class WindowGameRunner
             startLevel = UserData.current.level;
             var timer = new GameObject("Frame Timer");
             EngineObject.DontDestroyOnLoad(timer);
-            timer.AddComponent<FrameTimer>().report = report;
+            var frames = timer.AddComponent<FrameTimer>();
+            frames.report = report;
+            if (options.SaveAnimationFile is { } gif && GameBoot.Bot is { } player) frames.animation = animation = new AnimationAtEnd(gif, player);
             // F11 always; the place is remembered only for a player's own run.
             timer.AddComponent<WindowKeeper>().profile = remembered ? profile : "";
         }, options.ScreenshotFile, options.ScreenshotAt);
         GameBoot.Shutdown();
+        if (animation is not null)
+        {
+            animation.Dispose();
+            if (animation.Job?.Result is null)
+            {
+                Log.Error("No animation was saved.");
+                exit = 1;
+            }
+        }
         if (options.ReportFile is not null && !report.TryWrite(options.ReportFile, GameBoot.Bot, startLevel)) exit = 1;
         return exit;
     }
@@ -214,10 +264,15 @@ public static class WindowGameRunner
     {
         public RunReport? report;
 
+        public AnimationAtEnd? animation;
+
         protected override void Update()
         {
-            if (Time.FrameCount > 1) report?.AddFrame(Time.UnscaledDeltaTime * 1000.0);
-            if (GameBoot.Bot is { Finished: true }) Application.Quit();
+            bool encoding = animation?.Job is { IsCompleted: false };
+            if (Time.FrameCount > 1 && encoding) report?.AddEncodingFrame(Time.UnscaledDeltaTime * 1000.0);
+            else if (Time.FrameCount > 1) report?.AddFrame(Time.UnscaledDeltaTime * 1000.0);
+            // The window stays until the animation of the last level is written.
+            if (GameBoot.Bot is { Finished: true } && !encoding) Application.Quit();
         }
     }
 }

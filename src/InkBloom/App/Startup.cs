@@ -20,6 +20,8 @@ public sealed record StartupOptions
     public string? Picture { get; init; }
     public bool BotSavesPictures { get; init; }
 
+    public string? SaveAnimation { get; init; }
+
     /// <summary>The gallery picture the bot paints instead of levels.</summary>
     public string? Gallery { get; init; }
 
@@ -111,6 +113,7 @@ public static class Startup
             OpenScreen = options.Open,
             PictureFile = options.Picture,
             BotSavesPictures = options.BotSavesPictures,
+            SaveAnimationFile = options.SaveAnimation,
         };
         Log.Info($"InkBloom {Application.Version}: profile {profile}{(options.Headless ? ", headless" : "")}.");
         if (options.Headless) return HeadlessGameRunner.Run(game, openLog: false);

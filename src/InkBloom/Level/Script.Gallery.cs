@@ -51,6 +51,7 @@ public sealed partial class Script
         }
 
         int start = GalleryPlay.ResumeStep(stepBegin, colorAreaInstances.Count, idLevelGallery);
+        playRecord = PlayRecord.ForGallery(idLevelGallery, colorAreaInstances.Count, start);
         cameraFitInstantly = true;
         playGalleryRoutine = StartCoroutine(PlayRoutineGallery(0, start, false, false));
     }
@@ -136,6 +137,7 @@ public sealed partial class Script
                 UserData.Save();
             }
         }
+        playRecord?.SaveGallery(idLevelGallery);
         GalleryStepDone?.Invoke(this, step, isLast);
     }
 

@@ -83,13 +83,27 @@ public sealed partial class Script
     }
 
     /// <summary>Writes the finished drawing as a PNG (the result card's save control); the path, or null when it could not be saved.</summary>
-    public string? SaveFinishedPicture()
+    public string? SaveFinishedPicture() => PictureSaver.Save(this, SavedName());
+
+    /// <summary>Starts writing the replay as an animated GIF (the card's save-animation control); the task gives the path, or null.</summary>
+    public Task<string?> SaveAnimation(string? path = null)
     {
-        string name = pictureTemplate is not null ? pictureName
-            : IsGalleryPlay ? idLevelGallery
-            : "Level " + Player.level.ToString(CultureInfo.InvariantCulture);
-        return PictureSaver.Save(this, name);
+        // The animation is made from the finished picture: a replay under way ends first.
+        cardReplay?.Stop();
+        return AnimationSaver.Save(this, SavedName(), path);
     }
+
+    /// <summary>The card's watch control: plays the drawing again, or stops the replay under way.</summary>
+    public void ToggleReplay()
+    {
+        if (cardReplay is not { } replay) return;
+        if (replay.IsPlaying) replay.Stop();
+        else replay.Play();
+    }
+
+    private string SavedName() => pictureTemplate is not null ? pictureName
+        : IsGalleryPlay ? idLevelGallery
+        : "Level " + Player.level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary><paramref name="bound"/> grown by the decoration lines, which no outline or area bound covers.</summary>
     public Vector4 PictureBound(Vector4 bound)

@@ -63,7 +63,11 @@ public sealed partial class Script
             vibrateOnLineCompleted = true;
             currentMasterOutlineIndex = i;
             var outline = currentMasterOutline = masterOutlineInstances[i];
-            if (callFromReset) outline.ResetState();
+            if (callFromReset)
+            {
+                outline.ResetState();
+                playRecord?.ResetLine(i);
+            }
             outline.GameObject.SetActive(true);
             currentColor = new Color(0, 0, 0, 1);
             pencilInstance?.SetColor(currentColor);
@@ -110,7 +114,11 @@ public sealed partial class Script
             {
                 LevelBuild.ApplyAreaRecord(area, record);
             }
-            if (callFromReset) area.ResetState();
+            if (callFromReset)
+            {
+                area.ResetState();
+                playRecord?.ResetArea(j);
+            }
             area.SetPatternEnabled(true);
             area.SetAsColorDrawMask(true);
             pencilInstance?.Hide(0.6f);

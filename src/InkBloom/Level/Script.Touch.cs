@@ -141,6 +141,7 @@ public sealed partial class Script
         else
         {
             outline.Draw(d);
+            playRecord?.Line(currentMasterOutlineIndex, outline.GetDrawLength());
             pencil.SetPosition(outline.GetCurrentPosition());
             VibrateOnceForLine();
         }
@@ -201,11 +202,13 @@ public sealed partial class Script
         if (PaintTouchStep.IsStroke(p, q))
         {
             area.Draw(p, q);
+            playRecord?.Paint(currentColorAreaIndex, p, q);
             pencil.OnColorDrawOn();
         }
         else
         {
             area.Draw(p, PaintTouchStep.DabEnd(p));
+            playRecord?.Paint(currentColorAreaIndex, p, p);
             pencil.OnColorDrawOff();
         }
         previousTouchPosition = w;
@@ -228,6 +231,7 @@ public sealed partial class Script
         colorDrawMaterial?.SetColor(shaderId_Color, color);
         textureDrawMaterial?.SetColor(shaderId_Color, color);
         if (area is not null) area.chooseRightColor = index == area.rightColorIndex;
+        playRecord?.Choose(currentColorAreaIndex, index, color);
         ActiveDrawDelayed(ColorApproach);
     }
 

@@ -33,6 +33,12 @@ public sealed partial class Script : Component
     public CoolEffect? coolEffect;
     public LevelCollection? levelCollection;
     public LevelController? levelInstance;
+
+    /// <summary>What the player did in this level, for the replay on the result card and the saved animation.</summary>
+    [NonSerialized] public PlayRecord? playRecord;
+
+    /// <summary>Replays <see cref="playRecord"/> on the level behind the result card.</summary>
+    [NonSerialized] public CardReplay? cardReplay;
     public LineMark? startLineMark;
     public LineMark? endLineMark;
     public MasterOutline? masterOutlineTemplate;
@@ -138,7 +144,11 @@ public sealed partial class Script : Component
         Application.Quitting -= LeaveForAdOnQuit;
     }
 
-    protected override void Start() => StartCoroutine(StartRoutine());
+    protected override void Start()
+    {
+        AnimationSaver.WarmUp();
+        StartCoroutine(StartRoutine());
+    }
 
     private IEnumerator StartRoutine()
     {
@@ -302,6 +312,7 @@ public sealed partial class Script : Component
 
     public void ClearLevel()
     {
+        cardReplay?.Cancel();
         if (playRoutine is not null) StopCoroutine(playRoutine);
         if (playGalleryRoutine is not null) StopCoroutine(playGalleryRoutine);
         playRoutine = null;
@@ -320,6 +331,7 @@ public sealed partial class Script : Component
         foreach (var d in decorOutlines) EngineObject.Destroy(d.GameObject);
         decorOutlines.Clear();
         decorSprites.Clear();
+        playRecord = null;
         masterOutlineBounds.Clear();
         colorAreaBounds.Clear();
         galleryStepSplines.Clear();
@@ -352,6 +364,7 @@ public sealed partial class Script : Component
         colorAreaBounds.AddRange(build.AreaBounds);
         decorOutlines.AddRange(build.DecorLines);
         decorSprites.AddRange(build.DecorSprites);
+        playRecord = new PlayRecord(masterOutlineInstances.Count, colorAreaInstances.Count);
 
         if (masterOutlineInstances.Count == 0 || colorAreaInstances.Count == 0)
         {

@@ -156,6 +156,13 @@ public static class PlayScene
         keys.ui = screens.PlayUI;
         screens.PlayUI.buttonSave?.OnClick.AddListener(() => script.SaveFinishedPicture());
         screens.PlayUI.buttonSaveGallery?.OnClick.AddListener(() => script.SaveFinishedPicture());
+        var replay = script.cardReplay = controllerObject.AddComponent<CardReplay>();
+        replay.script = script;
+        replay.Changed += screens.PlayUI.SetReplayPlaying;
+        screens.PlayUI.buttonWatch?.OnClick.AddListener(script.ToggleReplay);
+        screens.PlayUI.buttonWatchGallery?.OnClick.AddListener(script.ToggleReplay);
+        screens.PlayUI.buttonSaveAnimation?.OnClick.AddListener(() => script.SaveAnimation());
+        screens.PlayUI.buttonSaveAnimationGallery?.OnClick.AddListener(() => script.SaveAnimation());
         screens.PlayUI.buttonSkip?.OnClick.AddListener(script.SkipLevel);
         screens.PlayUI.buttonBackStage?.OnClick.AddListener(script.BackToPreviewStage);
 

@@ -195,6 +195,7 @@ public sealed class BannerSpaceKeeper : Component
     public Action? remeasured;
 
     private readonly List<Lifted> controls = [];
+    private readonly Dictionary<Transform, float> lifts = [];
 
     /// <summary>The rectangles that may move, with how far each is lifted now.</summary>
     public IEnumerable<(RectTransform Rect, float Shift)> Controls => controls.Select(c => (c.Rect, c.Shift));
@@ -228,12 +229,22 @@ public sealed class BannerSpaceKeeper : Component
     private void Apply()
     {
         float floor = BannerSpace.Height > 0f ? BannerSpace.Height + Gap : 0f;
-        bool moved = false;
+        // Siblings rise as one row by the lift the lowest of them needs: lifted one by one, a
+        // control above another would be overtaken by it.
+        lifts.Clear();
         foreach (var c in controls)
         {
             if (!EngineObject.Alive(c.Rect)) continue;
-            float bottom = c.Rect.CanvasRect.Min.Y - c.Shift;
-            float wanted = MathF.Max(0f, floor - bottom);
+            float wanted = MathF.Max(0f, floor - (c.Rect.CanvasRect.Min.Y - c.Shift));
+            var parent = c.Rect.Transform.Parent;
+            if (parent is null) continue;
+            lifts[parent] = lifts.TryGetValue(parent, out var w) ? MathF.Max(w, wanted) : wanted;
+        }
+        bool moved = false;
+        foreach (var c in controls)
+        {
+            if (!EngineObject.Alive(c.Rect) || c.Rect.Transform.Parent is not { } parent) continue;
+            float wanted = lifts[parent];
             if (wanted == c.Shift) continue;
             c.Rect.AnchoredPosition += new Vector2(0f, wanted - c.Shift);
             c.Shift = wanted;

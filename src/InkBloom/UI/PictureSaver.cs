@@ -57,12 +57,7 @@ public static class PictureSaver
             Toast.Show("Pictures can be saved when the game runs in its window.");
             return null;
         }
-        var roots = new HashSet<GameObject>();
-        foreach (var o in s.masterOutlineInstances) roots.Add(o.GameObject);
-        foreach (var a in s.colorAreaInstances) roots.Add(a.GameObject);
-        foreach (var a in s.unusedColorAreaInstances) roots.Add(a.GameObject);
-        foreach (var d in s.decorOutlines) roots.Add(d.GameObject);
-        foreach (var d in s.decorSprites) roots.Add(d.GameObject);
+        var roots = Roots(s);
         var (min, max) = Frame(b);
         var (w, h) = PixelSize(max - min);
         string path = Path.Combine(Folder(), FileName(name, DateTime.Now));
@@ -85,9 +80,24 @@ public static class PictureSaver
             if (target is not null) Graphics.Device.Release(target);
         }
         Log.Info($"Picture saved: {path} ({w} x {h}).");
-        // One short line: the folder is in the log line above.
-        Toast.Show("Saved " + Path.GetFileNameWithoutExtension(path), 3f);
+        ToastSaved(path);
         return path;
+    }
+
+    /// <summary>Tells the player where a picture (or its animation) went.</summary>
+    // One short line: the folder is in the log.
+    public static void ToastSaved(string path) => Toast.Show("Saved " + Path.GetFileNameWithoutExtension(path), 3f);
+
+    /// <summary>What a saved picture shows: the level's outlines, areas and decorations.</summary>
+    public static HashSet<GameObject> Roots(Script s)
+    {
+        var roots = new HashSet<GameObject>();
+        foreach (var o in s.masterOutlineInstances) roots.Add(o.GameObject);
+        foreach (var a in s.colorAreaInstances) roots.Add(a.GameObject);
+        foreach (var a in s.unusedColorAreaInstances) roots.Add(a.GameObject);
+        foreach (var d in s.decorOutlines) roots.Add(d.GameObject);
+        foreach (var d in s.decorSprites) roots.Add(d.GameObject);
+        return roots;
     }
 
     /// <summary>The picture's box with a margin, made no thinner than a fifth of its long side.</summary>
@@ -103,21 +113,23 @@ public static class PictureSaver
     }
 
     /// <summary><see cref="LongSide"/> pixels along the long side, the short side in proportion.</summary>
-    public static (int Width, int Height) PixelSize(Vector2 world)
+    public static (int Width, int Height) PixelSize(Vector2 world) => PixelSize(world, LongSide);
+
+    public static (int Width, int Height) PixelSize(Vector2 world, int longSide)
     {
         float longest = MathF.Max(world.X, world.Y);
-        int w = Math.Max(1, (int)MathF.Round(LongSide * world.X / longest));
-        int h = Math.Max(1, (int)MathF.Round(LongSide * world.Y / longest));
+        int w = Math.Max(1, (int)MathF.Round(longSide * world.X / longest));
+        int h = Math.Max(1, (int)MathF.Round(longSide * world.Y / longest));
         return (w, h);
     }
 
-    public static string FileName(string name, DateTime when)
+    public static string FileName(string name, DateTime when, string extension = ".png")
     {
         var clean = new string([.. name.Where(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '-' or '_')]).Trim();
-        return $"InkBloom {(clean.Length > 0 ? clean + " " : "")}{when.ToString("yyyy-MM-dd HH.mm.ss", CultureInfo.InvariantCulture)}.png";
+        return $"InkBloom {(clean.Length > 0 ? clean + " " : "")}{when.ToString("yyyy-MM-dd HH.mm.ss", CultureInfo.InvariantCulture)}{extension}";
     }
 
-    private static bool Under(Transform t, HashSet<GameObject> roots)
+    public static bool Under(Transform t, HashSet<GameObject> roots)
     {
         for (Transform? p = t; p is not null; p = p.Parent)
         {

@@ -40,6 +40,11 @@ public static class PlayScreenBuilder
     public const float TopReserved = 372f;
     public const float BottomReserved = 330f;
 
+    /// <summary>The row of the result card's watch and save-animation buttons, above the main row.</summary>
+    public const float WatchRowY = 160f;
+
+    public const float WatchSize = 100f;
+
     /// <summary>Colour-button discs and their white ring.</summary>
     public const float ColorDiscSize = 160f;
     public const float ColorRingSize = 200f;
@@ -238,10 +243,15 @@ public static class PlayScreenBuilder
         ui.buttonNextEvent = UiKit.PillButton("ButtonNextEvent", normal.Transform, "btn_pill_berry", "EVENT", "icon_next", UiKit.Center, new Vector2(70f, 10f), new Vector2(400f, 156f));
         ui.buttonNextEvent.GameObject.SetActive(false);
         ui.buttonSave = UiKit.RoundButton("ButtonSave", normal.Transform, "btn_round_sky", "icon_save", UiKit.Center, new Vector2(390f, 10f), 150f);
+        // A smaller row above: watching the drawing again over the level's replay, its animation over save.
+        ui.buttonWatch = UiKit.RoundButton("ButtonWatch", normal.Transform, "btn_round_berry", "icon_watch", UiKit.Center, new Vector2(-270f, WatchRowY), WatchSize);
+        ui.buttonSaveAnimation = UiKit.RoundButton("ButtonSaveAnimation", normal.Transform, "btn_round_sky", "icon_save_animation", UiKit.Center, new Vector2(390f, WatchRowY), WatchSize);
         var gallery = UiKit.Fill("GalleryButtons", bottom.Transform);
         ui.buttonGalleryWin = gallery.GameObject;
         ui.buttonDoneGallery = UiKit.PillButton("ButtonDoneGallery", gallery.Transform, "btn_pill_grass", "DONE", "icon_check", UiKit.Center, new Vector2(0f, 10f), new Vector2(400f, 156f));
         ui.buttonSaveGallery = UiKit.RoundButton("ButtonSaveGallery", gallery.Transform, "btn_round_sky", "icon_save", UiKit.Center, new Vector2(330f, 10f), 150f);
+        ui.buttonWatchGallery = UiKit.RoundButton("ButtonWatchGallery", gallery.Transform, "btn_round_berry", "icon_watch", UiKit.Center, new Vector2(-330f, 10f), 150f);
+        ui.buttonSaveAnimationGallery = UiKit.RoundButton("ButtonSaveAnimationGallery", gallery.Transform, "btn_round_sky", "icon_save_animation", UiKit.Center, new Vector2(330f, WatchRowY), WatchSize);
         gallery.GameObject.SetActive(false);
 
         ui.confettiVFX = BuildConfetti(panel.Transform);

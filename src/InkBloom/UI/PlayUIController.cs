@@ -111,6 +111,23 @@ public sealed class PlayUIController : Component
     public Button? buttonSave;
     public Button? buttonSaveGallery;
 
+    /// <summary>Plays the player's drawing again behind the card (and stops it); on both result rows.</summary>
+    public Button? buttonWatch;
+    public Button? buttonWatchGallery;
+
+    /// <summary>Saves the replay as an animated GIF, beside save.</summary>
+    public Button? buttonSaveAnimation;
+    public Button? buttonSaveAnimationGallery;
+
+    /// <summary>The watch buttons show stop while a replay plays.</summary>
+    public void SetReplayPlaying(bool playing)
+    {
+        foreach (var b in new[] { buttonWatch, buttonWatchGallery })
+        {
+            if (b?.Transform.Find("Icon")?.GameObject.GetComponent<Image>() is { } icon) icon.Sprite = UiKit.Ui(playing ? "icon_stop" : "icon_watch");
+        }
+    }
+
     /// <summary>Opens the gallery screen once a finished gallery picture has been put away.</summary>
     public Action? OnShowGallery;
 

@@ -41,6 +41,9 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
 
     public Color[] ReadPixels(RenderTexture renderTarget) => (SurfaceOf(renderTarget, create: true)!.Pixels).ToArray();
 
+    /// <summary>The target's pixels, top row first, into a buffer of the caller's (no allocation).</summary>
+    public void CopyPixels(RenderTexture renderTarget, Span<Color> into) => SurfaceOf(renderTarget, create: true)!.Pixels.AsSpan(0, into.Length).CopyTo(into);
+
     /// <summary>The screen's pixels, top row first.</summary>
     public Color[] ReadScreen() => ScreenSurface().Pixels.ToArray();
 
@@ -117,7 +120,12 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
         float inv = 1f / area;
         for (int y = minY; y <= maxY; y++)
         {
-            for (int x = minX; x <= maxX; x++)
+            // Only the span the triangle crosses on this row is tested: a thin sliver across a
+            // large box would otherwise test every pixel of the box.
+            var (spanMin, spanMax) = RowSpan(a.Pixel, b.Pixel, c.Pixel, y + 0.5f);
+            int x0 = Math.Max(minX, (int)MathF.Floor(spanMin) - 1);
+            int x1 = Math.Min(maxX, (int)MathF.Ceiling(spanMax) + 1);
+            for (int x = x0; x <= x1; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 float w0 = Edge(b.Pixel, c.Pixel, p);
@@ -137,6 +145,31 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
                 int at = y * s.Width + x;
                 s.Pixels[at] = Quantise(Blend(src, s.Pixels[at], blend));
             }
+        }
+    }
+
+    /// <summary>Where the triangle's edges cross the row at height <paramref name="y"/> (an empty span when none does).</summary>
+    private static (float Min, float Max) RowSpan(Vector2 a, Vector2 b, Vector2 c, float y)
+    {
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        Cross(a, b, y, ref lo, ref hi);
+        Cross(b, c, y, ref lo, ref hi);
+        Cross(c, a, y, ref lo, ref hi);
+        return lo <= hi ? (lo, hi) : (0f, -1f);
+
+        static void Cross(Vector2 p, Vector2 q, float y, ref float lo, ref float hi)
+        {
+            float ylo = MathF.Min(p.Y, q.Y), yhi = MathF.Max(p.Y, q.Y);
+            if (y < ylo - 1f || y > yhi + 1f) return;
+            float x = yhi - ylo < 1e-6f ? p.X : p.X + (Math.Clamp(y, ylo, yhi) - p.Y) * (q.X - p.X) / (q.Y - p.Y);
+            if (yhi - ylo < 1e-6f)
+            {
+                lo = MathF.Min(lo, MathF.Min(p.X, q.X));
+                hi = MathF.Max(hi, MathF.Max(p.X, q.X));
+                return;
+            }
+            lo = MathF.Min(lo, x);
+            hi = MathF.Max(hi, x);
         }
     }
 
