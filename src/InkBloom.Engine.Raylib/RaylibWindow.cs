@@ -93,6 +93,10 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
     private bool disposed;
     private int seenTargetRate;
     private WindowPlacement windowed;
+    private RawButtonWatch? buttons;
+    private bool buttonDown;
+    private int buttonDisagreeFrames;
+    private readonly List<bool> buttonEvents = [];
 
     private RaylibWindow(WindowOptions options)
     {
@@ -157,6 +161,7 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         Screen.RefreshRate = refresh > 0 ? refresh : 60;
         window.UpdateViewport();
+        window.buttons = RawButtonWatch.Open();
         Log.Info($"Window {Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()}, drawing {Screen.Width} x {Screen.Height} at {Screen.Dpi:0} dpi{(options.Antialias ? ", 4x multisampling" : "")}.");
         return window;
     }
@@ -264,7 +269,9 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         bool touching = Raylib_cs.Raylib.GetTouchPointCount() > 0;
         var position = touching ? Raylib_cs.Raylib.GetTouchPosition(0) : Raylib_cs.Raylib.GetMousePosition();
         bool down = touching || Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!Input.PointerDrivenByCode) Input.SetPointer(down, MapPointer(position, scale, rh, Viewport));
+        var at = MapPointer(position, scale, rh, Viewport);
+        // GLFW on X11 hands a touchscreen over as a mouse too: the window knows only the mouse.
+        if (!Input.PointerDrivenByCode) ReportButton(down, at);
 
         float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0f) Input.AddScroll(wheel);
@@ -287,6 +294,36 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
             if (c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) Input.TypeText(char.ConvertFromUtf32(c));
         }
         if (Raylib_cs.Raylib.IsFileDropped()) Input.DropFiles(DroppedFiles());
+    }
+
+    /// <summary>
+    /// Queues every press and release since the last frame. The raw button events say what
+    /// happened in between; raylib's state, read once a frame, has the last word only when the
+    /// two have disagreed for two frames with no event in between (an event the watch could not
+    /// see), since the events may run a moment ahead of raylib's reading.
+    /// </summary>
+    private void ReportButton(bool rayDown, System.Numerics.Vector2 at)
+    {
+        if (buttons is null)
+        {
+            Input.SetPointer(rayDown, at, PointerKind.Mouse);
+            return;
+        }
+        buttonEvents.Clear();
+        buttons.Drain(buttonEvents, Raylib_cs.Raylib.IsCursorOnScreen());
+        bool any = buttonEvents.Count > 0;
+        foreach (bool pressed in buttonEvents)
+        {
+            buttonDown = pressed;
+            Input.SetPointer(pressed, at, PointerKind.Mouse);
+        }
+        buttonDisagreeFrames = any || rayDown == buttonDown ? 0 : buttonDisagreeFrames + 1;
+        if (buttonDisagreeFrames >= 2)
+        {
+            buttonDown = rayDown;
+            buttonDisagreeFrames = 0;
+        }
+        Input.SetPointer(buttonDown, at, PointerKind.Mouse);
     }
 
     private static unsafe List<string> DroppedFiles()
@@ -379,6 +416,8 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
             AudioSystem.Device = new SilentAudioDevice();
             Audio.Dispose();
         }
+        buttons?.Dispose();
+        buttons = null;
         Raylib_cs.Raylib.CloseWindow();
         RaylibTextures.NewContext();
         open = null;

@@ -5,9 +5,10 @@ using InkBloom.Engine;
 namespace InkBloom.Level;
 
 /// <summary>
-/// The rules of the colour stage's finger step. The finger steers like a track pad: the pencil's
-/// target moves by the finger's movement times the gain and, when the level asks for it, stays on
-/// the current area; the pencil trails the target.
+/// The rules of the colour stage's finger step. A finger (and the keyboard, and a mouse when the
+/// player asks for it) steers like a track pad: the pencil's target moves by the finger's movement
+/// times the gain. A mouse points: the target is the pointer's own place on the picture. Either
+/// way the target stays on the current area when the level asks for it, and the pencil trails it.
 /// </summary>
 public static class PaintTouchStep
 {
@@ -37,6 +38,13 @@ public static class PaintTouchStep
         if (outside.LengthSquared() > reach * reach) free = target + MathUtil.UnitOrZero(outside) * reach;
         return new Aim(target, free);
     }
+
+    /// <summary>
+    /// The aim of a pointing mouse: the pointer's place on the picture, or with a bound the nearest
+    /// point of the area to it (the pointer itself when it is inside).
+    /// </summary>
+    public static Aim Point(Vector2 pointer, PolygonCollider2D? bound)
+        => new(bound is null ? pointer : bound.ClosestPoint(pointer), pointer);
 
     /// <summary>The pencil's next position on its way to the target (the follow rate, at most all the way).</summary>
     public static Vector2 Follow(Vector2 pencil, Vector2 target, float frameTime)

@@ -32,6 +32,9 @@ public sealed partial class Script
 
     private bool tookInput;
 
+    /// <summary>The mouse press under way began on a control: it paints nothing until it is let go.</summary>
+    private bool pressOnControl;
+
     protected override void Update()
     {
         if (canDraw && !tookInput) LogFirstInputFrame();
@@ -166,6 +169,7 @@ public sealed partial class Script
         {
             SwingAfterTouch(pencil);
             touchFrameIndex = 0;
+            pressOnControl = false;
             pencil.OnColorDrawOff();
             return;
         }
@@ -179,6 +183,15 @@ public sealed partial class Script
         var touch = TouchUtility.GetTouch(0);
         var cam = mainCamera ?? Camera.Main;
         if (cam is null) return;
+        bool pointing = TouchUtility.IsMousePointing;
+        if (touchFrameIndex == 0) pressOnControl = pointing && TouchUtility.TouchedUI();
+        if (pressOnControl)
+        {
+            // A click on a control (or on an ad or popup over the picture) is not a stroke.
+            touchFrameIndex = 1;
+            pencil.OnColorDrawOff();
+            return;
+        }
         var w = cam.ScreenToWorldPoint(new Vector3(touch.Position, 0f)).Xy();
         var aim = new PaintTouchStep.Aim(pencilTargetPosition, freeTargetPosition);
         if (touchFrameIndex == 0)
@@ -189,7 +202,7 @@ public sealed partial class Script
             touchFrameIndex = 1;
         }
         var bound = levelInstance is not null && levelInstance.useColorBound ? area.polygonCollider2D : null;
-        aim = PaintTouchStep.Move(aim, w - previousTouchPosition, bound, MathF.Max(area.size.X, area.size.Y));
+        aim = pointing ? PaintTouchStep.Point(w, bound) : PaintTouchStep.Move(aim, w - previousTouchPosition, bound, MathF.Max(area.size.X, area.size.Y));
         pencilTargetPosition = aim.Target;
         freeTargetPosition = aim.Free;
 
