@@ -407,19 +407,7 @@ public sealed class AutoPlayer : Component
             return;
         }
         if (!s.canDraw || s.pencilInstance is null) return;
-        if (painter is not null && painter(s, area))
-        {
-            fingerDown = painterHolds = true;
-            return;
-        }
-        if (painterHolds)
-        {
-            // Handed back: a fresh touch of the bot's own, not the painter's pointer.
-            painterHolds = false;
-            Release();
-            return;
-        }
-        Scrub(s, area);
+        PaintOrScrub(s, area);
     }
 
     /// <summary>A full-screen ad is up: look, wait out a reward, then close it. True while one is up.</summary>
@@ -574,6 +562,12 @@ public sealed class AutoPlayer : Component
             return;
         }
         if (!s.canDraw || s.pencilInstance is null) return;
+        PaintOrScrub(s, area);
+    }
+
+    /// <summary>The painter's turn while it takes it; the bot's own steering otherwise.</summary>
+    private void PaintOrScrub(Script s, ColorArea area)
+    {
         if (painter is not null && painter(s, area))
         {
             fingerDown = painterHolds = true;
