@@ -271,7 +271,7 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         bool down = touching || Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         var at = MapPointer(position, scale, rh, Viewport);
         // GLFW on X11 hands a touchscreen over as a mouse too: the window knows only the mouse.
-        if (!Input.PointerDrivenByCode) ReportButton(down, at);
+        ReportButton(down, at);
 
         float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0f) Input.AddScroll(wheel);
@@ -304,9 +304,11 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
     /// </summary>
     private void ReportButton(bool rayDown, System.Numerics.Vector2 at)
     {
+        // A bot's finger stands in for the mouse; the watch is still read so nothing piles up.
+        bool report = !Input.PointerDrivenByCode;
         if (buttons is null)
         {
-            Input.SetPointer(rayDown, at, PointerKind.Mouse);
+            if (report) Input.SetPointer(rayDown, at, PointerKind.Mouse);
             return;
         }
         buttonEvents.Clear();
@@ -315,7 +317,7 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         foreach (bool pressed in buttonEvents)
         {
             buttonDown = pressed;
-            Input.SetPointer(pressed, at, PointerKind.Mouse);
+            if (report) Input.SetPointer(pressed, at, PointerKind.Mouse);
         }
         buttonDisagreeFrames = any || rayDown == buttonDown ? 0 : buttonDisagreeFrames + 1;
         if (buttonDisagreeFrames >= 2)
@@ -323,7 +325,7 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
             buttonDown = rayDown;
             buttonDisagreeFrames = 0;
         }
-        Input.SetPointer(buttonDown, at, PointerKind.Mouse);
+        if (report) Input.SetPointer(buttonDown, at, PointerKind.Mouse);
     }
 
     private static unsafe List<string> DroppedFiles()
