@@ -28,11 +28,13 @@ public static class ScribbleBench
 
     public static int Run(string[] args)
     {
+        // "scribble [LEVELS [SEED]]": the player model's seed changes its zigzags.
         int levels = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : Levels;
+        int seed = args.Length > 1 && int.TryParse(args[1], out int s) ? s : 25;
         Log.ConsoleEnabled = false;
-        Console.WriteLine($"scribble bench: every area of the first {levels} numbered levels at 540 x 960, a zigzagging mouse at 600-1200 px/s");
-        var pointer = Play(levels, trackPad: false);
-        var trackPad = Play(levels, trackPad: true);
+        Console.WriteLine($"scribble bench: every area of the first {levels} numbered levels at 540 x 960, a zigzagging mouse at 600-1200 px/s (seed {seed})");
+        var pointer = Play(levels, trackPad: false, seed);
+        var trackPad = Play(levels, trackPad: true, seed);
         Print("pointer", pointer);
         Print("track pad", trackPad);
         double med = Percentiles.Of(pointer.Seconds, 50), max = Percentiles.Of(pointer.Seconds, 100);
@@ -53,13 +55,13 @@ public static class ScribbleBench
         Console.WriteLine($"{"",-9}  slowest: {string.Join(", ", r.Slowest)}");
     }
 
-    private static Result Play(int levels, bool trackPad)
+    private static Result Play(int levels, bool trackPad, int seed)
     {
         var profile = Path.Combine(Path.GetTempPath(), "inkbloom-scribble-" + Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(540, 960, 96f);
         GameBoot.Start(new GameOptions { Profile = profile, Headless = true, AutoplayLevels = levels, Seed = 7 }, openLog: false);
         var bot = GameBoot.Bot!;
-        var model = new Scribbler(new Random(25));
+        var model = new Scribbler(new Random(seed));
         bot.painter = model.Paint;
         int frames = 0;
         Script? script = null;

@@ -51,7 +51,10 @@ public static class PaintTouchStep
         => pencil + (target - pencil) * Math.Clamp(frameTime * Script.FollowRate, 0f, 1f);
 
     /// <summary>A move longer than the paint step is a stroke; a shorter one paints the resting dab instead.</summary>
-    public static bool IsStroke(Vector2 from, Vector2 to) => Vector2.Distance(from, to) > Script.PaintStepLength;
+    public static bool IsStroke(Vector2 from, Vector2 to) => IsStroke(Vector2.Distance(from, to));
+
+    /// <summary>The same for a way of this length, straight or not.</summary>
+    public static bool IsStroke(float moved) => moved > Script.PaintStepLength;
 
     /// <summary>The short dab a resting pencil paints.</summary>
     public static Vector2 DabEnd(Vector2 pencil) => pencil + new Vector2(Script.PaintStepLength, 0f);

@@ -175,14 +175,6 @@ public sealed partial class Script
         }
         var area = currentColorArea;
         if (area is null) return;
-        if (drawMode == DrawMode.Gallery && isSetPattern)
-        {
-            area.SetPatternEnabled(false);
-            isSetPattern = false;
-        }
-        var touch = TouchUtility.GetTouch(0);
-        var cam = mainCamera ?? Camera.Main;
-        if (cam is null) return;
         bool pointing = TouchUtility.IsMousePointing;
         if (touchFrameIndex == 0) pressOnControl = pointing && TouchUtility.TouchedUI();
         if (pressOnControl)
@@ -192,6 +184,14 @@ public sealed partial class Script
             pencil.OnColorDrawOff();
             return;
         }
+        if (drawMode == DrawMode.Gallery && isSetPattern)
+        {
+            area.SetPatternEnabled(false);
+            isSetPattern = false;
+        }
+        var touch = TouchUtility.GetTouch(0);
+        var cam = mainCamera ?? Camera.Main;
+        if (cam is null) return;
         var w = cam.ScreenToWorldPoint(new Vector3(touch.Position, 0f)).Xy();
         var aim = new PaintTouchStep.Aim(pencilTargetPosition, freeTargetPosition);
         if (touchFrameIndex == 0)
@@ -224,7 +224,7 @@ public sealed partial class Script
         pencil.SetPosition(q);
         float views = Time.DeltaTime > 0f && cam.OrthographicSize > 0f ? moved / (2f * cam.OrthographicSize) / Time.DeltaTime : 0f;
         pencil.FollowColorSpeed(views, Time.DeltaTime);
-        if (moved > PaintStepLength)
+        if (PaintTouchStep.IsStroke(moved))
         {
             if (pointing) PaintAlong(area, p, trailCorners);
             else area.Draw(p, q);
