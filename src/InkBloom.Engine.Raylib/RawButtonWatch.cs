@@ -18,6 +18,7 @@ internal sealed unsafe partial class RawButtonWatch : IDisposable
     private const int XIRawButtonRelease = 16;
     private const int XIAllMasterDevices = 1;
     private const int LeftButton = 1;
+    private const int RetriesWhileResetting = 10;
 
     private readonly IntPtr display;
     private readonly int opcode;
@@ -32,10 +33,16 @@ internal sealed unsafe partial class RawButtonWatch : IDisposable
     /// <summary>Listens for the left button on the display of DISPLAY, or null when it cannot.</summary>
     public static RawButtonWatch? Open()
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!OperatingSystem.IsLinux() || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
             var dpy = XOpenDisplay(null);
+            // A server resetting after its last client left refuses for a moment.
+            for (int i = 0; dpy == IntPtr.Zero && i < RetriesWhileResetting; i++)
+            {
+                Thread.Sleep(20);
+                dpy = XOpenDisplay(null);
+            }
             if (dpy == IntPtr.Zero) return null;
             int major = 2, minor = 2;
             if (XQueryExtension(dpy, "XInputExtension", out int op, out _, out _) == 0 || XIQueryVersion(dpy, ref major, ref minor) != 0 || major < 2)

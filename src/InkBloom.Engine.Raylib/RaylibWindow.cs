@@ -124,8 +124,15 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
     {
         if (open is not null) throw new InvalidOperationException("The window is already open.");
         options ??= new WindowOptions();
-        if (!DisplayCheck.IsAvailable(out var reason)) throw new InvalidOperationException(DisplayCheck.Message(reason));
-        var window = new RaylibWindow(options);
+        // Our own connection first, held through the check and the window's own connection: an X
+        // server that resets when its last client leaves would otherwise refuse the window in between.
+        var buttons = RawButtonWatch.Open();
+        if (!DisplayCheck.IsAvailable(out var reason))
+        {
+            buttons?.Dispose();
+            throw new InvalidOperationException(DisplayCheck.Message(reason));
+        }
+        var window = new RaylibWindow(options) { buttons = buttons };
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Raylib would block in its event wait while the window is minimised; the frame loop keeps
         // running instead (slowly, game time standing still) so queued work and the close button still get through.
@@ -135,7 +142,11 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException(DisplayCheck.Message("the window did not open"));
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            buttons?.Dispose();
+            throw new InvalidOperationException(DisplayCheck.Message("the window did not open"));
+        }
         RaylibTextures.NewContext();
         GlCalls.Load();
         SystemInfo.GraphicsDeviceName = GlInfo.Renderer();
@@ -161,7 +172,6 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         Screen.RefreshRate = refresh > 0 ? refresh : 60;
         window.UpdateViewport();
-        window.buttons = RawButtonWatch.Open();
         Log.Info($"Window {Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()}, drawing {Screen.Width} x {Screen.Height} at {Screen.Dpi:0} dpi{(options.Antialias ? ", 4x multisampling" : "")}.");
         return window;
     }
