@@ -93,6 +93,10 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
     private bool disposed;
     private int seenTargetRate;
     private WindowPlacement windowed;
+    private RawButtonWatch? buttons;
+    private bool buttonDown;
+    private int buttonDisagreeFrames;
+    private readonly List<bool> buttonEvents = [];
 
     private RaylibWindow(WindowOptions options)
     {
@@ -120,8 +124,15 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
     {
         if (open is not null) throw new InvalidOperationException("The window is already open.");
         options ??= new WindowOptions();
-        if (!DisplayCheck.IsAvailable(out var reason)) throw new InvalidOperationException(DisplayCheck.Message(reason));
-        var window = new RaylibWindow(options);
+        // Our own connection first, held through the check and the window's own connection: an X
+        // server that resets when its last client leaves would otherwise refuse the window in between.
+        var buttons = RawButtonWatch.Open();
+        if (!DisplayCheck.IsAvailable(out var reason))
+        {
+            buttons?.Dispose();
+            throw new InvalidOperationException(DisplayCheck.Message(reason));
+        }
+        var window = new RaylibWindow(options) { buttons = buttons };
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Raylib would block in its event wait while the window is minimised; the frame loop keeps
         // running instead (slowly, game time standing still) so queued work and the close button still get through.
@@ -136,7 +147,11 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         if ((width, height) != (options.Width, options.Height))
             Log.Warning($"A window of {options.Width} x {options.Height} does not fit the screen; opening it at {width} x {height}.");
         Raylib_cs.Raylib.InitWindow(width, height, options.Title);
-        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException(DisplayCheck.Message("the window did not open"));
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            buttons?.Dispose();
+            throw new InvalidOperationException(DisplayCheck.Message("the window did not open"));
+        }
         RaylibTextures.NewContext();
         GlCalls.Load();
         SystemInfo.GraphicsDeviceName = GlInfo.Renderer();
@@ -280,7 +295,9 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         bool touching = Raylib_cs.Raylib.GetTouchPointCount() > 0;
         var position = touching ? Raylib_cs.Raylib.GetTouchPosition(0) : Raylib_cs.Raylib.GetMousePosition();
         bool down = touching || Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!Input.PointerDrivenByCode) Input.SetPointer(down, MapPointer(position, scale, rh, Viewport));
+        var at = MapPointer(position, scale, rh, Viewport);
+        // GLFW on X11 hands a touchscreen over as a mouse too: the window knows only the mouse.
+        ReportButton(down, at);
 
         float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0f) Input.AddScroll(wheel);
@@ -303,6 +320,38 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
             if (c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) Input.TypeText(char.ConvertFromUtf32(c));
         }
         if (Raylib_cs.Raylib.IsFileDropped()) Input.DropFiles(DroppedFiles());
+    }
+
+    /// <summary>
+    /// Queues every press and release since the last frame. The raw button events say what
+    /// happened in between; raylib's state, read once a frame, has the last word only when the
+    /// two have disagreed for two frames with no event in between (an event the watch could not
+    /// see), since the events may run a moment ahead of raylib's reading.
+    /// </summary>
+    private void ReportButton(bool rayDown, System.Numerics.Vector2 at)
+    {
+        // A bot's finger stands in for the mouse; the watch is still read so nothing piles up.
+        bool report = !Input.PointerDrivenByCode;
+        if (buttons is null)
+        {
+            if (report) Input.SetPointer(rayDown, at, PointerKind.Mouse);
+            return;
+        }
+        buttonEvents.Clear();
+        buttons.Drain(buttonEvents, Raylib_cs.Raylib.IsCursorOnScreen());
+        bool any = buttonEvents.Count > 0;
+        foreach (bool pressed in buttonEvents)
+        {
+            buttonDown = pressed;
+            if (report) Input.SetPointer(pressed, at, PointerKind.Mouse);
+        }
+        buttonDisagreeFrames = any || rayDown == buttonDown ? 0 : buttonDisagreeFrames + 1;
+        if (buttonDisagreeFrames >= 2)
+        {
+            buttonDown = rayDown;
+            buttonDisagreeFrames = 0;
+        }
+        if (report) Input.SetPointer(buttonDown, at, PointerKind.Mouse);
     }
 
     private static unsafe List<string> DroppedFiles()
@@ -395,6 +444,8 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
             AudioSystem.Device = new SilentAudioDevice();
             Audio.Dispose();
         }
+        buttons?.Dispose();
+        buttons = null;
         Raylib_cs.Raylib.CloseWindow();
         RaylibTextures.NewContext();
         open = null;

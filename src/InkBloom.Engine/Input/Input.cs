@@ -13,6 +13,13 @@ public enum TouchPhase
 
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
+/// <summary>What moves the pointer: a finger on a touchscreen (or a bot's finger), or a mouse.</summary>
+public enum PointerKind
+{
+    Touch,
+    Mouse,
+}
+
 public enum Key
 {
     None,
@@ -38,12 +45,20 @@ public enum Key
 
 /// <summary>
 /// One finger: the left mouse button or a touchscreen. Positions are pixels from the bottom-left
-/// corner of the window. The backend feeds the raw pointer each frame; phases are derived here.
+/// corner of the window. The backend (or a test) reports the pointer as often as it likes; each
+/// report is queued until the next frame, and a frame takes at most one press or one release from
+/// the queue, so a press and release that both came between two frames still make one frame down
+/// and the next one up: a click of any length is one click.
 /// </summary>
 public static class Input
 {
+    private readonly record struct PointerReport(bool Down, Vector2 Position, PointerKind Kind);
+
+    private static readonly List<PointerReport> pointerQueue = [];
     private static bool rawDown;
     private static Vector2 rawPosition;
+    private static Vector2 reportedPosition;
+    private static PointerKind kind;
     private static bool wasDown;
     private static Vector2 lastPosition;
     private static Touch current;
@@ -62,8 +77,17 @@ public static class Input
     /// <summary>Set when code (a bot) moves the finger: the window then leaves the pointer alone.</summary>
     public static bool PointerDrivenByCode { get; set; }
 
-    /// <summary>Pointer position in pixels (bottom-left origin), whether or not it is pressed.</summary>
+    /// <summary>Pointer position in pixels (bottom-left origin) this frame, whether or not it is pressed.</summary>
     public static Vector2 MousePosition => rawPosition;
+
+    /// <summary>The position last reported, which a frame may not have reached yet.</summary>
+    public static Vector2 ReportedPosition => reportedPosition;
+
+    /// <summary>What moved the pointer this frame.</summary>
+    public static PointerKind PointerKind => kind;
+
+    /// <summary>Unscaled game time of the last press or release a frame took.</summary>
+    public static float LastPressOrReleaseTime { get; private set; } = float.NegativeInfinity;
 
     public static float ScrollDelta { get; private set; }
 
@@ -90,11 +114,16 @@ public static class Input
     /// <summary>Characters typed this frame (for text fields).</summary>
     public static string InputString => typed.ToString();
 
-    /// <summary>The backend (or a test) sets the pointer; applied at the next frame start.</summary>
-    public static void SetPointer(bool down, Vector2 pixelPosition)
+    /// <summary>The backend (or a test, or a bot) reports a finger; queued for the next frame start.</summary>
+    public static void SetPointer(bool down, Vector2 pixelPosition) => SetPointer(down, pixelPosition, PointerKind.Touch);
+
+    /// <summary>Reports the pointer; every change between pressed and released is kept for the frames to come.</summary>
+    public static void SetPointer(bool down, Vector2 pixelPosition, PointerKind pointerKind)
     {
-        rawDown = down;
-        rawPosition = pixelPosition;
+        reportedPosition = pixelPosition;
+        // Only changes need a place of their own; a move merges into the report before it.
+        if (pointerQueue.Count > 0 && pointerQueue[^1].Down == down) pointerQueue[^1] = new PointerReport(down, pixelPosition, pointerKind);
+        else pointerQueue.Add(new PointerReport(down, pixelPosition, pointerKind));
     }
 
     public static void PressKey(Key key) => pendingKeys.Add(key);
@@ -120,6 +149,10 @@ public static class Input
         PointerDrivenByCode = false;
         rawDown = false;
         rawPosition = default;
+        reportedPosition = default;
+        kind = PointerKind.Touch;
+        pointerQueue.Clear();
+        LastPressOrReleaseTime = float.NegativeInfinity;
         wasDown = false;
         wasDownBeforeFrame = false;
         lastPosition = default;
@@ -151,6 +184,7 @@ public static class Input
         pendingDropped.Clear();
         ScrollDelta = pendingScroll;
         pendingScroll = 0;
+        TakePointerReports();
 
         if (rawDown)
         {
@@ -167,5 +201,27 @@ public static class Input
         }
         wasDown = rawDown;
         lastPosition = rawPosition;
+    }
+
+    /// <summary>Applies queued reports up to (and with) the first press or release; later ones wait for the next frame.</summary>
+    private static void TakePointerReports()
+    {
+        int taken = 0;
+        bool changed = false;
+        while (taken < pointerQueue.Count)
+        {
+            var r = pointerQueue[taken];
+            if (r.Down != rawDown)
+            {
+                if (changed) break;
+                changed = true;
+                LastPressOrReleaseTime = Time.UnscaledTime;
+            }
+            rawDown = r.Down;
+            rawPosition = r.Position;
+            kind = r.Kind;
+            taken++;
+        }
+        pointerQueue.RemoveRange(0, taken);
     }
 }

@@ -31,6 +31,15 @@ public sealed class AutoPlayer : Component
 
     private int savedFor = -1;
 
+    /// <summary>
+    /// Paints in the bot's place while it answers true (a player model of a benchmark moves the
+    /// pointer itself); the bot picks the colour, presses done and lifts the pointer when the area
+    /// is covered. Answering false hands the area back to the bot's own steering.
+    /// </summary>
+    public Func<Script, ColorArea, bool>? painter;
+
+    private bool painterHolds;
+
     /// <summary>Finger travel per frame while painting, in world units (a brisk scrub).</summary>
     public float scrubStep = 1.6f;
 
@@ -398,7 +407,7 @@ public sealed class AutoPlayer : Component
             return;
         }
         if (!s.canDraw || s.pencilInstance is null) return;
-        Scrub(s, area);
+        PaintOrScrub(s, area);
     }
 
     /// <summary>A full-screen ad is up: look, wait out a reward, then close it. True while one is up.</summary>
@@ -553,6 +562,24 @@ public sealed class AutoPlayer : Component
             return;
         }
         if (!s.canDraw || s.pencilInstance is null) return;
+        PaintOrScrub(s, area);
+    }
+
+    /// <summary>The painter's turn while it takes it; the bot's own steering otherwise.</summary>
+    private void PaintOrScrub(Script s, ColorArea area)
+    {
+        if (painter is not null && painter(s, area))
+        {
+            fingerDown = painterHolds = true;
+            return;
+        }
+        if (painterHolds)
+        {
+            // Handed back: a fresh touch of the bot's own, not the painter's pointer.
+            painterHolds = false;
+            Release();
+            return;
+        }
         Scrub(s, area);
     }
 

@@ -37,7 +37,12 @@ public sealed partial class ColorArea
             tempDrawSegments.Add(new DrawSegment(p1 + dir * (step * i), p1 + dir * (step * (i + 1)), dir));
         }
 
-        if (!isCompleted) CheckAreaPoints(p1, p2, CoverageRadius);
+        if (!isCompleted)
+        {
+            int before = RemainingAreaPointCount;
+            CheckAreaPoints(p1, p2, CoverageRadius);
+            NotePainting(RemainingAreaPointCount < before);
+        }
         drawLength += length;
     }
 
@@ -84,7 +89,11 @@ public sealed partial class ColorArea
     }
 
     // The stroke pass: after every other per-frame step, so it sees this frame's strokes.
-    protected override void LateUpdate() => RunStrokePass(Time.DeltaTime);
+    protected override void LateUpdate()
+    {
+        RunStrokePass(Time.DeltaTime);
+        UpdateLeftSpots(Time.DeltaTime);
+    }
 
     internal void RunStrokePass(float deltaTime)
     {

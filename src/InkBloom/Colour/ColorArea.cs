@@ -203,6 +203,7 @@ public sealed partial class ColorArea : Component
         if (points is null) Log.Warning($"Colour area \"{Name}\": no coverage points given; the first stroke completes it.");
         cachedAreaPoints = points is null ? [] : [.. points];
         runtimeAreaPoints = [.. cachedAreaPoints];
+        ShowLeftSpots(false);
     }
 
     /// <summary>Takes a pooled paint texture sized to how large the area shows on this screen.</summary>
@@ -252,6 +253,7 @@ public sealed partial class ColorArea : Component
         if (patternRenderer is not null) patternRenderer.SortingOrder = order + 1;
         if (tempDrawRenderer is not null) tempDrawRenderer.SortingOrder = order + 2;
         if (aidRenderer is not null) aidRenderer.SortingOrder = order + 2;
+        if (leftSpotsRenderer is not null) leftSpotsRenderer.SortingOrder = order + 2;
     }
 
     /// <summary>While the area is being coloured its mesh also marks where live strokes may show.</summary>
@@ -272,6 +274,7 @@ public sealed partial class ColorArea : Component
         tempDrawMesh?.Clear();
         snapDrawMesh?.Clear();
         ClearPaint(Color.White);
+        ShowLeftSpots(false);
     }
 
     /// <summary>
@@ -328,6 +331,7 @@ public sealed partial class ColorArea : Component
         mesh?.Clear();
         tempDrawMesh?.Clear();
         snapDrawMesh?.Clear();
+        leftSpotsMesh?.Clear();
         ReleasePaintTexture();
     }
 }

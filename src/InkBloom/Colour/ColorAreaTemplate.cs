@@ -17,7 +17,14 @@ public sealed class ColorAreaMaterials
         LiveStrokeMaterial = new Material(ShaderNames.BrushMasked) { Name = "Live strokes", MainTexture = brush, Color = Color.White };
         PatternMaterial = new Material(ShaderNames.HintPattern) { Name = "Hint pattern", MainTexture = PaintTextures.CreateHintPattern() };
         PatternMaterial.SetFloat(ShaderProperties.Alpha, 0f);
+        LeftSpotsMaterial = new Material(ShaderNames.BrushMasked) { Name = "Left spots", MainTexture = PaintTextures.CreateHintPattern(LeftSpotsInk), Color = PaintTextures.HintInk };
     }
+
+    /// <summary>How much darker the hatching of the spots left is than the area's hint: it shows over paint.</summary>
+    public const float LeftSpotsInk = 2.4f;
+
+    /// <summary>The hatching over the coverage points still left, masked to the area being coloured.</summary>
+    public Material LeftSpotsMaterial { get; }
 
     public Material ColorMaterial { get; }
 
@@ -36,8 +43,8 @@ public sealed class ColorAreaMaterials
 public static class ColorAreaTemplate
 {
     /// <summary>
-    /// An area object with its mesh renderer, and two children: the hint pattern (hidden until asked
-    /// for) and the live strokes.
+    /// An area object with its mesh renderer, and its children: the hint pattern (hidden until asked
+    /// for), the colour aid's symbols, the live strokes and the spots still left (hidden until due).
     /// </summary>
     public static ColorArea Create(ColorAreaMaterials materials, Transform? parent = null)
     {
@@ -64,6 +71,12 @@ public static class ColorAreaTemplate
         live.Transform.SetParent(root.Transform, false);
         area.tempDrawRenderer = live.AddComponent<MeshRenderer>();
         area.tempDrawRenderer.SharedMaterial = materials.LiveStrokeMaterial;
+
+        var spots = new GameObject("Left Spots");
+        spots.Transform.SetParent(root.Transform, false);
+        area.leftSpotsRenderer = spots.AddComponent<MeshRenderer>();
+        area.leftSpotsRenderer.SharedMaterial = materials.LeftSpotsMaterial;
+        spots.SetActive(false);
 
         area.colorMaterial = materials.ColorMaterial;
         area.colorStencilMaskMaterial = materials.MaskMaterial;

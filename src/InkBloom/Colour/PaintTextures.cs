@@ -68,15 +68,15 @@ public static class PaintTextures
 
     /// <summary>
     /// Two soft pencil hatches per tile on a transparent ground; tiles without a seam so the
-    /// pattern can repeat across any area.
+    /// pattern can repeat across any area. <paramref name="ink"/> scales how opaque the hatches are.
     /// </summary>
-    public static Texture2D CreateHintPattern()
+    public static Texture2D CreateHintPattern(float ink = 1f)
     {
         const int n = PatternSize;
         var tex = new Texture2D(n, n) { Name = "Hint hatching", WrapMode = WrapMode.Repeat, FilterMode = FilterMode.Bilinear };
         for (int y = 0; y < n; y++)
         {
-            for (int x = 0; x < n; x++) tex.SetPixel(x, y, HintInk.WithAlpha(HatchAlpha(x, y)));
+            for (int x = 0; x < n; x++) tex.SetPixel(x, y, HintInk.WithAlpha(MathF.Min(1f, HatchAlpha(x, y) * ink)));
         }
         tex.Apply();
         return tex;

@@ -10,7 +10,8 @@ namespace InkBloom.Level;
 /// Playing with the keyboard alone. Space holds the pencil down; in the colour stage the arrow
 /// keys (or W A S D) move the held finger like a mouse drag, so an area can be scrubbed; 1, 2 and
 /// 3 pick a colour; Enter presses done, and next on the result screen; Escape closes the top
-/// popup when one is open and otherwise goes back a stage. The keys are shown once, in a small
+/// popup when one is open and otherwise goes back a stage. While a popup, a full-screen ad or the
+/// consent question is up, no key reaches the play screen beneath it. The keys are shown once, in a small
 /// hint on the first level.
 /// </summary>
 public sealed class KeyboardPlay : Component
@@ -38,21 +39,24 @@ public sealed class KeyboardPlay : Component
     {
         if (script is null || ui is null) return;
         ShowHintOnce();
-        Finger();
+        // A popup, a full-screen ad or the consent question over the play screen takes the keyboard:
+        // nothing beneath it may draw, pick, press or go back. Closing one with Escape this frame counts too.
+        bool covered = popupsLastFrame > 0 || PopupStack.Count > 0;
+        Finger(covered);
         for (int i = 0; i < 3; i++)
         {
-            if (Input.GetKeyDown(Key.Digit1 + i) && ColourButtonsOpen()) ui.ChooseColor(i);
+            if (Input.GetKeyDown(Key.Digit1 + i) && !covered && ColourButtonsOpen()) ui.ChooseColor(i);
         }
         if (Input.GetKeyDown(Key.Enter)) PressOnward();
-        if (Input.GetKeyDown(Key.Escape) && popupsLastFrame == 0 && PopupStack.Count == 0 && CanGoBack()) script.BackToPreviewStage();
+        if (Input.GetKeyDown(Key.Escape) && !covered && CanGoBack()) script.BackToPreviewStage();
     }
 
     // After the event system has had its Escape: a popup it closed this frame must not also take the player back.
     protected override void LateUpdate() => popupsLastFrame = PopupStack.Count;
 
-    private void Finger()
+    private void Finger(bool covered)
     {
-        bool space = Input.GetKey(Key.Space);
+        bool space = Input.GetKey(Key.Space) && !covered;
         if (space && !holding) finger = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.55f);
         holding = space;
         if (space && script!.drawMode != DrawMode.Line)
@@ -82,7 +86,7 @@ public sealed class KeyboardPlay : Component
         var unlock = ui!.unlockPenPopup is { IsShown: true } popup ? popup.buttonNext : null;
         foreach (var b in new[] { unlock, ui.buttonDone, ui.buttonNext, ui.buttonNextEvent, ui.buttonDoneGallery })
         {
-            if (b is not null && Clickable(b))
+            if (b is not null && Clickable(b) && PopupStack.IsReachable(b.GameObject))
             {
                 b.OnClick.Invoke();
                 return;

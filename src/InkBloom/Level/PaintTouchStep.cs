@@ -5,9 +5,10 @@ using InkBloom.Engine;
 namespace InkBloom.Level;
 
 /// <summary>
-/// The rules of the colour stage's finger step. The finger steers like a track pad: the pencil's
-/// target moves by the finger's movement times the gain and, when the level asks for it, stays on
-/// the current area; the pencil trails the target.
+/// The rules of the colour stage's finger step. A finger (and the keyboard, and a mouse when the
+/// player asks for it) steers like a track pad: the pencil's target moves by the finger's movement
+/// times the gain. A mouse points: the target is the pointer's own place on the picture. Either
+/// way the target stays on the current area when the level asks for it, and the pencil trails it.
 /// </summary>
 public static class PaintTouchStep
 {
@@ -38,12 +39,22 @@ public static class PaintTouchStep
         return new Aim(target, free);
     }
 
+    /// <summary>
+    /// The aim of a pointing mouse: the pointer's place on the picture, or with a bound the nearest
+    /// point of the area to it (the pointer itself when it is inside).
+    /// </summary>
+    public static Aim Point(Vector2 pointer, PolygonCollider2D? bound)
+        => new(bound is null ? pointer : bound.ClosestPoint(pointer), pointer);
+
     /// <summary>The pencil's next position on its way to the target (the follow rate, at most all the way).</summary>
     public static Vector2 Follow(Vector2 pencil, Vector2 target, float frameTime)
         => pencil + (target - pencil) * Math.Clamp(frameTime * Script.FollowRate, 0f, 1f);
 
     /// <summary>A move longer than the paint step is a stroke; a shorter one paints the resting dab instead.</summary>
-    public static bool IsStroke(Vector2 from, Vector2 to) => Vector2.Distance(from, to) > Script.PaintStepLength;
+    public static bool IsStroke(Vector2 from, Vector2 to) => IsStroke(Vector2.Distance(from, to));
+
+    /// <summary>The same for a way of this length, straight or not.</summary>
+    public static bool IsStroke(float moved) => moved > Script.PaintStepLength;
 
     /// <summary>The short dab a resting pencil paints.</summary>
     public static Vector2 DabEnd(Vector2 pencil) => pencil + new Vector2(Script.PaintStepLength, 0f);

@@ -189,9 +189,22 @@ public sealed partial class Script
 
     public void BackToPreviewStage()
     {
-        if (Player.level < RemoteConfigControl.minLevelShowForceAds) GoBackStage();
-        else AdsUtility.ShowInterstitial("back_stage", GoBackStage);
+        if (Player.level < RemoteConfigControl.minLevelShowForceAds)
+        {
+            GoBackStage();
+            return;
+        }
+        // One step back per request: a second press while its ad is on the way or showing goes nowhere.
+        if (backStageAsked) return;
+        backStageAsked = true;
+        AdsUtility.ShowInterstitial("back_stage", () =>
+        {
+            backStageAsked = false;
+            GoBackStage();
+        });
     }
+
+    private bool backStageAsked;
 
     private void GoBackStage()
     {

@@ -32,6 +32,9 @@ public sealed partial class Script
 
     private bool tookInput;
 
+    /// <summary>The mouse press under way began on a control: it paints nothing until it is let go.</summary>
+    private bool pressOnControl;
+
     protected override void Update()
     {
         if (canDraw && !tookInput) LogFirstInputFrame();
@@ -167,11 +170,21 @@ public sealed partial class Script
         {
             SwingAfterTouch(pencil);
             touchFrameIndex = 0;
+            pressOnControl = false;
             pencil.OnColorDrawOff();
             return;
         }
         var area = currentColorArea;
         if (area is null) return;
+        bool pointing = TouchUtility.IsMousePointing;
+        if (touchFrameIndex == 0) pressOnControl = pointing && TouchUtility.TouchedUI();
+        if (pressOnControl)
+        {
+            // A click on a control (or on an ad or popup over the picture) is not a stroke.
+            touchFrameIndex = 1;
+            pencil.OnColorDrawOff();
+            return;
+        }
         if (drawMode == DrawMode.Gallery && isSetPattern)
         {
             area.SetPatternEnabled(false);
@@ -188,21 +201,38 @@ public sealed partial class Script
             aim = PaintTouchStep.Start(pencil.GetPosition());
             previousTouchPosition = w;
             touchFrameIndex = 1;
+            pointerTrail.Clear();
         }
         var bound = levelInstance is not null && levelInstance.useColorBound ? area.polygonCollider2D : null;
-        aim = PaintTouchStep.Move(aim, w - previousTouchPosition, bound, MathF.Max(area.size.X, area.size.Y));
+        aim = pointing ? PaintTouchStep.Point(w, bound) : PaintTouchStep.Move(aim, w - previousTouchPosition, bound, MathF.Max(area.size.X, area.size.Y));
         pencilTargetPosition = aim.Target;
         freeTargetPosition = aim.Free;
 
         var p = pencil.GetPosition();
-        var q = PaintTouchStep.Follow(p, pencilTargetPosition, Time.DeltaTime);
-        pencil.SetPosition(q);
-        float views = Time.DeltaTime > 0f && cam.OrthographicSize > 0f ? Vector2.Distance(p, q) / (2f * cam.OrthographicSize) / Time.DeltaTime : 0f;
-        pencil.FollowColorSpeed(views, Time.DeltaTime);
-        if (PaintTouchStep.IsStroke(p, q))
+        Vector2 q;
+        float moved;
+        if (pointing)
         {
-            area.Draw(p, q);
-            playRecord?.Paint(currentColorAreaIndex, p, q);
+            pointerTrail.Add(pencilTargetPosition);
+            q = pointerTrail.Follow(p, Time.DeltaTime * FollowRate, trailCorners);
+            moved = PathLength(p, trailCorners);
+        }
+        else
+        {
+            q = PaintTouchStep.Follow(p, pencilTargetPosition, Time.DeltaTime);
+            moved = Vector2.Distance(p, q);
+        }
+        pencil.SetPosition(q);
+        float views = Time.DeltaTime > 0f && cam.OrthographicSize > 0f ? moved / (2f * cam.OrthographicSize) / Time.DeltaTime : 0f;
+        pencil.FollowColorSpeed(views, Time.DeltaTime);
+        if (PaintTouchStep.IsStroke(moved))
+        {
+            if (pointing) PaintAlong(area, p, trailCorners);
+            else
+            {
+                area.Draw(p, q);
+                playRecord?.Paint(currentColorAreaIndex, p, q);
+            }
             pencil.OnColorDrawOn();
         }
         else
@@ -213,6 +243,34 @@ public sealed partial class Script
         }
         previousTouchPosition = w;
         isTouch = true;
+    }
+
+    /// <summary>The way a pointing mouse has gone and the pencil has yet to go.</summary>
+    private readonly PointerTrail pointerTrail = new();
+
+    private readonly List<Vector2> trailCorners = new(PointerTrail.Capacity + 1);
+
+    private static float PathLength(Vector2 from, List<Vector2> corners)
+    {
+        float length = 0f;
+        foreach (var c in corners)
+        {
+            length += Vector2.Distance(from, c);
+            from = c;
+        }
+        return length;
+    }
+
+    /// <summary>One stroke per straight piece of the pencil's way this frame.</summary>
+    private void PaintAlong(Colour.ColorArea area, Vector2 from, List<Vector2> corners)
+    {
+        foreach (var c in corners)
+        {
+            if (c == from) continue;
+            area.Draw(from, c);
+            playRecord?.Paint(currentColorAreaIndex, from, c);
+            from = c;
+        }
     }
 
     public void OnColorChoosen(Color color, int index)

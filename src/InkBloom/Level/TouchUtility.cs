@@ -50,6 +50,12 @@ public static class TouchUtility
         keyPosition = keyLast = Vector2.Zero;
     }
 
+    /// <summary>
+    /// The pencil goes where the pointer is: a mouse holds the finger, and the player has not
+    /// asked for track-pad steering. Touches and the keyboard's finger always steer.
+    /// </summary>
+    public static bool IsMousePointing => Input.TouchCount > 0 && Input.PointerKind == PointerKind.Mouse && !Audio.OptionSettings.trackPadEnabled;
+
     public static bool TouchedUI() => Input.TouchCount > 0 && TouchedUI(Input.GetTouch(0).FingerId);
 
     public static bool TouchedUI(int fingerId)

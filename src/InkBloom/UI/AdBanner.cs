@@ -31,6 +31,58 @@ public static class BannerSpace
 }
 
 /// <summary>
+/// Controls stay put while the player is about to use them: within half a second of a press or
+/// release, and, for a mouse, while the pointer rests on the banner or on what would move. A fold
+/// or unfold of the banner waits for that to pass; the banner's coming and going does not.
+/// </summary>
+public static class BannerHold
+{
+    public const float AfterClickSeconds = 0.5f;
+
+    public static bool JustClicked => Time.UnscaledTime - Input.LastPressOrReleaseTime < AfterClickSeconds;
+
+    /// <summary>A mouse pointer over this rectangle (a finger has no place between touches).</summary>
+    public static bool PointerOver(RectTransform? rect)
+        => rect is not null && EngineObject.Alive(rect) && rect.GameObject.ActiveInHierarchy && Input.PointerKind == PointerKind.Mouse && rect.ContainsScreenPoint(Input.MousePosition);
+
+    public static bool OverBanner => AdBanner.Current is { strip: { } strip } && PointerOver(strip);
+
+    /// <summary>Whether a fold or unfold must wait; <paramref name="overMoving"/> tells whether the pointer is on something it would move.</summary>
+    public static bool Holds(Func<bool>? overMoving = null) => JustClicked || OverBanner || overMoving?.Invoke() == true;
+}
+
+/// <summary>
+/// A layout that follows the banner's height: laid out at once when the banner comes or goes,
+/// and after a fold or unfold as soon as <see cref="BannerHold"/> lets it.
+/// </summary>
+public sealed class BannerFollower(Action layOut, Func<bool>? overMoving = null)
+{
+    private float laidOutFor = -1f;
+
+    public bool Pending { get; private set; }
+
+    public void Changed()
+    {
+        bool fold = laidOutFor > 0f && BannerSpace.Height > 0f;
+        if (fold && BannerHold.Holds(overMoving)) Pending = true;
+        else LayOut();
+    }
+
+    /// <summary>Once a frame: a held fold is laid out when the hold ends.</summary>
+    public void Tick()
+    {
+        if (Pending && !BannerHold.Holds(overMoving)) LayOut();
+    }
+
+    public void LayOut()
+    {
+        Pending = false;
+        laidOutFor = BannerSpace.Height;
+        layOut();
+    }
+}
+
+/// <summary>
 /// The banner: a calm strip across the bottom with the product, "Ad" in its corner and a button to
 /// it. The collapsible form opens taller, with a fold button, and folds itself back after a while.
 /// The strip is the banner's own: it reports its height through <see cref="BannerSpace"/>.
@@ -106,7 +158,8 @@ public sealed class AdBanner : Component
     {
         if (!Expanded || expandedSeconds <= 0f) return;
         expandedFor += Time.UnscaledDeltaTime;
-        if (expandedFor >= expandedSeconds) Collapse();
+        // It folds by itself only when nobody is about to press it or what it would move.
+        if (expandedFor >= expandedSeconds && !BannerHold.Holds()) Collapse();
     }
 
     private void OnOpen() => show?.Clicked?.Invoke();
@@ -195,20 +248,54 @@ public sealed class BannerSpaceKeeper : Component
     public Action? remeasured;
 
     private readonly List<Lifted> controls = [];
-    private readonly Dictionary<Transform, float> lifts = [];
 
     /// <summary>The rectangles that may move, with how far each is lifted now.</summary>
     public IEnumerable<(RectTransform Rect, float Shift)> Controls => controls.Select(c => (c.Rect, c.Shift));
 
+    private BannerFollower? follower;
+
     protected override void Awake()
     {
         if (GetComponent<RectTransform>() is { } root) Collect(root);
-        BannerSpace.Changed += Apply;
+        follower = new BannerFollower(Apply, PointerOnMoving);
+        BannerSpace.Changed += follower.Changed;
     }
 
-    protected override void Start() => Apply();
+    protected override void Start() => follower?.LayOut();
 
-    protected override void OnDestroy() => BannerSpace.Changed -= Apply;
+    protected override void Update() => follower?.Tick();
+
+    protected override void OnDestroy()
+    {
+        if (follower is not null) BannerSpace.Changed -= follower.Changed;
+    }
+
+    /// <summary>A mouse on a control that the banner's new height would move.</summary>
+    private bool PointerOnMoving()
+    {
+        foreach (var c in controls)
+        {
+            if (EngineObject.Alive(c.Rect) && RowWanted(c) != c.Shift && BannerHold.PointerOver(c.Rect)) return true;
+        }
+        return false;
+    }
+
+    private static float Floor => BannerSpace.Height > 0f ? BannerSpace.Height + Gap : 0f;
+
+    private static float Wanted(Lifted c) => MathF.Max(0f, Floor - (c.Rect.CanvasRect.Min.Y - c.Shift));
+
+    // Siblings rise as one row by the lift the lowest of them needs: lifted one by one, a control
+    // above another would be overtaken by it.
+    private float RowWanted(Lifted c)
+    {
+        var parent = c.Rect.Transform.Parent;
+        float wanted = Wanted(c);
+        foreach (var o in controls)
+        {
+            if (o != c && EngineObject.Alive(o.Rect) && o.Rect.Transform.Parent == parent) wanted = MathF.Max(wanted, Wanted(o));
+        }
+        return wanted;
+    }
 
     private void Collect(RectTransform parent)
     {
@@ -228,23 +315,11 @@ public sealed class BannerSpaceKeeper : Component
 
     private void Apply()
     {
-        float floor = BannerSpace.Height > 0f ? BannerSpace.Height + Gap : 0f;
-        // Siblings rise as one row by the lift the lowest of them needs: lifted one by one, a
-        // control above another would be overtaken by it.
-        lifts.Clear();
-        foreach (var c in controls)
-        {
-            if (!EngineObject.Alive(c.Rect)) continue;
-            float wanted = MathF.Max(0f, floor - (c.Rect.CanvasRect.Min.Y - c.Shift));
-            var parent = c.Rect.Transform.Parent;
-            if (parent is null) continue;
-            lifts[parent] = lifts.TryGetValue(parent, out var w) ? MathF.Max(w, wanted) : wanted;
-        }
         bool moved = false;
         foreach (var c in controls)
         {
-            if (!EngineObject.Alive(c.Rect) || c.Rect.Transform.Parent is not { } parent) continue;
-            float wanted = lifts[parent];
+            if (!EngineObject.Alive(c.Rect)) continue;
+            float wanted = RowWanted(c);
             if (wanted == c.Shift) continue;
             c.Rect.AnchoredPosition += new Vector2(0f, wanted - c.Shift);
             c.Shift = wanted;
@@ -271,16 +346,24 @@ public sealed class BannerBottomInset : Component
     private Vector2 size;
     private Vector2 position;
 
+    private BannerFollower? follower;
+
     protected override void Awake()
     {
         rect = GetComponent<RectTransform>();
         if (rect is not null) (size, position) = (rect.SizeDelta, rect.AnchoredPosition);
-        BannerSpace.Changed += Apply;
+        follower = new BannerFollower(Apply, () => BannerHold.PointerOver(rect));
+        BannerSpace.Changed += follower.Changed;
     }
 
-    protected override void Start() => Apply();
+    protected override void Start() => follower?.LayOut();
 
-    protected override void OnDestroy() => BannerSpace.Changed -= Apply;
+    protected override void Update() => follower?.Tick();
+
+    protected override void OnDestroy()
+    {
+        if (follower is not null) BannerSpace.Changed -= follower.Changed;
+    }
 
     private void Apply()
     {

@@ -97,6 +97,19 @@ public sealed class AdOverlay : Component
             group.DOFade(1f, FadeSeconds).SetUpdate(true);
         }
         DuckMusic();
+        // On the popup stack while it shows: the keyboard reaches nothing beneath it, and Escape
+        // closes it only as its close control would, once that shows.
+        escape.Opened(TryCloseByKey, "Ad", GameObject);
+    }
+
+    private readonly PopupEscape escape = new();
+
+    private bool TryCloseByKey()
+    {
+        if (show is null) return true;
+        if (!CanClose) return false;
+        Close();
+        return true;
     }
 
     protected override void Update()
@@ -138,6 +151,7 @@ public sealed class AdOverlay : Component
     {
         if (show is not { } ad) return;
         show = null;
+        escape.Closed();
         RestoreMusic();
         if (group is not null) Tween.Kill(group);
         GameObject.SetActive(false);
@@ -177,6 +191,7 @@ public sealed class AdOverlay : Component
 
     protected override void OnDestroy()
     {
+        escape.Closed();
         RestoreMusic();
         if (ReferenceEquals(instance, this)) instance = null;
     }

@@ -71,13 +71,27 @@ public sealed class ConsentDialog : Component, IConsentForm
     {
         if (GameServices.Consent is DesktopConsentService service && ReferenceEquals(service.Form, this)) service.Form = null;
         PopupStack.Unregister(escape);
+        PopupStack.Unregister(consentHold);
     }
 
     public void ShowConsentForm(Action<bool> onAnswer)
     {
         answered = onAnswer;
         if (consentGroup is not null) UiKit.FadeInGroup(consentGroup, 0.25f);
+        HoldKeyboard();
     }
+
+    /// <summary>
+    /// The consent question waits for an answer: on the popup stack while it shows, so no key
+    /// reaches what is beneath it; Escape does not answer for the player.
+    /// </summary>
+    private void HoldKeyboard()
+    {
+        PopupStack.Unregister(consentHold);
+        consentHold = PopupStack.RegisterClosable(() => false, "Consent", consentGroup is { } g ? g.GameObject : this);
+    }
+
+    private PopupHandle? consentHold;
 
     public void ShowPrivacyOptions(ConsentStatus current, Action<PrivacyChoice> closed)
     {
@@ -90,6 +104,8 @@ public sealed class ConsentDialog : Component, IConsentForm
     {
         var done = answered;
         answered = null;
+        PopupStack.Unregister(consentHold);
+        consentHold = null;
         if (consentGroup is not null) consentGroup.GameObject.SetActive(false);
         done?.Invoke(agree);
     }

@@ -8,7 +8,7 @@ namespace InkBloom.UI;
 public sealed record SettingsScreen(SettingsUIController Settings, InputField LevelInput, Button ChooseLevel, Button RateUs, Button Privacy);
 
 /// <summary>
-/// Lays out the settings card: music, sound, vibration and colour aid rows with pill switches, the privacy
+/// Lays out the settings card: music, sound, vibration, colour aid and track-pad rows with pill switches, the privacy
 /// options, rate us, and the small grey version line at the bottom; under it the hidden
 /// developer panel with the level input.
 /// </summary>
@@ -25,18 +25,20 @@ public static class SettingsBuilder
         settings.screenGroup = group;
         settings.screenElement = card;
 
-        (settings.enabledMusicButton, settings.disabledMusicButton) = Row("Music", card.Transform, 410f, "btn_round_sky", "icon_music", "MUSIC",
+        (settings.enabledMusicButton, settings.disabledMusicButton) = Row("Music", card.Transform, 440f, "btn_round_sky", "icon_music", "MUSIC",
             () => settings.SetMusicEnabled(false), () => settings.SetMusicEnabled(true));
-        (settings.enabledSoundButton, settings.disabledSoundButton) = Row("Sound", card.Transform, 250f, "btn_round_sun", "icon_sound", "SOUND",
+        (settings.enabledSoundButton, settings.disabledSoundButton) = Row("Sound", card.Transform, 296f, "btn_round_sun", "icon_sound", "SOUND",
             () => settings.SetSoundEnabled(false), () => settings.SetSoundEnabled(true));
-        (settings.enabledVibrationButton, settings.disabledVibrationButton) = Row("Vibration", card.Transform, 90f, "btn_round_grass", "icon_vibrate", "VIBRATION",
+        (settings.enabledVibrationButton, settings.disabledVibrationButton) = Row("Vibration", card.Transform, 152f, "btn_round_grass", "icon_vibrate", "VIBRATION",
             () => settings.SetVibrationEnabled(false), () => settings.SetVibrationEnabled(true));
-        (settings.enabledColorAidButton, settings.disabledColorAidButton) = Row("ColorAid", card.Transform, -70f, "btn_round_berry", "icon_color_aid", "COLOUR AID",
+        (settings.enabledColorAidButton, settings.disabledColorAidButton) = Row("ColorAid", card.Transform, 8f, "btn_round_berry", "icon_color_aid", "COLOUR AID",
             () => settings.SetColorAidEnabled(false), () => settings.SetColorAidEnabled(true));
+        (settings.enabledTrackPadButton, settings.disabledTrackPadButton) = Row("TrackPad", card.Transform, -136f, "btn_round_tangerine", "icon_pen", "TRACK PAD",
+            () => settings.SetTrackPadEnabled(false), () => settings.SetTrackPadEnabled(true));
 
-        var privacy = UiKit.PillButton("Privacy", card.Transform, "btn_pill_berry", "PRIVACY OPTIONS", null, UiKit.Center, new Vector2(0f, -250f), new Vector2(600f, 124f));
+        var privacy = UiKit.PillButton("Privacy", card.Transform, "btn_pill_berry", "PRIVACY OPTIONS", null, UiKit.Center, new Vector2(0f, -300f), new Vector2(600f, 116f));
         privacy.OnClick.AddListener(settings.OpenPrivacyOptions);
-        var rate = UiKit.PillButton("RateUs", card.Transform, "btn_pill_tangerine", "RATE US", "icon_star", UiKit.Center, new Vector2(0f, -400f), new Vector2(600f, 124f));
+        var rate = UiKit.PillButton("RateUs", card.Transform, "btn_pill_tangerine", "RATE US", "icon_star", UiKit.Center, new Vector2(0f, -440f), new Vector2(600f, 116f));
 
         // The version line is also the control whose taps open the developer panel.
         var version = UiKit.Node("Version", card.Transform, UiKit.Bottom, new Vector2(0f, 64f), new Vector2(760f, 64f), UiKit.Center);

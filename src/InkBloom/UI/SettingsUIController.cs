@@ -6,7 +6,7 @@ using InkBloom.Engine.UI;
 namespace InkBloom.UI;
 
 /// <summary>
-/// The settings card: music, sound, vibration and colour aid switches, the privacy options, a way to rate
+/// The settings card: music, sound, vibration, colour aid and track-pad switches, the privacy options, a way to rate
 /// the game and the version line. Each switch is stored the moment it changes, so a game killed
 /// right after keeps it. Ten taps on the version line show the developer panel with its level
 /// input; hiding the card starts the count again.
@@ -27,6 +27,10 @@ public sealed class SettingsUIController : Component
     /// <summary>The colour aid's switch, drawn on and drawn off.</summary>
     public GameObject? enabledColorAidButton;
     public GameObject? disabledColorAidButton;
+
+    /// <summary>The track-pad switch (a mouse steers the pencil instead of pointing), drawn on and drawn off.</summary>
+    public GameObject? enabledTrackPadButton;
+    public GameObject? disabledTrackPadButton;
     public Text? textInfo;
     public bool canClose;
     public AudioMaster? audioMaster;
@@ -58,6 +62,7 @@ public sealed class SettingsUIController : Component
         SetSoundEnabled(OptionSettings.soundEnabled);
         SetVibrationEnabled(OptionSettings.vibrateEnabled);
         SetColorAidEnabled(OptionSettings.colorAidEnabled);
+        SetTrackPadEnabled(OptionSettings.trackPadEnabled);
     }
 
     protected override void OnDisable() => clickCount = 0;
@@ -86,6 +91,9 @@ public sealed class SettingsUIController : Component
     }
 
     public void SetVibrationEnabled(bool flag) => SetSwitch(ref OptionSettings.vibrateEnabled, flag, enabledVibrationButton, disabledVibrationButton);
+
+    /// <summary>Track-pad steering for the mouse in the colour stage; off, the pencil goes where the pointer is.</summary>
+    public void SetTrackPadEnabled(bool flag) => SetSwitch(ref OptionSettings.trackPadEnabled, flag, enabledTrackPadButton, disabledTrackPadButton);
 
     /// <summary>The colour aid's switch: the colour buttons and the hint pattern follow at once (<see cref="Colour.ColorAid"/>).</summary>
     public void SetColorAidEnabled(bool flag)

@@ -32,6 +32,27 @@ public class ButtonTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_click_shorter_than_a_frame_is_one_click_however_many_come_between_frames(int quickClicks)
+    {
+        // Down and up again before the next frame, as a quick mouse click or a touchpad tap gives it.
+        ui.Host.Step();
+        for (int i = 0; i < quickClicks; i++)
+        {
+            ui.Host.MouseDown(Inside);
+            ui.Host.MouseUp();
+        }
+        ui.Host.Step();
+        Assert.Equal(0, clicks);
+        ui.Host.Step(2 * quickClicks);
+        Assert.Equal(quickClicks, clicks);
+        Assert.Equal(quickClicks, sounds);
+        ui.Host.Step(5);
+        Assert.Equal(quickClicks, clicks);
+    }
+
+    [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
     public void Press_or_release_elsewhere_does_not_click(bool pressInside, bool releaseInside)

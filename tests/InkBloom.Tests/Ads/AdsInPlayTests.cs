@@ -15,12 +15,12 @@ public sealed class AdsInPlayTests
 {
     private static LevelCollection Plain() => new() { levelTemplates = Many("n", 4) };
 
-    private static PlaySceneFixture Playing(int level, string screen = ScreenGeometry.PhoneName)
+    private static PlaySceneFixture Playing(int level, string screen = ScreenGeometry.PhoneName, Func<LevelCollection>? levels = null)
     {
         var settings = new AdSettings();
         settings.TrySet("ads.reward.seconds", "4");
         settings.TrySet("ads.reward.closeDelay", "1");
-        var f = new PlaySceneFixture(Plain, screen, beforeScene: () =>
+        var f = new PlaySceneFixture(levels ?? Plain, screen, beforeScene: () =>
         {
             var network = new LocalAdNetwork(settings, new FakeConnectivity(), new AdOverlayDisplay(settings));
             AdPlatform.Install(settings, network.Mediation, network.HeaderBidding, network.Direct, new FakeConnectivity());
@@ -31,6 +31,45 @@ public sealed class AdsInPlayTests
     }
 
     private static RectTransform Rect(Component c) => c.GetComponent<RectTransform>()!;
+
+    private static void Press(PlaySceneFixture f, Key key)
+    {
+        f.Host.PressKey(key);
+        f.Host.Step(2);
+    }
+
+    [Fact]
+    public void Keys_during_an_interstitial_reach_nothing_beneath_it_and_Escape_closes_it_for_one_step_back()
+    {
+        using var f = Playing(3, levels: () => new LevelCollection { levelTemplates = [Template("two", [Line(0, 0, 40, 0), Line(0, 10, 30, 10)], [Box(0, -25, 20, -5)])] });
+        f.WaitForLevel();
+        var s = f.Script;
+        var ui = s.playUIController!;
+        f.Host.StepSeconds(AdManager.StartDelaySeconds + 2);
+        while (s.drawMode == DrawMode.Line) f.DrawCurrentOutline();
+        Assert.True(f.Host.StepUntil(() => KeyboardPlay.Clickable(ui.buttonBackStage!) && ui.colorButtonsGroup is { Alpha: >= 1f }, 120));
+
+        Press(f, Key.Escape);
+        Assert.Equal(LocalAdKind.Interstitial, AdOverlay.Current?.Kind);
+        int shown = AdOverlay.Current!.ShowSerial;
+        Assert.Equal(DrawMode.Color, s.drawMode);
+
+        // Beneath the ad: no colour is picked, no pencil drawn, done and back are not pressed.
+        Press(f, Key.Digit1);
+        f.Host.Step(30);
+        Assert.True(ui.colorButtonsGroup!.GameObject.ActiveInHierarchy, "a key picked a colour under the ad");
+        Press(f, Key.Enter);
+        Assert.NotNull(AdOverlay.Current);
+
+        // Escape closes the ad, as its close control would; the level goes back one stage, not two.
+        Press(f, Key.Escape);
+        Assert.Null(AdOverlay.Current);
+        f.Host.StepSeconds(2);
+        Assert.Null(AdOverlay.Current);
+        Assert.Equal(shown, EngineObject.FindFirstObjectByType<AdOverlay>(true)!.ShowSerial);
+        Assert.Equal(DrawMode.Line, s.drawMode);
+        Assert.Equal(1, s.currentMasterOutlineIndex);
+    }
 
     [Theory]
     [OnEachScreen]
@@ -69,6 +108,59 @@ public sealed class AdsInPlayTests
         AdsUtility.SetBannerVisible(false);
         Assert.Null(AdBanner.Current);
         Assert.Equal(before, controls.Select(c => Rect(c).AnchoredPosition));
+    }
+
+    /// <summary>The collapsible banner open over the play screen, and no click in the last half second.</summary>
+    private static PlaySceneFixture WithOpenBanner()
+    {
+        var f = Playing(3);
+        Assert.True(f.Host.StepUntil(() => AdBanner.Current is not null, 60 * 6), "no banner came");
+        AdsManagerAdmob.Instance.LoadBannerAd(true);
+        Assert.True(f.Host.StepUntil(() => AdBanner.Current is { Expanded: true }, 60 * 3));
+        f.Host.StepSeconds(BannerHold.AfterClickSeconds);
+        return f;
+    }
+
+    [Fact]
+    public void A_fold_of_the_banner_moves_no_control_for_half_a_second_after_a_click_nor_under_the_mouse()
+    {
+        using var f = WithOpenBanner();
+        var back = Rect(f.Script.playUIController!.buttonBackStage!);
+        float open = back.AnchoredPosition.Y;
+
+        // A click on the picture, and the banner folds right after it: the controls wait.
+        f.Host.MouseDown(PlaySceneFixture.FreeSpot);
+        f.Host.MouseUp();
+        f.Host.Step(2);
+        AdBanner.Current!.Collapse();
+        f.Host.StepSeconds(BannerHold.AfterClickSeconds - 0.15);
+        Assert.Equal(open, back.AnchoredPosition.Y);
+        f.Host.StepSeconds(0.2);
+        float folded = back.AnchoredPosition.Y;
+        Assert.True(folded < open, "the back button never came down to the folded banner");
+
+        // The banner opens again while the mouse rests on the back button: it stays until the mouse leaves.
+        f.Host.MouseMove(back.ScreenRect.Center, held: false);
+        f.Host.Step();
+        BannerSpace.Set(AdBanner.Current.expandedHeight);
+        f.Host.StepSeconds(1);
+        Assert.Equal(folded, back.AnchoredPosition.Y);
+        f.Host.MouseMove(PlaySceneFixture.FreeSpot, held: false);
+        f.Host.Step();
+        Assert.Equal(open, back.AnchoredPosition.Y, 0.01f);
+    }
+
+    [Fact]
+    public void The_banner_does_not_fold_by_itself_while_the_mouse_is_on_it()
+    {
+        using var f = WithOpenBanner();
+        var banner = AdBanner.Current!;
+        f.Host.MouseMove(banner.strip!.ScreenRect.Center, held: false);
+        f.Host.StepSeconds(banner.expandedSeconds + 1);
+        Assert.True(banner.Expanded, "it folded under the mouse");
+        f.Host.MouseMove(PlaySceneFixture.FreeSpot, held: false);
+        f.Host.Step(2);
+        Assert.False(banner.Expanded);
     }
 
     private static void AssertClearOf(AdBanner banner, Component[] controls)

@@ -94,6 +94,26 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(0, PreferenceStore.Open(folder).GetInt(OptionSettings.ColorAidKey, 1));
     }
 
+    [Theory]
+    [OnEachScreen]
+    public void The_track_pad_switch_is_off_on_a_fresh_install_and_on_the_disk_at_once(string screen)
+    {
+        using var f = Scene(screen);
+        Prefs.Open(folder);
+        var settings = OpenSettings(f);
+        Assert.False(OptionSettings.trackPadEnabled);
+        AssertDrawn(settings.enabledTrackPadButton!, settings.disabledTrackPadButton!, false);
+
+        f.Tap(settings.disabledTrackPadButton!.GetComponent<Button>()!);
+        Assert.True(OptionSettings.trackPadEnabled);
+        AssertDrawn(settings.enabledTrackPadButton!, settings.disabledTrackPadButton, true);
+        Assert.Equal(1, PreferenceStore.Open(folder).GetInt(OptionSettings.TrackPadKey, 0));
+
+        f.Tap(settings.enabledTrackPadButton!.GetComponent<Button>()!);
+        Assert.False(OptionSettings.trackPadEnabled);
+        Assert.Equal(0, PreferenceStore.Open(folder).GetInt(OptionSettings.TrackPadKey, 1));
+    }
+
     [Fact]
     public void The_version_line_is_v_the_version_a_dash_and_the_graphics_device()
     {

@@ -50,7 +50,15 @@ public sealed class HeadlessHost : IDisposable
 
     public void TouchMove(Vector2 pixel) => Input.SetPointer(true, pixel);
 
-    public void TouchUp() => Input.SetPointer(false, Input.MousePosition);
+    public void TouchUp() => Input.SetPointer(false, Input.ReportedPosition);
+
+    /// <summary>The left mouse button down at a pixel position, as the window reports a mouse.</summary>
+    public void MouseDown(Vector2 pixel) => Input.SetPointer(true, pixel, PointerKind.Mouse);
+
+    /// <summary>The mouse moved, with the button held or not.</summary>
+    public void MouseMove(Vector2 pixel, bool held = true) => Input.SetPointer(held, pixel, PointerKind.Mouse);
+
+    public void MouseUp() => Input.SetPointer(false, Input.ReportedPosition, PointerKind.Mouse);
 
     public void PressKey(Key key) => Input.PressKey(key);
 
