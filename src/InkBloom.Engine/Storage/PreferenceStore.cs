@@ -305,7 +305,7 @@ public sealed class PreferenceStore
         if (read.Outcome is FileReadOutcome.Missing or FileReadOutcome.Folder) return;
         if (!read.IsRead)
         {
-            MoveAside(path, read.Outcome == FileReadOutcome.TooLarge ? "larger than " + MaxFileBytes + " bytes" : read.Problem);
+            MoveAside(path, read.Problem);
             return;
         }
         var bytes = read.Bytes;

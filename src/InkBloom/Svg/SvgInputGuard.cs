@@ -29,7 +29,7 @@ public static partial class SvgInputGuard
     public static readonly TimeSpan CheckTimeLimit = TimeSpan.FromSeconds(10);
 
     /// <summary>Longest the making of a level from a drawing may take: many shapes over one another make the work grow with their square.</summary>
-    public static readonly TimeSpan ImportTimeLimit = TimeSpan.FromSeconds(10);
+    public static TimeSpan ImportTimeLimit { get; internal set; } = TimeSpan.FromSeconds(10);
 
     [ThreadStatic]
     private static long deadline;
