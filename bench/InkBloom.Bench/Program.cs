@@ -24,6 +24,8 @@ public static class BenchProgram
                 return GameBench.Run(rest);
             case "game-window":
                 return GameWindowBench.Run(rest);
+            case "hostile":
+                return HostileBench.Run(rest);
             case "kill-soak":
                 return KillSoakBench.Run(rest);
             case "line":
@@ -37,7 +39,7 @@ public static class BenchProgram
             case "window-life":
                 return WindowLifeBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <budget|colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|music|render|soak|window-life> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <budget|colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|hostile|kill-soak|line|music|render|soak|window-life> [options]");
                 return 2;
         }
     }
