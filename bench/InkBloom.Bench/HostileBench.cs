@@ -22,6 +22,8 @@ public static class HostileBench
     /// <summary>How long a window case runs before it has shown what it shows.</summary>
     private const double WindowSeconds = 6;
 
+    private static readonly object WindowGate = new();
+
     /// <summary>Whose fix a case shows: the reading of files and pictures, or the rest of the hostile read.</summary>
     private enum Half
     {
@@ -103,7 +105,15 @@ public static class HostileBench
                 try
                 {
                     c.Setup(ctx);
-                    r = RunGame(game, ctx, seconds);
+                    // Windows one at a time: several opening at once on one display fail now and then on their own.
+                    if (ctx.Windowed)
+                    {
+                        lock (WindowGate) r = RunGame(game, ctx, seconds);
+                    }
+                    else
+                    {
+                        r = RunGame(game, ctx, seconds);
+                    }
                     problem = c.Check(ctx, r);
                 }
                 catch (SkipCase skip)
