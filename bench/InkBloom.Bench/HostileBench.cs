@@ -44,6 +44,9 @@ public static class HostileBench
 
         public bool Windowed { get; set; }
 
+        /// <summary>The bench itself again (<see cref="Child"/>), not the game's program.</summary>
+        public bool Child { get; set; }
+
         public List<Action> Cleanup { get; } = [];
 
         public string File(string name) => Path.Combine(Root, name);
@@ -154,6 +157,25 @@ public static class HostileBench
         Console.WriteLine($"total: {run.Count(r => r.Problem is null)} of {run.Count} cases hold, {results.Length - run.Count} skipped; "
             + $"slowest {timed.Max(r => r.Seconds):0.0} s, highest peak {timed.Max(r => r.PeakMb):0} MB");
         return run.All(r => r.Problem is null) ? 0 : 1;
+    }
+
+    /// <summary>
+    /// What only the game's own process can do, run in a child of the bench on the game's code.
+    /// "consent PROFILE URL": the player agreed, five events are queued for upload, the player
+    /// withdraws, and the game exits (its final flush).
+    /// </summary>
+    public static int Child(string[] args)
+    {
+        if (args is not ["consent", var profile, var url]) return 2;
+        Engine.Prefs.Open(profile);
+        Engine.Prefs.SetString(Services.DesktopConsentService.StatusKey, "agreed");
+        var settings = Services.GameSettings.Load(profile, ["analytics.uploadUrl=" + url, "analytics.flushSeconds=30"]);
+        Services.GameServices.Install(profile, settings);
+        for (int i = 0; i < 5; i++) Services.TrackerController.Service.LogEvent("hostile_event", [("n", i)]);
+        ((Services.DesktopConsentService)Services.GameServices.Consent).Reset();
+        Services.GameServices.Shutdown();
+        Engine.Prefs.Flush();
+        return 0;
     }
 
     private static bool IsSkip(string? problem) => problem?.StartsWith("skipped", StringComparison.Ordinal) == true;
@@ -366,7 +388,13 @@ public static class HostileBench
         {
             ctx.Args.AddRange(["--set", "attribution.appToken=zq7sec", "--set", "remoteConfig.url=https://user:PASSW0RD@127.0.0.1:9/c?key=K3YSECRET"]);
         }, (_, r) => !r.Played ? "did not play" : new[] { "zq7sec", "PASSW0RD", "K3YSECRET" }.FirstOrDefault(s => r.All.Contains(s, StringComparison.Ordinal)) is { } leak ? $"\"{leak}\" logged" : null);
-        yield return new Case("consent withdrawn with uploads queued", "nothing sent after", Half.Other, _ => throw new SkipCase("withdrawing needs the privacy dialog; the tests of the consent gate drive it"), (_, _) => null);
+        // Withdrawing needs the privacy dialog: the child drives the game's own services in its process instead.
+        yield return new Case("consent withdrawn with 5 uploads queued, then exit", "nothing sent after", Half.Other, ctx =>
+        {
+            ctx.StandardArgs = false;
+            ctx.Child = true;
+            ctx.Args.AddRange(["hostile-child", "consent", ctx.Profile, server.Url("/upload/" + Path.GetFileName(ctx.Root))]);
+        }, (ctx, r) => r.Exit != 0 ? "the child failed" : server.Asked("/upload/" + Path.GetFileName(ctx.Root)) ? "events were uploaded after the consent was withdrawn" : null);
         yield return new Case("stored level 2^31-1, one level won", "does not wrap", Half.Other, ctx =>
         {
             File.WriteAllText(Path.Combine(ctx.Profile, "prefs.json"), JsonSerializer.Serialize(new Dictionary<string, object>
@@ -486,13 +514,10 @@ public static class HostileBench
 
     private static Result RunGame(string game, Context ctx, double seconds)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(game);
+        var psi = ctx.Child ? BenchProcess.Self() : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet");
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        if (!ctx.Child) psi.ArgumentList.Add(game);
         if (ctx.StandardArgs)
         {
             // In the window as a player starts it (a bot's run or a screenshot ignores window.json), for a few seconds.

@@ -26,6 +26,8 @@ public static class BenchProgram
                 return GameWindowBench.Run(rest);
             case "hostile":
                 return HostileBench.Run(rest);
+            case "hostile-child":
+                return HostileBench.Child(rest);
             case "kill-soak":
                 return KillSoakBench.Run(rest);
             case "line":
