@@ -14,6 +14,8 @@ namespace InkBloom.Bench;
 /// addresses of remote configuration, a full disk, usage errors, forged and secret-bearing
 /// values. One line per case (what it is, what must happen, what happened, PASS or FAIL, time,
 /// peak memory) and the total. Usage: hostile [--game InkBloom.dll] [--only TEXT] [--seconds S] [--jobs N].
+/// The window cases run one at a time on DISPLAY (an Xvfb started with -noreset: one that resets
+/// when its last client leaves refuses the next window for a moment).
 /// </summary>
 public static class HostileBench
 {
@@ -111,7 +113,11 @@ public static class HostileBench
                     // Windows one at a time: several opening at once on one display fail now and then on their own.
                     if (ctx.Windowed)
                     {
-                        lock (WindowGate) r = RunGame(game, ctx, seconds);
+                        lock (WindowGate)
+                        {
+                            r = RunGame(game, ctx, seconds);
+                            Thread.Sleep(500);
+                        }
                     }
                     else
                     {
@@ -189,7 +195,13 @@ public static class HostileBench
             + (problem is null ? "" : "  " + problem + (r is not null && !IsSkip(problem) ? $" (last line: {Cut(LastLine(r.Output), 100)})" : "")));
     }
 
-    private static string LastLine(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault(l => !l.StartsWith("ALSA", StringComparison.Ordinal)) ?? "";
+    /// <summary>What a failed run said last, or the exception that ended it.</summary>
+    private static string LastLine(string output)
+    {
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return lines.FirstOrDefault(l => l.StartsWith("Unhandled exception", StringComparison.Ordinal))
+            ?? lines.LastOrDefault(l => !l.StartsWith("ALSA", StringComparison.Ordinal) && !l.StartsWith("at ", StringComparison.Ordinal)) ?? "";
+    }
 
     private static string Cut(string s, int n) => s.Length <= n ? s : s[..(n - 1)] + "…";
 
@@ -552,6 +564,9 @@ public static class HostileBench
             else if (ctx.Windowed && clock.Elapsed.TotalSeconds > WindowSeconds) stayed = true;
             else if (clock.Elapsed.TotalSeconds > seconds) timedOut = true;
             else continue;
+            // A window seen long enough is closed as the desktop closes it; a window killed outright
+            // leaves the display refusing the next one for a moment.
+            if (stayed && Exec("kill", "-TERM", pid) == 0 && process.WaitForExit(5000)) break;
             Try(() => process.Kill(entireProcessTree: true));
             process.WaitForExit(5000);
             break;
