@@ -26,6 +26,10 @@ public static class BenchProgram
                 return GameBench.Run(rest);
             case "game-window":
                 return GameWindowBench.Run(rest);
+            case "hostile":
+                return HostileBench.Run(rest);
+            case "hostile-child":
+                return HostileBench.Child(rest);
             case "kill-soak":
                 return KillSoakBench.Run(rest);
             case "line":
@@ -41,7 +45,7 @@ public static class BenchProgram
             case "window-life":
                 return WindowLifeBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <animation|budget|colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|music|render|scribble|soak|window-life> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <animation|budget|colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|hostile|kill-soak|line|music|render|scribble|soak|window-life> [options]");
                 return 2;
         }
     }

@@ -15,6 +15,9 @@ namespace InkBloom.Engine.Backends.Raylib;
 /// </summary>
 internal sealed partial class RaylibShaders
 {
+    /// <summary>Largest shader source read.</summary>
+    private const long MaxSourceBytes = 1024 * 1024;
+
     /// <summary>Texture units from here up belong to material textures; rlgl uses the ones below.</summary>
     private const int FirstUnit = 8;
 
@@ -203,8 +206,8 @@ internal sealed partial class RaylibShaders
         string fs, vs;
         try
         {
-            fs = File.ReadAllText(fsPath);
-            vs = File.ReadAllText(vsPath);
+            fs = BoundedFile.ReadAllText(fsPath, MaxSourceBytes);
+            vs = BoundedFile.ReadAllText(vsPath, MaxSourceBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -45,6 +45,9 @@ public static class AudioListener
 /// </summary>
 public static class AudioSystem
 {
+    /// <summary>Largest sound file read: ten minutes of 16-bit stereo at 48 kHz.</summary>
+    public const long MaxSoundBytes = 128L * 1024 * 1024;
+
     public const string NoDeviceWarning = "No sound device: the game runs silently.";
 
     private static IAudioDevice device = new SilentAudioDevice();
@@ -97,7 +100,7 @@ public static class AudioSystem
         {
             try
             {
-                clip = AudioClip.FromWav(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+                clip = AudioClip.FromWav(Path.GetFileNameWithoutExtension(path), BoundedFile.ReadAllBytes(path, MaxSoundBytes));
             }
             catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
             {

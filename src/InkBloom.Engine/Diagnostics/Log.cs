@@ -168,6 +168,12 @@ public static class Log
         try
         {
             Directory.CreateDirectory(folder);
+            // Opening a fifo for writing waits for a reader: looked at first, without waiting.
+            if (BoundedFile.WhyNotWritable(path) is { } refusal)
+            {
+                Warning("Cannot write the log file \"" + path + "\" (it " + refusal + "); logging to the console only.");
+                return null;
+            }
             var sink = new FileLogSink(path);
             AddSink(sink);
             return sink;

@@ -8,6 +8,9 @@ namespace InkBloom.Engine;
 /// </summary>
 public static class Resources
 {
+    /// <summary>Largest picture file read: a 4096 px square PNG is far smaller.</summary>
+    public const long MaxPictureBytes = 64L * 1024 * 1024;
+
     public const string SpriteFolder = "sprites";
 
     private static readonly string[] Extensions = [".png"];
@@ -73,7 +76,7 @@ public static class Resources
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = BoundedFile.ReadAllBytes(path, MaxPictureBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -304,24 +304,15 @@ public sealed class PreferenceStore
             if (TryDelete(temp)) Log.Info("Removed \"" + temp + "\" left by an interrupted save.");
         }
 
-        if (!File.Exists(path)) return;
-        byte[] bytes;
-        try
+        var read = BoundedFile.Read(path, MaxFileBytes);
+        // A folder in its place: nothing to read, and the first save says why it cannot write.
+        if (read.Outcome is FileReadOutcome.Missing or FileReadOutcome.Folder) return;
+        if (!read.IsRead)
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
-            {
-                MoveAside(path, "larger than " + MaxFileBytes + " bytes");
-                return;
-            }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-        }
-        catch (Exception ex) when (IsFileSystemError(ex))
-        {
-            MoveAside(path, "could not be read: " + ex.Message);
+            MoveAside(path, read.Problem);
             return;
         }
+        var bytes = read.Bytes;
 
         var problems = new List<string>();
         var loaded = Decode(bytes, problems, dropped, out var problem);

@@ -10,6 +10,9 @@ namespace InkBloom.Engine.UI;
 /// </summary>
 public sealed class Font
 {
+    /// <summary>Largest font file read: a whole CJK face is about 20 MB.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     private readonly Dictionary<int, int> cmap;
     private readonly ushort[] advances;
 
@@ -82,7 +85,7 @@ public sealed class Font
 
     public static Font Load(string path)
     {
-        var bytes = File.ReadAllBytes(path);
+        var bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
         return Parse(System.IO.Path.GetFileNameWithoutExtension(path), bytes, path);
     }
 

@@ -35,6 +35,9 @@ public sealed partial class AdSettings
 {
     public const string FileName = "ads.json";
 
+    /// <summary>Largest ads.json read: every key set takes under 4 KB.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     public bool Enabled = true;
 
     // Service identifiers, in the forms the services expect.
@@ -141,17 +144,27 @@ public sealed partial class AdSettings
     {
         var settings = new AdSettings();
         var path = Path.Combine(folder, FileName);
-        if (!File.Exists(path)) return settings;
+        var read = BoundedFile.ReadText(path, MaxFileBytes, out var content);
+        if (read.Outcome == FileReadOutcome.Missing) return settings;
+        if (!read.IsRead)
+        {
+            Log.Warning($"Could not read {FileName}: it {read.Problem}; using the ad defaults.");
+            return settings;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(content);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Warning($"{FileName} does not hold an object of settings; using the ad defaults.");
                 return settings;
             }
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var twice = doc.RootElement.EnumerateObject().Select(p => p.Name).Where(n => !seen.Add(n)).ToHashSet(StringComparer.Ordinal);
+            foreach (var name in twice) Log.Warning($"Ad setting \"{name}\" is given more than once in {FileName}; none of its values is used, keeping the default.");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (twice.Contains(p.Name)) continue;
                 string? text = p.Value.ValueKind switch
                 {
                     JsonValueKind.String => p.Value.GetString(),

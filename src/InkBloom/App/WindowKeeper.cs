@@ -30,6 +30,9 @@ public sealed class WindowKeeper : Component
 {
     public const string FileName = "window.json";
 
+    /// <summary>Largest window.json read: it holds five values.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     /// <summary>Smallest size a remembered window opens at; the window's own minimum stops the player going smaller.</summary>
     public const int MinWidth = RaylibWindow.MinWidth;
     public const int MinHeight = RaylibWindow.MinHeight;
@@ -65,10 +68,16 @@ public sealed class WindowKeeper : Component
     public static WindowState? Read(string profile)
     {
         string path = PathIn(profile);
-        if (!File.Exists(path)) return null;
+        var read = BoundedFile.ReadText(path, MaxFileBytes, out var text);
+        if (read.Outcome == FileReadOutcome.Missing) return null;
+        if (!read.IsRead)
+        {
+            Log.Warning($"Window place {path}: it {read.Problem}; opening at the default size.");
+            return null;
+        }
         try
         {
-            var state = JsonSerializer.Deserialize(File.ReadAllText(path), WindowStateJson.Default.WindowState);
+            var state = JsonSerializer.Deserialize(text, WindowStateJson.Default.WindowState);
             if (state is { Width: > 0, Height: > 0 } && state.Width <= 100_000 && state.Height <= 100_000) return state;
             Log.Warning($"Window place {path}: no usable size; opening at the default size.");
         }

@@ -99,7 +99,7 @@ public static partial class SoundLibrary
         var path = Path.Combine(DefaultFolder, name + ".wav");
         try
         {
-            return AudioClip.FromWav(name, File.ReadAllBytes(path));
+            return AudioClip.FromWav(name, BoundedFile.ReadAllBytes(path, AudioSystem.MaxSoundBytes));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
         {

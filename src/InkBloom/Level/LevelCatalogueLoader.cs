@@ -117,23 +117,13 @@ public static class LevelCatalogueLoader
     public static T? ReadFile<T>(string path, JsonTypeInfo<T> info, Func<T, List<string>> sweep, out string error, out List<string> nulls) where T : class
     {
         nulls = [];
-        byte[] bytes;
-        try
+        var read = BoundedFile.Read(path, MaxFileBytes);
+        if (!read.IsRead)
         {
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-            {
-                error = $"{length} bytes, a content file may have at most {MaxFileBytes}";
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            error = Reason(ex);
+            error = read.Outcome == FileReadOutcome.Missing ? "file not found" : "the file " + read.Problem;
             return null;
         }
-        return ParseFile(bytes, info, sweep, out error, out nulls);
+        return ParseFile(read.Bytes, info, sweep, out error, out nulls);
     }
 
     /// <summary>The parsing half of <see cref="ReadFile"/>, for content already in memory.</summary>

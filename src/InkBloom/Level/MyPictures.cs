@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using InkBloom.Engine;
 using InkBloom.Level.Authoring;
+using InkBloom.Svg;
 
 namespace InkBloom.Level;
 
@@ -46,19 +47,12 @@ public static class MyPictures
         {
             return new Outcome { Message = $"Only SVG pictures can be played; {Path.GetFileName(svgPath)} is not one." };
         }
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(svgPath);
-            if (info.Length > Svg.PlainSvgReader.MaxFileBytes) return new Outcome { Message = $"{name} is too large to be a picture ({info.Length / 1024} KB)." };
-            bytes = File.ReadAllBytes(svgPath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return new Outcome { Message = $"{name} could not be opened: {ex.Message}" };
-        }
+        var read = BoundedFile.Read(svgPath, SvgInputGuard.MaxFileBytes, SvgInputGuard.ReadTimeLimit);
+        if (read.Outcome == FileReadOutcome.TooLarge) return new Outcome { Message = $"{name} is too large to be a picture: it {read.Problem}." };
+        if (!read.IsRead) return new Outcome { Message = $"{name} could not be opened: it {read.Problem}." };
+        var bytes = read.Bytes;
         string id = IdFor(name, bytes);
-        var result = PlainPictureImporter.Import(Encoding.UTF8.GetString(bytes), id);
+        var result = PlainPictureImporter.Import(SvgInputGuard.Decode(bytes), id);
         if (result.Template is not { } template)
         {
             var refused = new Outcome { Message = result.Refusal ?? "This picture cannot be played." };

@@ -79,7 +79,7 @@ public static class HttpFetch
     public static Task<FetchResult> GetAsync(string address, TimeSpan timeout, int maxBytes)
     {
         if (!IsAllowed(address, allowFile: true, out var uri, out var problem)) return Task.FromResult(new FetchResult(FetchOutcome.BadAddress, 0, "", problem));
-        return uri.IsFile ? Task.Run(() => ReadFile(uri, maxBytes)) : Task.Run(() => SendAsync(() => new HttpRequestMessage(HttpMethod.Get, uri), timeout, maxBytes));
+        return uri.IsFile ? Task.Run(() => ReadFile(uri, timeout, maxBytes)) : Task.Run(() => SendAsync(() => new HttpRequestMessage(HttpMethod.Get, uri), timeout, maxBytes));
     }
 
     /// <summary>POSTs <paramref name="body"/>; the reply is read up to a small limit and otherwise ignored.</summary>
@@ -135,21 +135,18 @@ public static class HttpFetch
         return (Decode(buffer.GetBuffer(), (int)buffer.Length), true);
     }
 
-    private static FetchResult ReadFile(Uri uri, int maxBytes)
+    /// <summary>A file address is read as every file the game reads: a regular file only, within the time-out and the cap.</summary>
+    private static FetchResult ReadFile(Uri uri, TimeSpan timeout, int maxBytes)
     {
-        try
+        var read = Engine.BoundedFile.Read(uri.LocalPath, maxBytes, timeout);
+        return read.Outcome switch
         {
-            var info = new FileInfo(uri.LocalPath);
-            if (!info.Exists) return new FetchResult(FetchOutcome.Failed, 0, "", "no file " + uri.LocalPath);
-            if (info.Length > maxBytes) return new FetchResult(FetchOutcome.TooLarge, 0, "", $"file of {info.Length} bytes is over the limit of {maxBytes}");
-            var bytes = File.ReadAllBytes(info.FullName);
-            if (bytes.Length > maxBytes) return new FetchResult(FetchOutcome.TooLarge, 0, "", $"file is over the limit of {maxBytes} bytes");
-            return new FetchResult(FetchOutcome.Ok, 0, Decode(bytes, bytes.Length), "");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return new FetchResult(FetchOutcome.Failed, 0, "", ex.Message);
-        }
+            Engine.FileReadOutcome.Read => new FetchResult(FetchOutcome.Ok, 0, Decode(read.Bytes, read.Bytes.Length), ""),
+            Engine.FileReadOutcome.Missing => new FetchResult(FetchOutcome.Failed, 0, "", "no file " + uri.LocalPath),
+            Engine.FileReadOutcome.TooLarge => new FetchResult(FetchOutcome.TooLarge, 0, "", $"file {read.Problem} (the limit is {maxBytes} bytes)"),
+            Engine.FileReadOutcome.TimedOut => new FetchResult(FetchOutcome.TimedOut, 0, "", $"file {read.Problem}"),
+            _ => new FetchResult(FetchOutcome.Failed, 0, "", "file " + read.Problem),
+        };
     }
 
     private static string Decode(byte[] bytes, int length)

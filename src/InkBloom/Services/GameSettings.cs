@@ -134,6 +134,9 @@ public sealed class GameSettings
 
     public const string CorruptPrefix = "settings.corrupt-";
 
+    /// <summary>Largest settings file read: the defaults take about 2 KB.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private static readonly JsonWriterOptions WriteOptions = new() { Indented = true };
 
     private static readonly Entry[] Entries = BuildEntries();
@@ -165,20 +168,21 @@ public sealed class GameSettings
     {
         var settings = new GameSettings();
         var path = Path.Combine(folder, FileName);
-        string? text = null;
-        bool readable = true;
-        try
+        var read = BoundedFile.ReadText(path, MaxFileBytes, out var text);
+        if (read.Outcome == FileReadOutcome.Missing)
         {
-            if (File.Exists(path)) text = File.ReadAllText(path);
+            settings.Write(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        else if (read.Outcome == FileReadOutcome.NotText)
         {
-            Log.Warning($"Cannot read {path}: {ex.Message}; using the default settings.");
-            readable = false;
+            // Replacement characters would pass for values: the file is kept aside as a whole.
+            KeepAside(folder, path, "it " + read.Problem);
+            settings.Write(path);
         }
-        if (text is null)
+        else if (!read.IsRead)
         {
-            if (readable) settings.Write(path);
+            // A folder, a fifo, a device or a huge file: nothing of it is used, and it is left as it is.
+            Log.Warning($"Cannot read {path}: it {read.Problem}; using the default settings.");
         }
         else if (!settings.ApplyFile(text, out var problem))
         {
@@ -286,6 +290,8 @@ public sealed class GameSettings
                 problem = "not a JSON object";
                 return false;
             }
+            var twice = RepeatedKeys(doc.RootElement);
+            var told = new HashSet<string>(StringComparer.Ordinal);
             foreach (var section in doc.RootElement.EnumerateObject())
             {
                 if (!IsSection(section.Name))
@@ -307,6 +313,12 @@ public sealed class GameSettings
                         Log.Warning($"{FileName}: unknown setting \"{key}\" is ignored.");
                         continue;
                     }
+                    if (twice.Contains(entry.Key))
+                    {
+                        // Which one was meant cannot be told; neither wins over the default.
+                        if (told.Add(entry.Key)) Log.Warning($"{FileName}: \"{entry.Key}\" is given more than once; none of its values is used, its default {Text(entry.Property.GetValue(entry.Section.GetValue(this)))} holds.");
+                        continue;
+                    }
                     if (TryRead(item.Value, entry.Property.PropertyType, out var v)) entry.Property.SetValue(entry.Section.GetValue(this), v);
                     else Log.Warning($"{FileName}: \"{key}\" should be {KindName(entry.Property.PropertyType)}; using its default {Redact.Setting(key, Text(entry.Property.GetValue(entry.Section.GetValue(this))))}.");
                 }
@@ -314,6 +326,22 @@ public sealed class GameSettings
         }
         problem = "";
         return true;
+    }
+
+    /// <summary>Keys written more than once, in one section or in a section written twice (names match as the reader matches them).</summary>
+    private static HashSet<string> RepeatedKeys(JsonElement root)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var twice = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var section in root.EnumerateObject())
+        {
+            if (section.Value.ValueKind != JsonValueKind.Object) continue;
+            foreach (var item in section.Value.EnumerateObject())
+            {
+                if (Find(section.Name + "." + item.Name) is { } entry && !seen.Add(entry.Key)) twice.Add(entry.Key);
+            }
+        }
+        return twice;
     }
 
     private void Apply(string key, string value)

@@ -47,7 +47,7 @@ public sealed class PlainDrawing
 public static class PlainSvgReader
 {
     /// <summary>Largest file read: icons and clip art are far smaller.</summary>
-    public const long MaxFileBytes = 8L * 1024 * 1024;
+    public const long MaxFileBytes = SvgInputGuard.MaxFileBytes;
 
     /// <summary>Path pieces read in all: far more than a picture can be played with.</summary>
     public const int MaxSegments = 200_000;
@@ -56,19 +56,19 @@ public static class PlainSvgReader
     public const float UnsizedExtent = 10_000f;
 
     /// <summary>Entity text one document may expand to (an entity bomb stops here).</summary>
-    public const long MaxEntityCharacters = 1_000_000;
+    public const long MaxEntityCharacters = SvgInputGuard.MaxEntityCharacters;
 
     public static PlainDrawing ReadFile(string path)
     {
-        long length = new FileInfo(path).Length;
-        if (length > MaxFileBytes) throw new FormatException($"the file has {length} bytes, a picture may have at most {MaxFileBytes}");
-        return Read(File.ReadAllText(path));
+        return Read(SvgInputGuard.ReadFile(path));
     }
 
     /// <summary>Reads SVG text; a file that is not SVG, or that the library cannot read, is a <see cref="FormatException"/>.</summary>
     public static PlainDrawing Read(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) throw new FormatException("the file is empty");
+        var guarded = SvgInputGuard.Check(text);
+        text = guarded.Text;
         global::Svg.SvgDocument? document;
         try
         {
@@ -109,6 +109,7 @@ public static class PlainSvgReader
             string where = named.Count > 0 ? " (" + string.Join(", ", named) + (places.Count > named.Count ? ", ..." : "") + ")" : "";
             drawing.Skipped.Add($"{Count(places.Count, what.Thing)} {what.Reason}{where}");
         }
+        drawing.Skipped.AddRange(guarded.Skipped);
         return drawing;
     }
 
@@ -198,6 +199,7 @@ public static class PlainSvgReader
             if (draw.Path is not { } path || draw.Paint is not { } paint) return;
             var subpaths = Subpaths(path, state.Matrix);
             if (subpaths.Count == 0) return;
+            SvgInputGuard.CheckFinite(subpaths, Name(draw));
             if (state.ClipBox is { } clip)
             {
                 var box = Bounds(subpaths);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using System.Xml.Linq;
+using InkBloom.Engine;
 
 namespace InkBloom.Svg;
 
@@ -49,9 +50,7 @@ public sealed class SvgDocument
 
     public static SvgDocument Load(string path)
     {
-        long length = new FileInfo(path).Length;
-        if (length > MaxFileBytes) throw new FormatException($"{length} bytes, a picture may have at most {MaxFileBytes}");
-        return Parse(File.ReadAllText(path));
+        return Parse(BoundedFile.ReadAllText(path, MaxFileBytes));
     }
 
     public static SvgDocument Parse(string text)

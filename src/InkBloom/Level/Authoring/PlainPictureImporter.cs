@@ -111,6 +111,7 @@ public static class PlainPictureImporter
 
     public static Result Import(PlainDrawing drawing, string id)
     {
+        using var limit = SvgInputGuard.TimeLimit();
         var skipped = new List<string>(drawing.Skipped);
         var shapes = new List<PlainShape>();
         int faint = 0;
@@ -517,6 +518,7 @@ public static class PlainPictureImporter
         int visible = 0;
         for (int i = 0; i < samples.Count; i++)
         {
+            SvgInputGuard.ThrowIfLate();
             var p = samples[i];
             bool hidden = false;
             foreach (var c in above)
