@@ -284,15 +284,21 @@ public sealed class BannerSpaceKeeper : Component
 
     private static float Wanted(Lifted c) => MathF.Max(0f, Floor - (c.Rect.CanvasRect.Min.Y - c.Shift));
 
-    // Siblings rise as one row by the lift the lowest of them needs: lifted one by one, a control
-    // above another would be overtaken by it.
+    // A control rises at least as far as a sibling under it that would otherwise run into it, so
+    // a row above another keeps its place over it instead of being overtaken.
     private float RowWanted(Lifted c)
     {
         var parent = c.Rect.Transform.Parent;
+        var rect = c.Rect.CanvasRect;
+        float bottom = rect.Min.Y - c.Shift;
         float wanted = Wanted(c);
         foreach (var o in controls)
         {
-            if (o != c && EngineObject.Alive(o.Rect) && o.Rect.Transform.Parent == parent) wanted = MathF.Max(wanted, Wanted(o));
+            if (o == c || !EngineObject.Alive(o.Rect) || o.Rect.Transform.Parent != parent) continue;
+            var other = o.Rect.CanvasRect;
+            if (other.Min.Y - o.Shift >= bottom || other.Max.X <= rect.Min.X || other.Min.X >= rect.Max.X) continue;
+            float pushed = RowWanted(o);
+            if (other.Max.Y - o.Shift + pushed > bottom + wanted) wanted = MathF.Max(wanted, pushed);
         }
         return wanted;
     }

@@ -81,10 +81,13 @@ public sealed class AdsInPlayTests
         var privacy = EngineObject.FindFirstObjectByType<Canvas>()!.GameObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == "ButtonPrivacy");
         Component[] controls = [ui.buttonDone!, ui.buttonBackStage!, ui.buttonNext!, ui.buttonReplay!, ui.colorButtonsGroup!, privacy];
         var before = controls.Select(c => Rect(c).AnchoredPosition).ToArray();
+        // The level's header shares a layer with the bottom controls, but nothing under it moves into it.
+        var header = Rect(ui.textLevel!).CanvasRect;
 
         Assert.True(f.Host.StepUntil(() => AdBanner.Current is not null, 60 * 6), "no banner came");
         Assert.Equal(120f, BannerSpace.Height);
         AssertClearOf(AdBanner.Current!, controls);
+        Assert.Equal(header, Rect(ui.textLevel!).CanvasRect);
         // The product's picture is the small one drawn for the banner, not the full-screen ad's.
         var shown = AdBanner.Current!.picture!.Sprite!.Texture;
         Assert.InRange(shown.Width, 96, 256);
