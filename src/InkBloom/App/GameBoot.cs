@@ -38,6 +38,9 @@ public sealed record GameOptions
 
     /// <summary>The bot saves each finished picture before going on.</summary>
     public bool BotSavesPictures { get; init; }
+
+    /// <summary>The bot writes the finished picture of the last level it wins here (PNG).</summary>
+    public string? SavePictureFile { get; init; }
 }
 
 /// <summary>
@@ -88,6 +91,7 @@ public static class GameBoot
             Bot.adLookSeconds = adSettings.BotLookSeconds;
             Bot.skipEvery = Math.Max(0, options.SkipEvery);
             Bot.savePictures = options.BotSavesPictures;
+            Bot.savePictureTo = options.SavePictureFile;
             // The bot's finger replaces the mouse.
             Input.PointerDrivenByCode = true;
         }

@@ -53,6 +53,8 @@ public static class Program
         // Checked now, so a long run does not fail at its very end.
         WritableFile(report);
         WritableFile(screenshot);
+        var savePicture = new Option<string?>("--save-picture") { Description = "With --autoplay N: write the finished picture of the last level won as a PNG here (headless too).", HelpName = "FILE" };
+        WritableFile(savePicture);
         var gallery = new Option<string?>("--gallery") { Description = "With --autoplay N: the bot opens this gallery picture from the gallery screen and paints N of its steps.", HelpName = "ID" };
         var open = new Option<string?>("--open")
         {
@@ -70,7 +72,7 @@ public static class Program
 
         var root = new RootCommand("InkBloom: trace the outlines, then colour the picture.")
         {
-            profile, headless, seed, screenshot, at, autoplay, accuracy, skipEvery, report, gallery, open, picture, sampleScene, set, botSaves,
+            profile, headless, seed, screenshot, at, autoplay, accuracy, skipEvery, report, gallery, open, picture, sampleScene, set, botSaves, savePicture,
         };
         root.Validators.Add(r =>
         {
@@ -83,6 +85,7 @@ public static class Program
                 else if (!Services.GameSettings.TryParseOverride(o, out _, out _, out var problem)) r.AddError($"--set {o}: {problem}.");
             }
             if (r.GetValue(gallery) is not null && r.GetValue(autoplay) <= 0) r.AddError("--gallery needs --autoplay N, the number of steps to paint.");
+            if (r.GetValue(savePicture) is not null && r.GetValue(autoplay) <= 0) r.AddError("--save-picture needs --autoplay N: the bot finishes the picture it saves.");
         });
         root.SetAction(r => Startup.Run(new StartupOptions
         {
@@ -99,6 +102,7 @@ public static class Program
             Open = r.GetValue(open),
             Picture = r.GetValue(picture),
             BotSavesPictures = r.GetValue(botSaves),
+            SavePicture = r.GetValue(savePicture),
             SampleScene = r.GetValue(sampleScene),
             Settings = r.GetValue(set) ?? [],
         }));

@@ -20,6 +20,9 @@ public sealed record StartupOptions
     public string? Picture { get; init; }
     public bool BotSavesPictures { get; init; }
 
+    /// <summary>Where the bot writes the finished picture of the last level it wins.</summary>
+    public string? SavePicture { get; init; }
+
     /// <summary>The gallery picture the bot paints instead of levels.</summary>
     public string? Gallery { get; init; }
 
@@ -111,6 +114,7 @@ public static class Startup
             OpenScreen = options.Open,
             PictureFile = options.Picture,
             BotSavesPictures = options.BotSavesPictures,
+            SavePictureFile = options.SavePicture,
         };
         Log.Info($"InkBloom {Application.Version}: profile {profile}{(options.Headless ? ", headless" : "")}.");
         if (options.Headless) return HeadlessGameRunner.Run(game, openLog: false);

@@ -56,6 +56,41 @@ public static class PictureSaver
             Toast.Show("Pictures can be saved when the game runs in its window.");
             return null;
         }
+        string path = Path.Combine(Folder(), FileName(name, DateTime.Now));
+        if (Write(s, b, path) is not var (w, h))
+        {
+            Toast.Show("The picture could not be saved.", 3f);
+            return null;
+        }
+        Log.Info($"Picture saved: {path} ({w} x {h}).");
+        Toast.Show("Saved to " + Shorter(path), 3f);
+        return path;
+    }
+
+    /// <summary>
+    /// Draws the finished picture of <paramref name="s"/> into the PNG <paramref name="path"/>:
+    /// with a window, or headless on the software rasteriser (a bot's run, a script); the pixel
+    /// size written, or null (logged) when it could not be.
+    /// </summary>
+    public static (int Width, int Height)? SaveTo(Script s, string path)
+    {
+        if (Bounds(s) is not { } b || s.levelInstance is null)
+        {
+            Log.Warning($"The picture was not saved to {path}: there is no picture yet.");
+            return null;
+        }
+        if (Graphics.Device is RecordingGraphicsDevice)
+        {
+            Log.Warning($"The picture was not saved to {path}: nothing is drawn without a window or the software rasteriser.");
+            return null;
+        }
+        var size = Write(s, b, path);
+        if (size is var (w, h)) Log.Info($"Picture saved: {path} ({w} x {h}).");
+        return size;
+    }
+
+    private static (int Width, int Height)? Write(Script s, Vector4 b, string path)
+    {
         var roots = new HashSet<GameObject>();
         foreach (var o in s.masterOutlineInstances) roots.Add(o.GameObject);
         foreach (var a in s.colorAreaInstances) roots.Add(a.GameObject);
@@ -64,7 +99,6 @@ public static class PictureSaver
         foreach (var d in s.decorSprites) roots.Add(d.GameObject);
         var (min, max) = Frame(b);
         var (w, h) = PixelSize(max - min);
-        string path = Path.Combine(Folder(), FileName(name, DateTime.Now));
         RenderTexture? target = null;
         try
         {
@@ -76,16 +110,13 @@ public static class PictureSaver
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"The picture could not be saved to {path}: {ex.Message}");
-            Toast.Show("The picture could not be saved: " + ex.Message, 3f);
             return null;
         }
         finally
         {
             if (target is not null) Graphics.Device.Release(target);
         }
-        Log.Info($"Picture saved: {path} ({w} x {h}).");
-        Toast.Show("Saved to " + Shorter(path), 3f);
-        return path;
+        return (w, h);
     }
 
     /// <summary>The picture's box with a margin, made no thinner than a fifth of its long side.</summary>
