@@ -84,11 +84,13 @@ public static class PlainSvgReader
         if (document is null) throw new FormatException("it is not an SVG drawing");
 
         SKPicture? picture;
+        Vector4? page = null;
         try
         {
             var size = SvgService.GetDimensions(document, SKRect.Create(0, 0, 0, 0));
             // No width, height or viewBox: the drawing is wherever its shapes are.
             var cull = size.Width > 0 && size.Height > 0 ? SKRect.Create(0, 0, size.Width, size.Height) : SKRect.Create(-UnsizedExtent, -UnsizedExtent, 2 * UnsizedExtent, 2 * UnsizedExtent);
+            if (size.Width > 0 && size.Height > 0) page = new Vector4(0, 0, size.Width, size.Height);
             picture = SvgSceneCompiler.TryCompile(document, cull, NoAssets.Instance, DrawAttributes.None, out var scene) && scene is not null ? scene.CreateModel() : null;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -97,7 +99,7 @@ public static class PlainSvgReader
         }
         if (picture is null) throw new FormatException("its drawing could not be worked out");
 
-        var walk = new Walk();
+        var walk = new Walk { Page = page };
         walk.Picture(picture, Matrix3x2.Identity, 1f, 0);
         // The compiler draws no picture it was not given; the document still says where they were.
         foreach (var image in document.Descendants().OfType<global::Svg.SvgImage>()) walk.Skip(Image, image.ID is { Length: > 0 } id ? $"<image id=\"{id}\">" : "<image>");
@@ -129,6 +131,7 @@ public static class PlainSvgReader
     private static readonly SkipKind Filter = new("filter", "not applied: the shapes under it are kept plain");
     private static readonly SkipKind Pattern = new("pattern fill", "left out: a pattern has no one colour to paint");
     private static readonly SkipKind Clip = new("clip", "not applied: the shapes it cuts are kept whole");
+    private static readonly SkipKind OffPage = new("shape", "off the page left out: a renderer shows only the page");
     private static readonly SkipKind Mask = new("mask or colour filter", "not applied: the shapes under it are kept plain");
 
     private sealed class Walk
@@ -136,6 +139,9 @@ public static class PlainSvgReader
         public readonly List<PlainShape> Shapes = [];
         public readonly Dictionary<SkipKind, List<string>> Skips = [];
         private int segments;
+
+        /// <summary>The document's page (its size), where it gives one: what lies wholly off it is never seen.</summary>
+        public Vector4? Page;
 
         private readonly record struct State(Matrix3x2 Matrix, float Opacity, Vector4? ClipBox);
 
@@ -198,6 +204,15 @@ public static class PlainSvgReader
             if (draw.Path is not { } path || draw.Paint is not { } paint) return;
             var subpaths = Subpaths(path, state.Matrix);
             if (subpaths.Count == 0) return;
+            if (Page is { } page)
+            {
+                var b = Bounds(subpaths);
+                if (b.Z < page.X || b.X > page.Z || b.W < page.Y || b.Y > page.W)
+                {
+                    Skip(OffPage, draw);
+                    return;
+                }
+            }
             if (state.ClipBox is { } clip)
             {
                 var box = Bounds(subpaths);
@@ -377,30 +392,66 @@ public static class PlainSvgReader
         }
     }
 
-    /// <summary>The flat colour a gradient reads as: its stops averaged over their spans; null for patterns and noise.</summary>
+    /// <summary>
+    /// The flat colour a gradient reads as, averaged as a renderer blends: in premultiplied alpha
+    /// (a transparent stop adds no colour, only transparency), each span by the share of the shape
+    /// it paints (a radial span by the ring it fills, so the rim outweighs the centre); null for
+    /// patterns and noise.
+    /// </summary>
     private static Vector4? GradientMean(SKShader shader)
     {
-        var (colors, positions) = shader switch
+        var (colors, positions, radial) = shader switch
         {
-            LinearGradientShader l => (l.Colors, l.ColorPos),
-            RadialGradientShader r => (r.Colors, r.ColorPos),
-            TwoPointConicalGradientShader t => (t.Colors, t.ColorPos),
-            _ => (null, null),
+            LinearGradientShader l => (l.Colors, l.ColorPos, false),
+            RadialGradientShader r => (r.Colors, r.ColorPos, true),
+            TwoPointConicalGradientShader t => (t.Colors, t.ColorPos, true),
+            _ => (null, null, false),
         };
         if (colors is not { Length: > 0 }) return null;
         if (colors.Length == 1) return ToColor(colors[0]);
-        var sum = Vector4.Zero;
-        float total = 0f;
-        for (int i = 0; i < colors.Length - 1; i++)
+        return StopsMean([.. colors.Select(ToColor)], positions is { } p && p.Length == colors.Length ? p : null, radial);
+    }
+
+    /// <summary>The mean of gradient stops (straight alpha in and out), see <see cref="GradientMean"/>.</summary>
+    public static Vector4 StopsMean(IReadOnlyList<Vector4> colors, IReadOnlyList<float>? positions, bool radial)
+    {
+        var premultiplied = Vector3.Zero;
+        float alpha = 0f, total = 0f;
+        const int Steps = 8;
+        for (int i = 0; i < colors.Count - 1; i++)
         {
-            float a = positions is { } p && p.Length == colors.Length ? p[i] : i / (float)(colors.Length - 1);
-            float b = positions is { } q && q.Length == colors.Length ? q[i + 1] : (i + 1) / (float)(colors.Length - 1);
-            float w = MathF.Max(0f, b - a);
-            sum += (ToColor(colors[i]) + ToColor(colors[i + 1])) * 0.5f * w;
+            float a = Math.Clamp(positions?[i] ?? i / (float)(colors.Count - 1), 0f, 1f);
+            float b = Math.Clamp(positions?[i + 1] ?? (i + 1) / (float)(colors.Count - 1), 0f, 1f);
+            if (b <= a) continue;
+            // A few slices per span: the colour changes along it, and a radial slice's weight with its radius.
+            for (int k = 0; k < Steps; k++)
+            {
+                float t0 = a + (b - a) * k / Steps, t1 = a + (b - a) * (k + 1) / Steps;
+                float w = radial ? t1 * t1 - t0 * t0 : t1 - t0;
+                // Blended as the renderer blends: premultiplied, so a fading stop adds no colour of its own.
+                var c = Vector4.Lerp(Premultiplied(colors[i]), Premultiplied(colors[i + 1]), (k + 0.5f) / Steps);
+                premultiplied += new Vector3(c.X, c.Y, c.Z) * w;
+                alpha += c.W * w;
+                total += w;
+            }
+        }
+        if (total <= 1e-6f) return colors[0];
+        // Past the last stop a gradient pads with it: the rest of the shape.
+        float end = radial ? 1f - MathF.Pow(Math.Clamp(positions?[^1] ?? 1f, 0f, 1f), 2f) : 1f - Math.Clamp(positions?[^1] ?? 1f, 0f, 1f);
+        float first = Math.Clamp(positions?[0] ?? 0f, 0f, 1f);
+        float start = radial ? first * first : first;
+        foreach (var (c, w) in new[] { (colors[^1], end), (colors[0], start) })
+        {
+            if (w <= 0f) continue;
+            premultiplied += new Vector3(c.X, c.Y, c.Z) * c.W * w;
+            alpha += c.W * w;
             total += w;
         }
-        return total > 1e-6f ? sum / total : ToColor(colors[0]);
+        var rgb = alpha > 1e-6f ? premultiplied / alpha : new Vector3(colors[0].X, colors[0].Y, colors[0].Z);
+        return new Vector4(rgb, alpha / total);
     }
+
+    private static Vector4 Premultiplied(Vector4 c) => new(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
 
     private static Vector4 ToColor(SKColor c) => new(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
 
