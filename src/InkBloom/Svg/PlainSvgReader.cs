@@ -245,7 +245,8 @@ public static class PlainSvgReader
                 Subpaths = subpaths,
                 Fill = fill ? col : null,
                 Stroke = stroke ? col : null,
-                StrokeWidth = stroke ? MathF.Max(paint.StrokeWidth, 1f) * scale : 0f,
+                // A hairline keeps its own width (the importer gives it the thinnest line the game shows); none at all is one pixel.
+                StrokeWidth = stroke ? (paint.StrokeWidth > 0f ? paint.StrokeWidth : 1f) * scale : 0f,
                 EvenOdd = path.FillType == SKPathFillType.EvenOdd,
             });
         }

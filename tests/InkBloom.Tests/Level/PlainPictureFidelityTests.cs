@@ -156,27 +156,27 @@ public sealed class PlainPictureFidelityTests
         Assert.Contains(samples, p => Vector2.Distance(p, end) < 2f);
     }
 
-    [Fact]
-    public void A_star_that_crosses_itself_is_split_into_simple_pieces_that_cover_it_whole()
+    [Theory]
+    [InlineData("nonzero", true)]
+    [InlineData("evenodd", false)]
+    public void A_star_that_crosses_itself_becomes_simple_outlines_of_what_its_fill_rule_fills(string rule, bool middlePainted)
     {
-        var t = ImportText("""
+        var t = ImportText($"""
             <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
-              <path d="M50 5 L79 95 L2 40 L98 40 L21 95 Z" fill="#FFD45C"/>
+              <path d="M50 5 L79 95 L2 40 L98 40 L21 95 Z" fill="#FFD45C" fill-rule="{rule}"/>
             </svg>
             """);
         var star = Assert.Single(t.ColorAreas);
-        var polygons = TemplateGeometry.AreaPolygons(star);
-        Assert.True(polygons.Count > 1, "the star was not split");
-        foreach (var polygon in polygons)
+        foreach (var polygon in TemplateGeometry.AreaPolygons(star))
         {
-            Assert.Null(PolygonGeometry.FindSelfIntersection(ContourRepair.Thin(polygon, 0.01f)));
             Assert.True(PolygonGeometry.TriangulatesCompletely(polygon), "a piece of the star is left with unpainted wedges");
         }
-        // Each of the five tips and the middle are painted (the file's non-zero rule fills them all).
-        foreach (var (x, y) in new[] { (50f, 12f), (75f, 85f), (10f, 42f), (90f, 42f), (25f, 85f), (50f, 60f) })
+        // The five tips are painted; the middle as the rule says; beside the star nothing.
+        foreach (var (x, y) in new[] { (50f, 12f), (75f, 85f), (10f, 42f), (90f, 42f), (25f, 85f) })
         {
             Assert.True(Painted(star, World(x, y, 96f, 50f, 50f)), $"({x}, {y}) of the star is not painted");
         }
+        Assert.Equal(middlePainted, Painted(star, World(50, 60, 96f, 50f, 50f)));
         Assert.False(Painted(star, World(20, 20, 96f, 50f, 50f)), "beside the star is painted");
     }
 

@@ -51,6 +51,123 @@ public static class ContourRepair
         return loops;
     }
 
+    /// <summary>Cells across the longest side of a contour traced by <see cref="FilledOutlines"/>, at most.</summary>
+    public const int MaxCells = 640;
+
+    /// <summary>
+    /// The ground a contour that crosses itself fills by its rule (non-zero or even-odd), as simple
+    /// outlines: outer ones counter-clockwise and holes clockwise (y up). Found on a grid of
+    /// <paramref name="cell"/> units (coarser for a large contour), the outline of the filled cells
+    /// thinned within a cell, so thin spikes a renderer barely shows stay thin.
+    /// </summary>
+    public static List<Vector2[]> FilledOutlines(Vector2[] polygon, bool evenOdd, float cell)
+    {
+        var p = Thin(polygon, DetectTolerance);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var v in p)
+        {
+            min = Vector2.Min(min, v);
+            max = Vector2.Max(max, v);
+        }
+        cell = MathF.Max(cell, MathF.Max(max.X - min.X, max.Y - min.Y) / MaxCells);
+        min -= new Vector2(cell);
+        int w = (int)MathF.Ceiling((max.X - min.X) / cell) + 2, h = (int)MathF.Ceiling((max.Y - min.Y) / cell) + 2;
+        var filled = new bool[w * h];
+        var crossings = new List<(float X, int Dir)>();
+        for (int row = 0; row < h; row++)
+        {
+            float y = min.Y + (row + 0.5f) * cell;
+            crossings.Clear();
+            for (int k = 0; k < p.Length; k++)
+            {
+                var a = p[k];
+                var b = p[(k + 1) % p.Length];
+                if ((a.Y <= y) == (b.Y <= y)) continue;
+                crossings.Add((a.X + (y - a.Y) / (b.Y - a.Y) * (b.X - a.X), b.Y > a.Y ? 1 : -1));
+            }
+            crossings.Sort((u, v) => u.X.CompareTo(v.X));
+            int winding = 0;
+            for (int k = 0; k + 1 < crossings.Count; k++)
+            {
+                winding += crossings[k].Dir;
+                bool inside = evenOdd ? (k + 1) % 2 == 1 : winding != 0;
+                if (!inside) continue;
+                int from = Math.Max(0, (int)MathF.Ceiling((crossings[k].X - min.X) / cell - 0.5f));
+                int to = Math.Min(w - 1, (int)MathF.Floor((crossings[k + 1].X - min.X) / cell - 0.5f));
+                for (int col = from; col <= to; col++) filled[row * w + col] = true;
+            }
+        }
+        return Trace(filled, w, h, min, cell);
+    }
+
+    /// <summary>
+    /// The outlines of the filled cells: each cell side with a filled cell on its left (y up)
+    /// and an empty one on its right, linked corner to corner into loops.
+    /// </summary>
+    private static List<Vector2[]> Trace(bool[] filled, int w, int h, Vector2 origin, float cell)
+    {
+        bool At(int x, int y) => x >= 0 && y >= 0 && x < w && y < h && filled[y * w + x];
+        // Sides leaving each grid corner (corner (x, y) is the lower left of cell (x, y)).
+        var next = new Dictionary<long, List<long>>();
+        long Key(int x, int y) => (long)y * (w + 1) + x;
+        void Side(int x0, int y0, int x1, int y1)
+        {
+            long k = Key(x0, y0);
+            if (!next.TryGetValue(k, out var list)) next[k] = list = new List<long>(1);
+            list.Add(Key(x1, y1));
+        }
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                if (!At(x, y)) continue;
+                if (!At(x, y - 1)) Side(x, y, x + 1, y);
+                if (!At(x + 1, y)) Side(x + 1, y, x + 1, y + 1);
+                if (!At(x, y + 1)) Side(x + 1, y + 1, x, y + 1);
+                if (!At(x - 1, y)) Side(x, y + 1, x, y);
+            }
+        }
+        var loops = new List<Vector2[]>();
+        Vector2 Point(long k) => origin + new Vector2(k % (w + 1), k / (w + 1)) * cell;
+        while (next.Count > 0)
+        {
+            var (start, _) = next.First();
+            var loop = new List<Vector2>();
+            long at = start;
+            long from = -1;
+            while (next.TryGetValue(at, out var outs) && outs.Count > 0)
+            {
+                // Where two loops touch at a corner, keep each on its own side: turn left.
+                int pick = 0;
+                if (outs.Count > 1 && from >= 0)
+                {
+                    var came = Point(at) - Point(from);
+                    float best = float.MinValue;
+                    for (int k = 0; k < outs.Count; k++)
+                    {
+                        float turn = PolygonGeometry.Cross(came, Point(outs[k]) - Point(at));
+                        if (turn > best)
+                        {
+                            best = turn;
+                            pick = k;
+                        }
+                    }
+                }
+                long to = outs[pick];
+                outs.RemoveAt(pick);
+                if (outs.Count == 0) next.Remove(at);
+                loop.Add(Point(at));
+                from = at;
+                at = to;
+                if (at == start) break;
+            }
+            var thin = loop.Count >= 4 ? Thin([.. loop], cell * 0.75f) : [.. loop];
+            if (thin.Length >= 3 && MathF.Abs(PolygonGeometry.SignedArea(thin)) > cell * cell) loops.Add(thin);
+        }
+        return loops;
+    }
+
     /// <summary>The first crossing of two edges that are not neighbours: their start indices and the point.</summary>
     private static (int I, int J, Vector2 X)? Crossing(Vector2[] p)
     {

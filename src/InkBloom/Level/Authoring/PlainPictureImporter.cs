@@ -458,15 +458,16 @@ public static class PlainPictureImporter
             {
                 var contours = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
                 var specks = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
-                var loops = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
+                var pieces = new List<AreaDraft>();
                 foreach (var sp in s.Subpaths)
                 {
                     var knots = PictureImporter.Knots(Closed(sp.Transformed(toWorld)));
                     if (knots.Count < 2) continue;
-                    var simple = SimpleContours(knots);
+                    var simple = SimpleContours(knots, s.EvenOdd);
                     if (simple.Count > 1)
                     {
-                        loops.AddRange(simple);
+                        // Its own outlines and holes, settled by their winding: outer ones turn one way, holes the other.
+                        if (Rings(simple, false, fill) is { } ground) pieces.Add(ground);
                         continue;
                     }
                     foreach (var contour in simple)
@@ -476,10 +477,8 @@ public static class PlainPictureImporter
                     }
                 }
                 var draft = contours.Count > 0 ? Rings(contours, s.EvenOdd, fill) : null;
-                // The loops of a contour that crosses itself each fill their own ground (they may overlap).
-                foreach (var loop in loops)
+                foreach (var piece in pieces)
                 {
-                    if (Rings([loop], false, fill) is not { } piece) continue;
                     if (draft is null) draft = piece;
                     else Absorb(draft, piece);
                 }
@@ -504,13 +503,20 @@ public static class PlainPictureImporter
         return result;
     }
 
-    /// <summary>A contour's simple pieces: itself, or the loops it makes where it crosses itself.</summary>
-    private static List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)> SimpleContours(List<KnotFile> knots)
+    /// <summary>Cell of the grid on which the ground of a contour that crosses itself is found, world units.</summary>
+    public const float CrossingCell = 0.4f;
+
+    /// <summary>
+    /// A contour's simple pieces: itself, or, where it crosses itself, the outlines of the ground
+    /// it fills by the fill rule (the tips of a star and its middle, or its tips alone even-odd).
+    /// </summary>
+    private static List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)> SimpleContours(List<KnotFile> knots, bool evenOdd)
     {
         var polygon = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = knots });
         if (polygon.Length < 3) return [];
-        var loops = ContourRepair.SplitCrossings(polygon);
-        if (loops.Count == 1 && ReferenceEquals(loops[0], polygon)) return [(knots, polygon, PolygonGeometry.SignedArea(polygon))];
+        var thin = ContourRepair.Thin(polygon, ContourRepair.DetectTolerance);
+        if (thin.Length < 4 || PolygonGeometry.FindSelfIntersection(thin) is null) return [(knots, polygon, PolygonGeometry.SignedArea(polygon))];
+        var loops = ContourRepair.FilledOutlines(polygon, evenOdd, CrossingCell);
         var result = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
         foreach (var loop in loops)
         {
@@ -716,15 +722,8 @@ public static class PlainPictureImporter
                 if (!closed) continue;
                 var knots = PictureImporter.Knots(Closed(world));
                 if (knots.Count < 2) continue;
-                // A line that crosses itself (a star drawn in one stroke) is one area of all its loops.
-                AreaDraft? draft = null;
-                foreach (var loop in SimpleContours(knots))
-                {
-                    if (Rings([loop], false, Vector4.One) is not { } piece) continue;
-                    if (draft is null) draft = piece;
-                    else Absorb(draft, piece);
-                }
-                if (draft is not null)
+                // A line that crosses itself (a star drawn in one stroke) is one area of the ground it closes.
+                if (Rings(SimpleContours(knots, evenOdd: false), evenOdd: false, Vector4.One) is { } draft)
                 {
                     draft.Z = 2 * z;
                     draft.Speck = draft.Surface < MinContourSurface;
@@ -809,9 +808,12 @@ public static class PlainPictureImporter
     /// <summary>How much darker than its shape an edge line is, 0 to 1: seen while tracing, quiet once coloured.</summary>
     public const float EdgeDarkening = 0.3f;
 
+    /// <summary>The thinnest line drawn, world units: about a pixel in the window, so a hairline can still be seen and traced.</summary>
+    public const float ThinnestLine = 0.4f;
+
     /// <summary>A thin stroke drawn as the file draws it: its colour over the paper, its width (no thinner than the game can show).</summary>
     private static LineLook StrokeLook(PlainShape s, float scale)
-        => new(Over(s.Stroke!.Value, Paper), Math.Clamp(s.StrokeWidth * scale, LevelTemplateChecks.MinLineWidth * 2f, WideStroke));
+        => new(Over(s.Stroke!.Value, Paper), Math.Clamp(s.StrokeWidth * scale, ThinnestLine, WideStroke));
 
     /// <summary>
     /// The lines of the drawing: its thin strokes, and the edges of the areas to colour and of the
