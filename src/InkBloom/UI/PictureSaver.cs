@@ -9,7 +9,7 @@ namespace InkBloom.UI;
 /// Writes a finished drawing as a PNG, <see cref="LongSide"/> pixels on its long side, on the
 /// paper colour, into the user's pictures folder (the profile when there is none), and says where
 /// in a toast. Only the picture is drawn: its outlines, areas and decorations, not the pencil,
-/// the marks or the interface.
+/// the marks, the guide dots or the interface.
 /// </summary>
 public static class PictureSaver
 {
@@ -103,7 +103,8 @@ public static class PictureSaver
         try
         {
             target = new RenderTexture(w * Supersample, h * Supersample) { Name = "Saved picture" };
-            SceneRenderPass.RenderTo(target, min, max, Scenes.PlayScene.Paper, r => Under(r.Transform, roots));
+            // The guide dots helped to trace; the finished picture is its lines and colours.
+            SceneRenderPass.RenderTo(target, min, max, Scenes.PlayScene.Paper, r => Under(r.Transform, roots) && r.GetComponent<Drawing.DotLineGenerator>() is null);
             var big = Graphics.Device.ReadPixels(target);
             PngFile.Write(path, w, h, Downsample(big, w * Supersample, h * Supersample, Supersample));
         }

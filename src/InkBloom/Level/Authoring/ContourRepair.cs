@@ -5,53 +5,16 @@ using InkBloom.Engine;
 namespace InkBloom.Level.Authoring;
 
 /// <summary>
-/// Polygon work for pictures nobody prepared: contours that cross themselves split into simple
-/// loops, the outline of a wide stroke, and contours cut or thinned until the game may sample them.
+/// Polygon work for pictures nobody prepared: the ground a contour that crosses itself fills and
+/// the ground a wide stroke paints, as simple outlines, and contours thinned or cut until the game
+/// may sample them.
 /// </summary>
 public static class ContourRepair
 {
-    /// <summary>Loops one contour may be split into; past it the rest is kept as it is.</summary>
-    public const int MaxLoops = 512;
-
     /// <summary>How far a thinned contour may stray from the drawn one, world units.</summary>
     public const float DetectTolerance = 0.1f;
 
-    /// <summary>
-    /// A contour's simple loops: one loop when it crosses nowhere, otherwise it is cut at each
-    /// crossing into closed loops that each turn one way. Together they cover what the contour's
-    /// winding covers (a star drawn in one stroke: its tips and its middle); loops may overlap,
-    /// which paints the same ground twice in one colour. Where a contour winds both ways over the
-    /// same ground (rare), and for the even-odd rule's empty middle, the loops cover a little more
-    /// than a renderer fills.
-    /// </summary>
-    public static List<Vector2[]> SplitCrossings(Vector2[] polygon)
-    {
-        var thin = Thin(polygon, DetectTolerance);
-        if (thin.Length < 4 || PolygonGeometry.FindSelfIntersection(thin) is null) return [polygon];
-        var loops = new List<Vector2[]>();
-        var work = new Stack<Vector2[]>();
-        work.Push(thin);
-        while (work.Count > 0)
-        {
-            var p = WithoutRepeats(work.Pop());
-            if (p.Length < 3) continue;
-            if (loops.Count + work.Count >= MaxLoops || Crossing(p) is not var (i, j, x))
-            {
-                if (MathF.Abs(PolygonGeometry.SignedArea(p)) > 1e-3f) loops.Add(p);
-                continue;
-            }
-            var a = new List<Vector2> { x };
-            for (int k = i + 1; k <= j; k++) a.Add(p[k]);
-            var b = new List<Vector2> { x };
-            for (int k = j + 1; k < p.Length; k++) b.Add(p[k]);
-            for (int k = 0; k <= i; k++) b.Add(p[k]);
-            work.Push([.. a]);
-            work.Push([.. b]);
-        }
-        return loops;
-    }
-
-    /// <summary>Cells across the longest side of a contour traced by <see cref="FilledOutlines"/>, at most.</summary>
+    /// <summary>Cells across the longest side of the grid of <see cref="FilledOutlines"/> and <see cref="StrokeGround"/>, at most.</summary>
     public const int MaxCells = 640;
 
     /// <summary>
@@ -99,6 +62,54 @@ public static class ContourRepair
             }
         }
         return Trace(filled, w, h, min, cell);
+    }
+
+    /// <summary>
+    /// The ground a stroke of <paramref name="width"/> paints along its lines, as simple outlines
+    /// (outer ones counter-clockwise, holes clockwise, y up): every cell within half the width of
+    /// a line, found on a grid of <paramref name="cell"/> units (coarser for a large drawing).
+    /// Whatever the lines do (tight turns, crossings, a ring around a hole), the ground is whole.
+    /// </summary>
+    public static List<Vector2[]> StrokeGround(IReadOnlyList<(IReadOnlyList<Vector2> Points, bool Closed)> lines, float width, float cell)
+    {
+        float h = width / 2f;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var (points, _) in lines)
+        {
+            foreach (var v in points)
+            {
+                min = Vector2.Min(min, v);
+                max = Vector2.Max(max, v);
+            }
+        }
+        if (min.X > max.X) return [];
+        min -= new Vector2(h + cell);
+        max += new Vector2(h + cell);
+        cell = MathF.Max(cell, MathF.Max(max.X - min.X, max.Y - min.Y) / MaxCells);
+        int w = (int)MathF.Ceiling((max.X - min.X) / cell) + 1, rows = (int)MathF.Ceiling((max.Y - min.Y) / cell) + 1;
+        var filled = new bool[w * rows];
+        foreach (var (points, closed) in lines)
+        {
+            int n = points.Count;
+            for (int k = 0; k + 1 < n || (closed && k < n && n > 2); k++)
+            {
+                var a = points[k];
+                var b = points[(k + 1) % n];
+                int x0 = Math.Max(0, (int)((MathF.Min(a.X, b.X) - h - min.X) / cell)), x1 = Math.Min(w - 1, (int)((MathF.Max(a.X, b.X) + h - min.X) / cell) + 1);
+                int y0 = Math.Max(0, (int)((MathF.Min(a.Y, b.Y) - h - min.Y) / cell)), y1 = Math.Min(rows - 1, (int)((MathF.Max(a.Y, b.Y) + h - min.Y) / cell) + 1);
+                for (int y = y0; y <= y1; y++)
+                {
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        if (filled[y * w + x]) continue;
+                        var c = min + new Vector2(x + 0.5f, y + 0.5f) * cell;
+                        if (PolygonGeometry.DistanceToSegment(c, a, b) <= h) filled[y * w + x] = true;
+                    }
+                }
+            }
+        }
+        return Trace(filled, w, rows, min, cell);
     }
 
     /// <summary>
@@ -168,30 +179,6 @@ public static class ContourRepair
         return loops;
     }
 
-    /// <summary>The first crossing of two edges that are not neighbours: their start indices and the point.</summary>
-    private static (int I, int J, Vector2 X)? Crossing(Vector2[] p)
-    {
-        if (PolygonGeometry.FindSelfIntersection(p) is not var (i, j)) return null;
-        int n = p.Length;
-        var a = p[i];
-        var b = p[(i + 1) % n];
-        var c = p[j];
-        var d = p[(j + 1) % n];
-        float den = PolygonGeometry.Cross(b - a, d - c);
-        Vector2 x;
-        if (MathF.Abs(den) > 1e-9f)
-        {
-            float t = PolygonGeometry.Cross(c - a, d - c) / den;
-            x = a + (b - a) * Math.Clamp(t, 0f, 1f);
-        }
-        else
-        {
-            // Edges along one line: they meet where one's end lies on the other.
-            x = PolygonGeometry.DistanceToSegment(c, a, b) < 1e-4f ? c : PolygonGeometry.DistanceToSegment(b, c, d) < 1e-4f ? b : (b + c) / 2f;
-        }
-        return (i, j, x);
-    }
-
     /// <summary>A point inside a simple polygon: beside the middle of one of its edges, the first that works of the longest few.</summary>
     public static Vector2 Inside(IReadOnlyList<Vector2> polygon)
     {
@@ -225,88 +212,6 @@ public static class ContourRepair
         var simple = LineSimplify.Simplify(ring, tolerance);
         if (simple.Count > 1 && Vector2.DistanceSquared(simple[0], simple[^1]) < 1e-10f) simple.RemoveAt(simple.Count - 1);
         return simple.Count >= 3 ? [.. simple] : polygon;
-    }
-
-    private static Vector2[] WithoutRepeats(Vector2[] p)
-    {
-        var r = new List<Vector2>(p.Length);
-        foreach (var v in p)
-        {
-            if (r.Count == 0 || Vector2.DistanceSquared(r[^1], v) > 1e-10f) r.Add(v);
-        }
-        while (r.Count > 1 && Vector2.DistanceSquared(r[0], r[^1]) <= 1e-10f) r.RemoveAt(r.Count - 1);
-        return [.. r];
-    }
-
-    /// <summary>
-    /// The outline of a stroke of <paramref name="width"/> along a polyline: for a closed line the
-    /// ring between its two sides (the inner side left out when the stroke fills the middle), for
-    /// an open one the band with flat ends. The polygons are simple, to be filled even-odd.
-    /// </summary>
-    public static List<Vector2[]> StrokeOutline(IReadOnlyList<Vector2> line, bool closed, float width)
-    {
-        var points = new List<Vector2>(line.Count);
-        foreach (var v in line)
-        {
-            if (points.Count == 0 || Vector2.DistanceSquared(points[^1], v) > 1e-8f) points.Add(v);
-        }
-        if (closed && points.Count > 2 && Vector2.DistanceSquared(points[0], points[^1]) < 1e-6f) points.RemoveAt(points.Count - 1);
-        points = LineSimplify.Simplify(closed ? [.. points, points[0]] : points, 0.1f);
-        if (closed && points.Count > 2) points.RemoveAt(points.Count - 1);
-        if (points.Count < 2) return [];
-        float h = width / 2f;
-        if (!closed)
-        {
-            var left = Offset(points, false, h);
-            var right = Offset(points, false, -h);
-            var band = new List<Vector2>(left);
-            for (int i = right.Length - 1; i >= 0; i--) band.Add(right[i]);
-            return SplitCrossings([.. band]);
-        }
-        if (points.Count < 3) return [];
-        float own = PolygonGeometry.SignedArea(points);
-        var grown = Grow(points, own, h);
-        float outerArea = PolygonGeometry.SignedArea(grown);
-        // The little loops a concave corner throws out run the other way: they are not stroke.
-        var result = SplitCrossings(grown).Where(l => MathF.Sign(PolygonGeometry.SignedArea(l)) == MathF.Sign(outerArea)).ToList();
-        var shrunk = Grow(points, own, -h);
-        float shrunkArea = PolygonGeometry.SignedArea(shrunk);
-        // The inner side keeps its winding only while the stroke leaves a middle open.
-        if (MathF.Sign(shrunkArea) == MathF.Sign(outerArea) && MathF.Abs(shrunkArea) > 1f)
-        {
-            foreach (var loop in SplitCrossings(shrunk))
-            {
-                if (MathF.Sign(PolygonGeometry.SignedArea(loop)) == MathF.Sign(outerArea)) result.Add(loop);
-            }
-        }
-        return result;
-    }
-
-    /// <summary>The closed line moved outwards by <paramref name="d"/> (inwards when negative), by its own winding.</summary>
-    private static Vector2[] Grow(List<Vector2> points, float own, float d) => Offset(points, true, own > 0f ? -d : d);
-
-    /// <summary>Each point moved <paramref name="d"/> to the left of the way (y up), corners mitred up to twice the distance.</summary>
-    private static Vector2[] Offset(List<Vector2> p, bool closed, float d)
-    {
-        int n = p.Count;
-        var result = new Vector2[n];
-        for (int i = 0; i < n; i++)
-        {
-            Vector2 prev = i > 0 ? p[i - 1] : closed ? p[n - 1] : p[i];
-            Vector2 next = i + 1 < n ? p[i + 1] : closed ? p[0] : p[i];
-            var d1 = MathUtil.UnitOrZero(p[i] - prev);
-            var d2 = MathUtil.UnitOrZero(next - p[i]);
-            if (d1 == Vector2.Zero) d1 = d2;
-            if (d2 == Vector2.Zero) d2 = d1;
-            var n1 = new Vector2(-d1.Y, d1.X);
-            var n2 = new Vector2(-d2.Y, d2.X);
-            var m = MathUtil.UnitOrZero(n1 + n2);
-            if (m == Vector2.Zero) m = n1;
-            float cos = Vector2.Dot(m, n1);
-            float k = cos > 0.5f ? 1f / cos : 2f;
-            result[i] = p[i] + m * (d * k);
-        }
-        return result;
     }
 
     /// <summary>

@@ -540,22 +540,23 @@ public static class PlainPictureImporter
     /// <summary>A wide stroke as the band it paints, in the stroke's colour.</summary>
     private static AreaDraft? StrokeArea(PlainShape s, Matrix3x2 toWorld, float width, Vector4 colour)
     {
-        var contours = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
+        var lines = new List<(IReadOnlyList<Vector2> Points, bool Closed)>();
         foreach (var sp in s.Subpaths)
         {
             var knots = PictureImporter.Knots(sp.Transformed(toWorld));
-            if (knots.Count < 2) continue;
-            var line = TemplateGeometry.Samples(new SplineFile { Closed = sp.Closed, Points = knots });
-            foreach (var loop in ContourRepair.StrokeOutline(line, sp.Closed, width))
-            {
-                var loopKnots = ContourRepair.StraightKnots(loop);
-                var sampled = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = loopKnots });
-                float signed = PolygonGeometry.SignedArea(sampled);
-                if (sampled.Length >= 3 && MathF.Abs(signed) > 1e-3f) contours.Add((loopKnots, sampled, signed));
-            }
+            if (knots.Count >= 2) lines.Add((TemplateGeometry.Samples(new SplineFile { Closed = sp.Closed, Points = knots }), sp.Closed));
+        }
+        var contours = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
+        foreach (var loop in ContourRepair.StrokeGround(lines, width, CrossingCell))
+        {
+            var loopKnots = ContourRepair.StraightKnots(loop);
+            var sampled = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = loopKnots });
+            float signed = PolygonGeometry.SignedArea(sampled);
+            if (sampled.Length >= 3 && MathF.Abs(signed) > 1e-3f) contours.Add((loopKnots, sampled, signed));
         }
         if (contours.Count == 0) return null;
-        var draft = Rings(contours, evenOdd: true, colour);
+        // Outer edges turn one way and the holes the other: the non-zero rule tells them apart.
+        var draft = Rings(contours, evenOdd: false, colour);
         if (draft is not null && draft.Surface < MinContourSurface) draft.Speck = true;
         return draft;
     }
