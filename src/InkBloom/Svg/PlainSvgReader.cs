@@ -55,6 +55,9 @@ public static class PlainSvgReader
     /// <summary>How far from the origin the shapes of a drawing that gives no size are looked for.</summary>
     public const float UnsizedExtent = 10_000f;
 
+    /// <summary>What is left of a blurred shape's opacity when it is drawn without its blur.</summary>
+    public const float BlurredOpacity = 0.5f;
+
     /// <summary>Entity text one document may expand to (an entity bomb stops here).</summary>
     public const long MaxEntityCharacters = 1_000_000;
 
@@ -163,6 +166,8 @@ public static class PlainSvgReader
                         {
                             if (lp.Color is { } c) state = state with { Opacity = state.Opacity * c.Alpha / 255f };
                             if (lp.ImageFilter is not null) Skip(Filter, layer);
+                            // A blur spreads a shape thin (a soft shadow, a glow): drawn plain, it shows about half as strong.
+                            if (Blurs(lp.ImageFilter)) state = state with { Opacity = state.Opacity * BlurredOpacity };
                             if (lp.ColorFilter is not null || lp.BlendMode is not SKBlendMode.SrcOver) Skip(Mask, layer);
                         }
                         break;
@@ -451,6 +456,15 @@ public static class PlainSvgReader
         var rgb = alpha > 1e-6f ? premultiplied / alpha : new Vector3(colors[0].X, colors[0].Y, colors[0].Z);
         return new Vector4(rgb, alpha / total);
     }
+
+    /// <summary>A filter that only blurs what it is given (a merge with the shape itself, as a drop shadow is, does not count).</summary>
+    private static bool Blurs(SKImageFilter? filter) => filter switch
+    {
+        BlurImageFilter => true,
+        ColorFilterImageFilter c => Blurs(c.Input),
+        OffsetImageFilter o => Blurs(o.Input),
+        _ => false,
+    };
 
     private static Vector4 Premultiplied(Vector4 c) => new(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
 

@@ -86,6 +86,22 @@ public sealed class PlainPictureFidelityTests
     }
 
     [Fact]
+    public void A_blurred_shadow_drawn_plain_shows_at_half_its_strength()
+    {
+        var t = ImportText("""
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+              <defs><filter id="soft"><feGaussianBlur stdDeviation="3"/></filter></defs>
+              <rect x="10" y="10" width="80" height="80" fill="#000000" filter="url(#soft)"/>
+              <rect x="30" y="30" width="40" height="40" fill="#FF0000"/>
+            </svg>
+            """, "shadow");
+        var shadow = t.ColorAreas[0];
+        Assert.True(Color.TryParseHex(shadow.Area is { } r ? RightColour(r) : shadow.Decor!.Color, out var c));
+        // Half of black over the paper: a mid grey, not a black slab.
+        Assert.InRange(c.R, 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void A_wide_stroke_is_a_band_in_its_own_colour()
     {
         var t = Import("fidelity-wide-stroke.svg");

@@ -79,7 +79,7 @@ public static class PlainPictureImporter
     public static readonly string[] Palette = ["#8FD3F4", "#9BD770", "#FFD45C", "#FFA14A", "#FF6F61", "#C86FC9", "#A9746E", "#B8C0C8"];
 
     /// <summary>Share of the palette colour in a line drawing's areas: the file shows them unfilled, so they stay pale.</summary>
-    public const float LineArtTint = 0.25f;
+    public const float LineArtTint = 0.12f;
 
     /// <summary>The right colour of the i-th area of a drawing made of lines: a palette colour, much lightened.</summary>
     public static string LineArtColour(int i)
