@@ -27,6 +27,59 @@ public sealed class PlainShape
 
     /// <summary>The even-odd fill rule (otherwise non-zero).</summary>
     public bool EvenOdd { get; init; }
+
+    /// <summary>The gradient of the fill (its mean is <see cref="Fill"/>); null for a flat fill.</summary>
+    public PlainGradient? Gradient { get; init; }
+}
+
+/// <summary>
+/// A gradient as the file paints it: its stops (straight alpha, opacity of the shape included)
+/// and where it runs, in its own space, with the matrix from there to the document.
+/// </summary>
+public sealed class PlainGradient
+{
+    public required bool Radial { get; init; }
+    public required Vector4[] Colors { get; init; }
+    public float[]? Positions { get; init; }
+
+    /// <summary>Linear: from <see cref="Start"/> (t 0) to <see cref="End"/> (t 1). Radial: t is the distance from <see cref="Start"/> over <see cref="Radius"/>.</summary>
+    public Vector2 Start { get; init; }
+    public Vector2 End { get; init; }
+    public float Radius { get; init; }
+
+    /// <summary>From the gradient's space to the document's pixels.</summary>
+    public Matrix3x2 ToDocument { get; init; }
+
+    private Matrix3x2? fromDocument;
+
+    /// <summary>Where a point of the document lies along the gradient, 0 to 1.</summary>
+    public float At(Vector2 document)
+    {
+        if (fromDocument is null) fromDocument = Matrix3x2.Invert(ToDocument, out var back) ? back : Matrix3x2.Identity;
+        var q = Vector2.Transform(document, fromDocument.Value);
+        if (Radial) return Radius > 0f ? Math.Clamp(Vector2.Distance(q, Start) / Radius, 0f, 1f) : 0f;
+        var d = End - Start;
+        float l = d.LengthSquared();
+        return l > 0f ? Math.Clamp(Vector2.Dot(q - Start, d) / l, 0f, 1f) : 0f;
+    }
+
+    /// <summary>The colour at <paramref name="t"/>, blended premultiplied between its stops (straight alpha out).</summary>
+    public Vector4 ColorAt(float t)
+    {
+        int n = Colors.Length;
+        float Pos(int i) => Positions?[i] ?? (n > 1 ? i / (float)(n - 1) : 0f);
+        if (n == 1 || t <= Pos(0)) return Colors[0];
+        for (int i = 0; i + 1 < n; i++)
+        {
+            float a = Pos(i), b = Pos(i + 1);
+            if (t > b) continue;
+            float u = b > a ? (t - a) / (b - a) : 0f;
+            var p = Vector4.Lerp(new Vector4(new Vector3(Colors[i].X, Colors[i].Y, Colors[i].Z) * Colors[i].W, Colors[i].W),
+                new Vector4(new Vector3(Colors[i + 1].X, Colors[i + 1].Y, Colors[i + 1].Z) * Colors[i + 1].W, Colors[i + 1].W), u);
+            return p.W > 1e-6f ? new Vector4(p.X / p.W, p.Y / p.W, p.Z / p.W, p.W) : new Vector4(Colors[i].X, Colors[i].Y, Colors[i].Z, 0f);
+        }
+        return Colors[^1];
+    }
 }
 
 /// <summary>What a plain SVG holds that can become a picture, and what had to be left out.</summary>
@@ -226,6 +279,7 @@ public static class PlainSvgReader
                 if (box.X < clip.X - 0.5f || box.Y < clip.Y - 0.5f || box.Z > clip.Z + 0.5f || box.W > clip.W + 0.5f) Skip(Clip, draw);
             }
             Vector4? colour;
+            PlainGradient? gradient = null;
             if (paint.Shader is null or ColorShader)
             {
                 colour = paint.Shader is ColorShader cs ? ToColor(cs.Color) : paint.Color is { } c ? ToColor(c) : null;
@@ -238,6 +292,7 @@ public static class PlainSvgReader
                     Skip(Pattern, draw);
                     return;
                 }
+                gradient = Gradient(paint.Shader, state.Matrix, state.Opacity);
             }
             if (colour is not { } col) return;
             col.W *= state.Opacity;
@@ -253,6 +308,7 @@ public static class PlainSvgReader
                 // A hairline keeps its own width (the importer gives it the thinnest line the game shows); none at all is one pixel.
                 StrokeWidth = stroke ? (paint.StrokeWidth > 0f ? paint.StrokeWidth : 1f) * scale : 0f,
                 EvenOdd = path.FillType == SKPathFillType.EvenOdd,
+                Gradient = fill ? gradient : null,
             });
         }
 
@@ -416,6 +472,29 @@ public static class PlainSvgReader
         if (colors is not { Length: > 0 }) return null;
         if (colors.Length == 1) return ToColor(colors[0]);
         return StopsMean([.. colors.Select(ToColor)], positions is { } p && p.Length == colors.Length ? p : null, radial);
+    }
+
+    /// <summary>Where a gradient runs and its stops, for the importer to paint it in bands; null for anything else.</summary>
+    private static PlainGradient? Gradient(SKShader shader, Matrix3x2 matrix, float opacity)
+    {
+        var (colors, positions, local) = shader switch
+        {
+            LinearGradientShader l => (l.Colors, l.ColorPos, l.LocalMatrix),
+            RadialGradientShader r => (r.Colors, r.ColorPos, r.LocalMatrix),
+            TwoPointConicalGradientShader t => (t.Colors, t.ColorPos, t.LocalMatrix),
+            _ => (null, null, null),
+        };
+        if (colors is not { Length: > 1 }) return null;
+        var toDocument = (local is { } lm ? ToMatrix(lm) : Matrix3x2.Identity) * matrix;
+        var stops = colors.Select(c => ToColor(c) with { W = ToColor(c).W * opacity }).ToArray();
+        float[]? pos = positions is { } p && p.Length == colors.Length ? [.. p] : null;
+        return shader switch
+        {
+            LinearGradientShader l => new PlainGradient { Radial = false, Colors = stops, Positions = pos, Start = new(l.Start.X, l.Start.Y), End = new(l.End.X, l.End.Y), ToDocument = toDocument },
+            RadialGradientShader r => new PlainGradient { Radial = true, Colors = stops, Positions = pos, Start = new(r.Center.X, r.Center.Y), Radius = r.Radius, ToDocument = toDocument },
+            TwoPointConicalGradientShader t => new PlainGradient { Radial = true, Colors = stops, Positions = pos, Start = new(t.End.X, t.End.Y), Radius = t.EndRadius, ToDocument = toDocument },
+            _ => null,
+        };
     }
 
     /// <summary>The mean of gradient stops (straight alpha in and out), see <see cref="GradientMean"/>.</summary>

@@ -23,8 +23,8 @@ public sealed class PlainPictureImportTests
         // Each ring is one area; its outer and inner edges are both traced.
         { "holes.svg", ["#FF6F61", "#8FD3F4"], 4, [], null },
         { "text-and-image.svg", ["#B8C0C8"], 1, ["1 text left out", "1 raster image left out"], null },
-        // CSS class and id rules, millimetres, use of a shape in defs (the two berries are one area), a gradient read as its mean.
-        { "styles-units-use.svg", ["#0080FF", "#A9746E", "#9BD770", "#C86FC9"], 5, [], null },
+        // CSS class and id rules, millimetres, use of a shape in defs (the two berries are one area), a gradient painted in three bands of its colours.
+        { "styles-units-use.svg", ["#002AFF", "#0080FF", "#00D4FF", "#A9746E", "#9BD770", "#C86FC9"], 5, [], null },
         { "empty.svg", [], 0, [], "nothing to draw" },
         { "broken.svg", [], 0, [], "cannot be played" },
     };

@@ -36,18 +36,27 @@ public static class ContourRepair
         cell = MathF.Max(cell, MathF.Max(max.X - min.X, max.Y - min.Y) / MaxCells);
         min -= new Vector2(cell);
         int w = (int)MathF.Ceiling((max.X - min.X) / cell) + 2, h = (int)MathF.Ceiling((max.Y - min.Y) / cell) + 2;
+        return Trace(Scan([p], evenOdd, min, w, h, cell), w, h, min, cell);
+    }
+
+    /// <summary>The cells of a grid (from <paramref name="min"/>, <paramref name="cell"/> units a side) whose centres the polygons fill by the rule.</summary>
+    public static bool[] Scan(IReadOnlyList<Vector2[]> polygons, bool evenOdd, Vector2 min, int w, int h, float cell)
+    {
         var filled = new bool[w * h];
         var crossings = new List<(float X, int Dir)>();
         for (int row = 0; row < h; row++)
         {
             float y = min.Y + (row + 0.5f) * cell;
             crossings.Clear();
-            for (int k = 0; k < p.Length; k++)
+            foreach (var p in polygons)
             {
-                var a = p[k];
-                var b = p[(k + 1) % p.Length];
-                if ((a.Y <= y) == (b.Y <= y)) continue;
-                crossings.Add((a.X + (y - a.Y) / (b.Y - a.Y) * (b.X - a.X), b.Y > a.Y ? 1 : -1));
+                for (int k = 0; k < p.Length; k++)
+                {
+                    var a = p[k];
+                    var b = p[(k + 1) % p.Length];
+                    if ((a.Y <= y) == (b.Y <= y)) continue;
+                    crossings.Add((a.X + (y - a.Y) / (b.Y - a.Y) * (b.X - a.X), b.Y > a.Y ? 1 : -1));
+                }
             }
             crossings.Sort((u, v) => u.X.CompareTo(v.X));
             int winding = 0;
@@ -61,8 +70,9 @@ public static class ContourRepair
                 for (int col = from; col <= to; col++) filled[row * w + col] = true;
             }
         }
-        return Trace(filled, w, h, min, cell);
+        return filled;
     }
+
 
     /// <summary>
     /// The ground a stroke of <paramref name="width"/> paints along its lines, as simple outlines
@@ -116,7 +126,7 @@ public static class ContourRepair
     /// The outlines of the filled cells: each cell side with a filled cell on its left (y up)
     /// and an empty one on its right, linked corner to corner into loops.
     /// </summary>
-    private static List<Vector2[]> Trace(bool[] filled, int w, int h, Vector2 origin, float cell)
+    public static List<Vector2[]> Trace(bool[] filled, int w, int h, Vector2 origin, float cell)
     {
         bool At(int x, int y) => x >= 0 && y >= 0 && x < w && y < h && filled[y * w + x];
         // Sides leaving each grid corner (corner (x, y) is the lower left of cell (x, y)).

@@ -448,6 +448,75 @@ public static class PlainPictureImporter
         public bool Hidden;
     }
 
+    /// <summary>Bands a gradient is painted in, and the smallest shape (square units) that is worth it.</summary>
+    public const int GradientBands = 3;
+    public const float MinBandedSurface = 300f;
+
+    /// <summary>
+    /// A shape filled with a gradient that changes visibly across it, as the bands of colour it
+    /// shows (each an area of its own, playable or shown); null when one colour reads as well.
+    /// Only the first band carries the shape's edges: the bands meet without a line between them.
+    /// </summary>
+    private static List<AreaDraft>? Bands(AreaDraft shape, PlainGradient g, Matrix3x2 toWorld)
+    {
+        if (shape.Surface < MinBandedSurface || !Matrix3x2.Invert(toWorld, out var toDocument)) return null;
+        float lo = 1f, hi = 0f;
+        foreach (var polygon in shape.Polygons)
+        {
+            int step = Math.Max(1, polygon.Length / 64);
+            for (int i = 0; i < polygon.Length; i += step)
+            {
+                float t = g.At(Vector2.Transform(polygon[i], toDocument));
+                lo = MathF.Min(lo, t);
+                hi = MathF.Max(hi, t);
+            }
+        }
+        if (g.Radial) lo = MathF.Min(lo, g.At(Vector2.Transform(shape.Probe, toDocument)));
+        if (hi - lo < 0.05f) return null;
+        var colours = Enumerable.Range(0, GradientBands).Select(k => g.ColorAt(lo + (hi - lo) * (k + 0.5f) / GradientBands)).ToList();
+        float spread = 0f;
+        for (int k = 1; k < colours.Count; k++) spread = MathF.Max(spread, DistractorColors.Distance(Over(colours[k], Paper), Over(colours[0], Paper)));
+        if (spread < 0.08f) return null;
+
+        var box = shape.Box;
+        float cell = MathF.Max(0.5f, MathF.Max(box.Z - box.X, box.W - box.Y) / 320f);
+        var min = new Vector2(box.X, box.Y) - new Vector2(cell);
+        int w = (int)MathF.Ceiling((box.Z - box.X) / cell) + 3, h = (int)MathF.Ceiling((box.W - box.Y) / cell) + 3;
+        var inside = ContourRepair.Scan(shape.Polygons, false, min, w, h, cell);
+        var band = new int[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                if (!inside[y * w + x]) continue;
+                float t = g.At(Vector2.Transform(min + new Vector2(x + 0.5f, y + 0.5f) * cell, toDocument));
+                band[y * w + x] = Math.Clamp((int)((t - lo) / (hi - lo) * GradientBands), 0, GradientBands - 1);
+            }
+        }
+        var result = new List<AreaDraft>();
+        for (int k = 0; k < GradientBands; k++)
+        {
+            var mask = new bool[w * h];
+            for (int i = 0; i < mask.Length; i++) mask[i] = inside[i] && band[i] == k;
+            var contours = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
+            foreach (var loop in ContourRepair.Trace(mask, w, h, min, cell))
+            {
+                var knots = ContourRepair.StraightKnots(loop);
+                var sampled = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = knots });
+                float signed = PolygonGeometry.SignedArea(sampled);
+                if (sampled.Length >= 3 && MathF.Abs(signed) > 1e-3f) contours.Add((knots, sampled, signed));
+            }
+            if (contours.Count == 0 || Rings(contours, false, colours[k]) is not { } piece) continue;
+            piece.Z = shape.Z;
+            piece.Edges = [];
+            piece.Speck = piece.Surface < MinContourSurface;
+            result.Add(piece);
+        }
+        if (result.Count < 2) return null;
+        result[0].Edges = shape.Edges;
+        return result;
+    }
+
     private static List<AreaDraft> FilledAreas(List<PlainShape> shapes, Matrix3x2 toWorld, float scale)
     {
         var result = new List<AreaDraft>();
@@ -485,7 +554,8 @@ public static class PlainPictureImporter
                 if (draft is not null)
                 {
                     draft.Z = 2 * z;
-                    result.Add(draft);
+                    if (s.Gradient is { } gradient && Bands(draft, gradient, toWorld) is { } bands) result.AddRange(bands);
+                    else result.Add(draft);
                 }
                 if (specks.Count > 0 && Rings(specks, s.EvenOdd, fill) is { } bits)
                 {
