@@ -76,8 +76,10 @@ public sealed class PlainPictureFidelityTests
     public void A_faint_shape_over_the_paper_is_kept_in_the_colour_it_shows()
     {
         var t = Import("fidelity-faint-body.svg");
-        var body = t.ColorAreas.Single(a => a.Area is not null && Painted(a, World(45, 50, 78f, 49f, 50f)));
-        Assert.True(Color.TryParseHex(RightColour(body.Area!), out var c));
+        // Kept, not thrown away: shown (the opaque cap is the one to colour) in the colour it makes on the paper.
+        var body = t.ColorAreas.Single(a => Painted(a, World(45, 50, 78f, 49f, 50f)));
+        Assert.True(Color.TryParseHex(body.Area is { } r ? RightColour(r) : body.Decor!.Color, out var c));
+        Assert.Equal(1f, c.A);
         // 0.349 of #20A040 over the paper (#FBF8F1).
         var expected = Vector3.Lerp(new Vector3(0xFB, 0xF8, 0xF1) / 255f, new Vector3(0x20, 0xA0, 0x40) / 255f, 89f / 255f);
         Assert.Equal(expected.X, c.R, 0.02f);

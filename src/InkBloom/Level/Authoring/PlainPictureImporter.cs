@@ -280,7 +280,8 @@ public static class PlainPictureImporter
     private static bool ChoosePlayable(List<AreaDraft> areas)
     {
         bool Paintable(AreaDraft a) => !a.Hidden && !a.Speck && a.Surface >= MinAreaSurface && MathF.Max(a.Box.Z - a.Box.X, a.Box.W - a.Box.Y) >= MinAreaSide;
-        var candidates = areas.Where(a => a.Opaque && Paintable(a)).ToList();
+        var candidates = areas.Where(a => a.Opaque && !a.Faint && Paintable(a)).ToList();
+        if (candidates.Count == 0) candidates = areas.Where(a => a.Opaque && Paintable(a)).ToList();
         if (candidates.Count == 0)
         {
             // Only faint shapes: the largest are played in the colour they show.
@@ -323,6 +324,7 @@ public static class PlainPictureImporter
     {
         foreach (var a in areas)
         {
+            a.Faint = a.Colour.W < OpaqueAlpha;
             if (a.Colour.W >= OpaqueAlpha)
             {
                 a.Colour = a.Colour with { W = 1f };
@@ -438,6 +440,9 @@ public static class PlainPictureImporter
 
         /// <summary>Hides what lies under it (opaque, or translucent over the paper only).</summary>
         public bool Opaque;
+
+        /// <summary>Drawn translucent in the file (a shadow, a highlight): it has no edge to trace, and it is played only when nothing else can be.</summary>
+        public bool Faint;
 
         /// <summary>Too small a piece of a shape to paint: always shown only.</summary>
         public bool Speck;
@@ -905,7 +910,7 @@ public static class PlainPictureImporter
         }
         foreach (var a in areas)
         {
-            if (a.Hidden || !(a.Playable || (a.Opaque && !a.Speck))) continue;
+            if (a.Hidden || a.Faint || !(a.Playable || (a.Opaque && !a.Speck))) continue;
             var look = new LineLook(Vector4.Lerp(a.Colour, new Vector4(0f, 0f, 0f, 1f), EdgeDarkening) with { W = 1f }, EdgeWidth);
             foreach (var edge in a.Edges) lines.AddRange(Visible(MakeLine(edge, closed: true, stroke: false, look), a.Z, covers));
         }
