@@ -591,7 +591,7 @@ public static class PlainPictureImporter
         if (polygon.Length < 3) return [];
         var thin = ContourRepair.Thin(polygon, ContourRepair.DetectTolerance);
         if (thin.Length < 4 || PolygonGeometry.FindSelfIntersection(thin) is null) return [(knots, polygon, PolygonGeometry.SignedArea(polygon))];
-        var loops = ContourRepair.FilledOutlines(polygon, evenOdd, CrossingCell);
+        var loops = ContourRepair.FilledOutlines(polygon, evenOdd, CrossingCell).Where(l => MathF.Abs(PolygonGeometry.SignedArea(l)) >= MinContourSurface).ToList();
         var result = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
         foreach (var loop in loops)
         {
@@ -686,7 +686,8 @@ public static class PlainPictureImporter
             draft.Edges.Add(outer);
             float surface = MathF.Abs(contours[o].Signed);
             // Holes farthest to the right first, so no bridge crosses a hole already spliced in.
-            foreach (int h in rings[o].OrderByDescending(h => contours[h].Polygon.Max(p => p.X)))
+            var kept = rings[o].OrderByDescending(h => MathF.Abs(contours[h].Signed)).Take(MaxHoles).ToList();
+            foreach (int h in kept.OrderByDescending(h => contours[h].Polygon.Max(p => p.X)))
             {
                 var hole = Wound(contours[h].Knots, clockwise: false);
                 draft.Edges.Add(hole);
@@ -748,12 +749,15 @@ public static class PlainPictureImporter
             bridges.Add((bestD, best, j));
         }
         List<KnotFile>? first = null;
-        foreach (var (_, oi, hj) in bridges.OrderBy(b => b.Length).Take(MaxBridgeTries))
+        // Checking a bridge costs a triangulation of the whole contour: past a size, the shortest is taken unchecked.
+        int tries = outer.Count + hole.Count > MaxCheckedSplice ? 1 : MaxBridgeTries;
+        foreach (var (_, oi, hj) in bridges.OrderBy(b => b.Length).Take(tries))
         {
             foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
             {
                 var spliced = Splice(outer, oi, hole, hj, side);
                 first ??= spliced;
+                if (tries == 1) return spliced;
                 if (PolygonGeometry.TriangulatesCompletely(TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = spliced }))) return spliced;
             }
         }
@@ -762,6 +766,12 @@ public static class PlainPictureImporter
 
     /// <summary>Bridges tried for one hole.</summary>
     private const int MaxBridgeTries = 12;
+
+    /// <summary>Knots of a contour and its hole past which a bridge is not checked by triangulating.</summary>
+    private const int MaxCheckedSplice = 600;
+
+    /// <summary>Holes spliced into one contour at most, the largest; smaller ones are painted over.</summary>
+    public const int MaxHoles = 48;
 
     /// <summary>Width of the slit between a bridge's way out and its way back: far too thin to see, wide enough that no two samples meet.</summary>
     public const float BridgeWidth = 0.05f;
