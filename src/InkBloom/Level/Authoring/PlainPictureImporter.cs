@@ -9,15 +9,19 @@ namespace InkBloom.Level.Authoring;
 /// Turns an SVG that nobody prepared for the game (an icon, a clip-art drawing) into a level:
 /// <list type="bullet">
 /// <item>the drawing is scaled so its long side is <see cref="PictureSize"/> units and centred on the canvas;</item>
-/// <item>every filled shape is a colour area of its own fill (gradients read as their mean colour,
-/// translucent fills over the paper), in drawing order; holes stay holes; shapes of one colour
-/// that nothing lies between are one area; slivers and specks are left out, and no more than
-/// <see cref="MaxAreas"/> areas are kept, the largest;</item>
+/// <item>every filled shape is an area of its own fill, in drawing order: gradients as renderers blend
+/// them (premultiplied, radial ones by the rings they fill; a gradient that changes visibly across a
+/// large shape in bands), translucent shapes over the paper in the colour they make there and over
+/// other shapes shown translucent, hiding nothing; wide strokes are bands in their own colour; holes
+/// stay holes; a contour that crosses itself fills what its rule fills; shapes of one colour that
+/// nothing lies between are one area; at most <see cref="MaxAreas"/> are coloured (the largest and
+/// clearest opaque ones) and every other shape is shown in its own colour;</item>
 /// <item>the outlines are the strokes and the edges of the kept shapes: lines that run over one
 /// another are drawn once, strokes that meet end to end are one line, tiny ones are dropped, and
 /// they are ordered as a person draws: the big shapes first, then top to bottom and left to
-/// right, each closed one from its top going clockwise;</item>
-/// <item>a drawing of lines only gets its areas from its closed lines, in the palette's colours.</item>
+/// right, each closed one from its top going clockwise; lines past the tracing are drawn as
+/// decoration; every line keeps the file's colour and width;</item>
+/// <item>a drawing of lines only gets its areas from its closed lines, in pale tints of the palette.</item>
 /// </list>
 /// What cannot be used is named in <see cref="Result.Skipped"/>, one line each; a drawing that
 /// leaves nothing to trace and colour is refused with a sentence a player can read.
