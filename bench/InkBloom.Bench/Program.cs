@@ -18,6 +18,8 @@ public static class BenchProgram
                 return CatalogueBench.Run(rest);
             case "engine-loop":
                 return EngineLoopBench.Run(rest);
+            case "fidelity":
+                return FidelityBench.Run(rest);
             case "fuzz-content":
                 return ContentFuzzBench.Run(rest);
             case "fuzz-storage":
@@ -45,7 +47,7 @@ public static class BenchProgram
             case "window-life":
                 return WindowLifeBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <animation|budget|colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|hostile|kill-soak|line|music|render|scribble|soak|window-life> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <animation|budget|colour|catalogue|engine-loop|fidelity|fuzz-content|fuzz-storage|game|game-window|hostile|kill-soak|line|music|render|scribble|soak|window-life> [options]");
                 return 2;
         }
     }

@@ -36,16 +36,29 @@ public static class FinishedPicture
         var offset = new SKPoint(box.MidX - (min.X + max.X) / 2f * scale, box.MidY + (min.Y + max.Y) / 2f * scale);
         SKPoint Px(Vector2 w) => new(offset.X + w.X * scale, offset.Y - w.Y * scale);
 
-        foreach (var area in file.ColorAreas.Select((a, i) => (a, i)).OrderBy(x => x.a.Area?.Order ?? -1).ThenBy(x => x.i).Select(x => x.a))
+        foreach (var area in file.ColorAreas.Select((a, i) => (a, i)).OrderBy(x => x.a.Area?.Order ?? x.a.Decor?.Order ?? -1).ThenBy(x => x.i).Select(x => x.a))
         {
-            var color = area.Area is { } rec ? Sk(RightColor(rec)) : new SKColor(0xDD, 0xDD, 0xDD);
+            // A shown-only area in its own colour (translucent ones tint what is under them).
+            var color = area.Area is { } rec ? Sk(RightColor(rec)) : area.Decor is { } decor ? Sk(decor.Color) : new SKColor(0xDD, 0xDD, 0xDD);
             using var fill = new SKPaint { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
             foreach (var polygon in TemplateGeometry.AreaPolygons(area)) canvas.DrawPath(PathOf(polygon, true, Px), fill);
         }
-        using var decor = Stroke(lineWidth * 0.75f);
-        foreach (var d in file.DecorLines) canvas.DrawPath(PathOf(TemplateGeometry.Samples(d), false, Px), decor);
+        using var decorLine = Stroke(lineWidth * 0.75f);
+        foreach (var d in file.DecorLines) DrawLine(d, decorLine, 0.75f);
         using var line = Stroke(lineWidth);
-        foreach (var o in file.Outlines) canvas.DrawPath(PathOf(TemplateGeometry.Samples(o), false, Px), line);
+        foreach (var o in file.Outlines) DrawLine(o, line, 1f);
+
+        // A line with a look of its own (an imported picture's stroke) in its colour and width; the 2-unit pencil line is lineWidth.
+        void DrawLine(SplineFile spline, SKPaint paint, float share)
+        {
+            using var own = spline.OutlineConfig is { } look && (look.Width is not null || look.Color is not null) ? Stroke(lineWidth * share) : null;
+            if (own is not null)
+            {
+                if (spline.OutlineConfig!.Width is { } w) own.StrokeWidth = lineWidth * w / 2f;
+                if (spline.OutlineConfig.Color is { } c) own.Color = Sk(c);
+            }
+            canvas.DrawPath(PathOf(TemplateGeometry.Samples(spline), false, Px), own ?? paint);
+        }
     }
 
     public static string RightColor(ColorAreaFile rec) => rec.AccurateColorIndex switch

@@ -29,6 +29,12 @@ public sealed class AutoPlayer : Component
     /// <summary>Presses the save control on each result screen before going on.</summary>
     public bool savePictures;
 
+    /// <summary>The finished picture of the last level to play is written here (PNG), window or not.</summary>
+    public string? savePictureTo;
+
+    /// <summary>Whether the finished picture was written to <see cref="savePictureTo"/>.</summary>
+    public bool PictureSaved { get; private set; }
+
     private int savedFor = -1;
 
     /// <summary>
@@ -158,6 +164,7 @@ public sealed class AutoPlayer : Component
         // The kill test reads this line to know what a run had earned before it was killed.
         Log.Info("The bot won level " + level + " (" + accuracyText.Trim() + ").");
         wonLevel = s.levelInstance;
+        if (savePictureTo is { } path && results.Count == levelsToPlay) PictureSaved = UI.PictureSaver.SaveTo(s, path) is not null;
     }
 
     /// <summary>What the bot is at, in words (for the message of a run that stops early).</summary>

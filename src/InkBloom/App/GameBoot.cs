@@ -41,6 +41,9 @@ public sealed record GameOptions
 
     /// <summary>Once the bot is done, the replay of its last level is written here as an animated GIF.</summary>
     public string? SaveAnimationFile { get; init; }
+
+    /// <summary>The bot writes the finished picture of the last level it wins here (PNG).</summary>
+    public string? SavePictureFile { get; init; }
 }
 
 /// <summary>
@@ -91,6 +94,7 @@ public static class GameBoot
             Bot.adLookSeconds = adSettings.BotLookSeconds;
             Bot.skipEvery = Math.Max(0, options.SkipEvery);
             Bot.savePictures = options.BotSavesPictures;
+            Bot.savePictureTo = options.SavePictureFile;
             // The bot's finger replaces the mouse.
             Input.PointerDrivenByCode = true;
         }

@@ -58,6 +58,8 @@ public static class Program
         WritableFile(report);
         WritableFile(screenshot);
         WritableFile(saveAnimation);
+        var savePicture = new Option<string?>("--save-picture") { Description = "With --autoplay N: write the finished picture of the last level won as a PNG here (headless too).", HelpName = "FILE" };
+        WritableFile(savePicture);
         var gallery = new Option<string?>("--gallery") { Description = "With --autoplay N: the bot opens this gallery picture from the gallery screen and paints N of its steps.", HelpName = "ID" };
         gallery.Validators.Add(r =>
         {
@@ -80,7 +82,7 @@ public static class Program
         var root = new RootCommand("InkBloom: trace the outlines, then colour the picture.")
         {
             profile, headless, seed, screenshot, at, autoplay, accuracy, skipEvery, report, gallery, open, picture, sampleScene, set, botSaves,
-            saveAnimation,
+            saveAnimation, savePicture,
         };
         root.Validators.Add(r =>
         {
@@ -97,6 +99,8 @@ public static class Program
                 r.AddError("--gallery needs --autoplay N, the number of steps to paint.");
             if (r.GetResult(saveAnimation) is { Tokens.Count: > 0 } && (r.GetResult(autoplay) is not { Tokens: [{ } played] } || !int.TryParse(played.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var levels) || levels <= 0))
                 r.AddError("--save-animation needs --autoplay N: the bot plays, then its last level is saved.");
+            if (r.GetResult(savePicture) is { Tokens.Count: > 0 } && (r.GetResult(autoplay) is not { Tokens: [{ } won] } || !int.TryParse(won.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var wins) || wins <= 0))
+                r.AddError("--save-picture needs --autoplay N: the bot finishes the picture it saves.");
         });
         root.SetAction(r => Startup.Run(new StartupOptions
         {
@@ -114,6 +118,7 @@ public static class Program
             Picture = r.GetValue(picture),
             BotSavesPictures = r.GetValue(botSaves),
             SaveAnimation = r.GetValue(saveAnimation),
+            SavePicture = r.GetValue(savePicture),
             SampleScene = r.GetValue(sampleScene),
             Settings = r.GetValue(set) ?? [],
         }));

@@ -143,6 +143,8 @@ public static class HeadlessGameRunner
         // Paint is stamped on the device that draws the shot, so it is in place from the first frame.
         CpuGraphicsDevice? shot = null;
         if (options.ScreenshotFile is not null) Graphics.Device = shot = new CpuGraphicsDevice();
+        // The finished picture is drawn by the same rasteriser, so the paint must land on it too.
+        else if (options.SavePictureFile is not null) Graphics.Device = new CpuGraphicsDevice();
         GameBoot.Start(options, openLog);
         int startLevel = UserData.current.level;
         var report = new RunReport();
@@ -171,9 +173,11 @@ public static class HeadlessGameRunner
         bool stuck = shot is null && bot is not null && !bot.Finished && !refused;
         if (bot?.GalleryProblem is { } problem) Log.Error($"The bot could not paint gallery picture \"{bot.galleryId}\": {problem}.");
         if (stuck) Log.Error(StoppedMessage(bot!, options.AutoplayLevels, limit / 3600.0));
+        bool saveFailed = options.SavePictureFile is not null && bot is not null && bot.Finished && !bot.PictureSaved;
+        if (saveFailed) Log.Error($"The finished picture was not written to {options.SavePictureFile}.");
         bool reportFailed = options.ReportFile is not null && !report.TryWrite(options.ReportFile, bot, startLevel);
         Log.Info($"Headless run: {report.Frames} frames, p99 {report.Percentile(99):0.000} ms, {bot?.Results.Count ?? 0} levels won, level now {UserData.current.level}.");
-        return stuck || refused || shotFailed || reportFailed || animationFailed || Log.ExceptionCount > 0 || bot?.GalleryProblem is not null ? 1 : 0;
+        return stuck || refused || shotFailed || saveFailed || reportFailed || animationFailed || Log.ExceptionCount > 0 || bot?.GalleryProblem is not null ? 1 : 0;
     }
 
     /// <summary>Waits for the animation of the last level won, the game running on meanwhile (those frames measured apart).</summary>

@@ -22,6 +22,9 @@ public sealed record StartupOptions
 
     public string? SaveAnimation { get; init; }
 
+    /// <summary>Where the bot writes the finished picture of the last level it wins.</summary>
+    public string? SavePicture { get; init; }
+
     /// <summary>The gallery picture the bot paints instead of levels.</summary>
     public string? Gallery { get; init; }
 
@@ -114,6 +117,7 @@ public static class Startup
             PictureFile = options.Picture,
             BotSavesPictures = options.BotSavesPictures,
             SaveAnimationFile = options.SaveAnimation,
+            SavePictureFile = options.SavePicture,
         };
         Log.Info($"InkBloom {Application.Version}: profile {profile}{(options.Headless ? ", headless" : "")}.");
         if (options.Headless) return HeadlessGameRunner.Run(game, openLog: false);

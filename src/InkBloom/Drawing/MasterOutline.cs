@@ -67,6 +67,12 @@ public sealed class MasterOutline : Component
         endDirection = last.Length > 1 ? MathUtil.UnitOrZero(last[^1] - last[^2]) : Vector2.Zero;
     }
 
+    /// <summary>Every piece in this colour and width (see <see cref="SubOutline.SetLook"/>).</summary>
+    public void SetLook(Color color, float width)
+    {
+        foreach (var piece in subOutlines) piece.SetLook(color, width);
+    }
+
     public void SetLineMaterial(Material material)
     {
         foreach (var piece in subOutlines) piece.SetLineMaterial(material);

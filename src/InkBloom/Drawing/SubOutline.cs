@@ -116,6 +116,28 @@ public sealed class SubOutline : Component
         if (Alive(endDot)) endDot!.Color = color;
     }
 
+    /// <summary>
+    /// Draws this piece in its own colour and width (a picture's own stroke) instead of the
+    /// template's; the round ends follow. Called after <see cref="Initialize"/>.
+    /// </summary>
+    public void SetLook(Color color, float width)
+    {
+        float scale = width > 0f && radius > 0f ? width / radius : 1f;
+        if (width > 0f) radius = width;
+        var line = lineRenderer ?? GetComponent<LineRenderer>();
+        if (line is not null)
+        {
+            line.Width = radius;
+            line.Color = color;
+        }
+        foreach (var cap in (ReadOnlySpan<SpriteRenderer?>)[startDot, endDot])
+        {
+            if (!Alive(cap)) continue;
+            cap!.Color = color;
+            cap.Transform.LocalScale *= scale;
+        }
+    }
+
     public void SetLineMaterial(Material lineMaterial)
     {
         var line = lineRenderer ?? GetComponent<LineRenderer>();

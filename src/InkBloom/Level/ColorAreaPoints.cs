@@ -14,3 +14,10 @@ public sealed class ColorAreaPoints : Component
     public Vector2 startPoint;
     public List<Vector2> points = [];
 }
+
+/// <summary>An area that is only shown: filled with its colour from the start, at its place in the drawing order.</summary>
+public sealed class DecorAreaFill : Component
+{
+    public int order;
+    public Color color = Color.White;
+}

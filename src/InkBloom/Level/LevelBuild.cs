@@ -63,6 +63,7 @@ public sealed class LevelBuild
             var outline = EngineObject.Instantiate(template.GameObject).GetComponent<MasterOutline>()!;
             var config = spline.GetComponent<OutlineConfig>();
             outline.Initialize(GameUtility.ToMultiCurves(spline, config?.inverse ?? false), config?.dotSpacing ?? 0f);
+            config?.ApplyLook(outline);
             outline.GameObject.SetActive(false);
             Outlines.Add(outline);
             OutlineBounds.Add(bound.Grow(outline.center, outline.size));
@@ -80,6 +81,7 @@ public sealed class LevelBuild
                 var outline = EngineObject.Instantiate(template.GameObject).GetComponent<MasterOutline>()!;
                 outline.Initialize(GameUtility.ToMultiCurves(spline, false));
                 if (parts.DecorLineMaterial is { } lineMaterial) outline.SetLineMaterial(lineMaterial);
+                spline.GetComponent<OutlineConfig>()?.ApplyLook(outline);
                 outline.GameObject.SetActive(false);
                 outline.ForceCompleted();
                 DecorLines.Add(outline);
@@ -107,6 +109,11 @@ public sealed class LevelBuild
             else
             {
                 area.Enabled = false;
+                if (spline.GetComponent<DecorAreaFill>() is { } decor)
+                {
+                    area.SetLayerOrder(decor.order * 3 - 100);
+                    area.FillWithColor(decor.color);
+                }
                 UnusedAreas.Add(area);
             }
             area.GameObject.SetActive(false);

@@ -27,6 +27,7 @@ public static class LevelFileNulls
                 rec.ColorC = s.Text(rec.ColorC, at + ".area.colorC", "#FF0000");
                 rec.Points = s.List(rec.Points, at + ".area.points");
             }
+            if (a.Decor is { } decor) decor.Color = s.Text(decor.Color, at + ".decor.color", "#FFFFFF");
         });
         file.DecorLines = s.List(file.DecorLines, "decorLines", (d, at) => Spline(s, d, at));
         file.DecorSprites = s.List(file.DecorSprites, "decorSprites", (d, at) =>

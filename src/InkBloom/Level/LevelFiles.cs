@@ -60,6 +60,22 @@ public sealed class ColorSplineFile : SplineFile
 
     /// <summary>Camera framing of a gallery step.</summary>
     public GalleryAreaFile? Gallery { get; set; }
+
+    /// <summary>Shown in its own colour and never played (an area without a record); absent for a plain unplayed one.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public DecorAreaFile? Decor { get; set; }
+}
+
+/// <summary>The look of an area that is only shown: its colour (#RRGGBB, or #RRGGBBAA when translucent) and its place in the drawing order.</summary>
+public sealed class DecorAreaFile
+{
+    public int Order { get; set; }
+
+    public string Color { get; set; } = "#FFFFFF";
+
+    /// <summary>An opaque decoration hides what lies under it; a translucent one tints it.</summary>
+    [JsonIgnore]
+    public bool Hides => !(Color.Length == 9 && !Color.EndsWith("FF", StringComparison.OrdinalIgnoreCase));
 }
 
 /// <summary>One Bezier knot; tangents are offsets from the position; mode 1 is a corner.</summary>
@@ -85,6 +101,14 @@ public sealed class OutlineConfigFile
     /// <summary>Spacing of the outline's guide dots in world units; absent keeps the shared 8.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public float? DotSpacing { get; set; }
+
+    /// <summary>The line's own width in world units; absent keeps the pencil line's.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public float? Width { get; set; }
+
+    /// <summary>The line's own colour (#RRGGBB); absent keeps the ink.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Color { get; set; }
 }
 
 public sealed class ColorAreaFile

@@ -50,6 +50,12 @@ public static class LevelTemplateBuilder
                 points.startPoint = rec.StartPoint;
                 points.points = [.. rec.Points];
             }
+            if (data.Area is null && data.Decor is { } shown)
+            {
+                var fill = spline.GameObject.AddComponent<DecorAreaFill>();
+                fill.order = shown.Order;
+                fill.color = Color.FromHex(shown.Color);
+            }
             if (data.Gallery is { } g)
             {
                 var ext = spline.GameObject.AddComponent<GalleryAreaExtension>();
@@ -109,6 +115,8 @@ public static class LevelTemplateBuilder
             var component = go.AddComponent<OutlineConfig>();
             component.inverse = config.Inverse;
             component.dotSpacing = config.DotSpacing ?? 0f;
+            component.width = config.Width ?? 0f;
+            component.color = config.Color is { } hex ? Color.FromHex(hex) : null;
         }
         return spline;
     }

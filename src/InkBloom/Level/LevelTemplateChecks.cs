@@ -38,6 +38,10 @@ public static class LevelTemplateChecks
 
     public const float MaxDotSpacing = 32f;
 
+    /// <summary>Widths a line may be given of its own, world units.</summary>
+    public const float MinLineWidth = 0.25f;
+    public const float MaxLineWidth = 8f;
+
     /// <summary>Coverage points of one area.</summary>
     public const int MaxCoveragePoints = 20_000;
 
@@ -70,6 +74,18 @@ public static class LevelTemplateChecks
             }
         }
         for (int i = 0; i < file.DecorLines.Count; i++) CheckSpline(file.DecorLines[i], $"decorLines[{i}]", mustClose: false, Add);
+        foreach (var (list, name) in new[] { (file.Outlines, "outlines"), (file.DecorLines, "decorLines") })
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i].OutlineConfig is not { } look) continue;
+                if (look.Width is { } w && !(w >= MinLineWidth && w <= MaxLineWidth))
+                {
+                    Add($"{name}[{i}].outlineConfig.width", FormattableString.Invariant($"{w} is not from {MinLineWidth} to {MaxLineWidth} units"));
+                }
+                if (look.Color is { } c) CheckColor(c, $"{name}[{i}].outlineConfig.color", Add);
+            }
+        }
         for (int i = 0; i < file.ColorAreas.Count; i++)
         {
             var area = file.ColorAreas[i];
@@ -83,6 +99,12 @@ public static class LevelTemplateChecks
                 CheckColor(rec.ColorC, where + ".area.colorC", Add);
                 if (rec.AccurateColorIndex is < 0 or > 2) Add(where + ".area.accurateColorIndex", $"{rec.AccurateColorIndex} is not 0, 1 or 2");
                 if (rec.Points.Count == 0) Add(where + ".area.points", "an area needs coverage points");
+            }
+            if (area.Decor is { } decor)
+            {
+                // A shown area may be translucent: it tints what lies under it.
+                if (!Color.TryParseHex(decor.Color, out _)) Add(where + ".decor.color", $"\"{decor.Color}\" is not #RRGGBB or #RRGGBBAA");
+                if (area.Area is not null) Add(where + ".decor", "an area is either played (an area record) or only shown, not both");
             }
             if (area.Gallery is { TargetOrthographicSize: < 0 }) Add(where + ".gallery.targetOrthographicSize", "must not be negative");
         }

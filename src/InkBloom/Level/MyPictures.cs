@@ -72,10 +72,19 @@ public static class MyPictures
             // Played all the same; only keeping it for later failed.
             Log.Warning($"My pictures: {id} could not be kept in {Folder}: {ex.Message}");
         }
-        var outcome = new Outcome { Picture = picture, Template = template, Message = $"{picture.Name}: {template.Outlines.Count} lines to trace, {template.ColorAreas.Count} areas to colour." };
+        var outcome = new Outcome { Picture = picture, Template = template, Message = ImportMessage(picture.Name, template) };
         outcome.Skipped.AddRange(result.Skipped);
         return outcome;
     }
+
+    /// <summary>What an import says: the lines to trace and the areas to colour (the shapes only shown are not counted).</summary>
+    public static string ImportMessage(string name, LevelTemplateFile template)
+    {
+        int areas = template.ColorAreas.Count(a => a.Area is not null);
+        return $"{name}: {Count(template.Outlines.Count, "line")} to trace, {Count(areas, "area")} to colour.";
+    }
+
+    private static string Count(int n, string thing) => n == 1 ? "1 " + thing : $"{n} {thing}s";
 
     /// <summary>The kept pictures, newest first.</summary>
     public static IReadOnlyList<ImportedPicture> List()

@@ -27,6 +27,59 @@ public sealed class PlainShape
 
     /// <summary>The even-odd fill rule (otherwise non-zero).</summary>
     public bool EvenOdd { get; init; }
+
+    /// <summary>The gradient of the fill (its mean is <see cref="Fill"/>); null for a flat fill.</summary>
+    public PlainGradient? Gradient { get; init; }
+}
+
+/// <summary>
+/// A gradient as the file paints it: its stops (straight alpha, opacity of the shape included)
+/// and where it runs, in its own space, with the matrix from there to the document.
+/// </summary>
+public sealed class PlainGradient
+{
+    public required bool Radial { get; init; }
+    public required Vector4[] Colors { get; init; }
+    public float[]? Positions { get; init; }
+
+    /// <summary>Linear: from <see cref="Start"/> (t 0) to <see cref="End"/> (t 1). Radial: t is the distance from <see cref="Start"/> over <see cref="Radius"/>.</summary>
+    public Vector2 Start { get; init; }
+    public Vector2 End { get; init; }
+    public float Radius { get; init; }
+
+    /// <summary>From the gradient's space to the document's pixels.</summary>
+    public Matrix3x2 ToDocument { get; init; }
+
+    private Matrix3x2? fromDocument;
+
+    /// <summary>Where a point of the document lies along the gradient, 0 to 1.</summary>
+    public float At(Vector2 document)
+    {
+        if (fromDocument is null) fromDocument = Matrix3x2.Invert(ToDocument, out var back) ? back : Matrix3x2.Identity;
+        var q = Vector2.Transform(document, fromDocument.Value);
+        if (Radial) return Radius > 0f ? Math.Clamp(Vector2.Distance(q, Start) / Radius, 0f, 1f) : 0f;
+        var d = End - Start;
+        float l = d.LengthSquared();
+        return l > 0f ? Math.Clamp(Vector2.Dot(q - Start, d) / l, 0f, 1f) : 0f;
+    }
+
+    /// <summary>The colour at <paramref name="t"/>, blended premultiplied between its stops (straight alpha out).</summary>
+    public Vector4 ColorAt(float t)
+    {
+        int n = Colors.Length;
+        float Pos(int i) => Positions?[i] ?? (n > 1 ? i / (float)(n - 1) : 0f);
+        if (n == 1 || t <= Pos(0)) return Colors[0];
+        for (int i = 0; i + 1 < n; i++)
+        {
+            float a = Pos(i), b = Pos(i + 1);
+            if (t > b) continue;
+            float u = b > a ? (t - a) / (b - a) : 0f;
+            var p = Vector4.Lerp(new Vector4(new Vector3(Colors[i].X, Colors[i].Y, Colors[i].Z) * Colors[i].W, Colors[i].W),
+                new Vector4(new Vector3(Colors[i + 1].X, Colors[i + 1].Y, Colors[i + 1].Z) * Colors[i + 1].W, Colors[i + 1].W), u);
+            return p.W > 1e-6f ? new Vector4(p.X / p.W, p.Y / p.W, p.Z / p.W, p.W) : new Vector4(Colors[i].X, Colors[i].Y, Colors[i].Z, 0f);
+        }
+        return Colors[^1];
+    }
 }
 
 /// <summary>What a plain SVG holds that can become a picture, and what had to be left out.</summary>
@@ -54,6 +107,9 @@ public static class PlainSvgReader
 
     /// <summary>How far from the origin the shapes of a drawing that gives no size are looked for.</summary>
     public const float UnsizedExtent = 10_000f;
+
+    /// <summary>What is left of a blurred shape's opacity when it is drawn without its blur.</summary>
+    public const float BlurredOpacity = 0.5f;
 
     /// <summary>Entity text one document may expand to (an entity bomb stops here).</summary>
     public const long MaxEntityCharacters = SvgInputGuard.MaxEntityCharacters;
@@ -84,11 +140,13 @@ public static class PlainSvgReader
         if (document is null) throw new FormatException("it is not an SVG drawing");
 
         SKPicture? picture;
+        Vector4? page = null;
         try
         {
             var size = SvgService.GetDimensions(document, SKRect.Create(0, 0, 0, 0));
             // No width, height or viewBox: the drawing is wherever its shapes are.
             var cull = size.Width > 0 && size.Height > 0 ? SKRect.Create(0, 0, size.Width, size.Height) : SKRect.Create(-UnsizedExtent, -UnsizedExtent, 2 * UnsizedExtent, 2 * UnsizedExtent);
+            if (size.Width > 0 && size.Height > 0) page = new Vector4(0, 0, size.Width, size.Height);
             picture = SvgSceneCompiler.TryCompile(document, cull, NoAssets.Instance, DrawAttributes.None, out var scene) && scene is not null ? scene.CreateModel() : null;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -97,7 +155,7 @@ public static class PlainSvgReader
         }
         if (picture is null) throw new FormatException("its drawing could not be worked out");
 
-        var walk = new Walk();
+        var walk = new Walk { Page = page };
         walk.Picture(picture, Matrix3x2.Identity, 1f, 0);
         // The compiler draws no picture it was not given; the document still says where they were.
         foreach (var image in document.Descendants().OfType<global::Svg.SvgImage>()) walk.Skip(Image, image.ID is { Length: > 0 } id ? $"<image id=\"{id}\">" : "<image>");
@@ -130,6 +188,7 @@ public static class PlainSvgReader
     private static readonly SkipKind Filter = new("filter", "not applied: the shapes under it are kept plain");
     private static readonly SkipKind Pattern = new("pattern fill", "left out: a pattern has no one colour to paint");
     private static readonly SkipKind Clip = new("clip", "not applied: the shapes it cuts are kept whole");
+    private static readonly SkipKind OffPage = new("shape", "off the page left out: a renderer shows only the page");
     private static readonly SkipKind Mask = new("mask or colour filter", "not applied: the shapes under it are kept plain");
 
     private sealed class Walk
@@ -137,6 +196,9 @@ public static class PlainSvgReader
         public readonly List<PlainShape> Shapes = [];
         public readonly Dictionary<SkipKind, List<string>> Skips = [];
         private int segments;
+
+        /// <summary>The document's page (its size), where it gives one: what lies wholly off it is never seen.</summary>
+        public Vector4? Page;
 
         private readonly record struct State(Matrix3x2 Matrix, float Opacity, Vector4? ClipBox);
 
@@ -158,6 +220,8 @@ public static class PlainSvgReader
                         {
                             if (lp.Color is { } c) state = state with { Opacity = state.Opacity * c.Alpha / 255f };
                             if (lp.ImageFilter is not null) Skip(Filter, layer);
+                            // A blur spreads a shape thin (a soft shadow, a glow): drawn plain, it shows about half as strong.
+                            if (Blurs(lp.ImageFilter)) state = state with { Opacity = state.Opacity * BlurredOpacity };
                             if (lp.ColorFilter is not null || lp.BlendMode is not SKBlendMode.SrcOver) Skip(Mask, layer);
                         }
                         break;
@@ -200,6 +264,15 @@ public static class PlainSvgReader
             var subpaths = Subpaths(path, state.Matrix);
             if (subpaths.Count == 0) return;
             SvgInputGuard.CheckFinite(subpaths, Name(draw));
+            if (Page is { } page)
+            {
+                var b = Bounds(subpaths);
+                if (b.Z < page.X || b.X > page.Z || b.W < page.Y || b.Y > page.W)
+                {
+                    Skip(OffPage, draw);
+                    return;
+                }
+            }
             if (state.ClipBox is { } clip)
             {
                 var box = Bounds(subpaths);
@@ -208,6 +281,7 @@ public static class PlainSvgReader
                 if (box.X < clip.X - 0.5f || box.Y < clip.Y - 0.5f || box.Z > clip.Z + 0.5f || box.W > clip.W + 0.5f) Skip(Clip, draw);
             }
             Vector4? colour;
+            PlainGradient? gradient = null;
             if (paint.Shader is null or ColorShader)
             {
                 colour = paint.Shader is ColorShader cs ? ToColor(cs.Color) : paint.Color is { } c ? ToColor(c) : null;
@@ -220,6 +294,7 @@ public static class PlainSvgReader
                     Skip(Pattern, draw);
                     return;
                 }
+                gradient = Gradient(paint.Shader, state.Matrix, state.Opacity);
             }
             if (colour is not { } col) return;
             col.W *= state.Opacity;
@@ -232,8 +307,10 @@ public static class PlainSvgReader
                 Subpaths = subpaths,
                 Fill = fill ? col : null,
                 Stroke = stroke ? col : null,
-                StrokeWidth = stroke ? MathF.Max(paint.StrokeWidth, 1f) * scale : 0f,
+                // A hairline keeps its own width (the importer gives it the thinnest line the game shows); none at all is one pixel.
+                StrokeWidth = stroke ? (paint.StrokeWidth > 0f ? paint.StrokeWidth : 1f) * scale : 0f,
                 EvenOdd = path.FillType == SKPathFillType.EvenOdd,
+                Gradient = fill ? gradient : null,
             });
         }
 
@@ -379,30 +456,98 @@ public static class PlainSvgReader
         }
     }
 
-    /// <summary>The flat colour a gradient reads as: its stops averaged over their spans; null for patterns and noise.</summary>
+    /// <summary>
+    /// The flat colour a gradient reads as, averaged as a renderer blends: in premultiplied alpha
+    /// (a transparent stop adds no colour, only transparency), each span by the share of the shape
+    /// it paints (a radial span by the ring it fills, so the rim outweighs the centre); null for
+    /// patterns and noise.
+    /// </summary>
     private static Vector4? GradientMean(SKShader shader)
     {
-        var (colors, positions) = shader switch
+        var (colors, positions, radial) = shader switch
         {
-            LinearGradientShader l => (l.Colors, l.ColorPos),
-            RadialGradientShader r => (r.Colors, r.ColorPos),
-            TwoPointConicalGradientShader t => (t.Colors, t.ColorPos),
-            _ => (null, null),
+            LinearGradientShader l => (l.Colors, l.ColorPos, false),
+            RadialGradientShader r => (r.Colors, r.ColorPos, true),
+            TwoPointConicalGradientShader t => (t.Colors, t.ColorPos, true),
+            _ => (null, null, false),
         };
         if (colors is not { Length: > 0 }) return null;
         if (colors.Length == 1) return ToColor(colors[0]);
-        var sum = Vector4.Zero;
-        float total = 0f;
-        for (int i = 0; i < colors.Length - 1; i++)
+        return StopsMean([.. colors.Select(ToColor)], positions is { } p && p.Length == colors.Length ? p : null, radial);
+    }
+
+    /// <summary>Where a gradient runs and its stops, for the importer to paint it in bands; null for anything else.</summary>
+    private static PlainGradient? Gradient(SKShader shader, Matrix3x2 matrix, float opacity)
+    {
+        var (colors, positions, local) = shader switch
         {
-            float a = positions is { } p && p.Length == colors.Length ? p[i] : i / (float)(colors.Length - 1);
-            float b = positions is { } q && q.Length == colors.Length ? q[i + 1] : (i + 1) / (float)(colors.Length - 1);
-            float w = MathF.Max(0f, b - a);
-            sum += (ToColor(colors[i]) + ToColor(colors[i + 1])) * 0.5f * w;
+            LinearGradientShader l => (l.Colors, l.ColorPos, l.LocalMatrix),
+            RadialGradientShader r => (r.Colors, r.ColorPos, r.LocalMatrix),
+            TwoPointConicalGradientShader t => (t.Colors, t.ColorPos, t.LocalMatrix),
+            _ => (null, null, null),
+        };
+        if (colors is not { Length: > 1 }) return null;
+        var toDocument = (local is { } lm ? ToMatrix(lm) : Matrix3x2.Identity) * matrix;
+        var stops = colors.Select(c => ToColor(c) with { W = ToColor(c).W * opacity }).ToArray();
+        float[]? pos = positions is { } p && p.Length == colors.Length ? [.. p] : null;
+        return shader switch
+        {
+            LinearGradientShader l => new PlainGradient { Radial = false, Colors = stops, Positions = pos, Start = new(l.Start.X, l.Start.Y), End = new(l.End.X, l.End.Y), ToDocument = toDocument },
+            RadialGradientShader r => new PlainGradient { Radial = true, Colors = stops, Positions = pos, Start = new(r.Center.X, r.Center.Y), Radius = r.Radius, ToDocument = toDocument },
+            TwoPointConicalGradientShader t => new PlainGradient { Radial = true, Colors = stops, Positions = pos, Start = new(t.End.X, t.End.Y), Radius = t.EndRadius, ToDocument = toDocument },
+            _ => null,
+        };
+    }
+
+    /// <summary>The mean of gradient stops (straight alpha in and out), see <see cref="GradientMean"/>.</summary>
+    public static Vector4 StopsMean(IReadOnlyList<Vector4> colors, IReadOnlyList<float>? positions, bool radial)
+    {
+        var premultiplied = Vector3.Zero;
+        float alpha = 0f, total = 0f;
+        const int Steps = 8;
+        for (int i = 0; i < colors.Count - 1; i++)
+        {
+            float a = Math.Clamp(positions?[i] ?? i / (float)(colors.Count - 1), 0f, 1f);
+            float b = Math.Clamp(positions?[i + 1] ?? (i + 1) / (float)(colors.Count - 1), 0f, 1f);
+            if (b <= a) continue;
+            // A few slices per span: the colour changes along it, and a radial slice's weight with its radius.
+            for (int k = 0; k < Steps; k++)
+            {
+                float t0 = a + (b - a) * k / Steps, t1 = a + (b - a) * (k + 1) / Steps;
+                float w = radial ? t1 * t1 - t0 * t0 : t1 - t0;
+                // Blended as the renderer blends: premultiplied, so a fading stop adds no colour of its own.
+                var c = Vector4.Lerp(Premultiplied(colors[i]), Premultiplied(colors[i + 1]), (k + 0.5f) / Steps);
+                premultiplied += new Vector3(c.X, c.Y, c.Z) * w;
+                alpha += c.W * w;
+                total += w;
+            }
+        }
+        if (total <= 1e-6f) return colors[0];
+        // Past the last stop a gradient pads with it: the rest of the shape.
+        float end = radial ? 1f - MathF.Pow(Math.Clamp(positions?[^1] ?? 1f, 0f, 1f), 2f) : 1f - Math.Clamp(positions?[^1] ?? 1f, 0f, 1f);
+        float first = Math.Clamp(positions?[0] ?? 0f, 0f, 1f);
+        float start = radial ? first * first : first;
+        foreach (var (c, w) in new[] { (colors[^1], end), (colors[0], start) })
+        {
+            if (w <= 0f) continue;
+            premultiplied += new Vector3(c.X, c.Y, c.Z) * c.W * w;
+            alpha += c.W * w;
             total += w;
         }
-        return total > 1e-6f ? sum / total : ToColor(colors[0]);
+        var rgb = alpha > 1e-6f ? premultiplied / alpha : new Vector3(colors[0].X, colors[0].Y, colors[0].Z);
+        return new Vector4(rgb, alpha / total);
     }
+
+    /// <summary>A filter that only blurs what it is given (a merge with the shape itself, as a drop shadow is, does not count).</summary>
+    private static bool Blurs(SKImageFilter? filter) => filter switch
+    {
+        BlurImageFilter => true,
+        ColorFilterImageFilter c => Blurs(c.Input),
+        OffsetImageFilter o => Blurs(o.Input),
+        _ => false,
+    };
+
+    private static Vector4 Premultiplied(Vector4 c) => new(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
 
     private static Vector4 ToColor(SKColor c) => new(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
 

@@ -9,7 +9,7 @@ namespace InkBloom.UI;
 /// Writes a finished drawing as a PNG, <see cref="LongSide"/> pixels on its long side, on the
 /// paper colour, into the user's pictures folder (the profile when there is none), and says where
 /// in a toast. Only the picture is drawn: its outlines, areas and decorations, not the pencil,
-/// the marks or the interface.
+/// the marks, the guide dots or the interface.
 /// </summary>
 public static class PictureSaver
 {
@@ -57,31 +57,63 @@ public static class PictureSaver
             Toast.Show("Pictures can be saved when the game runs in its window.");
             return null;
         }
+        string path = Path.Combine(Folder(), FileName(name, DateTime.Now));
+        if (Write(s, b, path) is not var (w, h))
+        {
+            Toast.Show("The picture could not be saved.", 3f);
+            return null;
+        }
+        Log.Info($"Picture saved: {path} ({w} x {h}).");
+        ToastSaved(path);
+        return path;
+    }
+
+    /// <summary>
+    /// Draws the finished picture of <paramref name="s"/> into the PNG <paramref name="path"/>:
+    /// with a window, or headless on the software rasteriser (a bot's run, a script); the pixel
+    /// size written, or null (logged) when it could not be.
+    /// </summary>
+    public static (int Width, int Height)? SaveTo(Script s, string path)
+    {
+        if (Bounds(s) is not { } b || s.levelInstance is null)
+        {
+            Log.Warning($"The picture was not saved to {path}: there is no picture yet.");
+            return null;
+        }
+        if (Graphics.Device is RecordingGraphicsDevice)
+        {
+            Log.Warning($"The picture was not saved to {path}: nothing is drawn without a window or the software rasteriser.");
+            return null;
+        }
+        var size = Write(s, b, path);
+        if (size is var (w, h)) Log.Info($"Picture saved: {path} ({w} x {h}).");
+        return size;
+    }
+
+    private static (int Width, int Height)? Write(Script s, Vector4 b, string path)
+    {
         var roots = Roots(s);
         var (min, max) = Frame(b);
         var (w, h) = PixelSize(max - min);
-        string path = Path.Combine(Folder(), FileName(name, DateTime.Now));
         RenderTexture? target = null;
         try
         {
             target = new RenderTexture(w * Supersample, h * Supersample) { Name = "Saved picture" };
-            SceneRenderPass.RenderTo(target, min, max, Scenes.PlayScene.Paper, r => Under(r.Transform, roots));
+            // The guide dots helped to trace; the finished picture is its lines and colours.
+            SceneRenderPass.RenderTo(target, min, max, Scenes.PlayScene.Paper, r => Under(r.Transform, roots) && r.GetComponent<Drawing.DotLineGenerator>() is null);
             var big = Graphics.Device.ReadPixels(target);
             PngFile.Write(path, w, h, Downsample(big, w * Supersample, h * Supersample, Supersample));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"The picture could not be saved to {path}: {ex.Message}");
-            Toast.Show("The picture could not be saved: " + ex.Message, 3f);
             return null;
         }
         finally
         {
             if (target is not null) Graphics.Device.Release(target);
         }
-        Log.Info($"Picture saved: {path} ({w} x {h}).");
-        ToastSaved(path);
-        return path;
+        return (w, h);
     }
 
     /// <summary>Tells the player where a picture (or its animation) went.</summary>

@@ -113,12 +113,15 @@ public sealed class HostilePictureTests : IDisposable
     public void A_drawing_that_takes_too_long_to_work_out_is_refused_in_time()
     {
         var saved = SvgInputGuard.ImportTimeLimit;
-        SvgInputGuard.ImportTimeLimit = TimeSpan.FromSeconds(0.5);
+        // A limit far below what the work takes, so the clock must stop it part-way.
+        SvgInputGuard.ImportTimeLimit = TimeSpan.FromMilliseconds(1);
         try
         {
-            // The same square two hundred times over: each edge is looked at against every square above it.
+            // A hundred squares over one another, each a little aside: each edge is looked at against every square above it.
+            var squares = string.Concat(Enumerable.Range(0, 100).Select(i =>
+                $"<rect x=\"{1 + i * 0.5:0.0}\" y=\"{1 + i * 0.5:0.0}\" width=\"50\" height=\"50\" fill=\"#{(i * 37 % 256):x2}{(i * 91 % 256):x2}40\"/>"));
             var clock = Stopwatch.StartNew();
-            var result = PlainPictureImporter.Import(Svg(Repeat("<rect x=\"1\" y=\"1\" width=\"5\" height=\"5\" fill=\"#f00\"/>", 200)), "stack");
+            var result = PlainPictureImporter.Import(Svg(squares), "stack");
 
             Assert.Null(result.Template);
             Assert.Contains("took longer than", result.Refusal);

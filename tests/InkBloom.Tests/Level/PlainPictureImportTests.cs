@@ -15,16 +15,16 @@ public sealed class PlainPictureImportTests
     public static TheoryData<string, string[], int, string[], string?> Fixtures => new()
     {
         { "filled-shapes.svg", ["#8FD3F4", "#FF6F61", "#FFD45C"], 3, [], null },
-        // A closed line encloses an area in the palette's first colour; the open line is traced only.
-        { "strokes-only.svg", [PlainPictureImporter.Palette[0]], 2, [], null },
+        // A closed line encloses an area in a pale tint of the palette's first colour (the file shows it unfilled); the open line is traced only.
+        { "strokes-only.svg", [PlainPictureImporter.LineArtColour(0)], 2, [], null },
         { "open-lines-only.svg", [], 0, [], "nothing to colour" },
         { "groups-transforms.svg", ["#9BD770", "#C86FC9", "#FFA14A"], 3, [], null },
         { "arcs.svg", ["#FFD45C", "#A9746E"], 2, [], null },
         // Each ring is one area; its outer and inner edges are both traced.
         { "holes.svg", ["#FF6F61", "#8FD3F4"], 4, [], null },
         { "text-and-image.svg", ["#B8C0C8"], 1, ["1 text left out", "1 raster image left out"], null },
-        // CSS class and id rules, millimetres, use of a shape in defs (the two berries are one area), a gradient read as its mean.
-        { "styles-units-use.svg", ["#0080FF", "#A9746E", "#9BD770", "#C86FC9"], 5, [], null },
+        // CSS class and id rules, millimetres, use of a shape in defs (the two berries are one area), a gradient painted in three bands of its colours.
+        { "styles-units-use.svg", ["#002AFF", "#0080FF", "#00D4FF", "#A9746E", "#9BD770", "#C86FC9"], 5, [], null },
         { "empty.svg", [], 0, [], "nothing to draw" },
         { "broken.svg", [], 0, [], "cannot be played" },
     };
@@ -44,11 +44,11 @@ public sealed class PlainPictureImportTests
         Assert.True(result.Playable, result.Refusal);
         if (skipped.Length == 0) Assert.Empty(result.Skipped);
         var t = result.Template!;
-        Assert.Equal(rightColours, t.ColorAreas.Select(RightColour));
+        Assert.Equal(rightColours, t.ColorAreas.Where(a => a.Area is not null).Select(RightColour));
         Assert.Equal(outlines, t.Outlines.Count);
         // Loadable as the game loads a template, and every area has something to scrub.
         Assert.NotNull(LevelCatalogueLoader.CheckTemplate(t, fixture[..^4], fixture));
-        Assert.All(t.ColorAreas, a => Assert.NotEmpty(a.Area!.Points));
+        Assert.All(t.ColorAreas.Where(a => a.Area is not null), a => Assert.NotEmpty(a.Area!.Points));
         // Framed on the canvas: the long side is the picture size, centred on the origin.
         var (min, max) = FinishedBox(t);
         Assert.InRange(MathF.Max(max.X - min.X, max.Y - min.Y), PlainPictureImporter.PictureSize - 2f, PlainPictureImporter.PictureSize + 2f);
@@ -153,24 +153,28 @@ public sealed class PlainPictureImportTests
     }
 
     [Fact]
-    public void A_crowded_drawing_keeps_its_largest_areas_and_says_how_many_it_left_out()
+    public void A_crowded_drawing_plays_its_largest_areas_and_shows_the_rest()
     {
-        var svg = new StringBuilder("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 200 200\">");
-        for (int i = 0; i < 20; i++)
+        int count = PlainPictureImporter.MaxAreas + 8;
+        var svg = new StringBuilder("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 300 300\">");
+        for (int i = 0; i < count; i++)
         {
             int size = 12 + i;
-            string colour = $"#{i * 12:X2}{255 - i * 10:X2}80";
-            svg.Append($"<rect x=\"{(i % 5) * 40}\" y=\"{(i / 5) * 45}\" width=\"{size}\" height=\"{size}\" fill=\"{colour}\"/>");
+            string colour = $"#{i * 9:X2}{255 - i * 7:X2}80";
+            svg.Append($"<rect x=\"{(i % 6) * 50}\" y=\"{(i / 6) * 50}\" width=\"{size}\" height=\"{size}\" fill=\"{colour}\"/>");
         }
         svg.Append("</svg>");
         var result = PlainPictureImporter.Import(svg.ToString(), "crowded");
         var t = result.Template!;
-        Assert.Equal(PlainPictureImporter.MaxAreas, t.ColorAreas.Count);
-        Assert.Contains(result.Skipped, s => s.StartsWith("8 small shapes left out", StringComparison.Ordinal));
-        // The eight smallest went: every kept square is at least as big as the ninth smallest.
-        float smallestKept = t.ColorAreas.Min(a => MathF.Abs(PolygonGeometry.SignedArea(TemplateGeometry.Polygon(a))));
-        float scale = PlainPictureImporter.PictureSize / 191f;
-        Assert.Equal(20f * 20f * scale * scale, smallestKept, 1f);
+        var played = t.ColorAreas.Where(a => a.Area is not null).ToList();
+        Assert.Equal(PlainPictureImporter.MaxAreas, played.Count);
+        Assert.Equal(count, t.ColorAreas.Count);
+        Assert.Contains(result.Skipped, s => s.StartsWith("8 shapes shown in their own colours", StringComparison.Ordinal));
+        // The eight smallest are the ones only shown: every played square is at least as big as the ninth smallest.
+        float smallestPlayed = played.Min(a => MathF.Abs(PolygonGeometry.SignedArea(TemplateGeometry.Polygon(a))));
+        float extent = Enumerable.Range(0, count).Max(i => MathF.Max(i % 6 * 50 + 12 + i, i / 6 * 50 + 12 + i));
+        float scale = PlainPictureImporter.PictureSize / extent;
+        Assert.Equal(20f * 20f * scale * scale, smallestPlayed, 1f);
     }
 
     [Fact]

@@ -150,13 +150,17 @@ public static class PictureImporter
             var hidden = new List<Vector2[]>();
             for (int k = 0; k < file.ColorAreas.Count; k++)
             {
-                if (k != i && (file.ColorAreas[k].Area?.Order ?? int.MinValue) > rec.Order) hidden.AddRange(polygons[k]);
+                if (k != i && HidingOrder(file.ColorAreas[k]) > rec.Order) hidden.AddRange(polygons[k]);
             }
             var points = CoverageGenerator.Generate(polygons[i], hidden);
             rec.Points = points.Select(Round).ToList();
             rec.StartPoint = Round(CoverageGenerator.ChooseStart(polygons[i], points, hidden));
         }
     }
+
+    /// <summary>Where an area sits in the drawing order for what it hides; a translucent decoration hides nothing.</summary>
+    private static int HidingOrder(ColorSplineFile a)
+        => a.Area?.Order ?? (a.Decor is { Hides: true } d ? d.Order : int.MinValue);
 
     private static ColorSplineFile? AddArea(LevelTemplateFile file, SvgShape shape, List<SvgSubpath> subpaths, Vector4 fill, string id, List<string> warnings, string label)
     {

@@ -9,15 +9,19 @@ namespace InkBloom.Level.Authoring;
 /// Turns an SVG that nobody prepared for the game (an icon, a clip-art drawing) into a level:
 /// <list type="bullet">
 /// <item>the drawing is scaled so its long side is <see cref="PictureSize"/> units and centred on the canvas;</item>
-/// <item>every filled shape is a colour area of its own fill (gradients read as their mean colour,
-/// translucent fills over the paper), in drawing order; holes stay holes; shapes of one colour
-/// that nothing lies between are one area; slivers and specks are left out, and no more than
-/// <see cref="MaxAreas"/> areas are kept, the largest;</item>
+/// <item>every filled shape is an area of its own fill, in drawing order: gradients as renderers blend
+/// them (premultiplied, radial ones by the rings they fill; a gradient that changes visibly across a
+/// large shape in bands), translucent shapes over the paper in the colour they make there and over
+/// other shapes shown translucent, hiding nothing; wide strokes are bands in their own colour; holes
+/// stay holes; a contour that crosses itself fills what its rule fills; shapes of one colour that
+/// nothing lies between are one area; at most <see cref="MaxAreas"/> are coloured (the largest and
+/// clearest opaque ones) and every other shape is shown in its own colour;</item>
 /// <item>the outlines are the strokes and the edges of the kept shapes: lines that run over one
 /// another are drawn once, strokes that meet end to end are one line, tiny ones are dropped, and
 /// they are ordered as a person draws: the big shapes first, then top to bottom and left to
-/// right, each closed one from its top going clockwise;</item>
-/// <item>a drawing of lines only gets its areas from its closed lines, in the palette's colours.</item>
+/// right, each closed one from its top going clockwise; lines past the tracing are drawn as
+/// decoration; every line keeps the file's colour and width;</item>
+/// <item>a drawing of lines only gets its areas from its closed lines, in pale tints of the palette.</item>
 /// </list>
 /// What cannot be used is named in <see cref="Result.Skipped"/>, one line each; a drawing that
 /// leaves nothing to trace and colour is refused with a sentence a player can read.
@@ -27,14 +31,19 @@ public static class PlainPictureImporter
     /// <summary>The long side of the drawing on the 200-unit canvas.</summary>
     public const float PictureSize = 160f;
 
-    public const int MaxAreas = 12;
+    /// <summary>Areas to colour at most: the bot (and a patient player) finishes that many in a few minutes.</summary>
+    public const int MaxAreas = 20;
     public const int MaxOutlines = 16;
+
+    /// <summary>Areas only shown (past what a level holds, too small or too faint to play), and decoration lines, at most.</summary>
+    public const int MaxDecorAreas = 400;
+    public const int MaxDecorLines = 400;
 
     /// <summary>Smallest area kept, square units, and its smallest box side.</summary>
     public const float MinAreaSurface = PictureQualityChecks.MinAreaSurface;
     public const float MinAreaSide = PictureQualityChecks.MinAreaSide;
 
-    /// <summary>A contour of an area smaller than this is a speck of it.</summary>
+    /// <summary>A contour of an area smaller than this is a speck of it: shown, not played.</summary>
     public const float MinContourSurface = 12f;
 
     /// <summary>
@@ -46,17 +55,42 @@ public static class PlainPictureImporter
     /// <summary>Shortest outline kept, units along the line.</summary>
     public const float MinOutlineLength = 12f;
 
+    /// <summary>Shortest decoration line kept, units along the line.</summary>
+    public const float MinDecorLineLength = 1f;
+
     /// <summary>Lines within this of each other (units) are the same line.</summary>
     public const float SameLineDistance = 2f;
 
-    /// <summary>Fills fainter than this are shading; fainter strokes are not lines.</summary>
-    public const float MinOpacity = 0.35f;
+    /// <summary>Fainter than this nobody sees a fill or a stroke.</summary>
+    public const float MinOpacity = 0.02f;
+
+    /// <summary>A fill at least this opaque hides what lies under it; a fainter one tints it.</summary>
+    public const float OpaqueAlpha = 0.95f;
+
+    /// <summary>
+    /// A stroke wider than this (world units) is a band to colour in its own colour, not a
+    /// line: twice the width of the game's own lines, so a thin one loses little by being traced.
+    /// </summary>
+    public const float WideStroke = 4f;
 
     /// <summary>Two fills closer than this (RGB distance) are one colour.</summary>
     public const float SameColorDistance = 0.04f;
 
+    /// <summary>The layer order of the topmost area: below the guide dots and lines whatever the count.</summary>
+    public const int TopOrder = 30;
+
     /// <summary>Colours for the areas of a drawing made of lines only: the look's friendly palette.</summary>
     public static readonly string[] Palette = ["#8FD3F4", "#9BD770", "#FFD45C", "#FFA14A", "#FF6F61", "#C86FC9", "#A9746E", "#B8C0C8"];
+
+    /// <summary>Share of the palette colour in a line drawing's areas: the file shows them unfilled, so they stay pale.</summary>
+    public const float LineArtTint = 0.12f;
+
+    /// <summary>The right colour of the i-th area of a drawing made of lines: a palette colour, much lightened.</summary>
+    public static string LineArtColour(int i)
+    {
+        var c = Color.FromHex(Palette[i % Palette.Length]).ToVector4();
+        return Color.FromVector4(Vector4.Lerp(Vector4.One, c, LineArtTint) with { W = 1f }).ToHex();
+    }
 
     private static readonly Vector4 Paper = Color.FromHex("#FBF8F1").ToVector4();
 
@@ -126,7 +160,7 @@ public static class PlainPictureImporter
             }
             shapes.Add(s);
         }
-        if (faint > 0) skipped.Add($"{Plural(faint, "faint shape")} (shading or highlights) left out");
+        if (faint > 0) skipped.Add($"{Plural(faint, "invisible shape")} (no opacity) left out");
         if (shapes.Count == 0) return Refuse("This picture has nothing to draw: no shape with a fill or a line.", skipped);
 
         var box = Box(shapes);
@@ -137,48 +171,252 @@ public static class PlainPictureImporter
         var toWorld = Matrix3x2.CreateTranslation(-centre) * new Matrix3x2(scale, 0, 0, -scale, 0, 0);
 
         var file = new LevelTemplateFile { Id = id, LevelTypeTheme = Themes.Normal, UseColorBound = true };
-        var areas = FilledAreas(shapes, toWorld, skipped);
+        var areas = FilledAreas(shapes, toWorld, scale);
         bool lineArt = areas.Count == 0;
         if (lineArt) areas = ClosedLineAreas(shapes, toWorld);
-        // What each filled shape hides of the lines drawn before it; lines of a drawing of lines hide nothing.
-        var covers = lineArt ? [] : areas.Select(a => (a.Z, a.Box, a.Polygons)).ToList();
+        Composite(areas);
+        // What each opaque shape hides of the lines drawn before it; lines of a drawing of lines hide nothing.
+        var covers = lineArt ? [] : areas.Where(a => a.Opaque).Select(a => (a.Z, a.Box, a.Polygons)).ToList();
         areas = MergeSameColour(areas);
-        areas = KeepLargest(areas, skipped);
-        if (areas.Count == 0) return Refuse("This picture has nothing to colour: no filled shape and no closed line large enough to paint.", skipped);
+        if (areas.Count > MaxDecorAreas + MaxAreas)
+        {
+            // Past this the smallest only add load time: they are a few pixels each.
+            var drop = areas.OrderBy(a => a.Surface).Take(areas.Count - MaxDecorAreas - MaxAreas).ToHashSet();
+            areas = areas.Where(a => !drop.Contains(a)).ToList();
+            skipped.Add($"{Plural(drop.Count, "tiny shape")} left out (a picture shows at most {MaxDecorAreas + MaxAreas} shapes)");
+        }
+        if (!ChoosePlayable(areas)) return Refuse("This picture has nothing to colour: no filled shape and no closed line large enough to paint.", skipped);
 
+        var drafts = new Dictionary<ColorSplineFile, AreaDraft>();
         for (int i = 0; i < areas.Count; i++)
         {
             var a = areas[i];
             var spline = new ColorSplineFile { Name = $"area_{i}", Closed = true, Points = a.Contours[0] };
             for (int k = 1; k < a.Contours.Count; k++) spline.Contours.Add(new SplineFile { Name = $"contour_{k}", Closed = true, Points = a.Contours[k] });
-            var (d1, d2) = DistractorColors.Choose(a.Colour);
-            spline.Area = PictureImporter.AreaRecord(a.Colour, d1, d2, PictureImporter.RightIndex(id, i), i);
             file.ColorAreas.Add(spline);
+            drafts[spline] = a;
         }
+        foreach (var spline in file.ColorAreas.Concat(file.ColorAreas.SelectMany(a => a.Contours))) spline.Points = WithoutRepeats(spline.Points, true);
+        FitContours(file, skipped);
 
-        var lines = OutlineCandidates(shapes, areas, toWorld, covers);
-        file.Outlines.AddRange(OrderOutlines(MergeLines(lines, skipped)));
-        if (file.Outlines.Count == 0) return Refuse("This picture has no line long enough to trace.", skipped);
-
-        foreach (var spline in file.Outlines.Concat(file.ColorAreas).Concat(file.ColorAreas.SelectMany(a => a.Contours)))
+        // Coverage points; an area that others hide whole is shown instead, and the next in line played.
+        for (int round = 0; ; round++)
         {
-            spline.Points = WithoutRepeats(spline.Points, spline.Closed);
+            WriteRecords(file, drafts, id);
+            var problems = LevelTemplateChecks.Bounds(file);
+            if (problems.Count > 0) return Refuse("This picture is too detailed to play: " + problems[0].Reason + ".", skipped);
+            PictureImporter.PlaceCoveragePoints(file);
+            var hidden = file.ColorAreas.Where(a => a.Area is { Points.Count: 0 }).ToList();
+            if (hidden.Count == 0 || round == 3) break;
+            foreach (var a in hidden)
+            {
+                drafts[a].Playable = false;
+                drafts[a].Hidden = true;
+            }
+            if (!ChoosePlayable(areas)) break;
         }
-        var problems = LevelTemplateChecks.Bounds(file);
-        if (problems.Count > 0) return Refuse("This picture is too detailed to play: " + problems[0].Reason + ".", skipped);
-        PictureImporter.PlaceCoveragePoints(file);
-        // An area that others cover completely has nothing left to paint.
-        int hidden = file.ColorAreas.RemoveAll(a => a.Area is { Points.Count: 0 });
-        if (hidden > 0) skipped.Add($"{Plural(hidden, "shape")} hidden under others left out of the colouring");
-        for (int i = 0; i < file.ColorAreas.Count; i++) file.ColorAreas[i].Name = $"area_{i}";
-        if (file.ColorAreas.Count == 0) return Refuse("This picture has nothing to colour: every shape is hidden under another.", skipped);
+        foreach (var a in file.ColorAreas.Where(a => a.Area is { Points.Count: 0 }))
+        {
+            drafts[a].Playable = false;
+            drafts[a].Hidden = true;
+        }
+        WriteRecords(file, drafts, id, keepPoints: true);
+        int played = file.ColorAreas.Count(a => a.Area is not null);
+        if (played == 0) return Refuse("This picture has nothing to colour: every shape is hidden under another.", skipped);
+        int shown = file.ColorAreas.Count - played;
+        if (shown > 0) skipped.Add($"{Plural(shown, "shape")} shown in their own colours, not coloured (a picture keeps at most {MaxAreas} areas of at least {MinAreaSurface:0} square units to colour)");
 
-        problems = LevelTemplateChecks.Structure(file, id);
-        if (problems.Count == 0) problems = LevelTemplateChecks.Playable(file);
-        if (problems.Count > 0) return Refuse("This picture cannot be played: " + problems[0] + ".", skipped);
+        var lines = OutlineCandidates(shapes, areas, toWorld, scale, covers);
+        var (traced, decor) = MergeLines(lines, skipped);
+        file.Outlines.AddRange(OrderOutlines(traced, "outline"));
+        file.DecorLines.AddRange(OrderOutlines(decor, "decor"));
+        if (file.Outlines.Count == 0) return Refuse("This picture has no line long enough to trace.", skipped);
+        foreach (var spline in file.Outlines.Concat(file.DecorLines)) spline.Points = WithoutRepeats(spline.Points, spline.Closed);
+
+        var bounds = LevelTemplateChecks.Bounds(file);
+        if (bounds.Count > 0) return Refuse("This picture is too detailed to play: " + bounds[0].Reason + ".", skipped);
+        var structure = LevelTemplateChecks.Structure(file, id);
+        if (structure.Count == 0) structure = LevelTemplateChecks.Playable(file);
+        if (structure.Count > 0) return Refuse("This picture cannot be played: " + structure[0] + ".", skipped);
         var result = new Result { Template = file };
         result.Skipped.AddRange(skipped);
         return result;
+    }
+
+    /// <summary>
+    /// The record of every area as its draft now stands: played ones an area record (in painting
+    /// order, which is the drawing order), shown ones their colour; each at its place in the drawing
+    /// order, the topmost at <see cref="TopOrder"/>.
+    /// </summary>
+    private static void WriteRecords(LevelTemplateFile file, Dictionary<ColorSplineFile, AreaDraft> drafts, string id, bool keepPoints = false)
+    {
+        int n = file.ColorAreas.Count;
+        int played = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var spline = file.ColorAreas[i];
+            var a = drafts[spline];
+            int order = i - (n - 1) + TopOrder;
+            if (a.Playable)
+            {
+                if (keepPoints && spline.Area is { } kept)
+                {
+                    kept.Order = order;
+                    played++;
+                    continue;
+                }
+                var (d1, d2) = DistractorColors.Choose(a.Colour);
+                spline.Area = PictureImporter.AreaRecord(a.Colour, d1, d2, PictureImporter.RightIndex(id, played++), order);
+                spline.Decor = null;
+            }
+            else
+            {
+                spline.Area = null;
+                spline.Decor = new DecorAreaFile { Order = order, Color = Color.FromVector4(a.Opaque ? a.Colour with { W = 1f } : a.Colour).ToHex() };
+            }
+        }
+    }
+
+    /// <summary>
+    /// Picks the areas to colour: of the opaque shapes big enough to paint, the
+    /// <see cref="MaxAreas"/> that count most, by their size and how far their colour stands out
+    /// from what lies under them; the rest are shown. A drawing with no such shape plays its largest.
+    /// </summary>
+    private static bool ChoosePlayable(List<AreaDraft> areas)
+    {
+        bool Paintable(AreaDraft a) => !a.Hidden && !a.Speck && a.Surface >= MinAreaSurface && MathF.Max(a.Box.Z - a.Box.X, a.Box.W - a.Box.Y) >= MinAreaSide;
+        var candidates = areas.Where(a => a.Opaque && !a.Faint && Paintable(a)).ToList();
+        if (candidates.Count == 0) candidates = areas.Where(a => a.Opaque && Paintable(a)).ToList();
+        if (candidates.Count == 0)
+        {
+            // Only faint shapes: the largest are played in the colour they show.
+            candidates = areas.Where(Paintable).ToList();
+            foreach (var a in candidates)
+            {
+                a.Colour = Over(a.Colour, Beneath(areas, a));
+                a.Opaque = true;
+            }
+        }
+        foreach (var a in areas) a.Playable = false;
+        if (candidates.Count == 0) return false;
+        foreach (var a in candidates.OrderByDescending(a => a.Surface * (0.25f + Contrast(areas, a))).Take(MaxAreas)) a.Playable = true;
+        return true;
+    }
+
+    /// <summary>How far an area's colour stands out from what lies under it, 0 to 1.</summary>
+    private static float Contrast(List<AreaDraft> areas, AreaDraft a) => MathF.Min(1f, DistractorColors.Distance(a.Colour, Beneath(areas, a)) / 0.6f);
+
+    /// <summary>The colour under the middle of an area: the topmost opaque shape drawn before it there, or the paper.</summary>
+    private static Vector4 Beneath(List<AreaDraft> areas, AreaDraft a)
+    {
+        var probe = a.Probe;
+        AreaDraft? best = null;
+        foreach (var b in areas)
+        {
+            if (b == a || b.Z >= a.Z || !b.Opaque || (best is not null && b.Z <= best.Z)) continue;
+            if (probe.X < b.Box.X || probe.X > b.Box.Z || probe.Y < b.Box.Y || probe.Y > b.Box.W) continue;
+            if (PolygonGeometry.ContourAt(b.Polygons, probe) >= 0) best = b;
+        }
+        return best?.Colour ?? Paper;
+    }
+
+    /// <summary>
+    /// Translucency as a renderer shows it: a translucent shape over nothing but the paper is the
+    /// colour it makes there, and hides what is drawn later no more than an opaque one would; one
+    /// over other shapes is shown over them, blended, and hides nothing.
+    /// </summary>
+    private static void Composite(List<AreaDraft> areas)
+    {
+        foreach (var a in areas)
+        {
+            a.Faint = a.Colour.W < OpaqueAlpha;
+            if (a.Colour.W >= OpaqueAlpha)
+            {
+                a.Colour = a.Colour with { W = 1f };
+                a.Opaque = true;
+                continue;
+            }
+            bool over = areas.Any(b => b.Z < a.Z && Overlap(b.Box, a.Box) && Overlaps(b, a));
+            if (!over)
+            {
+                a.Colour = Over(a.Colour, Paper);
+                a.Opaque = true;
+            }
+        }
+    }
+
+    /// <summary>Whether two areas share any ground: a point of one's edge inside the other, either way.</summary>
+    private static bool Overlaps(AreaDraft a, AreaDraft b)
+    {
+        static bool AnyInside(AreaDraft from, AreaDraft into)
+        {
+            foreach (var polygon in from.Polygons)
+            {
+                int step = Math.Max(1, polygon.Length / 32);
+                for (int i = 0; i < polygon.Length; i += step)
+                {
+                    if (PolygonGeometry.ContourAt(into.Polygons, polygon[i]) >= 0) return true;
+                }
+            }
+            return false;
+        }
+        return AnyInside(a, b) || AnyInside(b, a);
+    }
+
+    /// <summary>
+    /// Contours the game may sample: one past the point budget is thinned within a small
+    /// tolerance, and cut in two along a chord inside it while it is still too long.
+    /// </summary>
+    private static void FitContours(LevelTemplateFile file, List<string> skipped)
+    {
+        int thinned = 0;
+        foreach (var area in file.ColorAreas)
+        {
+            var all = new List<SplineFile> { area };
+            all.AddRange(area.Contours);
+            var fitted = new List<List<KnotFile>>();
+            bool changed = false;
+            foreach (var contour in all)
+            {
+                if (TemplateGeometry.SampleCount(contour) - 1 <= LevelTemplateChecks.MaxContourSamples)
+                {
+                    fitted.Add(contour.Points);
+                    continue;
+                }
+                changed = true;
+                thinned++;
+                var polygon = TemplateGeometry.Polygon(contour);
+                foreach (float tolerance in (ReadOnlySpan<float>)[0.05f, 0.25f, 0.5f, 1f])
+                {
+                    polygon = ContourRepair.Thin(polygon, tolerance);
+                    if (StraightSamples(polygon) <= LevelTemplateChecks.MaxContourSamples) break;
+                }
+                var pieces = new Queue<Vector2[]>([polygon]);
+                while (pieces.Count > 0)
+                {
+                    var piece = pieces.Dequeue();
+                    if (StraightSamples(piece) > LevelTemplateChecks.MaxContourSamples && fitted.Count < 64 && ContourRepair.Halve(piece) is var (a, b))
+                    {
+                        pieces.Enqueue(a);
+                        pieces.Enqueue(b);
+                        continue;
+                    }
+                    fitted.Add(PictureImporter.Clockwise(ContourRepair.StraightKnots(piece)));
+                }
+            }
+            if (!changed) continue;
+            area.Points = fitted[0];
+            area.Contours = [.. fitted.Skip(1).Select((k, i) => new SplineFile { Name = $"contour_{i + 1}", Closed = true, Points = k })];
+        }
+        if (thinned > 0) skipped.Add($"{Plural(thinned, "long contour")} thinned to what the game can paint");
+    }
+
+    /// <summary>Samples the game takes of a polygon drawn with straight edges (one per unit of length).</summary>
+    private static long StraightSamples(Vector2[] polygon)
+    {
+        long count = 0;
+        for (int i = 0; i < polygon.Length; i++) count += (long)MathF.Ceiling(Vector2.Distance(polygon[i], polygon[(i + 1) % polygon.Length]));
+        return count;
     }
 
     /// <summary>An area before it is written: its contours (the first outer, clockwise; holes spliced in), colour and size.</summary>
@@ -188,49 +426,219 @@ public static class PlainPictureImporter
 
         /// <summary>The contours as drawn, before holes were spliced in: the edges to trace.</summary>
         public required List<List<KnotFile>> Edges;
+
+        /// <summary>Straight alpha: translucent until <see cref="Composite"/> settles how it shows.</summary>
         public required Vector4 Colour;
         public float Surface;
+
+        /// <summary>Box of the sampled contours: a curve may bulge past its knots.</summary>
         public Vector4 Box;
 
-        /// <summary>Place in the drawing order of the shapes.</summary>
+        /// <summary>Place in the drawing order: twice the shape's index, its wide stroke one more.</summary>
         public int Z;
 
         /// <summary>The contours as the game samples them (holes spliced in), for what the area covers.</summary>
         public List<Vector2[]> Polygons = [];
+
+        /// <summary>A point inside the area.</summary>
+        public Vector2 Probe;
+
+        /// <summary>Hides what lies under it (opaque, or translucent over the paper only).</summary>
+        public bool Opaque;
+
+        /// <summary>Drawn translucent in the file (a shadow, a highlight): it has no edge to trace, and it is played only when nothing else can be.</summary>
+        public bool Faint;
+
+        /// <summary>Too small a piece of a shape to paint: always shown only.</summary>
+        public bool Speck;
+
+        public bool Playable;
+
+        /// <summary>Others cover it whole: nothing of it is left to paint.</summary>
+        public bool Hidden;
     }
 
-    private static List<AreaDraft> FilledAreas(List<PlainShape> shapes, Matrix3x2 toWorld, List<string> skipped)
+    /// <summary>Bands a gradient is painted in, and the smallest shape (square units) that is worth it.</summary>
+    public const int GradientBands = 3;
+    public const float MinBandedSurface = 300f;
+
+    /// <summary>
+    /// A shape filled with a gradient that changes visibly across it, as the bands of colour it
+    /// shows (each an area of its own, playable or shown); null when one colour reads as well.
+    /// Only the first band carries the shape's edges: the bands meet without a line between them.
+    /// </summary>
+    private static List<AreaDraft>? Bands(AreaDraft shape, PlainGradient g, Matrix3x2 toWorld)
+    {
+        if (shape.Surface < MinBandedSurface || !Matrix3x2.Invert(toWorld, out var toDocument)) return null;
+        float lo = 1f, hi = 0f;
+        foreach (var polygon in shape.Polygons)
+        {
+            int step = Math.Max(1, polygon.Length / 64);
+            for (int i = 0; i < polygon.Length; i += step)
+            {
+                float t = g.At(Vector2.Transform(polygon[i], toDocument));
+                lo = MathF.Min(lo, t);
+                hi = MathF.Max(hi, t);
+            }
+        }
+        if (g.Radial) lo = MathF.Min(lo, g.At(Vector2.Transform(shape.Probe, toDocument)));
+        if (hi - lo < 0.05f) return null;
+        var colours = Enumerable.Range(0, GradientBands).Select(k => g.ColorAt(lo + (hi - lo) * (k + 0.5f) / GradientBands)).ToList();
+        float spread = 0f;
+        for (int k = 1; k < colours.Count; k++) spread = MathF.Max(spread, DistractorColors.Distance(Over(colours[k], Paper), Over(colours[0], Paper)));
+        if (spread < 0.08f) return null;
+
+        var box = shape.Box;
+        float cell = MathF.Max(0.5f, MathF.Max(box.Z - box.X, box.W - box.Y) / 320f);
+        var min = new Vector2(box.X, box.Y) - new Vector2(cell);
+        int w = (int)MathF.Ceiling((box.Z - box.X) / cell) + 3, h = (int)MathF.Ceiling((box.W - box.Y) / cell) + 3;
+        var inside = ContourRepair.Scan(shape.Polygons, false, min, w, h, cell);
+        var band = new int[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                if (!inside[y * w + x]) continue;
+                float t = g.At(Vector2.Transform(min + new Vector2(x + 0.5f, y + 0.5f) * cell, toDocument));
+                band[y * w + x] = Math.Clamp((int)((t - lo) / (hi - lo) * GradientBands), 0, GradientBands - 1);
+            }
+        }
+        var result = new List<AreaDraft>();
+        for (int k = 0; k < GradientBands; k++)
+        {
+            var mask = new bool[w * h];
+            for (int i = 0; i < mask.Length; i++) mask[i] = inside[i] && band[i] == k;
+            var contours = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
+            foreach (var loop in ContourRepair.Trace(mask, w, h, min, cell))
+            {
+                var knots = ContourRepair.StraightKnots(loop);
+                var sampled = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = knots });
+                float signed = PolygonGeometry.SignedArea(sampled);
+                if (sampled.Length >= 3 && MathF.Abs(signed) > 1e-3f) contours.Add((knots, sampled, signed));
+            }
+            if (contours.Count == 0 || Rings(contours, false, colours[k]) is not { } piece) continue;
+            piece.Z = shape.Z;
+            piece.Edges = [];
+            piece.Speck = piece.Surface < MinContourSurface;
+            result.Add(piece);
+        }
+        if (result.Count < 2) return null;
+        result[0].Edges = shape.Edges;
+        return result;
+    }
+
+    private static List<AreaDraft> FilledAreas(List<PlainShape> shapes, Matrix3x2 toWorld, float scale)
     {
         var result = new List<AreaDraft>();
-        int specks = 0;
         for (int z = 0; z < shapes.Count; z++)
         {
             var s = shapes[z];
-            if (s.Fill is not { W: >= MinOpacity } fill) continue;
-            var contours = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
-            foreach (var sp in s.Subpaths)
+            if (s.Fill is { W: >= MinOpacity } fill)
             {
-                var closed = Closed(sp.Transformed(toWorld));
-                var knots = PictureImporter.Knots(closed);
-                if (knots.Count < 2) continue;
-                var polygon = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = knots });
-                if (polygon.Length < 3) continue;
-                float signed = PolygonGeometry.SignedArea(polygon);
-                if (MathF.Abs(signed) < MinContourSurface)
+                var contours = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
+                var specks = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
+                var pieces = new List<AreaDraft>();
+                foreach (var sp in s.Subpaths)
                 {
-                    specks++;
-                    continue;
+                    var knots = PictureImporter.Knots(Closed(sp.Transformed(toWorld)));
+                    if (knots.Count < 2) continue;
+                    var simple = SimpleContours(knots, s.EvenOdd);
+                    if (simple.Count > 1)
+                    {
+                        // Its own outlines and holes, settled by their winding: outer ones turn one way, holes the other.
+                        if (Rings(simple, false, fill) is { } ground) pieces.Add(ground);
+                        continue;
+                    }
+                    foreach (var contour in simple)
+                    {
+                        if (MathF.Abs(contour.Signed) < MinContourSurface) specks.Add(contour);
+                        else contours.Add(contour);
+                    }
                 }
-                contours.Add((knots, polygon, signed));
+                var draft = contours.Count > 0 ? Rings(contours, s.EvenOdd, fill) : null;
+                foreach (var piece in pieces)
+                {
+                    if (draft is null) draft = piece;
+                    else Absorb(draft, piece);
+                }
+                if (draft is not null)
+                {
+                    draft.Z = 2 * z;
+                    if (s.Gradient is { } gradient && Bands(draft, gradient, toWorld) is { } bands) result.AddRange(bands);
+                    else result.Add(draft);
+                }
+                if (specks.Count > 0 && Rings(specks, s.EvenOdd, fill) is { } bits)
+                {
+                    bits.Z = 2 * z;
+                    bits.Speck = true;
+                    result.Add(bits);
+                }
             }
-            if (contours.Count == 0) continue;
-            var draft = Rings(contours, s.EvenOdd, Over(fill));
-            if (draft is null) continue;
-            draft.Z = z;
-            result.Add(draft);
+            if (s.Stroke is { W: >= MinOpacity } stroke && s.StrokeWidth * scale > WideStroke && StrokeArea(s, toWorld, s.StrokeWidth * scale, stroke) is { } band)
+            {
+                band.Z = 2 * z + 1;
+                result.Add(band);
+            }
         }
-        if (specks > 0) skipped.Add($"{Plural(specks, "speck")} too small to paint left out");
         return result;
+    }
+
+    /// <summary>Cell of the grid on which the ground of a contour that crosses itself is found, world units.</summary>
+    public const float CrossingCell = 0.4f;
+
+    /// <summary>
+    /// A contour's simple pieces: itself, or, where it crosses itself, the outlines of the ground
+    /// it fills by the fill rule (the tips of a star and its middle, or its tips alone even-odd).
+    /// </summary>
+    private static List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)> SimpleContours(List<KnotFile> knots, bool evenOdd)
+    {
+        var polygon = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = knots });
+        if (polygon.Length < 3) return [];
+        var thin = ContourRepair.Thin(polygon, ContourRepair.DetectTolerance);
+        if (thin.Length < 4 || PolygonGeometry.FindSelfIntersection(thin) is null) return [(knots, polygon, PolygonGeometry.SignedArea(polygon))];
+        var loops = ContourRepair.FilledOutlines(polygon, evenOdd, CrossingCell).Where(l => MathF.Abs(PolygonGeometry.SignedArea(l)) >= MinContourSurface).ToList();
+        var result = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
+        foreach (var loop in loops)
+        {
+            var loopKnots = ContourRepair.StraightKnots(loop);
+            var sampled = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = loopKnots });
+            if (sampled.Length >= 3) result.Add((loopKnots, sampled, PolygonGeometry.SignedArea(sampled)));
+        }
+        return result;
+    }
+
+    /// <summary>Adds the contours of <paramref name="piece"/> to <paramref name="into"/>: one area of both.</summary>
+    private static void Absorb(AreaDraft into, AreaDraft piece)
+    {
+        into.Contours.AddRange(piece.Contours);
+        into.Edges.AddRange(piece.Edges);
+        into.Polygons.AddRange(piece.Polygons);
+        into.Surface += piece.Surface;
+        into.Box = new Vector4(MathF.Min(into.Box.X, piece.Box.X), MathF.Min(into.Box.Y, piece.Box.Y), MathF.Max(into.Box.Z, piece.Box.Z), MathF.Max(into.Box.W, piece.Box.W));
+    }
+
+    /// <summary>A wide stroke as the band it paints, in the stroke's colour.</summary>
+    private static AreaDraft? StrokeArea(PlainShape s, Matrix3x2 toWorld, float width, Vector4 colour)
+    {
+        var lines = new List<(IReadOnlyList<Vector2> Points, bool Closed)>();
+        foreach (var sp in s.Subpaths)
+        {
+            var knots = PictureImporter.Knots(sp.Transformed(toWorld));
+            if (knots.Count >= 2) lines.Add((TemplateGeometry.Samples(new SplineFile { Closed = sp.Closed, Points = knots }), sp.Closed));
+        }
+        var contours = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
+        foreach (var loop in ContourRepair.StrokeGround(lines, width, CrossingCell))
+        {
+            var loopKnots = ContourRepair.StraightKnots(loop);
+            var sampled = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = loopKnots });
+            float signed = PolygonGeometry.SignedArea(sampled);
+            if (sampled.Length >= 3 && MathF.Abs(signed) > 1e-3f) contours.Add((loopKnots, sampled, signed));
+        }
+        if (contours.Count == 0) return null;
+        // Outer edges turn one way and the holes the other: the non-zero rule tells them apart.
+        var draft = Rings(contours, evenOdd: false, colour);
+        if (draft is not null && draft.Surface < MinContourSurface) draft.Speck = true;
+        return draft;
     }
 
     /// <summary>
@@ -283,7 +691,8 @@ public static class PlainPictureImporter
             draft.Edges.Add(outer);
             float surface = MathF.Abs(contours[o].Signed);
             // Holes farthest to the right first, so no bridge crosses a hole already spliced in.
-            foreach (int h in rings[o].OrderByDescending(h => contours[h].Polygon.Max(p => p.X)))
+            var kept = rings[o].OrderByDescending(h => MathF.Abs(contours[h].Signed)).Take(MaxHoles).ToList();
+            foreach (int h in kept.OrderByDescending(h => contours[h].Polygon.Max(p => p.X)))
             {
                 var hole = Wound(contours[h].Knots, clockwise: false);
                 draft.Edges.Add(hole);
@@ -293,8 +702,9 @@ public static class PlainPictureImporter
             draft.Contours.Add(outer);
             draft.Surface += surface;
         }
-        draft.Box = KnotsBox(draft.Edges);
         draft.Polygons = [.. draft.Contours.Select(c => TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = c }))];
+        draft.Box = SampleBox(draft.Polygons);
+        draft.Probe = ContourRepair.Inside(contours[outers.MaxBy(o => MathF.Abs(contours[o].Signed))].Polygon);
         return draft;
     }
 
@@ -344,12 +754,15 @@ public static class PlainPictureImporter
             bridges.Add((bestD, best, j));
         }
         List<KnotFile>? first = null;
-        foreach (var (_, oi, hj) in bridges.OrderBy(b => b.Length).Take(MaxBridgeTries))
+        // Checking a bridge costs a triangulation of the whole contour: past a size, the shortest is taken unchecked.
+        int tries = outer.Count + hole.Count > MaxCheckedSplice ? 1 : MaxBridgeTries;
+        foreach (var (_, oi, hj) in bridges.OrderBy(b => b.Length).Take(tries))
         {
             foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
             {
                 var spliced = Splice(outer, oi, hole, hj, side);
                 first ??= spliced;
+                if (tries == 1) return spliced;
                 if (PolygonGeometry.TriangulatesCompletely(TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = spliced }))) return spliced;
             }
         }
@@ -358,6 +771,12 @@ public static class PlainPictureImporter
 
     /// <summary>Bridges tried for one hole.</summary>
     private const int MaxBridgeTries = 12;
+
+    /// <summary>Knots of a contour and its hole past which a bridge is not checked by triangulating.</summary>
+    private const int MaxCheckedSplice = 600;
+
+    /// <summary>Holes spliced into one contour at most, the largest; smaller ones are painted over.</summary>
+    public const int MaxHoles = 48;
 
     /// <summary>Width of the slit between a bridge's way out and its way back: far too thin to see, wide enough that no two samples meet.</summary>
     public const float BridgeWidth = 0.05f;
@@ -379,7 +798,7 @@ public static class PlainPictureImporter
         return result;
     }
 
-    /// <summary>Areas of a drawing made of lines: the inside of each closed line, the largest lowest.</summary>
+    /// <summary>Areas of a drawing made of lines: the inside of each closed line (each loop of one that crosses itself), pale, the largest lowest.</summary>
     private static List<AreaDraft> ClosedLineAreas(List<PlainShape> shapes, Matrix3x2 toWorld)
     {
         var drafts = new List<AreaDraft>();
@@ -394,15 +813,21 @@ public static class PlainPictureImporter
                 if (!closed) continue;
                 var knots = PictureImporter.Knots(Closed(world));
                 if (knots.Count < 2) continue;
-                var polygon = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = knots });
-                if (polygon.Length < 3) continue;
-                float surface = MathF.Abs(PolygonGeometry.SignedArea(polygon));
-                var outer = Wound(knots, clockwise: true);
-                drafts.Add(new AreaDraft { Contours = [outer], Edges = [outer], Colour = Vector4.Zero, Surface = surface, Box = KnotsBox([outer]), Z = z, Polygons = [polygon] });
+                // A line that crosses itself (a star drawn in one stroke) is one area of the ground it closes.
+                if (Rings(SimpleContours(knots, evenOdd: false), evenOdd: false, Vector4.One) is { } draft)
+                {
+                    draft.Z = 2 * z;
+                    draft.Speck = draft.Surface < MinContourSurface;
+                    drafts.Add(draft);
+                }
             }
         }
         drafts.Sort((a, b) => b.Surface.CompareTo(a.Surface));
-        for (int i = 0; i < drafts.Count; i++) drafts[i].Colour = Color.FromHex(Palette[i % Palette.Length]).ToVector4();
+        for (int i = 0; i < drafts.Count; i++)
+        {
+            drafts[i].Colour = Color.FromHex(LineArtColour(i)).ToVector4();
+            drafts[i].Z = i;
+        }
         return drafts;
     }
 
@@ -416,9 +841,9 @@ public static class PlainPictureImporter
         foreach (var a in areas)
         {
             AreaDraft? into = null;
-            for (int k = result.Count - 1; k >= 0; k--)
+            for (int k = result.Count - 1; k >= 0 && a.Opaque; k--)
             {
-                if (DistractorColors.Distance(result[k].Colour, a.Colour) < SameColorDistance)
+                if (result[k].Opaque && result[k].Speck == a.Speck && DistractorColors.Distance(result[k].Colour, a.Colour) < SameColorDistance)
                 {
                     into = result[k];
                     break;
@@ -430,26 +855,9 @@ public static class PlainPictureImporter
                 result.Add(a);
                 continue;
             }
-            into.Contours.AddRange(a.Contours);
-            into.Edges.AddRange(a.Edges);
-            into.Polygons.AddRange(a.Polygons);
-            into.Surface += a.Surface;
-            into.Box = new Vector4(MathF.Min(into.Box.X, a.Box.X), MathF.Min(into.Box.Y, a.Box.Y), MathF.Max(into.Box.Z, a.Box.Z), MathF.Max(into.Box.W, a.Box.W));
+            Absorb(into, a);
         }
         return result;
-    }
-
-    private static List<AreaDraft> KeepLargest(List<AreaDraft> areas, List<string> skipped)
-    {
-        int small = areas.RemoveAll(a => a.Surface < MinAreaSurface || MathF.Max(a.Box.Z - a.Box.X, a.Box.W - a.Box.Y) < MinAreaSide);
-        int over = Math.Max(0, areas.Count - MaxAreas);
-        if (over > 0)
-        {
-            var drop = areas.OrderBy(a => a.Surface).Take(over).ToHashSet();
-            areas = areas.Where(a => !drop.Contains(a)).ToList();
-        }
-        if (small + over > 0) skipped.Add($"{Plural(small + over, "small shape")} left out of the colouring (a picture keeps at most {MaxAreas} areas of at least {MinAreaSurface:0} square units)");
-        return areas;
     }
 
     /// <summary>A line that may be traced: its knots, whether it closes, and its samples.</summary>
@@ -463,9 +871,11 @@ public static class PlainPictureImporter
 
         /// <summary>A stroke of the drawing (kept over an edge of a shape when both run together).</summary>
         public bool Stroke;
+
+        public LineLook Look;
     }
 
-    private static Line MakeLine(List<KnotFile> knots, bool closed, bool stroke)
+    private static Line MakeLine(List<KnotFile> knots, bool closed, bool stroke, LineLook look)
     {
         var samples = TemplateGeometry.Samples(new SplineFile { Closed = closed, Points = knots });
         float length = 0f;
@@ -477,25 +887,47 @@ public static class PlainPictureImporter
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
         }
-        return new Line { Knots = knots, Closed = closed, Samples = samples, Length = length, Box = new Vector4(min.X, min.Y, max.X, max.Y), Stroke = stroke };
+        return new Line { Knots = knots, Closed = closed, Samples = samples, Length = length, Box = new Vector4(min.X, min.Y, max.X, max.Y), Stroke = stroke, Look = look };
     }
 
-    private static List<Line> OutlineCandidates(List<PlainShape> shapes, List<AreaDraft> areas, Matrix3x2 toWorld, List<(int Z, Vector4 Box, List<Vector2[]> Polygons)> covers)
+    /// <summary>How a line is drawn: its colour (opaque) and width in world units.</summary>
+    private readonly record struct LineLook(Vector4 Colour, float Width);
+
+    /// <summary>Width of a line along the edge of a filled shape that has no stroke of its own: a fine pencil line.</summary>
+    public const float EdgeWidth = 0.6f;
+
+    /// <summary>How much darker than its shape an edge line is, 0 to 1: seen while tracing, quiet once coloured.</summary>
+    public const float EdgeDarkening = 0.3f;
+
+    /// <summary>The thinnest line drawn, world units: about a pixel in the window, so a hairline can still be seen and traced.</summary>
+    public const float ThinnestLine = 0.4f;
+
+    /// <summary>A thin stroke drawn as the file draws it: its colour over the paper, its width (no thinner than the game can show).</summary>
+    private static LineLook StrokeLook(PlainShape s, float scale)
+        => new(Over(s.Stroke!.Value, Paper), Math.Clamp(s.StrokeWidth * scale, ThinnestLine, WideStroke));
+
+    /// <summary>
+    /// The lines of the drawing: its thin strokes, and the edges of the areas to colour and of the
+    /// opaque shapes shown beside them (a translucent tint has no edge of its own).
+    /// </summary>
+    private static List<Line> OutlineCandidates(List<PlainShape> shapes, List<AreaDraft> areas, Matrix3x2 toWorld, float scale, List<(int Z, Vector4 Box, List<Vector2[]> Polygons)> covers)
     {
         var lines = new List<Line>();
         for (int z = 0; z < shapes.Count; z++)
         {
             var s = shapes[z];
-            if (s.Stroke is not { W: >= MinOpacity }) continue;
+            if (s.Stroke is not { W: >= MinOpacity } || (s.StrokeWidth * scale > WideStroke && areas.Count > 0 && areas.Any(a => a.Z == 2 * z + 1))) continue;
             foreach (var sp in s.Subpaths)
             {
                 var knots = PictureImporter.Knots(sp.Transformed(toWorld));
-                if (knots.Count >= 2) lines.AddRange(Visible(MakeLine(knots, sp.Closed, stroke: true), z, covers));
+                if (knots.Count >= 2) lines.AddRange(Visible(MakeLine(knots, sp.Closed, stroke: true, StrokeLook(s, scale)), 2 * z + 1, covers));
             }
         }
         foreach (var a in areas)
         {
-            foreach (var edge in a.Edges) lines.AddRange(Visible(MakeLine(edge, closed: true, stroke: false), a.Z, covers));
+            if (a.Hidden || a.Faint || !(a.Playable || (a.Opaque && !a.Speck))) continue;
+            var look = new LineLook(Vector4.Lerp(a.Colour, new Vector4(0f, 0f, 0f, 1f), EdgeDarkening) with { W = 1f }, EdgeWidth);
+            foreach (var edge in a.Edges) lines.AddRange(Visible(MakeLine(edge, closed: true, stroke: false, look), a.Z, covers));
         }
         return lines;
     }
@@ -551,7 +983,7 @@ public static class PlainPictureImporter
         }
         foreach (var run in runs)
         {
-            if (run.Count >= 2) yield return MakeLine(FitKnots(run), closed: false, line.Stroke);
+            if (run.Count >= 2) yield return MakeLine(FitKnots(run), closed: false, line.Stroke, line.Look);
         }
     }
 
@@ -585,8 +1017,12 @@ public static class PlainPictureImporter
         return knots;
     }
 
-    /// <summary>Lines running over a longer one go; strokes meeting end to end become one; tiny ones go; at most <see cref="MaxOutlines"/> stay.</summary>
-    private static List<Line> MergeLines(List<Line> lines, List<string> skipped)
+    /// <summary>
+    /// Lines running over a longer one go and strokes meeting end to end become one; the longest
+    /// are traced, at most <see cref="MaxOutlines"/> of at least <see cref="MinOutlineLength"/>
+    /// units and <see cref="MaxTracedLength"/> in all, and the rest drawn as decoration.
+    /// </summary>
+    private static (List<Line> Traced, List<Line> Decor) MergeLines(List<Line> lines, List<string> skipped)
     {
         // Longest first, strokes before edges of the same length: a line is kept unless a kept one already runs along all of it.
         lines = lines.OrderByDescending(l => l.Length).ThenByDescending(l => l.Stroke).ToList();
@@ -596,21 +1032,59 @@ public static class PlainPictureImporter
             if (!kept.Any(k => RunsAlong(l, k))) kept.Add(l);
         }
         kept = Chain(kept);
-        int tiny = kept.RemoveAll(l => l.Length < MinOutlineLength);
-        // The longest lines first, as many as fit the count and the length a tracing should take.
-        var longest = kept.OrderByDescending(l => l.Length).ToList();
-        var keep = new HashSet<Line>();
-        float total = 0f;
-        foreach (var l in longest)
+        if (kept.Count > 0 && !kept.Any(l => l.Length >= MinOutlineLength && l.Length <= MaxTracedLength))
         {
-            if (keep.Count >= MaxOutlines || (keep.Count > 0 && total + l.Length > MaxTracedLength)) continue;
-            keep.Add(l);
-            total += l.Length;
+            // Every line is longer than a tracing may take (a star of one long line): the longest is traced in part, the rest drawn.
+            var longest = kept.MaxBy(l => l.Length)!;
+            int at = kept.IndexOf(longest);
+            var (head, tail) = Cut(longest, MaxTracedLength * 0.9f);
+            kept[at] = head;
+            if (tail is not null) kept.Insert(at + 1, tail);
         }
-        int over = kept.Count - keep.Count;
-        kept = kept.Where(keep.Contains).ToList();
-        if (tiny + over > 0) skipped.Add($"{Plural(tiny + over, "short line")} left out of the tracing (a picture keeps at most {MaxOutlines} lines of at least {MinOutlineLength:0} units, {MaxTracedLength:0} units in all)");
-        return kept;
+        var traced = new List<Line>();
+        var decor = new List<Line>();
+        float total = 0f;
+        long decorSamples = 0;
+        int dropped = 0;
+        foreach (var l in kept.OrderByDescending(l => l.Length))
+        {
+            if (l.Length >= MinOutlineLength && traced.Count < MaxOutlines && (traced.Count == 0 || total + l.Length <= MaxTracedLength))
+            {
+                traced.Add(l);
+                total += l.Length;
+            }
+            else if (l.Length >= MinDecorLineLength && decor.Count < MaxDecorLines && decorSamples + l.Samples.Count <= LevelTemplateChecks.MaxSamples / 4)
+            {
+                decor.Add(l);
+                decorSamples += l.Samples.Count;
+            }
+            else
+            {
+                dropped++;
+            }
+        }
+        var order = kept.Select((l, i) => (l, i)).ToDictionary(x => x.l, x => x.i);
+        traced = [.. traced.OrderBy(l => order[l])];
+        decor = [.. decor.OrderBy(l => order[l])];
+        if (decor.Count > 0) skipped.Add($"{Plural(decor.Count, "line")} drawn but not traced (a picture traces at most {MaxOutlines} lines of at least {MinOutlineLength:0} units, {MaxTracedLength:0} units in all)");
+        if (dropped > 0) skipped.Add($"{Plural(dropped, "tiny line")} left out");
+        return (traced, decor);
+    }
+
+    /// <summary>A line cut where <paramref name="length"/> units of it are behind: the first part, and the rest (none when it is shorter).</summary>
+    private static (Line Head, Line? Tail) Cut(Line line, float length)
+    {
+        var samples = line.Samples;
+        float run = 0f;
+        for (int i = 1; i < samples.Count; i++)
+        {
+            run += Vector2.Distance(samples[i - 1], samples[i]);
+            if (run < length) continue;
+            var head = MakeLine(FitKnots(samples.Take(i + 1).ToList()), closed: false, line.Stroke, line.Look);
+            var tail = MakeLine(FitKnots(samples.Skip(i).ToList()), closed: false, line.Stroke, line.Look);
+            return (head, tail);
+        }
+        return (line, null);
     }
 
     /// <summary>Every sample of <paramref name="a"/> lies within <see cref="SameLineDistance"/> of <paramref name="b"/>.</summary>
@@ -671,7 +1145,7 @@ public static class PlainPictureImporter
             knots[0] = new KnotFile { P = knots[0].P, In = last.In, Out = knots[0].Out, Mode = (int)SplineTangentMode.Broken };
             knots.RemoveAt(knots.Count - 1);
         }
-        return MakeLine(knots, closes, a.Stroke || b.Stroke);
+        return MakeLine(knots, closes, a.Stroke || b.Stroke, a.Look);
     }
 
     private static Line Reversed(Line l)
@@ -682,7 +1156,7 @@ public static class PlainPictureImporter
             var k = l.Knots[i];
             knots.Add(new KnotFile { P = k.P, In = k.Out, Out = k.In, Mode = k.Mode });
         }
-        return MakeLine(knots, l.Closed, l.Stroke);
+        return MakeLine(knots, l.Closed, l.Stroke, l.Look);
     }
 
     /// <summary>
@@ -690,7 +1164,7 @@ public static class PlainPictureImporter
     /// bottom (rows of <see cref="RowHeight"/> units) and left to right. A closed line starts at its
     /// top and runs clockwise; an open one starts at its left (or top) end.
     /// </summary>
-    private static List<SplineFile> OrderOutlines(List<Line> lines)
+    private static List<SplineFile> OrderOutlines(List<Line> lines, string name)
     {
         if (lines.Count == 0) return [];
         float biggest = lines.Max(Diagonal);
@@ -703,7 +1177,8 @@ public static class PlainPictureImporter
         foreach (var l in ordered)
         {
             var knots = l.Closed ? FromTop(Wound(l.Knots, clockwise: true)) : FromLeft(l.Knots);
-            result.Add(new SplineFile { Name = $"outline_{result.Count}", Closed = l.Closed, Points = knots });
+            var look = new OutlineConfigFile { Width = MathF.Round(l.Look.Width, 2), Color = Color.FromVector4(l.Look.Colour).ToHex() };
+            result.Add(new SplineFile { Name = $"{name}_{result.Count}", Closed = l.Closed, Points = knots, OutlineConfig = look });
         }
         return result;
     }
@@ -779,11 +1254,11 @@ public static class PlainPictureImporter
         return copy;
     }
 
-    /// <summary>The fill as it shows on the paper: a translucent colour mixed with the paper beneath.</summary>
-    private static Vector4 Over(Vector4 c)
+    /// <summary>A translucent colour as it shows over <paramref name="under"/> (straight alpha in, opaque out).</summary>
+    private static Vector4 Over(Vector4 c, Vector4 under)
     {
         float a = Math.Clamp(c.W, 0f, 1f);
-        return new Vector4(c.X * a + Paper.X * (1f - a), c.Y * a + Paper.Y * (1f - a), c.Z * a + Paper.Z * (1f - a), 1f);
+        return new Vector4(c.X * a + under.X * (1f - a), c.Y * a + under.Y * (1f - a), c.Z * a + under.Z * (1f - a), 1f);
     }
 
     private static Vector4 Box(List<PlainShape> shapes)
@@ -800,16 +1275,17 @@ public static class PlainPictureImporter
         return new Vector4(min.X, min.Y, max.X, max.Y);
     }
 
-    private static Vector4 KnotsBox(List<List<KnotFile>> contours)
+    /// <summary>Box (minX, minY, maxX, maxY) of sampled contours.</summary>
+    private static Vector4 SampleBox(IEnumerable<Vector2[]> polygons)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var c in contours)
+        foreach (var polygon in polygons)
         {
-            foreach (var k in c)
+            foreach (var p in polygon)
             {
-                min = Vector2.Min(min, k.P);
-                max = Vector2.Max(max, k.P);
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
             }
         }
         return new Vector4(min.X, min.Y, max.X, max.Y);
