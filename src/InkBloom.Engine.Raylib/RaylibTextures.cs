@@ -111,17 +111,26 @@ internal static class RaylibTextures
             var bytes = ArrayPool<byte>.Shared.Rent(w * h * 4);
             try
             {
-                var px = texture.Pixels;
-                int o = 0;
-                for (int row = h - 1; row >= 0; row--)
+                if (texture.Rgba is { } rgba)
                 {
-                    for (int x = 0; x < w; x++)
+                    // File pictures: their bytes, rows reversed, and nothing to convert.
+                    int stride = w * 4;
+                    for (int row = 0; row < h; row++) Buffer.BlockCopy(rgba, row * stride, bytes, (h - 1 - row) * stride, stride);
+                }
+                else
+                {
+                    var px = texture.Pixels;
+                    int o = 0;
+                    for (int row = h - 1; row >= 0; row--)
                     {
-                        var c = px[row * w + x];
-                        bytes[o++] = PngFile.ToByte(c.R);
-                        bytes[o++] = PngFile.ToByte(c.G);
-                        bytes[o++] = PngFile.ToByte(c.B);
-                        bytes[o++] = PngFile.ToByte(c.A);
+                        for (int x = 0; x < w; x++)
+                        {
+                            var c = px[row * w + x];
+                            bytes[o++] = PngFile.ToByte(c.R);
+                            bytes[o++] = PngFile.ToByte(c.G);
+                            bytes[o++] = PngFile.ToByte(c.B);
+                            bytes[o++] = PngFile.ToByte(c.A);
+                        }
                     }
                 }
                 unsafe
@@ -148,6 +157,8 @@ internal static class RaylibTextures
                 ArrayPool<byte>.Shared.Return(bytes);
             }
             gpu.Version = texture.Version;
+            // The GPU holds a file picture now; its file gives the bytes again should they be wanted.
+            texture.ReleaseBytes();
         }
         ApplySampling(ref gpu.Filter, ref gpu.Wrap, gpu.Texture, texture);
         return gpu;

@@ -133,6 +133,8 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException(DisplayCheck.Message("the window did not open"));
         RaylibTextures.NewContext();
+        // raylib's native PNG reader is several times faster than the managed one, on the same bytes.
+        if (Resources.Decoder is not RaylibImageDecoder) Resources.Decoder = new RaylibImageDecoder();
         GlCalls.Load();
         SystemInfo.GraphicsDeviceName = GlInfo.Renderer();
         open = window;

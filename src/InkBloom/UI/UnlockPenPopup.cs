@@ -195,16 +195,21 @@ public sealed class UnlockPenPopup : Component
     {
         if (picture?.Texture is not Texture2D source) return picture;
         if (ReferenceEquals(picture, greyedOf) && greyed is not null) return greyed;
-        var grey = new Texture2D(source.Width, source.Height) { Name = source.Name + "_grey" };
-        for (int i = 0; i < grey.Pixels.Length; i++)
+        // Bytes, as the picture itself is kept: four floats a pixel would be 8 MB for a 720 px picture.
+        var bytes = new byte[source.Width * source.Height * 4];
+        for (int y = 0, i = 0; y < source.Height; y++)
         {
-            var c = source.Pixels[i];
-            float l = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
-            // Lifted towards the paper, so the grey ghost stays behind the coloured share.
-            float v = 0.55f + 0.4f * l;
-            grey.Pixels[i] = new Color(v, v, v, c.A);
+            for (int x = 0; x < source.Width; x++, i += 4)
+            {
+                var c = source.GetPixel(x, y);
+                float l = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+                // Lifted towards the paper, so the grey ghost stays behind the coloured share.
+                byte v = PngFile.ToByte(0.55f + 0.4f * l);
+                (bytes[i], bytes[i + 1], bytes[i + 2], bytes[i + 3]) = (v, v, v, PngFile.ToByte(c.A));
+            }
         }
-        grey.Apply();
+        var grey = Texture2D.FromRgba(source.Width, source.Height, bytes);
+        grey.Name = source.Name + "_grey";
         greyedOf = picture;
         greyed = new Sprite(grey, pixelsPerUnit: picture.PixelsPerUnit) { Name = grey.Name };
         return greyed;
@@ -280,7 +285,22 @@ public sealed class UnlockPenPopup : Component
         escape.Closed();
         var group = popupGroup;
         Tween.Kill(group);
-        group.DOFade(0f, 0.25f).OnComplete(() => group.GameObject.SetActive(false));
+        group.DOFade(0f, 0.25f).OnComplete(() =>
+        {
+            group.GameObject.SetActive(false);
+            ReleasePictures();
+        });
+    }
+
+    /// <summary>The large pictures are seldom seen: once the popup is gone they leave memory (and the GPU).</summary>
+    private void ReleasePictures()
+    {
+        if (penImange?.Sprite is { } shown && penSkinItem?.fullImagePen is null) Resources.Unload(shown);
+        if (greyed is not null) Graphics.Device.Release(greyed.Texture);
+        if (penImange is not null) penImange.Sprite = null;
+        if (penBackgroundImange is not null) penBackgroundImange.Sprite = null;
+        greyed = null;
+        greyedOf = null;
     }
 
     /// <summary>The next button: the popup goes, and the play screen moves on to the next level, once.</summary>
