@@ -37,7 +37,13 @@ public static class PlayScene
     private static DrawingAssets? drawingAssets;
 
     /// <summary>The level catalogue, read once per run.</summary>
-    public static LoadedLevelContent Content => content ??= LevelCatalogueLoader.Load(Application.ContentPath, static name => Resources.LoadSprite(name));
+    public static LoadedLevelContent Content => content ??= LoadContent(Application.ContentPath);
+
+    /// <summary>
+    /// The catalogue as the game reads it. Its pictures (level icons, gallery and pen pictures) are
+    /// decoded when first drawn, so a list decodes only the icons it shows, when it first shows them.
+    /// </summary>
+    public static LoadedLevelContent LoadContent(string folder) => LevelCatalogueLoader.Load(folder, static name => Resources.LoadSpriteDeferred(name));
 
     public static int Register() => SceneManager.Register(Name, Build);
 
