@@ -134,9 +134,9 @@ public static class PlayScene
         script.masterOutlineTemplate = outlineTemplate;
         script.colorAreaTemplate = areaTemplate;
         script.musicSFX = music;
-        // The first scene of a run starts while the music is still being made; it follows.
-        Music.BeginRendering();
-        if (Music.IsPlaylistReady) script.backGroundAudioClips = [.. SoundLibrary.LoadMusicPlaylist()];
+        // The first scene of a run starts while the music is still being made; it follows. With no
+        // sound card it would be made for nobody (megabytes), so it waits for one.
+        if (MusicArrival.CanPlay && Music.IsPlaylistReady) script.backGroundAudioClips = [.. SoundLibrary.LoadMusicPlaylist()];
         else controllerObject.AddComponent<MusicArrival>().script = script;
         var ducking = controllerObject.AddComponent<MusicDucking>();
         ducking.music = music;
