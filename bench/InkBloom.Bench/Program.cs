@@ -32,12 +32,14 @@ public static class BenchProgram
                 return MusicBench.Run(rest);
             case "render":
                 return RenderBench.Run(rest);
+            case "shot-diff":
+                return ShotDiffBench.Run(rest);
             case "soak":
                 return SoakBench.Run(rest);
             case "window-life":
                 return WindowLifeBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <budget|colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|music|render|soak|window-life> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <budget|colour|catalogue|engine-loop|fuzz-content|fuzz-storage|game|game-window|kill-soak|line|music|render|shot-diff|soak|weight|window-life> [options]");
                 return 2;
         }
     }

@@ -106,7 +106,7 @@ internal static class RaylibTextures
         if (gpu.Version != texture.Version || gpu.Texture.Id == 0)
         {
             // Draws still waiting in the batch must see the old pixels.
-            Rlgl.DrawRenderBatchActive();
+            RaylibGraphicsDevice.Flush();
             int w = texture.Width, h = texture.Height;
             var bytes = ArrayPool<byte>.Shared.Rent(w * h * 4);
             try
@@ -227,7 +227,7 @@ internal static class RaylibTextures
     {
         if (!gpu.Dirty || gpu.Mirror.Id == 0) return;
         // The copy must come after the draws still waiting in rlgl's batch.
-        Rlgl.DrawRenderBatchActive();
+        RaylibGraphicsDevice.Flush();
         GlCalls.CopyTexels(gpu.Target.Texture.Id, gpu.Mirror.Id, gpu.X0, gpu.Y0, gpu.X1 - gpu.X0, gpu.Y1 - gpu.Y0);
         gpu.X1 = gpu.X0;
     }
@@ -238,7 +238,7 @@ internal static class RaylibTextures
         texture.BackendHandle = null;
         if (gpu.IsTarget && gpu.Generation == ContextGeneration) TargetPixels -= (long)gpu.Target.Texture.Width * gpu.Target.Texture.Height;
         if (gpu.Generation != ContextGeneration || !Raylib_cs.Raylib.IsWindowReady()) return;
-        Rlgl.DrawRenderBatchActive();
+        RaylibGraphicsDevice.Flush();
         if (gpu.IsTarget) Unloaded(() => Raylib_cs.Raylib.UnloadRenderTexture(gpu.Target));
         else if (gpu.Texture.Id != 0) Unloaded(() => Raylib_cs.Raylib.UnloadTexture(gpu.Texture));
         if (gpu.Mirror.Id != 0) Unloaded(() => Raylib_cs.Raylib.UnloadTexture(gpu.Mirror));
@@ -255,7 +255,7 @@ internal static class RaylibTextures
     {
         // A new framebuffer holds whatever the driver left there; start from transparent black
         // without disturbing the target that is bound now.
-        Rlgl.DrawRenderBatchActive();
+        RaylibGraphicsDevice.Flush();
         uint previous = RaylibGraphicsDevice.BoundFramebuffer;
         Rlgl.EnableFramebuffer(target.Id);
         Rlgl.ClearColor(0, 0, 0, 0);
@@ -266,7 +266,7 @@ internal static class RaylibTextures
 
     private static void ApplySampling(ref FilterMode filter, ref WrapMode wrap, RlTexture texture, EngineTexture source)
     {
-        if (filter != source.FilterMode || wrap != source.WrapMode) Rlgl.DrawRenderBatchActive();
+        if (filter != source.FilterMode || wrap != source.WrapMode) RaylibGraphicsDevice.Flush();
         if (filter != source.FilterMode)
         {
             Raylib_cs.Raylib.SetTextureFilter(texture, source.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
