@@ -67,6 +67,26 @@ public static class Resources
         return [.. list];
     }
 
+    /// <summary>
+    /// Loads every picture of a folder into the cache, as <see cref="LoadAllSprites"/> would, a
+    /// few at a time: each step stops once it has taken <paramref name="millisecondsPerStep"/>, so
+    /// a loading screen can show a frame between steps.
+    /// </summary>
+    public static IEnumerable<int> Preload(string folder, double millisecondsPerStep, float pixelsPerUnit = 100f)
+    {
+        var dir = LocateDirectory(folder);
+        if (dir is null) yield break;
+        var files = Directory.GetFiles(dir).Where(f => Extensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToArray();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var f in files)
+        {
+            LoadFile(f, pixelsPerUnit);
+            if (watch.Elapsed.TotalMilliseconds < millisecondsPerStep) continue;
+            yield return 0;
+            watch.Restart();
+        }
+    }
+
     /// <summary>Decodes a picture file into a texture named after the file, or null with a logged error.</summary>
     public static Texture2D? LoadTexture(string path)
     {

@@ -193,16 +193,71 @@ public static class PlayScene
     /// <summary>Templates are built once per run under an inactive holder that survives reloads.</summary>
     private static void EnsureTemplates()
     {
-        if (EngineObject.Alive(templateHolder)) return;
-        templateHolder = DrawingTemplates.CreateHolder("Templates");
-        EngineObject.DontDestroyOnLoad(templateHolder);
-        drawingAssets = DrawingAssets.Create();
-        var piece = DrawingTemplates.CreateLinePiece(templateHolder.Transform, drawingAssets);
-        outlineTemplate = DrawingTemplates.CreateOutline(templateHolder.Transform, piece);
-        areaMaterials = new ColorAreaMaterials();
-        areaTemplate = ColorAreaTemplate.Create(areaMaterials, templateHolder.Transform);
-        pens = PenTemplates.CreateAll(templateHolder.Transform, AudioMaster.GetInstance().GetAudioMixerGroup(AudioGroup.Effect));
+        foreach (var _ in MakeTemplates())
+        {
+        }
     }
+
+    /// <summary>Makes the templates still missing, one kind at a time (a step each).</summary>
+    private static IEnumerable<int> MakeTemplates()
+    {
+        if (!EngineObject.Alive(templateHolder))
+        {
+            templateHolder = DrawingTemplates.CreateHolder("Templates");
+            EngineObject.DontDestroyOnLoad(templateHolder);
+            (drawingAssets, outlineTemplate, areaMaterials, areaTemplate, pens) = (null, null, null, null, null);
+        }
+        var holder = templateHolder!.Transform;
+        if (drawingAssets is null || outlineTemplate is null)
+        {
+            drawingAssets = DrawingAssets.Create();
+            outlineTemplate = DrawingTemplates.CreateOutline(holder, DrawingTemplates.CreateLinePiece(holder, drawingAssets));
+            yield return 0;
+        }
+        if (areaMaterials is null || areaTemplate is null)
+        {
+            areaMaterials = new ColorAreaMaterials();
+            areaTemplate = ColorAreaTemplate.Create(areaMaterials, holder);
+            yield return 0;
+        }
+        if (pens is null)
+        {
+            pens = PenTemplates.CreateAll(holder, AudioMaster.GetInstance().GetAudioMixerGroup(AudioGroup.Effect));
+            yield return 0;
+        }
+    }
+
+    /// <summary>Starts reading the level library on worker threads, unless it is in memory already.</summary>
+    public static void PrefetchContent()
+    {
+        if (content is null) LevelCatalogueLoader.Prefetch(Application.ContentPath);
+    }
+
+    /// <summary>
+    /// Makes, a piece a frame, what the scene's build would otherwise make in its one frame: the
+    /// library (its files read on the workers meanwhile), the templates, the interface's pictures
+    /// and the sounds. Run under the loading
+    /// cover before the scene is loaded, so no frame of the cover stalls for long.
+    /// </summary>
+    public static IEnumerable<int> Prepare()
+    {
+        // Read on the workers since the start; the rare wait for the rest is a wait in one frame,
+        // so the steps take the same frames however fast the clock runs.
+        PrefetchContent();
+        if (content is null)
+        {
+            _ = Content;
+            yield return 0;
+        }
+        foreach (var step in MakeTemplates()) yield return step;
+        // The interface's pictures and the sounds, read now so the scene's own build does not.
+        foreach (var step in Resources.Preload("ui", PrepareStepMilliseconds)) yield return step;
+        foreach (var name in SoundLibrary.Effects) SoundLibrary.Load(name);
+        yield return 0;
+    }
+
+    /// <summary>About how long one step of <see cref="Prepare"/> may take: well inside a frame of the cover.</summary>
+    public const double PrepareStepMilliseconds = 20;
 
     internal static void Forget()
     {
