@@ -36,6 +36,8 @@ public static class BenchProgram
                 return ShotDiffBench.Run(rest);
             case "soak":
                 return SoakBench.Run(rest);
+            case "weight":
+                return WeightBench.Run(rest);
             case "window-life":
                 return WindowLifeBench.Run(rest);
             default:

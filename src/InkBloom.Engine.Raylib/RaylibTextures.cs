@@ -1,4 +1,3 @@
-using System.Buffers;
 using Raylib_cs;
 using EngineRenderTexture = InkBloom.Engine.RenderTexture;
 using EngineTexture = InkBloom.Engine.Texture;
@@ -24,6 +23,7 @@ namespace InkBloom.Engine.Backends.Raylib;
 internal static class RaylibTextures
 {
     private static readonly List<Gpu> waiting = [];
+    private static byte[] scratch = [];
 
     /// <summary>Bumped when a window (and with it every GL object) is created; older handles are stale.</summary>
     public static int ContextGeneration { get; private set; }
@@ -108,60 +108,79 @@ internal static class RaylibTextures
             // Draws still waiting in the batch must see the old pixels.
             RaylibGraphicsDevice.Flush();
             int w = texture.Width, h = texture.Height;
-            var bytes = ArrayPool<byte>.Shared.Rent(w * h * 4);
-            try
+            if (texture.Rgba is { } rgba)
             {
-                if (texture.Rgba is { } rgba)
+                // File pictures: their own bytes, turned upside down in place for the upload
+                // (nothing allocated in the frame a picture first shows); a file picture then lets
+                // them go, its file gives them again should they be wanted.
+                FlipRows(rgba, w * 4, h);
+                try
                 {
-                    // File pictures: their bytes, rows reversed, and nothing to convert.
-                    int stride = w * 4;
-                    for (int row = 0; row < h; row++) Buffer.BlockCopy(rgba, row * stride, bytes, (h - 1 - row) * stride, stride);
+                    Send(gpu, rgba, w, h);
                 }
-                else
+                finally
                 {
-                    var px = texture.Pixels;
-                    int o = 0;
-                    for (int row = h - 1; row >= 0; row--)
-                    {
-                        for (int x = 0; x < w; x++)
-                        {
-                            var c = px[row * w + x];
-                            bytes[o++] = PngFile.ToByte(c.R);
-                            bytes[o++] = PngFile.ToByte(c.G);
-                            bytes[o++] = PngFile.ToByte(c.B);
-                            bytes[o++] = PngFile.ToByte(c.A);
-                        }
-                    }
-                }
-                unsafe
-                {
-                    fixed (byte* p = bytes)
-                    {
-                        if (gpu.Texture.Id == 0)
-                        {
-                            uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-                            LiveResources.Made(ResourceKind.GpuTexture);
-                            gpu.Texture = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                            gpu.Filter = (FilterMode)(-1);
-                            gpu.Wrap = (WrapMode)(-1);
-                        }
-                        else
-                        {
-                            Raylib_cs.Raylib.UpdateTexture(gpu.Texture, p);
-                        }
-                    }
+                    if (texture.CanReleaseBytes) texture.ReleaseBytes();
+                    else FlipRows(rgba, w * 4, h);
                 }
             }
-            finally
+            else
             {
-                ArrayPool<byte>.Shared.Return(bytes);
+                // One buffer kept for every upload: a new one per size would be garbage in the frame a picture first shows.
+                if (scratch.Length < w * h * 4) scratch = new byte[w * h * 4];
+                var bytes = scratch;
+                var px = texture.Pixels;
+                int o = 0;
+                for (int row = h - 1; row >= 0; row--)
+                {
+                    for (int x = 0; x < w; x++)
+                    {
+                        var c = px[row * w + x];
+                        bytes[o++] = PngFile.ToByte(c.R);
+                        bytes[o++] = PngFile.ToByte(c.G);
+                        bytes[o++] = PngFile.ToByte(c.B);
+                        bytes[o++] = PngFile.ToByte(c.A);
+                    }
+                }
+                Send(gpu, bytes, w, h);
             }
             gpu.Version = texture.Version;
-            // The GPU holds a file picture now; its file gives the bytes again should they be wanted.
-            texture.ReleaseBytes();
         }
         ApplySampling(ref gpu.Filter, ref gpu.Wrap, gpu.Texture, texture);
         return gpu;
+    }
+
+    /// <summary>Bottom-up RGBA bytes into the GPU texture, made on the first upload.</summary>
+    private static unsafe void Send(Gpu gpu, byte[] bytes, int w, int h)
+    {
+        fixed (byte* p = bytes)
+        {
+            if (gpu.Texture.Id == 0)
+            {
+                uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                LiveResources.Made(ResourceKind.GpuTexture);
+                gpu.Texture = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Filter = (FilterMode)(-1);
+                gpu.Wrap = (WrapMode)(-1);
+            }
+            else
+            {
+                Raylib_cs.Raylib.UpdateTexture(gpu.Texture, p);
+            }
+        }
+    }
+
+    private static void FlipRows(byte[] bytes, int stride, int rows)
+    {
+        Span<byte> spare = stride <= 16384 ? stackalloc byte[stride] : new byte[stride];
+        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
+        {
+            var a = bytes.AsSpan(top * stride, stride);
+            var b = bytes.AsSpan(bottom * stride, stride);
+            a.CopyTo(spare);
+            b.CopyTo(a);
+            spare.CopyTo(b);
+        }
     }
 
     /// <summary>The render target's GPU side, made (and cleared to transparent) on first use.</summary>

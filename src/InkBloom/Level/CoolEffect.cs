@@ -108,8 +108,8 @@ public sealed class CoolEffect : Component
         effect.pfxFirework = fw;
         effect.pfxWordTail = wt;
         effect.wordRenderer = renderer;
-        // Each word is decoded when it is first shown.
-        effect.coolWorldSprites = [.. WordPictures.Select(p => Resources.LoadSpriteDeferred(p, WordPixelsPerUnit)).OfType<Sprite>()];
+        // Decoded now, behind the loading cover, not in the frame a word first shows.
+        effect.coolWorldSprites = [.. WordPictures.Select(p => Resources.LoadSprite(p, WordPixelsPerUnit)).OfType<Sprite>()];
         return effect;
     }
 
