@@ -113,6 +113,24 @@ public sealed class Texture2D : Texture
         if (CanReleaseBytes) rgba = null;
     }
 
+    /// <summary>
+    /// Keeps the pixels as RGBA bytes from now on, the bytes the GPU is given anyway: a quarter of
+    /// the memory of colours, for a picture that is made once and not changed again.
+    /// </summary>
+    public void Compact()
+    {
+        if (pixels is null) return;
+        var b = new byte[pixels.Length * 4];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            var c = pixels[i];
+            (b[i * 4], b[i * 4 + 1], b[i * 4 + 2], b[i * 4 + 3]) = (PngFile.ToByte(c.R), PngFile.ToByte(c.G), PngFile.ToByte(c.B), PngFile.ToByte(c.A));
+        }
+        rgba = b;
+        pixels = null;
+        reload = null;
+    }
+
     public Color GetPixel(int x, int y)
     {
         int i = y * width + x;

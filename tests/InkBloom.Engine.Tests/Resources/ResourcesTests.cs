@@ -155,6 +155,24 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_compacted_texture_keeps_the_bytes_the_gpu_is_given_and_reads_its_colours_within_a_step()
+    {
+        var t = new Texture2D(2, 1);
+        t.SetPixel(0, 0, new Color(0.5f, 0.25f, 1f, 0.3f));
+        t.SetPixel(1, 0, Color.White);
+        t.Apply();
+        int version = t.Version;
+        t.Compact();
+        Assert.Equal(version, t.Version);
+        Assert.Equal([PngFile.ToByte(0.5f), PngFile.ToByte(0.25f), 255, PngFile.ToByte(0.3f), 255, 255, 255, 255], t.Rgba);
+        Assert.Equal(0.5f, t.GetPixel(0, 0).R, 1f / 255f);
+        Assert.Equal(Color.White, t.GetPixel(1, 0));
+        // Nothing to read again from: the bytes stay.
+        t.ReleaseBytes();
+        Assert.True(t.IsResident);
+    }
+
+    [Fact]
     public void Released_bytes_are_read_again_from_the_file_and_a_file_gone_reads_as_transparent()
     {
         Put("sprites/ui/a.png", Solid(2, 2, 0, 255, 0, 255));
