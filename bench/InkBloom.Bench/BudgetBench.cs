@@ -44,8 +44,16 @@ public static partial class BudgetBench
 
     private sealed record Row(string Figure, string Value, string Budget, string Within);
 
-    /// <summary>One start: seconds to the first frame that takes input, the game time in them, the memory then.</summary>
-    private sealed record StartTime(double? Seconds, double GameSeconds, double? ResidentMb, string? Problem);
+    /// <summary>
+    /// One start: seconds to the first frame that takes input, the game time in them and how much
+    /// of it passed in stalled frames (loading, not the game's own waits), the memory then, and the
+    /// real time to the first frame on the screen.
+    /// </summary>
+    internal sealed record StartTime(double? Seconds, double GameSeconds, double? ResidentMb, string? Problem, double StalledGameSeconds = 0, double? FirstFrameSeconds = null)
+    {
+        /// <summary>The game's own waits: its game time less what stalled frames counted as game time.</summary>
+        public double WaitSeconds => GameSeconds - StalledGameSeconds;
+    }
 
     private static StartTime Failed(string problem) => new(null, 0, null, problem);
 
@@ -161,7 +169,7 @@ public static partial class BudgetBench
     }
 
     /// <summary>A new profile whose player answered the consent question on an earlier start, so nothing waits for a click.</summary>
-    private static string ConsentedProfile(string work)
+    internal static string ConsentedProfile(string work)
     {
         var folder = Directory.CreateDirectory(Path.Combine(work, "profile-" + Guid.NewGuid().ToString("N"))).FullName;
         var prefs = PreferenceStore.Open(folder);
@@ -171,7 +179,7 @@ public static partial class BudgetBench
     }
 
     /// <summary>From the process start to the game's line of its first frame that takes input; the process is ended then.</summary>
-    private static StartTime TimeStart(ProcessStartInfo psi, bool readMemory)
+    internal static StartTime TimeStart(ProcessStartInfo psi, bool readMemory)
     {
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = true;
@@ -180,13 +188,20 @@ public static partial class BudgetBench
         var marker = new TaskCompletionSource<StartTime>(TaskCreationOptions.RunContinuationsAsynchronously);
         var errors = new ConcurrentQueue<string>();
         using var process = new Process { StartInfo = psi };
+        double? firstFrame = null;
         process.OutputDataReceived += (_, e) =>
         {
+            // The game's own count from its process start, as the floor counts its own.
+            if (e.Data?.Contains(RaylibWindow.FirstFrameLine, StringComparison.Ordinal) == true && FirstFrameMs().Match(e.Data) is { Success: true } ms)
+                firstFrame = double.Parse(ms.Groups[1].Value, CultureInfo.InvariantCulture) / 1000.0;
             if (e.Data?.Contains(Script.TakesInputLine, StringComparison.Ordinal) != true) return;
             double seconds = watch.Elapsed.TotalSeconds;
+            double? rss = readMemory ? BenchProcess.ResidentMegabytes(process.Id.ToString(CultureInfo.InvariantCulture)) : null;
             var game = GameTime().Match(e.Data);
             double gameSeconds = game.Success ? double.Parse(game.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
-            marker.TrySetResult(new StartTime(seconds, gameSeconds, readMemory ? BenchProcess.ResidentMegabytes(process.Id.ToString(CultureInfo.InvariantCulture)) : null, null));
+            var stalled = StalledTime().Match(e.Data);
+            double stalledSeconds = stalled.Success ? double.Parse(stalled.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+            marker.TrySetResult(new StartTime(seconds, gameSeconds, rss, null, stalledSeconds, firstFrame));
         };
         process.ErrorDataReceived += (_, e) =>
         {
@@ -210,8 +225,14 @@ public static partial class BudgetBench
     [GeneratedRegex(@"([0-9.]+) s of game time")]
     private static partial Regex GameTime();
 
+    [GeneratedRegex(@"([0-9.]+) s of the game time in frames over")]
+    private static partial Regex StalledTime();
+
+    [GeneratedRegex(@"after ([0-9]+) ms")]
+    private static partial Regex FirstFrameMs();
+
     /// <summary>Runs one dotnet command in the repository; null when it worked, else what went wrong.</summary>
-    private static string? Tool(string root, params string[] args)
+    internal static string? Tool(string root, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = root, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -386,9 +407,12 @@ public static partial class BudgetBench
     {
         string budget = string.Create(CultureInfo.InvariantCulture, $"goal: {goal:0.0#} s beyond the game's own waits");
         if (starts.FirstOrDefault(s => s.Seconds is null) is { } failed) return Missing(figure, budget, failed.Problem);
-        var beyond = starts.Select(s => s.Seconds!.Value - s.GameSeconds).ToArray();
-        string value = $"{string.Join(" / ", starts.Select(s => S(s.Seconds!.Value)))} s, of which game time {string.Join(" / ", starts.Select(s => S(s.GameSeconds)))} s: "
-            + $"{string.Join(" / ", beyond.Select(S))} s beyond it";
+        // Stalled frames are clamped to a third of a second of game time; that share is loading, not a wait of the game's.
+        var beyond = starts.Select(s => s.Seconds!.Value - s.WaitSeconds).ToArray();
+        string first = starts.All(s => s.FirstFrameSeconds is not null) ? $"first frame on screen {string.Join(" / ", starts.Select(s => S(s.FirstFrameSeconds!.Value)))} s; " : "";
+        string value = $"{first}first input {string.Join(" / ", starts.Select(s => S(s.Seconds!.Value)))} s, of which the game's own waits {string.Join(" / ", starts.Select(s => S(s.WaitSeconds)))} s "
+            + $"(game time {string.Join(" / ", starts.Select(s => S(s.GameSeconds)))} s less {string.Join(" / ", starts.Select(s => S(s.StalledGameSeconds)))} s in frames over 50 ms): "
+            + $"{string.Join(" / ", beyond.Select(S))} s beyond them";
         return new Row(figure, value, budget, Judge(beyond.Select((b, i) => (i == 0 ? "first" : "second", b <= goal)).ToArray()));
     }
 
@@ -470,7 +494,7 @@ public static partial class BudgetBench
 
     // ---- the machine ----
 
-    private static string? RepoRoot()
+    internal static string? RepoRoot()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {
@@ -482,7 +506,7 @@ public static partial class BudgetBench
         return null;
     }
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try
         {
@@ -494,7 +518,7 @@ public static partial class BudgetBench
         }
     }
 
-    private static void TryDelete(string folder)
+    internal static void TryDelete(string folder)
     {
         try
         {

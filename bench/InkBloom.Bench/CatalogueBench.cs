@@ -7,8 +7,8 @@ namespace InkBloom.Bench;
 
 /// <summary>
 /// Start-up load of a catalogue of 100 templates (copies of the sample pictures under new ids)
-/// from a temporary folder: the first load in a fresh process, then the median of repeats.
-/// Goal: under 50 ms.
+/// from a temporary folder: the first load in a fresh process, then the median of repeats, each
+/// read as the game reads it (pictures named but decoded only when first drawn). Goal: under 50 ms.
 /// </summary>
 public static class CatalogueBench
 {
@@ -22,7 +22,10 @@ public static class CatalogueBench
         Directory.CreateDirectory(Path.Combine(folder, "levels"));
         try
         {
-            var samples = Directory.GetFiles(Path.Combine(source, "levels"), "*.json").Order(StringComparer.Ordinal).ToArray();
+            // Gallery pictures have no outlines and cannot be numbered levels: only the others are copied.
+            var samples = Directory.GetFiles(Path.Combine(source, "levels"), "*.json").Order(StringComparer.Ordinal)
+                .Where(f => JsonSerializer.Deserialize(File.ReadAllBytes(f), LevelJsonContext.Default.LevelTemplateFile) is { Outlines.Count: > 0 })
+                .ToArray();
             if (samples.Length == 0)
             {
                 Console.Error.WriteLine("no sample templates in " + source);
@@ -57,12 +60,16 @@ public static class CatalogueBench
     private static int Measure(string folder, int? expected)
     {
         Log.ConsoleEnabled = false;
+        var errors = new ErrorLines();
+        Log.AddSink(errors);
+        Application.ContentPath = folder;
         var sw = Stopwatch.StartNew();
-        var first = LevelCatalogueLoader.Load(folder);
+        var first = InkBloom.Scenes.PlayScene.LoadContent(folder);
         double firstMs = sw.Elapsed.TotalMilliseconds;
         int loaded = first.templates.Count;
         if ((expected is int e && first.levelCollection.levelTemplates.Length != e) || Log.ErrorCount > 0)
         {
+            foreach (var line in errors.Lines.Take(5)) Console.Error.WriteLine(line);
             Console.Error.WriteLine($"load lost templates: {first.levelCollection.levelTemplates.Length} of {expected}, {Log.ErrorCount} errors");
             return 1;
         }
@@ -72,7 +79,7 @@ public static class CatalogueBench
         {
             EngineRuntime.Reset();
             sw.Restart();
-            LevelCatalogueLoader.Load(folder);
+            InkBloom.Scenes.PlayScene.LoadContent(folder);
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         times.Sort();
@@ -80,5 +87,15 @@ public static class CatalogueBench
         if (expected is null) Console.WriteLine($"catalogue: {folder}: {loaded} templates");
         Console.WriteLine($"catalogue: first load {firstMs:0.0} ms (fresh process), median of 20 loads {median:0.0} ms, worst {times[^1]:0.0} ms (goal < 50 ms)");
         return median < 50 ? 0 : 1;
+    }
+
+    private sealed class ErrorLines : ILogSink
+    {
+        public readonly List<string> Lines = [];
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error) lock (Lines) Lines.Add(message);
+        }
     }
 }

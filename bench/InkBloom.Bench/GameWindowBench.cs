@@ -46,6 +46,8 @@ public static class GameWindowBench
         public readonly List<double> Present = [];
         public long Bytes;
         public int Allocating;
+        public long Flushes;
+        public long Batches;
     }
 
     public static int Run(string[] args)
@@ -114,6 +116,8 @@ public static class GameWindowBench
     /// <summary>Managed bytes per drawing frame (update and render): "SIZE MSAA STAGE BYTES-PER-FRAME ALLOCATING FRAMES".</summary>
     public const string AllocationLine = "allocated per frame: ";
 
+    public const string FlushLine = "GL batches per frame: ";
+
     /// <summary>Before the GL renderer's name in the first line of each window.</summary>
     public const string RendererLine = "GL renderer ";
 
@@ -181,15 +185,19 @@ public static class GameWindowBench
                         bot.Enabled = false;
                     }
                     if (cardFrames >= 0 && ++cardFrames == CardSettleFrames) shot = "card";
+                    long flushesBefore = RaylibGraphicsDevice.Flushes, batchesBefore = window.Graphics.BatchesStarted;
                     long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                     clock.Restart();
                     window.RunFrame(1.0 / 60.0, presentFrame);
                     double whole = clock.Elapsed.TotalMilliseconds;
                     long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                    long flushes = RaylibGraphicsDevice.Flushes - flushesBefore, batches = window.Graphics.BatchesStarted - batchesBefore;
                     finished = bot.Results.Count > won && (!measure || shots is null || shot == "card");
                     if (!measure || shot is not null || wonAlready || script is null || !script.IsAlive) continue;
                     double update = renderStart, render = renderEnd - renderStart, present = whole - presentStart;
                     Add(samples[Stage.Play], whole, update, render, present);
+                    samples[Stage.Play].Flushes += flushes;
+                    samples[Stage.Play].Batches += batches;
                     // A frame that changes stage (the button that builds the colour stage) is not a drawing frame.
                     if (!drawing || script.drawMode != mode) continue;
                     if (mode == DrawMode.Line) lineFrames++;
@@ -197,6 +205,8 @@ public static class GameWindowBench
                     var stage = samples[mode == DrawMode.Line ? Stage.Line : Stage.Colour];
                     Add(stage, whole, update, render, present);
                     stage.Bytes += allocated;
+                    stage.Flushes += flushes;
+                    stage.Batches += batches;
                     if (allocated > 0) stage.Allocating++;
                 }
                 bot.Enabled = true;
@@ -228,6 +238,13 @@ public static class GameWindowBench
             var s = samples[stage];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{AllocationLine}{label} {msaaLabel} {(stage == Stage.Line ? "line" : "colour")} {(s.Whole.Count == 0 ? 0 : (double)s.Bytes / s.Whole.Count):0.0} {s.Allocating} {s.Whole.Count}"));
+        }
+        foreach (var (stage, s) in samples)
+        {
+            if (s.Whole.Count == 0) continue;
+            string stageName = stage switch { Stage.Line => "line", Stage.Colour => "colour", _ => "whole play" };
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{FlushLine}{label} {msaaLabel} {stageName}: {(double)s.Flushes / s.Whole.Count:0.0} batch flushes a frame, {(double)s.Batches / s.Whole.Count:0.0} mesh batches begun"));
         }
         bool measured = samples[Stage.Line].Whole.Count > 0 && samples[Stage.Colour].Whole.Count > 0;
         return finished && measured ? 0 : 1;

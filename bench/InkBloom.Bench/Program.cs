@@ -42,12 +42,16 @@ public static class BenchProgram
                 return RenderBench.Run(rest);
             case "scribble":
                 return ScribbleBench.Run(rest);
+            case "shot-diff":
+                return ShotDiffBench.Run(rest);
             case "soak":
                 return SoakBench.Run(rest);
+            case "weight":
+                return WeightBench.Run(rest);
             case "window-life":
                 return WindowLifeBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <animation|budget|colour|catalogue|engine-loop|fidelity|fuzz-content|fuzz-storage|game|game-window|hostile|kill-soak|line|music|render|scribble|soak|window-life> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <animation|budget|colour|catalogue|engine-loop|fidelity|fuzz-content|fuzz-storage|game|game-window|hostile|kill-soak|line|music|render|scribble|shot-diff|soak|weight|window-life> [options]");
                 return 2;
         }
     }

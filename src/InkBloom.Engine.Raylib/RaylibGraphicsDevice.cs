@@ -58,6 +58,16 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
         Rlgl.DisableDepthTest();
     }
 
+    /// <summary>rlgl batches drawn on request since the start (each one a round of GL calls and, on software GL, a wait).</summary>
+    public static long Flushes { get; private set; }
+
+    /// <summary>Draws rlgl's batch now, counted.</summary>
+    internal static void Flush()
+    {
+        Flushes++;
+        Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>The framebuffer rlgl is drawing into now (0 = the window).</summary>
     internal static uint BoundFramebuffer { get; private set; }
 
@@ -239,7 +249,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
     public void EndBatch()
     {
         if (!batchOpen) return;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Raylib_cs.Raylib.EndShaderMode();
         if (batchBlend != BlendMode.Alpha) SetBlend(BlendMode.Alpha);
         if (batchStencil != StencilMaskUse.None) GlCalls.SetStencil(false, 0, 0, 0, 0xFF);
@@ -249,7 +259,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
 
     private void StartBatch(RaylibShaders.Program program, BlendMode blend, in Matrix4x4 viewProjection, bool sameUniforms)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         BatchesStarted++;
         if (!batchOpen || !ReferenceEquals(program, batchProgram)) Raylib_cs.Raylib.BeginShaderMode(program.Shader);
         if (!sameUniforms) shaders.Commit(program);

@@ -17,24 +17,11 @@ public sealed class RaylibImageDecoder : IImageDecoder
         {
             if (image.Width > PngDecoder.MaxSide || image.Height > PngDecoder.MaxSide)
                 throw new FormatException($"Picture size {image.Width} x {image.Height} is out of range.");
-            var colors = Raylib_cs.Raylib.LoadImageColors(image);
-            try
-            {
-                int n = image.Width * image.Height;
-                var rgba = new byte[n * 4];
-                for (int i = 0; i < n; i++)
-                {
-                    rgba[i * 4] = colors[i].R;
-                    rgba[i * 4 + 1] = colors[i].G;
-                    rgba[i * 4 + 2] = colors[i].B;
-                    rgba[i * 4 + 3] = colors[i].A;
-                }
-                return new DecodedImage(image.Width, image.Height, rgba);
-            }
-            finally
-            {
-                Raylib_cs.Raylib.UnloadImageColors(colors);
-            }
+            Raylib_cs.Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            if (image.Data == null) throw new FormatException("raylib could not convert the picture.");
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new DecodedImage(image.Width, image.Height, rgba);
         }
         finally
         {

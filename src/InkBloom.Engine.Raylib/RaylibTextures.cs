@@ -1,4 +1,3 @@
-using System.Buffers;
 using Raylib_cs;
 using EngineRenderTexture = InkBloom.Engine.RenderTexture;
 using EngineTexture = InkBloom.Engine.Texture;
@@ -24,6 +23,7 @@ namespace InkBloom.Engine.Backends.Raylib;
 internal static class RaylibTextures
 {
     private static readonly List<Gpu> waiting = [];
+    private static byte[] scratch = [];
 
     /// <summary>Bumped when a window (and with it every GL object) is created; older handles are stale.</summary>
     public static int ContextGeneration { get; private set; }
@@ -106,11 +106,29 @@ internal static class RaylibTextures
         if (gpu.Version != texture.Version || gpu.Texture.Id == 0)
         {
             // Draws still waiting in the batch must see the old pixels.
-            Rlgl.DrawRenderBatchActive();
+            RaylibGraphicsDevice.Flush();
             int w = texture.Width, h = texture.Height;
-            var bytes = ArrayPool<byte>.Shared.Rent(w * h * 4);
-            try
+            if (texture.Rgba is { } rgba)
             {
+                // File pictures: their own bytes, turned upside down in place for the upload
+                // (nothing allocated in the frame a picture first shows); a file picture then lets
+                // them go, its file gives them again should they be wanted.
+                FlipRows(rgba, w * 4, h);
+                try
+                {
+                    Send(gpu, rgba, w, h);
+                }
+                finally
+                {
+                    if (texture.CanReleaseBytes) texture.ReleaseBytes();
+                    else FlipRows(rgba, w * 4, h);
+                }
+            }
+            else
+            {
+                // One buffer kept for every upload: a new one per size would be garbage in the frame a picture first shows.
+                if (scratch.Length < w * h * 4) scratch = new byte[w * h * 4];
+                var bytes = scratch;
                 var px = texture.Pixels;
                 int o = 0;
                 for (int row = h - 1; row >= 0; row--)
@@ -124,33 +142,45 @@ internal static class RaylibTextures
                         bytes[o++] = PngFile.ToByte(c.A);
                     }
                 }
-                unsafe
-                {
-                    fixed (byte* p = bytes)
-                    {
-                        if (gpu.Texture.Id == 0)
-                        {
-                            uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-                            LiveResources.Made(ResourceKind.GpuTexture);
-                            gpu.Texture = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                            gpu.Filter = (FilterMode)(-1);
-                            gpu.Wrap = (WrapMode)(-1);
-                        }
-                        else
-                        {
-                            Raylib_cs.Raylib.UpdateTexture(gpu.Texture, p);
-                        }
-                    }
-                }
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(bytes);
+                Send(gpu, bytes, w, h);
             }
             gpu.Version = texture.Version;
         }
         ApplySampling(ref gpu.Filter, ref gpu.Wrap, gpu.Texture, texture);
         return gpu;
+    }
+
+    /// <summary>Bottom-up RGBA bytes into the GPU texture, made on the first upload.</summary>
+    private static unsafe void Send(Gpu gpu, byte[] bytes, int w, int h)
+    {
+        fixed (byte* p = bytes)
+        {
+            if (gpu.Texture.Id == 0)
+            {
+                uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                LiveResources.Made(ResourceKind.GpuTexture);
+                gpu.Texture = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Filter = (FilterMode)(-1);
+                gpu.Wrap = (WrapMode)(-1);
+            }
+            else
+            {
+                Raylib_cs.Raylib.UpdateTexture(gpu.Texture, p);
+            }
+        }
+    }
+
+    private static void FlipRows(byte[] bytes, int stride, int rows)
+    {
+        Span<byte> spare = stride <= 16384 ? stackalloc byte[stride] : new byte[stride];
+        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
+        {
+            var a = bytes.AsSpan(top * stride, stride);
+            var b = bytes.AsSpan(bottom * stride, stride);
+            a.CopyTo(spare);
+            b.CopyTo(a);
+            spare.CopyTo(b);
+        }
     }
 
     /// <summary>The render target's GPU side, made (and cleared to transparent) on first use.</summary>
@@ -216,7 +246,7 @@ internal static class RaylibTextures
     {
         if (!gpu.Dirty || gpu.Mirror.Id == 0) return;
         // The copy must come after the draws still waiting in rlgl's batch.
-        Rlgl.DrawRenderBatchActive();
+        RaylibGraphicsDevice.Flush();
         GlCalls.CopyTexels(gpu.Target.Texture.Id, gpu.Mirror.Id, gpu.X0, gpu.Y0, gpu.X1 - gpu.X0, gpu.Y1 - gpu.Y0);
         gpu.X1 = gpu.X0;
     }
@@ -227,7 +257,7 @@ internal static class RaylibTextures
         texture.BackendHandle = null;
         if (gpu.IsTarget && gpu.Generation == ContextGeneration) TargetPixels -= (long)gpu.Target.Texture.Width * gpu.Target.Texture.Height;
         if (gpu.Generation != ContextGeneration || !Raylib_cs.Raylib.IsWindowReady()) return;
-        Rlgl.DrawRenderBatchActive();
+        RaylibGraphicsDevice.Flush();
         if (gpu.IsTarget) Unloaded(() => Raylib_cs.Raylib.UnloadRenderTexture(gpu.Target));
         else if (gpu.Texture.Id != 0) Unloaded(() => Raylib_cs.Raylib.UnloadTexture(gpu.Texture));
         if (gpu.Mirror.Id != 0) Unloaded(() => Raylib_cs.Raylib.UnloadTexture(gpu.Mirror));
@@ -244,7 +274,7 @@ internal static class RaylibTextures
     {
         // A new framebuffer holds whatever the driver left there; start from transparent black
         // without disturbing the target that is bound now.
-        Rlgl.DrawRenderBatchActive();
+        RaylibGraphicsDevice.Flush();
         uint previous = RaylibGraphicsDevice.BoundFramebuffer;
         Rlgl.EnableFramebuffer(target.Id);
         Rlgl.ClearColor(0, 0, 0, 0);
@@ -255,7 +285,7 @@ internal static class RaylibTextures
 
     private static void ApplySampling(ref FilterMode filter, ref WrapMode wrap, RlTexture texture, EngineTexture source)
     {
-        if (filter != source.FilterMode || wrap != source.WrapMode) Rlgl.DrawRenderBatchActive();
+        if (filter != source.FilterMode || wrap != source.WrapMode) RaylibGraphicsDevice.Flush();
         if (filter != source.FilterMode)
         {
             Raylib_cs.Raylib.SetTextureFilter(texture, source.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);

@@ -53,27 +53,31 @@ public sealed class RaylibUiDrawDevice : IUiDrawDevice, IDisposable
         if (indices.Length < 3) return;
         uint id = RaylibTextures.Resolve(draw.Texture);
         if (id == 0) id = (uint)Rlgl.GetTextureIdDefault();
-        Rlgl.Begin(DrawMode.Triangles);
+        // Every triangle goes in as a quad with its last corner twice (the second half has no
+        // area), the mode text uses too: images and glyphs then share rlgl's batch, a texture
+        // change only starting a new draw in it, instead of a flush for every image.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(id);
         for (int t = 0; t + 2 < indices.Length; t += 3)
         {
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int k = 0; k < 3; k++)
-            {
-                int i = indices[t + k];
-                if ((uint)i >= (uint)vertices.Length) continue;
-                var v = vertices[i];
-                Rlgl.Color4ub(PngFile.ToByte(v.Color.R), PngFile.ToByte(v.Color.G), PngFile.ToByte(v.Color.B), PngFile.ToByte(v.Color.A));
-                // Interface uv has its origin at the picture's top-left; GPU textures at the bottom-left.
-                Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
-            }
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            Corner(vertices[a]);
+            Corner(vertices[b]);
+            Corner(vertices[c]);
+            Corner(vertices[c]);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        // Text goes in as quads next: the batch must not carry these triangles' vertex count into them.
-        Rlgl.DrawRenderBatchActive();
         ImagesDrawn++;
+    }
+
+    private static void Corner(in UiVertex v)
+    {
+        Rlgl.Color4ub(PngFile.ToByte(v.Color.R), PngFile.ToByte(v.Color.G), PngFile.ToByte(v.Color.B), PngFile.ToByte(v.Color.A));
+        // Interface uv has its origin at the picture's top-left; GPU textures at the bottom-left.
+        Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     public void DrawText(in UiTextDraw draw)
@@ -119,7 +123,7 @@ public sealed class RaylibUiDrawDevice : IUiDrawDevice, IDisposable
 
     public void End()
     {
-        Rlgl.DrawRenderBatchActive();
+        RaylibGraphicsDevice.Flush();
         Rlgl.DisableScissorTest();
         clips.Clear();
     }
@@ -133,7 +137,7 @@ public sealed class RaylibUiDrawDevice : IUiDrawDevice, IDisposable
 
     private void ApplyClip()
     {
-        Rlgl.DrawRenderBatchActive();
+        RaylibGraphicsDevice.Flush();
         if (clips.Count == 0)
         {
             Rlgl.DisableScissorTest();
@@ -205,7 +209,7 @@ public sealed class RaylibUiDrawDevice : IUiDrawDevice, IDisposable
         if (atlasOrder.Count >= MaxAtlases)
         {
             var oldest = atlasOrder.Dequeue();
-            Rlgl.DrawRenderBatchActive();
+            RaylibGraphicsDevice.Flush();
             Raylib_cs.Raylib.UnloadFont(atlases[oldest]);
             atlases.Remove(oldest);
         }

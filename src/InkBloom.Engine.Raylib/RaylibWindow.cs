@@ -153,6 +153,8 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
             throw new InvalidOperationException(DisplayCheck.Message("the window did not open"));
         }
         RaylibTextures.NewContext();
+        // raylib's native PNG reader is several times faster than the managed one, on the same bytes.
+        if (Resources.Decoder is not RaylibImageDecoder) Resources.Decoder = new RaylibImageDecoder();
         GlCalls.Load();
         SystemInfo.GraphicsDeviceName = GlInfo.Renderer();
         open = window;
@@ -421,9 +423,27 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         {
             Raylib_cs.Raylib.EndDrawing();
         }
+        if (!presentedOnce)
+        {
+            presentedOnce = true;
+            LogFirstFrame();
+        }
         // Nothing moves while minimised; the loop only keeps listening for the window to come back.
         if (Application.IsMinimised) Raylib_cs.Raylib.WaitTime(0.05);
     }
+
+    private bool presentedOnce;
+
+    /// <summary>The first frame has been handed to the screen: how long the player looked at nothing.</summary>
+    private static void LogFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Log.Info(FormattableString.Invariant($"{FirstFrameLine} {ms:0} ms"));
+    }
+
+    /// <summary>The log line of the first frame presented, followed by the milliseconds since the process started.</summary>
+    public const string FirstFrameLine = "First frame on screen after";
 
     /// <summary>True when the user asked to close the window.</summary>
     public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();

@@ -12,9 +12,41 @@ public static class Wav
 
     public static byte[] Encode(ReadOnlySpan<float> interleaved, int channels, int sampleRate)
     {
+        var bytes = Header(interleaved.Length, channels, sampleRate);
+        var pcm = bytes.AsSpan(44);
+        for (int i = 0; i < interleaved.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(pcm[(i * 2)..], ToPcm16(interleaved[i]));
+        return bytes;
+    }
+
+    /// <summary>16-bit PCM WAV bytes of samples already in 16 bits.</summary>
+    public static byte[] Encode(ReadOnlySpan<short> interleaved, int channels, int sampleRate)
+    {
+        var bytes = Header(interleaved.Length, channels, sampleRate);
+        var pcm = bytes.AsSpan(44);
+        for (int i = 0; i < interleaved.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(pcm[(i * 2)..], interleaved[i]);
+        return bytes;
+    }
+
+    /// <summary>A sample in -1..1 as a 16-bit value, as it is written to a file.</summary>
+    public static short ToPcm16(float v)
+    {
+        if (float.IsNaN(v)) v = 0f;
+        return (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
+    }
+
+    public static short[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = ToPcm16(samples[i]);
+        return pcm;
+    }
+
+    /// <summary>A file of <paramref name="samples"/> 16-bit samples with its 44-byte header written.</summary>
+    private static byte[] Header(int samples, int channels, int sampleRate)
+    {
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
         if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        int dataBytes = interleaved.Length * 2;
+        int dataBytes = samples * 2;
         var bytes = new byte[44 + dataBytes];
         var s = bytes.AsSpan();
         Encoding.ASCII.GetBytes("RIFF", s);
@@ -30,14 +62,6 @@ public static class Wav
         BinaryPrimitives.WriteUInt16LittleEndian(s[34..], 16);
         Encoding.ASCII.GetBytes("data", s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        var pcm = s[44..];
-        for (int i = 0; i < interleaved.Length; i++)
-        {
-            float v = interleaved[i];
-            if (float.IsNaN(v)) v = 0f;
-            short q = (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
-            BinaryPrimitives.WriteInt16LittleEndian(pcm[(i * 2)..], q);
-        }
         return bytes;
     }
 

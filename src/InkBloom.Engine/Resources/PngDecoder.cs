@@ -15,6 +15,16 @@ public sealed class PngDecoder : IImageDecoder
     /// <summary>Refuses pictures larger than this on either side (a corrupt header must not allocate gigabytes).</summary>
     public const int MaxSide = 8192;
 
+    /// <summary>Width and height from the first 24 bytes of a PNG file (signature and header), or null.</summary>
+    public static (int Width, int Height)? ReadSize(ReadOnlySpan<byte> head)
+    {
+        if (head.Length < 24 || !head[..Signature.Length].SequenceEqual(Signature) || !head.Slice(12, 4).SequenceEqual("IHDR"u8)) return null;
+        int width = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+        int height = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide) return null;
+        return (width, height);
+    }
+
     public DecodedImage Decode(ReadOnlySpan<byte> file)
     {
         if (file.Length < Signature.Length || !file[..Signature.Length].SequenceEqual(Signature))

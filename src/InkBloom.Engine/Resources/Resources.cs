@@ -35,6 +35,10 @@ public static class Resources
 
     /// <summary>A picture as a sprite with its pivot at the centre; one world or canvas unit per pixel at the default 100 pixels per unit.</summary>
     public static Sprite? LoadSprite(string name, float pixelsPerUnit = 100f)
+        => SpriteFile(name) is { } file ? LoadFile(file, pixelsPerUnit) : null;
+
+    /// <summary>The file of a named picture, or null with a logged error.</summary>
+    private static string? SpriteFile(string name)
     {
         if (string.IsNullOrWhiteSpace(name))
         {
@@ -42,12 +46,8 @@ public static class Resources
             return null;
         }
         var file = LocateFile(name);
-        if (file is null)
-        {
-            Log.Error($"Sprite not found: {name} (content folder {Application.ContentPath})");
-            return null;
-        }
-        return LoadFile(file, pixelsPerUnit);
+        if (file is null) Log.Error($"Sprite not found: {name} (content folder {Application.ContentPath})");
+        return file;
     }
 
     /// <summary>Every picture directly in a folder, ordered by file name; each sprite is named after its file.</summary>
@@ -70,8 +70,78 @@ public static class Resources
         return [.. list];
     }
 
+    /// <summary>
+    /// Loads every picture of a folder into the cache, as <see cref="LoadAllSprites"/> would, a
+    /// few at a time: each step stops once it has taken <paramref name="millisecondsPerStep"/>, so
+    /// a loading screen can show a frame between steps.
+    /// </summary>
+    public static IEnumerable<int> Preload(string folder, double millisecondsPerStep, float pixelsPerUnit = 100f)
+    {
+        var dir = LocateDirectory(folder);
+        if (dir is null) yield break;
+        var files = Directory.GetFiles(dir).Where(f => Extensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToArray();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var f in files)
+        {
+            LoadFile(f, pixelsPerUnit);
+            if (watch.Elapsed.TotalMilliseconds < millisecondsPerStep) continue;
+            yield return 0;
+            watch.Restart();
+        }
+    }
+
     /// <summary>Decodes a picture file into a texture named after the file, or null with a logged error.</summary>
     public static Texture2D? LoadTexture(string path)
+    {
+        var image = Decode(path);
+        if (image is null) return null;
+        // The decoded bytes are the texture's own pixels; they become colours only if someone asks for them.
+        var texture = Texture2D.FromRgba(image.Value.Width, image.Value.Height, image.Value.Rgba, () => Decode(path)?.Rgba);
+        texture.Name = Path.GetFileNameWithoutExtension(path);
+        return texture;
+    }
+
+    /// <summary>
+    /// A picture whose file is decoded only when its pixels are first wanted (drawn or read); only
+    /// the size is read now. A file without a readable size is logged and gives null; one that
+    /// cannot be decoded later shows as transparent, with a logged error.
+    /// </summary>
+    public static Sprite? LoadSpriteDeferred(string name, float pixelsPerUnit = 100f)
+    {
+        var file = SpriteFile(name);
+        if (file is null) return null;
+        var key = (Path.GetFullPath(file), pixelsPerUnit);
+        if (cache.TryGetValue(key, out var known)) return known;
+        Sprite? sprite = null;
+        if (ReadSize(file) is { } size)
+        {
+            var texture = Texture2D.FromRgba(size.Width, size.Height, null, () => Decode(file)?.Rgba);
+            texture.Name = Path.GetFileNameWithoutExtension(file);
+            sprite = new Sprite(texture, pixelsPerUnit: pixelsPerUnit);
+        }
+        cache[key] = sprite;
+        return sprite;
+    }
+
+    /// <summary>
+    /// Lets go of a picture that is not shown any more (the large picture of a popup that closed):
+    /// it leaves the cache, its GPU copy is released and a file picture drops its pixels. Asking
+    /// for it again reads the file again.
+    /// </summary>
+    public static void Unload(Sprite? sprite)
+    {
+        if (sprite is null) return;
+        foreach (var pair in cache)
+        {
+            if (!ReferenceEquals(pair.Value, sprite)) continue;
+            cache.Remove(pair.Key);
+            break;
+        }
+        Graphics.Device.Release(sprite.Texture);
+        if (sprite.Texture is Texture2D t) t.ReleaseBytes();
+    }
+
+    private static DecodedImage? Decode(string path)
     {
         byte[] bytes;
         try
@@ -83,26 +153,35 @@ public static class Resources
             Log.Error($"Cannot read picture {path}: {ex.Message}");
             return null;
         }
-        DecodedImage image;
         try
         {
-            image = decoder.Decode(bytes);
+            return decoder.Decode(bytes);
         }
         catch (FormatException ex)
         {
             Log.Error($"Cannot decode picture {path}: {ex.Message}");
             return null;
         }
-        // Straight into the texture's own pixels: a second array of a big picture's colours would be megabytes of garbage.
-        var texture = new Texture2D(image.Width, image.Height) { Name = Path.GetFileNameWithoutExtension(path) };
-        var pixels = texture.Pixels;
-        var rgba = image.Rgba;
-        for (int i = 0; i < pixels.Length; i++)
+    }
+
+    /// <summary>The size from a PNG file's header, or null with a logged error.</summary>
+    private static (int Width, int Height)? ReadSize(string path)
+    {
+        Span<byte> head = stackalloc byte[24];
+        try
         {
-            pixels[i] = new Color(rgba[i * 4] / 255f, rgba[i * 4 + 1] / 255f, rgba[i * 4 + 2] / 255f, rgba[i * 4 + 3] / 255f);
+            using var stream = File.OpenRead(path);
+            // A file shorter than the header is simply not a picture.
+            head = head[..stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false)];
         }
-        texture.Apply();
-        return texture;
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot read picture {path}: {ex.Message}");
+            return null;
+        }
+        if (PngDecoder.ReadSize(head) is { } size) return size;
+        Log.Error($"Cannot decode picture {path}: not a PNG file with a size in range.");
+        return null;
     }
 
     private static Sprite? LoadFile(string fullPath, float pixelsPerUnit)

@@ -21,6 +21,15 @@ public static class Time
 
     public static int FrameCount { get; private set; }
 
+    /// <summary>A frame longer than this is a stall (loading), not the game's own pace.</summary>
+    public const double LongFrameSeconds = 0.05;
+
+    /// <summary>Game time that passed in frames longer than <see cref="LongFrameSeconds"/> (clamped as every frame is).</summary>
+    public static double GameTimeInLongFrames { get; private set; }
+
+    /// <summary>The longest frame so far, seconds of the clock on the wall, unclamped (the first frame not counted: it has no start).</summary>
+    public static double LongestRealFrame { get; private set; }
+
     public static float TimeScale { get; set; } = 1f;
 
     private static double realtime;
@@ -32,6 +41,8 @@ public static class Time
         TimeSinceStart = 0;
         UnscaledTime = 0;
         FrameCount = 0;
+        GameTimeInLongFrames = 0;
+        LongestRealFrame = 0;
         TimeScale = 1f;
         realtime = 0;
     }
@@ -47,6 +58,8 @@ public static class Time
         UnscaledTime += dt;
         DeltaTime = dt * Math.Max(0f, TimeScale);
         TimeSinceStart += DeltaTime;
+        if (realDelta > LongFrameSeconds) GameTimeInLongFrames += DeltaTime;
+        if (FrameCount > 0) LongestRealFrame = Math.Max(LongestRealFrame, realDelta);
         FrameCount++;
     }
 }

@@ -102,18 +102,18 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// The cover comes up with the play scene, not before: over the consent dialog it would hide the
-    /// question it waits for.
+    /// The cover comes up as the consent gate opens, not before: over the consent dialog it would
+    /// hide the question it waits for. The play scene is then prepared and built behind it.
     /// </summary>
     private static void CoverThePlayScene()
     {
-        void Loaded(Scene scene)
+        PlayScene.PrefetchContent();
+        AdsConsentController.CoverBeforePlay = static () =>
         {
-            if (scene.Name != PlayScene.Name) return;
-            SceneManager.SceneLoaded -= Loaded;
-            UI.LoadingCoverBuilder.Create().Play(isReplay: false);
-        }
-        SceneManager.SceneLoaded += Loaded;
+            var cover = UI.LoadingCoverBuilder.Create();
+            cover.Play(isReplay: false);
+            return cover;
+        };
     }
 
     /// <summary>The reachability check, and the local ad network behind the ad facade unless the ad settings switch it off.</summary>

@@ -237,6 +237,8 @@ public static class WindowGameRunner
         // A bot's run or a screenshot opens at the usual size, so its pictures are comparable.
         bool remembered = GameBoot.Bot is null && options.AutoplayLevels == 0 && options.ScreenshotFile is null;
         var window = new Engine.Backends.Raylib.WindowOptions();
+        // The library is read on worker threads while the window opens.
+        if (options.OpenScreen is null or UI.ScreenOpener.Loading) Scenes.PlayScene.PrefetchContent();
         int exit = Engine.Backends.Raylib.RaylibPlatform.Run(remembered ? WindowKeeper.Options(profile, window) : window, () =>
         {
             GameBoot.Start(options, openLog: false);

@@ -32,8 +32,13 @@ public static class Music
     };
 
     // The samples depend on nothing but this code, so they outlive engine resets; clips do not.
+    // The game keeps them as 16-bit samples, what the sound card is handed anyway (half the
+    // memory of floats); the float samples are made only for the checks and tools that ask for them.
     private static readonly Dictionary<string, Lazy<Track>> Rendered = Makers.ToDictionary(
         p => p.Key, p => new Lazy<Track>(() => Render(p.Key), LazyThreadSafetyMode.ExecutionAndPublication), StringComparer.Ordinal);
+
+    private static readonly Dictionary<string, Lazy<short[]>> Pcm = Makers.ToDictionary(
+        p => p.Key, p => new Lazy<short[]>(() => Wav.ToPcm16(Rendered[p.Key].IsValueCreated ? Rendered[p.Key].Value.Samples : Render(p.Key).Samples), LazyThreadSafetyMode.ExecutionAndPublication), StringComparer.Ordinal);
 
     /// <summary>The tracks in the order they are played.</summary>
     public static IReadOnlyList<string> Playlist { get; } = [PaperMorning, CrayonGarden, PencilClouds];
@@ -51,7 +56,7 @@ public static class Music
             {
                 try
                 {
-                    Samples(name);
+                    _ = Pcm[name].Value;
                 }
                 catch (Exception ex)
                 {
@@ -69,7 +74,7 @@ public static class Music
             // Asked every frame until the music is in: an indexed loop, not an enumerator to collect.
             for (int i = 0; i < Playlist.Count; i++)
             {
-                if (!Rendered[Playlist[i]].IsValueCreated) return false;
+                if (!Pcm[Playlist[i]].IsValueCreated) return false;
             }
             return true;
         }
@@ -106,7 +111,8 @@ public static class Music
     /// <summary>A new clip of a track; the engine's lookup by name finds it too.</summary>
     public static AudioClip Clip(string name)
     {
-        var clip = new AudioClip(name, Samples(name), 1, Synth.SampleRate);
+        if (!Pcm.TryGetValue(name, out var pcm)) throw new ArgumentException("No music track named \"" + name + "\".", nameof(name));
+        var clip = AudioClip.FromPcm16(name, pcm.Value, 1, Synth.SampleRate);
         AudioSystem.RegisterClip(name, clip);
         return clip;
     }
@@ -114,7 +120,7 @@ public static class Music
     /// <summary>Every track of the playlist, rendered side by side first when they are not yet.</summary>
     public static List<AudioClip> LoadPlaylist()
     {
-        if (!IsPlaylistReady) Parallel.ForEach(Playlist, n => Samples(n));
+        if (!IsPlaylistReady) Parallel.ForEach(Playlist, n => _ = Pcm[n].Value);
         return [.. Playlist.Select(Clip)];
     }
 

@@ -64,6 +64,9 @@ public static class PenArt
         static bool IsTip(SvgShape s) => s.Data.TryGetValue("part", out var part) && part == "tip";
         var bodyTex = VectorRaster.Render(doc, s => !IsTip(s), PixelsPerSvgUnit, idPen + "_body");
         var tipTex = VectorRaster.Render(doc, IsTip, PixelsPerSvgUnit, idPen + "_tip");
+        // Kept for the whole run, every pen: as bytes, a quarter of the memory of colours.
+        bodyTex.Compact();
+        tipTex.Compact();
         var vb = doc.ViewBox;
         // The tip is the document origin; sprite pivots count from the bottom-left.
         var pivot = new System.Numerics.Vector2(-vb.X / vb.Z, 1f + vb.Y / vb.W);
@@ -80,7 +83,11 @@ public static class PenArt
     private static Texture2D Composite(Texture2D body, Texture2D tip, Color colour, string idPen)
     {
         var tex = new Texture2D(body.Width, body.Height) { Name = idPen + "_picture" };
-        for (int i = 0; i < tex.Pixels.Length; i++) tex.Pixels[i] = DrawingArt.Over(body.Pixels[i], tip.Pixels[i] * colour);
+        var pixels = tex.Pixels;
+        for (int y = 0, i = 0; y < tex.Height; y++)
+        {
+            for (int x = 0; x < tex.Width; x++, i++) pixels[i] = DrawingArt.Over(body.GetPixel(x, y), tip.GetPixel(x, y) * colour);
+        }
         tex.Apply();
         return tex;
     }

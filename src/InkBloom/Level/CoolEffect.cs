@@ -108,6 +108,7 @@ public sealed class CoolEffect : Component
         effect.pfxFirework = fw;
         effect.pfxWordTail = wt;
         effect.wordRenderer = renderer;
+        // Decoded now, behind the loading cover, not in the frame a word first shows.
         effect.coolWorldSprites = [.. WordPictures.Select(p => Resources.LoadSprite(p, WordPixelsPerUnit)).OfType<Sprite>()];
         return effect;
     }

@@ -30,12 +30,7 @@ public static class LevelCatalogueLoader
     public static LoadedLevelContent Load(string contentFolder, Func<string, Sprite?>? sprites = null)
     {
         var result = new LoadedLevelContent();
-        var catalogue = ReadCatalogue(contentFolder);
-        // Reading and parsing is most of the work and touches no scene object, so the files are
-        // read side by side; the object trees are then built here, in catalogue order.
-        var ids = catalogue.Sequences().SelectMany(s => s.Ids).Distinct(StringComparer.Ordinal).ToArray();
-        var files = new LevelTemplateFile?[ids.Length];
-        Parallel.For(0, ids.Length, i => files[i] = ReadTemplateGuarded(contentFolder, ids[i]));
+        var (catalogue, ids, files) = TakePrefetched(contentFolder) ?? Parse(contentFolder);
         for (int i = 0; i < ids.Length; i++)
         {
             if (files[i] is not { } file) continue;
@@ -46,6 +41,59 @@ public static class LevelCatalogueLoader
         result.levelCollection = Assemble(catalogue, result.templates, sprites);
         result.galleryUICollection = ReadGalleryPens(contentFolder, sprites);
         return result;
+    }
+
+    private sealed record Parsed(CatalogueFile Catalogue, string[] Ids, LevelTemplateFile?[] Files);
+
+    private static readonly Lock prefetchGate = new();
+    private static (string Folder, Task<Parsed> Work)? prefetch;
+
+    /// <summary>
+    /// Starts reading and parsing a content folder's catalogue and templates on worker threads, so
+    /// that the <see cref="Load"/> of that folder that follows only builds the objects.
+    /// </summary>
+    public static void Prefetch(string contentFolder)
+    {
+        var folder = Path.GetFullPath(contentFolder);
+        lock (prefetchGate)
+        {
+            if (prefetch?.Folder == folder) return;
+            prefetch = (folder, Task.Run(() => Parse(folder)));
+        }
+    }
+
+    private static Parsed? TakePrefetched(string contentFolder)
+    {
+        Task<Parsed> work;
+        lock (prefetchGate)
+        {
+            if (prefetch is not { } p || p.Folder != Path.GetFullPath(contentFolder)) return null;
+            work = p.Work;
+            prefetch = null;
+        }
+        try
+        {
+            return work.GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            // Read again here, where its failures are logged as a load's are.
+            Log.Warning("Reading the level catalogue ahead failed: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reading and parsing is most of the work and touches no scene object, so the files are read
+    /// side by side; the object trees are then built by <see cref="Load"/>, in catalogue order.
+    /// </summary>
+    private static Parsed Parse(string contentFolder)
+    {
+        var catalogue = ReadCatalogue(contentFolder);
+        var ids = catalogue.Sequences().SelectMany(s => s.Ids).Distinct(StringComparer.Ordinal).ToArray();
+        var files = new LevelTemplateFile?[ids.Length];
+        Parallel.For(0, ids.Length, i => files[i] = ReadTemplateGuarded(contentFolder, ids[i]));
+        return new Parsed(catalogue, ids, files);
     }
 
     /// <summary>The sequences of the catalogue from the templates that could be read, in catalogue order.</summary>

@@ -55,7 +55,8 @@ public sealed partial class Script
         tookInput = true;
         using var self = Process.GetCurrentProcess();
         double sinceStart = (DateTime.Now - self.StartTime).TotalSeconds;
-        Log.Info(FormattableString.Invariant($"{TakesInputLine}: frame {Time.FrameCount}, {Time.TimeSinceStart:0.00} s of game time, {sinceStart:0.00} s after the process started."));
+        // Game time of stalled frames is loading, not the game's own waits: said apart, so a start is judged on it.
+        Log.Info(FormattableString.Invariant($"{TakesInputLine}: frame {Time.FrameCount}, {Time.TimeSinceStart:0.00} s of game time, {sinceStart:0.00} s after the process started; {Time.GameTimeInLongFrames:0.00} s of the game time in frames over {Time.LongFrameSeconds * 1000:0} ms, the longest frame {Time.LongestRealFrame * 1000:0} ms."));
     }
 
     private void LineStep()

@@ -6,11 +6,19 @@ namespace InkBloom.Scenes;
 
 /// <summary>
 /// Gives the game controller its playlist once the music has been rendered (the first play scene
-/// of a run starts before it is), and starts it. Later scenes get the tracks at once.
+/// of a run starts before it is), and starts it. Later scenes get the tracks at once. Nothing is
+/// rendered while there is no sound device to hear it.
 /// </summary>
 public sealed class MusicArrival : Component
 {
     public Script? script;
+
+    public static bool CanPlay => Engine.Audio.AudioSystem.Device.IsAvailable;
+
+    protected override void Awake()
+    {
+        if (CanPlay) Music.BeginRendering();
+    }
 
     protected override void Update()
     {
@@ -25,6 +33,8 @@ public sealed class MusicArrival : Component
             Destroy(this);
             return;
         }
+        if (!CanPlay) return;
+        Music.BeginRendering();
         if (!Music.IsPlaylistReady) return;
         script.backGroundAudioClips = [.. SoundLibrary.LoadMusicPlaylist()];
         script.PlayNextClip();

@@ -37,7 +37,13 @@ public static class PlayScene
     private static DrawingAssets? drawingAssets;
 
     /// <summary>The level catalogue, read once per run.</summary>
-    public static LoadedLevelContent Content => content ??= LevelCatalogueLoader.Load(Application.ContentPath, static name => Resources.LoadSprite(name));
+    public static LoadedLevelContent Content => content ??= LoadContent(Application.ContentPath);
+
+    /// <summary>
+    /// The catalogue as the game reads it. Its pictures (level icons, gallery and pen pictures) are
+    /// decoded when first drawn, so a list decodes only the icons it shows, when it first shows them.
+    /// </summary>
+    public static LoadedLevelContent LoadContent(string folder) => LevelCatalogueLoader.Load(folder, static name => Resources.LoadSpriteDeferred(name));
 
     public static int Register() => SceneManager.Register(Name, Build);
 
@@ -129,9 +135,9 @@ public static class PlayScene
         script.masterOutlineTemplate = outlineTemplate;
         script.colorAreaTemplate = areaTemplate;
         script.musicSFX = music;
-        // The first scene of a run starts while the music is still being made; it follows.
-        Music.BeginRendering();
-        if (Music.IsPlaylistReady) script.backGroundAudioClips = [.. SoundLibrary.LoadMusicPlaylist()];
+        // The first scene of a run starts while the music is still being made; it follows. With no
+        // sound card it would be made for nobody (megabytes), so it waits for one.
+        if (MusicArrival.CanPlay && Music.IsPlaylistReady) script.backGroundAudioClips = [.. SoundLibrary.LoadMusicPlaylist()];
         else controllerObject.AddComponent<MusicArrival>().script = script;
         var ducking = controllerObject.AddComponent<MusicDucking>();
         ducking.music = music;
@@ -195,16 +201,71 @@ public static class PlayScene
     /// <summary>Templates are built once per run under an inactive holder that survives reloads.</summary>
     private static void EnsureTemplates()
     {
-        if (EngineObject.Alive(templateHolder)) return;
-        templateHolder = DrawingTemplates.CreateHolder("Templates");
-        EngineObject.DontDestroyOnLoad(templateHolder);
-        drawingAssets = DrawingAssets.Create();
-        var piece = DrawingTemplates.CreateLinePiece(templateHolder.Transform, drawingAssets);
-        outlineTemplate = DrawingTemplates.CreateOutline(templateHolder.Transform, piece);
-        areaMaterials = new ColorAreaMaterials();
-        areaTemplate = ColorAreaTemplate.Create(areaMaterials, templateHolder.Transform);
-        pens = PenTemplates.CreateAll(templateHolder.Transform, AudioMaster.GetInstance().GetAudioMixerGroup(AudioGroup.Effect));
+        foreach (var _ in MakeTemplates())
+        {
+        }
     }
+
+    /// <summary>Makes the templates still missing, one kind at a time (a step each).</summary>
+    private static IEnumerable<int> MakeTemplates()
+    {
+        if (!EngineObject.Alive(templateHolder))
+        {
+            templateHolder = DrawingTemplates.CreateHolder("Templates");
+            EngineObject.DontDestroyOnLoad(templateHolder);
+            (drawingAssets, outlineTemplate, areaMaterials, areaTemplate, pens) = (null, null, null, null, null);
+        }
+        var holder = templateHolder!.Transform;
+        if (drawingAssets is null || outlineTemplate is null)
+        {
+            drawingAssets = DrawingAssets.Create();
+            outlineTemplate = DrawingTemplates.CreateOutline(holder, DrawingTemplates.CreateLinePiece(holder, drawingAssets));
+            yield return 0;
+        }
+        if (areaMaterials is null || areaTemplate is null)
+        {
+            areaMaterials = new ColorAreaMaterials();
+            areaTemplate = ColorAreaTemplate.Create(areaMaterials, holder);
+            yield return 0;
+        }
+        if (pens is null)
+        {
+            pens = PenTemplates.CreateAll(holder, AudioMaster.GetInstance().GetAudioMixerGroup(AudioGroup.Effect));
+            yield return 0;
+        }
+    }
+
+    /// <summary>Starts reading the level library on worker threads, unless it is in memory already.</summary>
+    public static void PrefetchContent()
+    {
+        if (content is null) LevelCatalogueLoader.Prefetch(Application.ContentPath);
+    }
+
+    /// <summary>
+    /// Makes, a piece a frame, what the scene's build would otherwise make in its one frame: the
+    /// library (its files read on the workers meanwhile), the templates, the interface's pictures
+    /// and the sounds. Run under the loading
+    /// cover before the scene is loaded, so no frame of the cover stalls for long.
+    /// </summary>
+    public static IEnumerable<int> Prepare()
+    {
+        // Read on the workers since the start; the rare wait for the rest is a wait in one frame,
+        // so the steps take the same frames however fast the clock runs.
+        PrefetchContent();
+        if (content is null)
+        {
+            _ = Content;
+            yield return 0;
+        }
+        foreach (var step in MakeTemplates()) yield return step;
+        // The interface's pictures and the sounds, read now so the scene's own build does not.
+        foreach (var step in Resources.Preload("ui", PrepareStepMilliseconds)) yield return step;
+        foreach (var name in SoundLibrary.Effects) SoundLibrary.Load(name);
+        yield return 0;
+    }
+
+    /// <summary>About how long one step of <see cref="Prepare"/> may take: well inside a frame of the cover.</summary>
+    public const double PrepareStepMilliseconds = 20;
 
     internal static void Forget()
     {

@@ -64,11 +64,32 @@ public sealed class AdsConsentController : Component
         GoOnToPlay();
     }
 
+    static AdsConsentController()
+    {
+        EngineRuntime.Resetting += static () => CoverBeforePlay = null;
+    }
+
+    /// <summary>
+    /// Set by a run in the window: makes the loading cover, which comes up as the gate opens (not
+    /// before: over the consent dialog it would hide the question), so the play scene is prepared
+    /// and built behind it.
+    /// </summary>
+    public static Func<Component>? CoverBeforePlay { get; set; }
+
     /// <summary>Where every path through a consent gate ends: the flag the loading cover waits for, then the play scene.</summary>
     internal static void GoOnToPlay()
     {
         GameManager.isDoneConsent = true;
-        SceneManager.LoadScene(PlayScene.Name);
+        if (CoverBeforePlay is not { } cover)
+        {
+            SceneManager.LoadScene(PlayScene.Name);
+            return;
+        }
+        CoverBeforePlay = null;
+        cover();
+        var loader = new GameObject("Play Scene Loader");
+        EngineObject.DontDestroyOnLoad(loader);
+        loader.AddComponent<PlaySceneLoader>();
     }
 
     // A service may answer from another thread; the scene is only touched on the main one.

@@ -155,6 +155,12 @@ public sealed class AdOverlay : Component
         RestoreMusic();
         if (group is not null) Tween.Kill(group);
         GameObject.SetActive(false);
+        // A full-screen picture is 600 px: it is read again for the next ad rather than kept.
+        if (picture is not null)
+        {
+            Resources.Unload(picture.Sprite);
+            picture.Sprite = null;
+        }
         if (!opened) ad.Opened?.Invoke();
         ad.Closed?.Invoke();
     }

@@ -38,11 +38,14 @@ public static class UiKit
 
     public static Sprite? Ui(string name) => Resources.LoadSprite("ui/" + name);
 
-    /// <summary>A picture from any sprite folder ("themes/Food", "pens/normal_tile"), not only the interface's.</summary>
+    /// <summary>
+    /// A picture from any sprite folder ("themes/Food", "pens/normal_tile"), not only the
+    /// interface's; decoded when it is first drawn (the tiles of a list that may never open).
+    /// </summary>
     public static Image Art(string name, Transform parent, string sprite, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var image = Picture(name, parent, null, anchor, position, size);
-        image.Sprite = Resources.LoadSprite(sprite);
+        image.Sprite = Resources.LoadSpriteDeferred(sprite);
         image.PreserveAspect = true;
         return image;
     }

@@ -258,7 +258,19 @@ public sealed class UnlockPenPopup : Component
         escape.Closed();
         var group = popupGroup;
         Tween.Kill(group);
-        group.DOFade(0f, 0.25f).OnComplete(() => group.GameObject.SetActive(false));
+        group.DOFade(0f, 0.25f).OnComplete(() =>
+        {
+            group.GameObject.SetActive(false);
+            ReleasePictures();
+        });
+    }
+
+    /// <summary>The large pictures are seldom seen: once the popup is gone they leave memory (and the GPU).</summary>
+    private void ReleasePictures()
+    {
+        if (penImange?.Sprite is { } shown && penSkinItem?.fullImagePen is null) Resources.Unload(shown);
+        if (penImange is not null) penImange.Sprite = null;
+        if (penBackgroundImange is not null) penBackgroundImange.Sprite = null;
     }
 
     /// <summary>The next button: the popup goes, and the play screen moves on to the next level, once.</summary>

@@ -51,6 +51,26 @@ public sealed class WavTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_kept_in_16_bits_writes_the_same_file_and_reads_the_same_samples_as_its_floats()
+    {
+        float[] floats = [0f, 0.5f, -0.25f, 1f, -1f, 0.123456f, float.NaN, 2f];
+        var pcm = Wav.ToPcm16(floats);
+        var compact = AudioClip.FromPcm16("c", pcm, 2, 22050);
+        var plain = new AudioClip("p", floats, 2, 22050);
+        Assert.Equal(plain.Samples, compact.Samples);
+        Assert.Equal(plain.ToWav(), compact.ToWav());
+        var part = new float[4];
+        Assert.True(compact.GetData(part, 1));
+        Assert.Equal(-0.25f, part[0], 1f / 32767f);
+        Assert.Equal(1f, part[1], 1f / 32767f);
+        // Writing into it turns it into floats, and the write holds.
+        Assert.True(compact.SetData([0.75f, 0.75f], 4));
+        Assert.Equal(5, compact.Samples);
+        Assert.Equal(0.75f, compact.Data[9]);
+        Assert.Equal(0.5f, compact.Data[1], 1f / 32767f);
+    }
+
+    [Fact]
     public void A_truncated_data_chunk_reads_what_is_there()
     {
         var wav = Build(1, 1, 8000, 16, [0, 0x40, 0, 0xC0]);

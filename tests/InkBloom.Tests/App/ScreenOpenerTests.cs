@@ -57,4 +57,23 @@ public sealed class ScreenOpenerTests : GameBootTestBase
         Assert.True(host.StepUntil(() => !LoadingController.Instance.IsShowing, 60 * 10));
         Assert.True(host.StepUntil(() => script.canDraw, 120));
     }
+
+    [Fact]
+    public void The_cover_comes_first_and_the_play_scene_is_prepared_and_built_behind_it_over_several_frames()
+    {
+        using var host = new HeadlessHost(1080, 1920, 440f);
+        GameBoot.Start(new GameOptions { Profile = folder }, openLog: false);
+        Assert.True(host.StepUntil(() => LoadingController.IsInstanceExisting, 30), "no cover");
+        Assert.True(LoadingController.Instance.IsShowing);
+        Assert.Null(EngineObject.FindFirstObjectByType<Script>());
+        int frames = 0;
+        while (EngineObject.FindFirstObjectByType<Script>() is null && frames < 120)
+        {
+            host.Step();
+            frames++;
+        }
+        Assert.InRange(frames, 4, 119);
+        Assert.True(LoadingController.Instance.IsShowing);
+        Assert.Equal(0, Log.ErrorCount);
+    }
 }

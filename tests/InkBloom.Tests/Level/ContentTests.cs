@@ -30,6 +30,21 @@ public sealed partial class ContentTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
+    [Fact]
+    public void The_game_reads_the_library_without_decoding_a_picture_until_one_is_drawn()
+    {
+        var content = InkBloom.Scenes.PlayScene.LoadContent(LevelCatalogueLoader.DefaultContentFolder);
+        var icons = content.templates.Values.Select(t => t.icon?.Texture).OfType<Texture2D>().ToList();
+        Assert.True(icons.Count > 40, "icons: " + icons.Count);
+        Assert.All(icons, t => Assert.False(t.IsResident, t.Name));
+        Assert.All(content.galleryUICollection.penSkinItems, p => Assert.False(((Texture2D)p.mainPicture!.Texture).IsResident, p.idPen));
+        // Its first use decodes it, and only it.
+        Assert.Equal(1f, icons[0].GetPixel(icons[0].Width / 2, icons[0].Height / 2).A, 2);
+        Assert.True(icons[0].IsResident);
+        Assert.False(icons[1].IsResident);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     private const string Square = """
         <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 200 200">
           <rect id="box" fill="#FFD45C" x="60" y="60" width="80" height="80"/>

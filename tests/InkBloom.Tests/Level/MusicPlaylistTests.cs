@@ -62,6 +62,7 @@ public class MusicPlaylistTests
     public void Going_back_a_stage_does_not_stop_the_playlist()
     {
         using var f = PlaySceneFixture.Playing(() => TinyLevels.Simple("one"));
+        AudioSystem.Device = new RecordingAudioDevice();
         f.WaitForLevel();
         Assert.True(f.Host.StepUntil(() => f.Script.musicSFX!.IsPlaying, 60 * 20), "the music never started");
         f.DrawCurrentOutline();
@@ -77,6 +78,7 @@ public class MusicPlaylistTests
     public void The_music_dips_under_the_win_jingle_and_comes_back_after_it()
     {
         using var f = PlaySceneFixture.Playing(() => TinyLevels.Simple("one"));
+        AudioSystem.Device = new RecordingAudioDevice();
         f.WaitForLevel();
         var music = f.Script.musicSFX!;
         var jingle = f.Script.playUIController!.levelCompleteSFX!;
@@ -95,5 +97,22 @@ public class MusicPlaylistTests
         Assert.InRange(music.Volume, MusicDucking.DuckedVolume + 0.1f, 0.95f);
         f.Host.StepSeconds(MusicDucking.UpSeconds);
         Assert.Equal(1f, music.Volume);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_no_music_is_made_and_the_game_plays_on()
+    {
+        using var f = PlaySceneFixture.Playing(() => TinyLevels.Simple("one"));
+        AudioSystem.Device = new SilentAudioDevice();
+        f.WaitForLevel();
+        f.Host.StepSeconds(5);
+        Assert.Empty(f.Script.backGroundAudioClips);
+        Assert.False(f.Script.musicSFX!.IsPlaying);
+        f.WinLevel();
+
+        // A device that turns up later gets the music.
+        AudioSystem.Device = new RecordingAudioDevice();
+        Assert.True(f.Host.StepUntil(() => f.Script.musicSFX!.IsPlaying, 60 * 20), "the music never started");
+        Assert.Equal(Music.Playlist.Count, f.Script.backGroundAudioClips.Length);
     }
 }

@@ -199,6 +199,7 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
     private readonly struct Sampler
     {
         public readonly Color[]? Pixels;
+        public readonly byte[]? Rgba;
         public readonly int Width;
         public readonly int Height;
         public readonly WrapMode Wrap;
@@ -208,6 +209,7 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
         public Sampler(Color[]? pixels, int width, int height, WrapMode wrap, FilterMode filter, Vector4 constant)
         {
             Pixels = pixels;
+            Rgba = null;
             Width = width;
             Height = height;
             Wrap = wrap;
@@ -215,10 +217,18 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
             Constant = constant;
         }
 
+        /// <summary>A texture's pixels as they are kept: colours, or the bytes of a file picture.</summary>
+        public Sampler(Texture2D t)
+            : this(null, t.Width, t.Height, t.WrapMode, t.FilterMode, Vector4.One)
+        {
+            Rgba = t.Rgba;
+            if (Rgba is null) Pixels = t.Pixels;
+        }
+
         /// <summary>v = 0 is the bottom row.</summary>
         public Vector4 Sample(Vector2 uv)
         {
-            if (Pixels is null) return Constant;
+            if (Pixels is null && Rgba is null) return Constant;
             if (!float.IsFinite(uv.X) || !float.IsFinite(uv.Y)) uv = Vector2.Zero;
             float fx = uv.X * Width;
             float fy = (1f - uv.Y) * Height;
@@ -245,7 +255,13 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
                 x = Math.Clamp(x, 0, Width - 1);
                 y = Math.Clamp(y, 0, Height - 1);
             }
-            return Pixels![y * Width + x].ToVector4();
+            int i = y * Width + x;
+            if (Pixels is null)
+            {
+                var b = Rgba!;
+                return new Vector4(b[i * 4] / 255f, b[i * 4 + 1] / 255f, b[i * 4 + 2] / 255f, b[i * 4 + 3] / 255f);
+            }
+            return Pixels[i].ToVector4();
         }
     }
 
@@ -302,7 +318,7 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
             case null:
                 return new Sampler(null, 0, 0, WrapMode.Clamp, FilterMode.Point, Vector4.One);
             case Texture2D t:
-                return new Sampler(t.Pixels, t.Width, t.Height, t.WrapMode, t.FilterMode, Vector4.One);
+                return new Sampler(t);
             case RenderTexture rt:
                 var s = SurfaceOf(rt, create: false);
                 // Never drawn: a fresh target reads as transparent black.
