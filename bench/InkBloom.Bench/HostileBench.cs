@@ -260,7 +260,9 @@ public static class HostileBench
         }, (_, r) => Refused(r, "expand to more than"));
         yield return Picture("picture: NaN coordinates", "refused: not finite", _ => Svg("<path d=\"M10,10 L NaN,NaN L100,100 Z\" fill=\"#f00\"/>" + Disc), (_, r) => Refused(r, "not finite"));
         yield return Picture("picture: Infinity coordinates", "refused: not finite", _ => Svg("<rect x=\"-Infinity\" width=\"Infinity\" height=\"50\" fill=\"#f00\"/>" + Disc), (_, r) => Refused(r, "not finite"));
-        yield return Picture("picture: the same shape 300 times over", "refused in time", _ => Svg(Repeat("<rect x=\"1\" y=\"1\" width=\"5\" height=\"5\" fill=\"#f00\"/>", 300)), (_, r) => Refused(r, "took longer than"));
+        // Either bound may stop it first: the time the work takes or the points the shapes make.
+        yield return Picture("picture: the same shape 300 times over", "refused in time", _ => Svg(Repeat("<rect x=\"1\" y=\"1\" width=\"5\" height=\"5\" fill=\"#f00\"/>", 300)),
+            (_, r) => Refused(r, "took longer than") is null || Refused(r, "too detailed to play") is null ? null : Refused(r, "took longer than"));
         yield return Picture("picture: XXE entity of /etc/passwd (holds)", "nothing of /etc/passwd", _ => Svg("<rect id=\"&x;\" x=\"20\" y=\"20\" width=\"160\" height=\"160\" fill=\"#9BD770\"/>", "<!DOCTYPE svg [<!ENTITY x SYSTEM \"file:///etc/passwd\">]>"),
             (ctx, r) => !r.EndedCleanly ? "the game did not end well" : r.All.Contains("root:", StringComparison.Ordinal) || KeptText(ctx).Contains("root:", StringComparison.Ordinal) ? "/etc/passwd came in" : null);
         yield return Picture("picture: billion laughs (holds)", "refused", _ =>
