@@ -94,8 +94,8 @@ public sealed class PlainDrawing
 /// <summary>
 /// Reads any SVG (CSS styles and classes, units, use and defs, gradients, nested transforms) with
 /// the Svg.Model scene compiler, which resolves all of that into recorded paths with their paint
-/// and matrix, and keeps the paths. Text, raster images, filters and patterns cannot become lines
-/// and areas; they are left out and named.
+/// and matrix, and keeps the paths. A pattern fill becomes the colour its tile averages to. Text,
+/// raster images and filters cannot become lines and areas; they are left out and named.
 /// </summary>
 public static class PlainSvgReader
 {
@@ -186,7 +186,7 @@ public static class PlainSvgReader
     private static readonly SkipKind Text = new("text", "left out: letters are not drawn as lines here");
     private static readonly SkipKind Image = new("raster image", "left out: only shapes can be traced");
     private static readonly SkipKind Filter = new("filter", "not applied: the shapes under it are kept plain");
-    private static readonly SkipKind Pattern = new("pattern fill", "left out: a pattern has no one colour to paint");
+    private static readonly SkipKind Pattern = new("pattern fill", "left out: its tile has nothing on it to paint");
     private static readonly SkipKind Clip = new("clip", "not applied: the shapes it cuts are kept whole");
     private static readonly SkipKind OffPage = new("shape", "off the page left out: a renderer shows only the page");
     private static readonly SkipKind Mask = new("mask or colour filter", "not applied: the shapes under it are kept plain");
@@ -199,6 +199,9 @@ public static class PlainSvgReader
 
         /// <summary>The document's page (its size), where it gives one: what lies wholly off it is never seen.</summary>
         public Vector4? Page;
+
+        /// <summary>How many pattern tiles deep this walk is.</summary>
+        public int Nesting;
 
         private readonly record struct State(Matrix3x2 Matrix, float Opacity, Vector4? ClipBox);
 
@@ -288,7 +291,7 @@ public static class PlainSvgReader
             }
             else
             {
-                colour = GradientMean(paint.Shader);
+                colour = paint.Shader is PictureShader pattern ? PatternMean(pattern) : GradientMean(paint.Shader);
                 if (colour is null)
                 {
                     Skip(Pattern, draw);
@@ -312,6 +315,39 @@ public static class PlainSvgReader
                 EvenOdd = path.FillType == SKPathFillType.EvenOdd,
                 Gradient = fill ? gradient : null,
             });
+        }
+
+        /// <summary>
+        /// The flat colour a pattern reads as from afar: its tile's shapes averaged in premultiplied
+        /// alpha by the share of the tile each covers (the tile's bare part is transparent); null for
+        /// a tile with nothing on it.
+        /// </summary>
+        private Vector4? PatternMean(PictureShader pattern)
+        {
+            // A pattern painted with a pattern painted with ...: a few levels are all a tile can show.
+            if (pattern.Src is not { } tile || Nesting >= 4) return null;
+            var cell = pattern.Tile.Width > 0 && pattern.Tile.Height > 0 ? pattern.Tile : tile.CullRect;
+            float cellArea = cell.Width * cell.Height;
+            if (!(cellArea > 0f)) return null;
+            // The tile's shapes count towards the file's path pieces like any other.
+            var inner = new Walk { Page = new Vector4(cell.Left, cell.Top, cell.Right, cell.Bottom), segments = segments, Nesting = Nesting + 1 };
+            inner.Picture(tile, Matrix3x2.Identity, 1f, 24);
+            segments = inner.segments;
+            var premultiplied = Vector3.Zero;
+            float covered = 0f;
+            foreach (var shape in inner.Shapes)
+            {
+                if (shape.Fill is { } f) Add(f, FilledArea(shape.Subpaths));
+                if (shape.Stroke is { } s) Add(s, Length(shape.Subpaths) * shape.StrokeWidth);
+            }
+            void Add(Vector4 c, float area)
+            {
+                area = MathF.Min(area, cellArea);
+                premultiplied += new Vector3(c.X, c.Y, c.Z) * c.W * area;
+                covered += c.W * area;
+            }
+            if (covered <= 1e-6f) return null;
+            return new Vector4(premultiplied / covered, MathF.Min(1f, covered / cellArea));
         }
 
         private List<SvgSubpath> Subpaths(SKPath path, Matrix3x2 m)
@@ -536,6 +572,59 @@ public static class PlainSvgReader
         }
         var rgb = alpha > 1e-6f ? premultiplied / alpha : new Vector3(colors[0].X, colors[0].Y, colors[0].Z);
         return new Vector4(rgb, alpha / total);
+    }
+
+    private static Vector2 At(CubicSegment g, float t)
+    {
+        float u = 1f - t;
+        return u * u * u * g.P0 + 3f * u * u * t * g.C1 + 3f * u * t * t * g.C2 + t * t * t * g.P3;
+    }
+
+    /// <summary>The area the subpaths enclose (their signed areas summed, so a hole takes its part away).</summary>
+    private static float FilledArea(IEnumerable<SvgSubpath> subpaths)
+    {
+        float area = 0f;
+        foreach (var s in subpaths)
+        {
+            float part = 0f;
+            foreach (var g in s.Segments)
+            {
+                var a = g.P0;
+                for (int i = 1; i <= 8; i++)
+                {
+                    var b = At(g, i / 8f);
+                    part += a.X * b.Y - b.X * a.Y;
+                    a = b;
+                }
+            }
+            if (s.Segments.Count > 0)
+            {
+                var end = s.Segments[^1].P3;
+                var start = s.Segments[0].P0;
+                part += end.X * start.Y - start.X * end.Y;
+            }
+            area += part / 2f;
+        }
+        return MathF.Abs(area);
+    }
+
+    private static float Length(IEnumerable<SvgSubpath> subpaths)
+    {
+        float length = 0f;
+        foreach (var s in subpaths)
+        {
+            foreach (var g in s.Segments)
+            {
+                var a = g.P0;
+                for (int i = 1; i <= 8; i++)
+                {
+                    var b = At(g, i / 8f);
+                    length += Vector2.Distance(a, b);
+                    a = b;
+                }
+            }
+        }
+        return length;
     }
 
     /// <summary>A filter that only blurs what it is given (a merge with the shape itself, as a drop shadow is, does not count).</summary>

@@ -103,6 +103,47 @@ public sealed class PlainPictureFidelityTests
         Assert.InRange(c.R, 0.4f, 0.6f);
     }
 
+    [Theory]
+    // A tile half covered in red: half-strength red over the paper.
+    [InlineData("<rect width=\"10\" height=\"5\" fill=\"#FF0000\"/>", 1f, 0.5f)]
+    // Covered whole, by two colours side by side: their mean, opaque.
+    [InlineData("<rect width=\"5\" height=\"10\" fill=\"#FF0000\"/><rect x=\"5\" width=\"5\" height=\"10\" fill=\"#0000FF\"/>", 0.5f, 1f)]
+    public void A_pattern_fill_is_played_in_the_colour_its_tile_averages_to(string tile, float red, float alpha)
+    {
+        var drawing = PlainSvgReader.Read($$"""
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+              <defs><pattern id="p" width="10" height="10" patternUnits="userSpaceOnUse">{{tile}}</pattern></defs>
+              <rect x="10" y="10" width="80" height="80" fill="url(#p)"/>
+            </svg>
+            """);
+        var fill = Assert.Single(drawing.Shapes).Fill!.Value;
+        Assert.Equal(red, fill.X, 0.05f);
+        Assert.Equal(alpha, fill.W, 0.05f);
+        Assert.DoesNotContain(drawing.Skipped, s => s.Contains("pattern", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_picture_of_pattern_fills_only_becomes_a_level()
+    {
+        var t = ImportText("""
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+              <defs>
+                <pattern id="dots" width="10" height="10" patternUnits="userSpaceOnUse"><circle cx="5" cy="5" r="4" fill="#208040"/></pattern>
+                <pattern id="empty" width="10" height="10" patternUnits="userSpaceOnUse"/>
+              </defs>
+              <rect x="5" y="5" width="90" height="40" fill="url(#dots)"/>
+              <rect x="5" y="55" width="90" height="40" fill="url(#empty)"/>
+            </svg>
+            """, "patterns");
+        // The empty tile leaves only the dotted band: 90 by 40 units around (50, 25).
+        var dots = Assert.Single(t.ColorAreas);
+        Assert.True(Painted(dots, World(50, 25, 90f, 50f, 25f)));
+        Assert.True(Color.TryParseHex(dots.Area is { } r ? RightColour(r) : dots.Decor!.Color, out var c));
+        // Green dots on the paper: a greenish tone, neither the paper nor the dots' full green.
+        Assert.True(c.G > c.R && c.G > c.B, $"{c}");
+        Assert.InRange(c.R, 0.2f, 0.8f);
+    }
+
     [Fact]
     public void A_wide_stroke_is_a_band_in_its_own_colour()
     {

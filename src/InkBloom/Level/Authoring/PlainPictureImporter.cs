@@ -925,7 +925,8 @@ public static class PlainPictureImporter
         }
         foreach (var a in areas)
         {
-            if (a.Hidden || a.Faint || !(a.Playable || (a.Opaque && !a.Speck))) continue;
+            // A tint shows no edge, but one played (a drawing of nothing else) needs one to trace.
+            if (a.Hidden || (a.Faint && !a.Playable) || !(a.Playable || (a.Opaque && !a.Speck))) continue;
             var look = new LineLook(Vector4.Lerp(a.Colour, new Vector4(0f, 0f, 0f, 1f), EdgeDarkening) with { W = 1f }, EdgeWidth);
             foreach (var edge in a.Edges) lines.AddRange(Visible(MakeLine(edge, closed: true, stroke: false, look), a.Z, covers));
         }
