@@ -108,6 +108,15 @@ public static class PlainSvgReader
     /// <summary>How far from the origin the shapes of a drawing that gives no size are looked for.</summary>
     public const float UnsizedExtent = 10_000f;
 
+    /// <summary>Tiles of a pattern drawn as their own shapes at most; a finer pattern is its mean colour.</summary>
+    public const int MaxTiles = 144;
+
+    /// <summary>Shapes the tiles of one pattern fill may add at most.</summary>
+    public const int MaxTiledShapes = 600;
+
+    /// <summary>How much of its box a shape must fill to have its pattern drawn tile by tile.</summary>
+    public const float RectangularShare = 0.95f;
+
     /// <summary>What is left of a blurred shape's opacity when it is drawn without its blur.</summary>
     public const float BlurredOpacity = 0.5f;
 
@@ -291,6 +300,7 @@ public static class PlainSvgReader
             }
             else
             {
+                if (paint.Shader is PictureShader tiles && paint.Style is SKPaintStyle.Fill && Tiled(tiles, subpaths, state)) return;
                 colour = paint.Shader is PictureShader pattern ? PatternMean(pattern) : GradientMean(paint.Shader);
                 if (colour is null)
                 {
@@ -315,6 +325,43 @@ public static class PlainSvgReader
                 EvenOdd = path.FillType == SKPathFillType.EvenOdd,
                 Gradient = fill ? gradient : null,
             });
+        }
+
+        /// <summary>
+        /// A box filled with a few large tiles (a pattern that is the whole drawing, a row of tiles)
+        /// is drawn as its tiles' own shapes, one copy per tile whose middle lies in the box; a fine
+        /// pattern, or one filling any other shape, reads as its mean colour instead.
+        /// </summary>
+        private bool Tiled(PictureShader pattern, List<SvgSubpath> subpaths, State state)
+        {
+            if (pattern.Src is not { } tile || Nesting >= 4) return false;
+            var cell = pattern.Tile.Width > 0 && pattern.Tile.Height > 0 ? pattern.Tile : tile.CullRect;
+            if (!(cell.Width > 0f && cell.Height > 0f)) return false;
+            var box = Bounds(subpaths);
+            float boxArea = (box.Z - box.X) * (box.W - box.Y);
+            if (!(boxArea > 0f) || FilledArea(subpaths) < RectangularShare * boxArea) return false;
+            var toDocument = ToMatrix(pattern.LocalMatrix) * state.Matrix;
+            if (!Matrix3x2.Invert(toDocument, out var fromDocument)) return false;
+            var inPattern = Box(box, fromDocument);
+            int i0 = (int)MathF.Floor((inPattern.X - cell.Left) / cell.Width), i1 = (int)MathF.Ceiling((inPattern.Z - cell.Left) / cell.Width);
+            int j0 = (int)MathF.Floor((inPattern.Y - cell.Top) / cell.Height), j1 = (int)MathF.Ceiling((inPattern.W - cell.Top) / cell.Height);
+            if ((long)(i1 - i0) * (j1 - j0) > MaxTiles) return false;
+            var copies = new Walk { Page = Page, segments = segments, Nesting = Nesting + 1 };
+            for (int i = i0; i < i1; i++)
+            {
+                for (int j = j0; j < j1; j++)
+                {
+                    var middle = Vector2.Transform(new Vector2(cell.Left + (i + 0.5f) * cell.Width, cell.Top + (j + 0.5f) * cell.Height), toDocument);
+                    if (middle.X < box.X || middle.X > box.Z || middle.Y < box.Y || middle.Y > box.W) continue;
+                    copies.Picture(tile, Matrix3x2.CreateTranslation(i * cell.Width, j * cell.Height) * toDocument, state.Opacity, 24);
+                    if (copies.Shapes.Count > MaxTiledShapes) return false;
+                }
+            }
+            if (copies.Shapes.Count == 0) return false;
+            segments = copies.segments;
+            Shapes.AddRange(copies.Shapes);
+            foreach (var (kind, places) in copies.Skips) foreach (var place in places) Skip(kind, place);
+            return true;
         }
 
         /// <summary>

@@ -108,12 +108,12 @@ public sealed class PlainPictureFidelityTests
     [InlineData("<rect width=\"10\" height=\"5\" fill=\"#FF0000\"/>", 1f, 0.5f)]
     // Covered whole, by two colours side by side: their mean, opaque.
     [InlineData("<rect width=\"5\" height=\"10\" fill=\"#FF0000\"/><rect x=\"5\" width=\"5\" height=\"10\" fill=\"#0000FF\"/>", 0.5f, 1f)]
-    public void A_pattern_fill_is_played_in_the_colour_its_tile_averages_to(string tile, float red, float alpha)
+    public void A_pattern_filling_a_round_shape_is_the_colour_its_tile_averages_to(string tile, float red, float alpha)
     {
         var drawing = PlainSvgReader.Read($$"""
             <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
               <defs><pattern id="p" width="10" height="10" patternUnits="userSpaceOnUse">{{tile}}</pattern></defs>
-              <rect x="10" y="10" width="80" height="80" fill="url(#p)"/>
+              <circle cx="50" cy="50" r="40" fill="url(#p)"/>
             </svg>
             """);
         var fill = Assert.Single(drawing.Shapes).Fill!.Value;
@@ -122,26 +122,49 @@ public sealed class PlainPictureFidelityTests
         Assert.DoesNotContain(drawing.Skipped, s => s.Contains("pattern", StringComparison.Ordinal));
     }
 
+    private const string DotsAndEmpty = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+          <defs>
+            <pattern id="dots" x="5" y="5" width="30" height="40" patternUnits="userSpaceOnUse"><circle cx="15" cy="20" r="12" fill="#208040"/></pattern>
+            <pattern id="empty" width="10" height="10" patternUnits="userSpaceOnUse"/>
+          </defs>
+          <rect x="5" y="5" width="90" height="40" fill="url(#dots)"/>
+          <rect x="5" y="55" width="90" height="40" fill="url(#empty)"/>
+        </svg>
+        """;
+
     [Fact]
-    public void A_picture_of_pattern_fills_only_becomes_a_level()
+    public void A_box_of_a_few_large_tiles_is_drawn_as_the_tiles_shapes()
+    {
+        var drawing = PlainSvgReader.Read(DotsAndEmpty);
+        // Three tiles across the band, one dot each, where the tiles put them; the empty tile adds nothing.
+        var middles = drawing.Shapes.Select(s => PlainSvgReader.Bounds(s.Subpaths)).Select(b => new Vector2((b.X + b.Z) / 2f, (b.Y + b.W) / 2f)).OrderBy(m => m.X).ToList();
+        Assert.Equal(3, middles.Count);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(20f + 30f * i, middles[i].X, 0.5f);
+            Assert.Equal(25f, middles[i].Y, 0.5f);
+        }
+        Assert.All(drawing.Shapes, s => Assert.Equal(new Vector4(0x20, 0x80, 0x40, 0xFF) / 255f, s.Fill!.Value));
+
+        var t = ImportText(DotsAndEmpty, "patterns");
+        Assert.Contains(t.ColorAreas, a => Painted(a, World(20, 25, 84f, 50f, 25f)));
+    }
+
+    [Fact]
+    public void A_faint_highlight_stroke_is_a_shade_of_the_body_it_lies_on()
     {
         var t = ImportText("""
             <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
-              <defs>
-                <pattern id="dots" width="10" height="10" patternUnits="userSpaceOnUse"><circle cx="5" cy="5" r="4" fill="#208040"/></pattern>
-                <pattern id="empty" width="10" height="10" patternUnits="userSpaceOnUse"/>
-              </defs>
-              <rect x="5" y="5" width="90" height="40" fill="url(#dots)"/>
-              <rect x="5" y="55" width="90" height="40" fill="url(#empty)"/>
+              <rect x="10" y="10" width="80" height="80" fill="#202020"/>
+              <rect x="14" y="14" width="72" height="72" fill="none" stroke="#FFFFFF" stroke-opacity="0.25" stroke-width="1"/>
             </svg>
-            """, "patterns");
-        // The empty tile leaves only the dotted band: 90 by 40 units around (50, 25).
-        var dots = Assert.Single(t.ColorAreas);
-        Assert.True(Painted(dots, World(50, 25, 90f, 50f, 25f)));
-        Assert.True(Color.TryParseHex(dots.Area is { } r ? RightColour(r) : dots.Decor!.Color, out var c));
-        // Green dots on the paper: a greenish tone, neither the paper nor the dots' full green.
-        Assert.True(c.G > c.R && c.G > c.B, $"{c}");
-        Assert.InRange(c.R, 0.2f, 0.8f);
+            """, "highlight");
+        var reds = t.Outlines.Concat(t.DecorLines).Select(l => l.OutlineConfig?.Color).OfType<string>()
+            .Select(h => Color.TryParseHex(h, out var c) ? c.R : -1f).ToList();
+        // A quarter of white over #202020 is #575757, not the near-white it makes over the paper.
+        Assert.Contains(reds, r => MathF.Abs(r - 0x57 / 255f) < 0.03f);
+        Assert.DoesNotContain(reds, r => r > 0.6f);
     }
 
     [Fact]

@@ -307,13 +307,15 @@ public static class PlainPictureImporter
     private static float Contrast(List<AreaDraft> areas, AreaDraft a) => MathF.Min(1f, DistractorColors.Distance(a.Colour, Beneath(areas, a)) / 0.6f);
 
     /// <summary>The colour under the middle of an area: the topmost opaque shape drawn before it there, or the paper.</summary>
-    private static Vector4 Beneath(List<AreaDraft> areas, AreaDraft a)
+    private static Vector4 Beneath(List<AreaDraft> areas, AreaDraft a) => BeneathAt(areas, a.Probe, a.Z);
+
+    /// <summary>The colour at a point under what is drawn at depth <paramref name="z"/>: the topmost opaque shape drawn before it there, or the paper.</summary>
+    private static Vector4 BeneathAt(List<AreaDraft> areas, Vector2 probe, int z)
     {
-        var probe = a.Probe;
         AreaDraft? best = null;
         foreach (var b in areas)
         {
-            if (b == a || b.Z >= a.Z || !b.Opaque || (best is not null && b.Z <= best.Z)) continue;
+            if (b.Z >= z || !b.Opaque || (best is not null && b.Z <= best.Z)) continue;
             if (probe.X < b.Box.X || probe.X > b.Box.Z || probe.Y < b.Box.Y || probe.Y > b.Box.W) continue;
             if (PolygonGeometry.ContourAt(b.Polygons, probe) >= 0) best = b;
         }
@@ -903,8 +905,22 @@ public static class PlainPictureImporter
     public const float ThinnestLine = 0.4f;
 
     /// <summary>A thin stroke drawn as the file draws it: its colour over the paper, its width (no thinner than the game can show).</summary>
-    private static LineLook StrokeLook(PlainShape s, float scale)
-        => new(Over(s.Stroke!.Value, Paper), Math.Clamp(s.StrokeWidth * scale, ThinnestLine, WideStroke));
+    private static LineLook StrokeLook(PlainShape s, float scale, Vector4 under)
+        => new(Over(s.Stroke!.Value, under), Math.Clamp(s.StrokeWidth * scale, ThinnestLine, WideStroke));
+
+    /// <summary>
+    /// What a translucent stroke is drawn over: the mean of the topmost opaque shapes drawn before it
+    /// at a few of its points (the paper where there are none). A faint white highlight along a dark
+    /// body is a lighter shade of the body, not a white line.
+    /// </summary>
+    private static Vector4 BeneathLine(List<AreaDraft> areas, IReadOnlyList<Vector2> knots, int z)
+    {
+        const int Samples = 8;
+        var sum = Vector4.Zero;
+        int n = Math.Min(Samples, knots.Count);
+        for (int i = 0; i < n; i++) sum += BeneathAt(areas, knots[i * knots.Count / n], z);
+        return n > 0 ? sum / n : Paper;
+    }
 
     /// <summary>
     /// The lines of the drawing: its thin strokes, and the edges of the areas to colour and of the
@@ -920,7 +936,9 @@ public static class PlainPictureImporter
             foreach (var sp in s.Subpaths)
             {
                 var knots = PictureImporter.Knots(sp.Transformed(toWorld));
-                if (knots.Count >= 2) lines.AddRange(Visible(MakeLine(knots, sp.Closed, stroke: true, StrokeLook(s, scale)), 2 * z + 1, covers));
+                if (knots.Count < 2) continue;
+                var under = s.Stroke.Value.W < OpaqueAlpha ? BeneathLine(areas, [.. knots.Select(k => k.P)], 2 * z + 1) : Paper;
+                lines.AddRange(Visible(MakeLine(knots, sp.Closed, stroke: true, StrokeLook(s, scale, under)), 2 * z + 1, covers));
             }
         }
         foreach (var a in areas)
