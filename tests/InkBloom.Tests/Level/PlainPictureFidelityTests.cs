@@ -286,6 +286,23 @@ public sealed class PlainPictureFidelityTests
     }
 
     [Fact]
+    public void A_spike_narrower_than_the_brush_gets_no_coverage_points_and_a_corner_is_still_struck()
+    {
+        // A square with a long spike 2 units wide at its base: the pencil, held to the area, cannot be steered down it.
+        var t = ImportText("""
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+              <path d="M10 30 H50 V49 L95 50 L50 51 V70 H10 Z" fill="#E0B020" stroke="#000000" stroke-width="0.5"/>
+            </svg>
+            """, "spike");
+        var area = Assert.Single(t.ColorAreas, a => a.Area is not null).Area!;
+        var spikeStart = World(60, 50, 85f, 52.5f, 50f).X;
+        Assert.DoesNotContain(area.Points, p => p.X > spikeStart);
+        // The tip of a corner is no spike to steer into: a point near it still makes the pencil pass over it.
+        Assert.Contains(area.Points, p => Vector2.Distance(p, World(10, 30, 85f, 52.5f, 50f)) < 0.9f * InkBloom.Colour.ColorArea.CoverageRadius);
+        Assert.True(area.Points.Count > 20, "the square keeps its points");
+    }
+
+    [Fact]
     public void A_simple_contour_past_the_point_budget_is_cut_instead_of_refused()
     {
         // A comb of 40 teeth, each 90 units deep: one simple contour over 7,000 units long.

@@ -206,6 +206,7 @@ public static class PlainPictureImporter
             var problems = LevelTemplateChecks.Bounds(file);
             if (problems.Count > 0) return Refuse("This picture is too detailed to play: " + problems[0].Reason + ".", skipped);
             PictureImporter.PlaceCoveragePoints(file);
+            foreach (var a in file.ColorAreas) if (a.Area is { } rec) rec.Points = WithoutSpikePoints(TemplateGeometry.AreaPolygons(a), rec.Points);
             var hidden = file.ColorAreas.Where(a => a.Area is { Points.Count: 0 }).ToList();
             if (hidden.Count == 0 || round == 3) break;
             foreach (var a in hidden)
@@ -301,6 +302,41 @@ public static class PlainPictureImporter
         if (candidates.Count == 0) return false;
         foreach (var a in candidates.OrderByDescending(a => a.Surface * (0.25f + Contrast(areas, a))).Take(MaxAreas)) a.Playable = true;
         return true;
+    }
+
+    /// <summary>An area narrower than this at a point (world units, under the 4.5 unit brush) is a spike there.</summary>
+    public const float SpikeWidth = 3f;
+
+    /// <summary>
+    /// Drops the coverage points in parts of an area narrower than the brush (the thin spikes of a
+    /// line-art star): the pencil, held to the area, cannot be steered into every one of them, and the
+    /// brush passing their base paints them anyway. The width at a point is its shortest chord
+    /// (eight directions); only the very tip of a corner goes, and the points beside it are near enough to strike it.
+    /// </summary>
+    private static List<Vector2> WithoutSpikePoints(List<Vector2[]> polygons, List<Vector2> points)
+    {
+        const int Directions = 8;
+        const float Step = 0.5f;
+        bool Inside(Vector2 q) => PolygonGeometry.ContourAt(polygons, q) >= 0;
+        float Run(Vector2 p, Vector2 dir)
+        {
+            float d = 0f;
+            while (d < SpikeWidth && Inside(p + dir * (d + Step))) d += Step;
+            return d;
+        }
+        var kept = points.Where(p =>
+        {
+            for (int k = 0; k < Directions; k++)
+            {
+                float angle = k * MathF.PI / Directions;
+                var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                float forward = Run(p, dir);
+                if (forward >= SpikeWidth) continue;
+                if (forward + Run(p, -dir) < SpikeWidth) return false;
+            }
+            return true;
+        }).ToList();
+        return kept.Count > 0 ? kept : points;
     }
 
     /// <summary>How far an area's colour stands out from what lies under it, 0 to 1.</summary>
