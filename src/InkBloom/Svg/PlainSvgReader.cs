@@ -94,8 +94,8 @@ public sealed class PlainDrawing
 /// <summary>
 /// Reads any SVG (CSS styles and classes, units, use and defs, gradients, nested transforms) with
 /// the Svg.Model scene compiler, which resolves all of that into recorded paths with their paint
-/// and matrix, and keeps the paths. Text, raster images, filters and patterns cannot become lines
-/// and areas; they are left out and named.
+/// and matrix, and keeps the paths. A pattern fill becomes the colour its tile averages to. Text,
+/// raster images and filters cannot become lines and areas; they are left out and named.
 /// </summary>
 public static class PlainSvgReader
 {
@@ -107,6 +107,15 @@ public static class PlainSvgReader
 
     /// <summary>How far from the origin the shapes of a drawing that gives no size are looked for.</summary>
     public const float UnsizedExtent = 10_000f;
+
+    /// <summary>Tiles of a pattern drawn as their own shapes at most; a finer pattern is its mean colour.</summary>
+    public const int MaxTiles = 144;
+
+    /// <summary>Shapes the tiles of one pattern fill may add at most.</summary>
+    public const int MaxTiledShapes = 600;
+
+    /// <summary>How much of its box a shape must fill to have its pattern drawn tile by tile.</summary>
+    public const float RectangularShare = 0.95f;
 
     /// <summary>What is left of a blurred shape's opacity when it is drawn without its blur.</summary>
     public const float BlurredOpacity = 0.5f;
@@ -186,7 +195,7 @@ public static class PlainSvgReader
     private static readonly SkipKind Text = new("text", "left out: letters are not drawn as lines here");
     private static readonly SkipKind Image = new("raster image", "left out: only shapes can be traced");
     private static readonly SkipKind Filter = new("filter", "not applied: the shapes under it are kept plain");
-    private static readonly SkipKind Pattern = new("pattern fill", "left out: a pattern has no one colour to paint");
+    private static readonly SkipKind Pattern = new("pattern fill", "left out: its tile has nothing on it to paint");
     private static readonly SkipKind Clip = new("clip", "not applied: the shapes it cuts are kept whole");
     private static readonly SkipKind OffPage = new("shape", "off the page left out: a renderer shows only the page");
     private static readonly SkipKind Mask = new("mask or colour filter", "not applied: the shapes under it are kept plain");
@@ -199,6 +208,9 @@ public static class PlainSvgReader
 
         /// <summary>The document's page (its size), where it gives one: what lies wholly off it is never seen.</summary>
         public Vector4? Page;
+
+        /// <summary>How many pattern tiles deep this walk is.</summary>
+        public int Nesting;
 
         private readonly record struct State(Matrix3x2 Matrix, float Opacity, Vector4? ClipBox);
 
@@ -288,7 +300,8 @@ public static class PlainSvgReader
             }
             else
             {
-                colour = GradientMean(paint.Shader);
+                if (paint.Shader is PictureShader tiles && paint.Style is SKPaintStyle.Fill && Tiled(tiles, subpaths, state)) return;
+                colour = paint.Shader is PictureShader pattern ? PatternMean(pattern) : GradientMean(paint.Shader);
                 if (colour is null)
                 {
                     Skip(Pattern, draw);
@@ -312,6 +325,76 @@ public static class PlainSvgReader
                 EvenOdd = path.FillType == SKPathFillType.EvenOdd,
                 Gradient = fill ? gradient : null,
             });
+        }
+
+        /// <summary>
+        /// A box filled with a few large tiles (a pattern that is the whole drawing, a row of tiles)
+        /// is drawn as its tiles' own shapes, one copy per tile whose middle lies in the box; a fine
+        /// pattern, or one filling any other shape, reads as its mean colour instead.
+        /// </summary>
+        private bool Tiled(PictureShader pattern, List<SvgSubpath> subpaths, State state)
+        {
+            if (pattern.Src is not { } tile || Nesting >= 4) return false;
+            var cell = pattern.Tile.Width > 0 && pattern.Tile.Height > 0 ? pattern.Tile : tile.CullRect;
+            if (!(cell.Width > 0f && cell.Height > 0f)) return false;
+            var box = Bounds(subpaths);
+            float boxArea = (box.Z - box.X) * (box.W - box.Y);
+            if (!(boxArea > 0f) || FilledArea(subpaths) < RectangularShare * boxArea) return false;
+            var toDocument = ToMatrix(pattern.LocalMatrix) * state.Matrix;
+            if (!Matrix3x2.Invert(toDocument, out var fromDocument)) return false;
+            var inPattern = Box(box, fromDocument);
+            int i0 = (int)MathF.Floor((inPattern.X - cell.Left) / cell.Width), i1 = (int)MathF.Ceiling((inPattern.Z - cell.Left) / cell.Width);
+            int j0 = (int)MathF.Floor((inPattern.Y - cell.Top) / cell.Height), j1 = (int)MathF.Ceiling((inPattern.W - cell.Top) / cell.Height);
+            if ((long)(i1 - i0) * (j1 - j0) > MaxTiles) return false;
+            var copies = new Walk { Page = Page, segments = segments, Nesting = Nesting + 1 };
+            for (int i = i0; i < i1; i++)
+            {
+                for (int j = j0; j < j1; j++)
+                {
+                    var middle = Vector2.Transform(new Vector2(cell.Left + (i + 0.5f) * cell.Width, cell.Top + (j + 0.5f) * cell.Height), toDocument);
+                    if (middle.X < box.X || middle.X > box.Z || middle.Y < box.Y || middle.Y > box.W) continue;
+                    copies.Picture(tile, Matrix3x2.CreateTranslation(i * cell.Width, j * cell.Height) * toDocument, state.Opacity, 24);
+                    if (copies.Shapes.Count > MaxTiledShapes) return false;
+                }
+            }
+            if (copies.Shapes.Count == 0) return false;
+            segments = copies.segments;
+            Shapes.AddRange(copies.Shapes);
+            foreach (var (kind, places) in copies.Skips) foreach (var place in places) Skip(kind, place);
+            return true;
+        }
+
+        /// <summary>
+        /// The flat colour a pattern reads as from afar: its tile's shapes averaged in premultiplied
+        /// alpha by the share of the tile each covers (the tile's bare part is transparent); null for
+        /// a tile with nothing on it.
+        /// </summary>
+        private Vector4? PatternMean(PictureShader pattern)
+        {
+            // A pattern painted with a pattern painted with ...: a few levels are all a tile can show.
+            if (pattern.Src is not { } tile || Nesting >= 4) return null;
+            var cell = pattern.Tile.Width > 0 && pattern.Tile.Height > 0 ? pattern.Tile : tile.CullRect;
+            float cellArea = cell.Width * cell.Height;
+            if (!(cellArea > 0f)) return null;
+            // The tile's shapes count towards the file's path pieces like any other.
+            var inner = new Walk { Page = new Vector4(cell.Left, cell.Top, cell.Right, cell.Bottom), segments = segments, Nesting = Nesting + 1 };
+            inner.Picture(tile, Matrix3x2.Identity, 1f, 24);
+            segments = inner.segments;
+            var premultiplied = Vector3.Zero;
+            float covered = 0f;
+            foreach (var shape in inner.Shapes)
+            {
+                if (shape.Fill is { } f) Add(f, FilledArea(shape.Subpaths));
+                if (shape.Stroke is { } s) Add(s, Length(shape.Subpaths) * shape.StrokeWidth);
+            }
+            void Add(Vector4 c, float area)
+            {
+                area = MathF.Min(area, cellArea);
+                premultiplied += new Vector3(c.X, c.Y, c.Z) * c.W * area;
+                covered += c.W * area;
+            }
+            if (covered <= 1e-6f) return null;
+            return new Vector4(premultiplied / covered, MathF.Min(1f, covered / cellArea));
         }
 
         private List<SvgSubpath> Subpaths(SKPath path, Matrix3x2 m)
@@ -536,6 +619,59 @@ public static class PlainSvgReader
         }
         var rgb = alpha > 1e-6f ? premultiplied / alpha : new Vector3(colors[0].X, colors[0].Y, colors[0].Z);
         return new Vector4(rgb, alpha / total);
+    }
+
+    private static Vector2 At(CubicSegment g, float t)
+    {
+        float u = 1f - t;
+        return u * u * u * g.P0 + 3f * u * u * t * g.C1 + 3f * u * t * t * g.C2 + t * t * t * g.P3;
+    }
+
+    /// <summary>The area the subpaths enclose (their signed areas summed, so a hole takes its part away).</summary>
+    private static float FilledArea(IEnumerable<SvgSubpath> subpaths)
+    {
+        float area = 0f;
+        foreach (var s in subpaths)
+        {
+            float part = 0f;
+            foreach (var g in s.Segments)
+            {
+                var a = g.P0;
+                for (int i = 1; i <= 8; i++)
+                {
+                    var b = At(g, i / 8f);
+                    part += a.X * b.Y - b.X * a.Y;
+                    a = b;
+                }
+            }
+            if (s.Segments.Count > 0)
+            {
+                var end = s.Segments[^1].P3;
+                var start = s.Segments[0].P0;
+                part += end.X * start.Y - start.X * end.Y;
+            }
+            area += part / 2f;
+        }
+        return MathF.Abs(area);
+    }
+
+    private static float Length(IEnumerable<SvgSubpath> subpaths)
+    {
+        float length = 0f;
+        foreach (var s in subpaths)
+        {
+            foreach (var g in s.Segments)
+            {
+                var a = g.P0;
+                for (int i = 1; i <= 8; i++)
+                {
+                    var b = At(g, i / 8f);
+                    length += Vector2.Distance(a, b);
+                    a = b;
+                }
+            }
+        }
+        return length;
     }
 
     /// <summary>A filter that only blurs what it is given (a merge with the shape itself, as a drop shadow is, does not count).</summary>

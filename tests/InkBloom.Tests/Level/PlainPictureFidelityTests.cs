@@ -103,6 +103,70 @@ public sealed class PlainPictureFidelityTests
         Assert.InRange(c.R, 0.4f, 0.6f);
     }
 
+    [Theory]
+    // A tile half covered in red: half-strength red over the paper.
+    [InlineData("<rect width=\"10\" height=\"5\" fill=\"#FF0000\"/>", 1f, 0.5f)]
+    // Covered whole, by two colours side by side: their mean, opaque.
+    [InlineData("<rect width=\"5\" height=\"10\" fill=\"#FF0000\"/><rect x=\"5\" width=\"5\" height=\"10\" fill=\"#0000FF\"/>", 0.5f, 1f)]
+    public void A_pattern_filling_a_round_shape_is_the_colour_its_tile_averages_to(string tile, float red, float alpha)
+    {
+        var drawing = PlainSvgReader.Read($$"""
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+              <defs><pattern id="p" width="10" height="10" patternUnits="userSpaceOnUse">{{tile}}</pattern></defs>
+              <circle cx="50" cy="50" r="40" fill="url(#p)"/>
+            </svg>
+            """);
+        var fill = Assert.Single(drawing.Shapes).Fill!.Value;
+        Assert.Equal(red, fill.X, 0.05f);
+        Assert.Equal(alpha, fill.W, 0.05f);
+        Assert.DoesNotContain(drawing.Skipped, s => s.Contains("pattern", StringComparison.Ordinal));
+    }
+
+    private const string DotsAndEmpty = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+          <defs>
+            <pattern id="dots" x="5" y="5" width="30" height="40" patternUnits="userSpaceOnUse"><circle cx="15" cy="20" r="12" fill="#208040"/></pattern>
+            <pattern id="empty" width="10" height="10" patternUnits="userSpaceOnUse"/>
+          </defs>
+          <rect x="5" y="5" width="90" height="40" fill="url(#dots)"/>
+          <rect x="5" y="55" width="90" height="40" fill="url(#empty)"/>
+        </svg>
+        """;
+
+    [Fact]
+    public void A_box_of_a_few_large_tiles_is_drawn_as_the_tiles_shapes()
+    {
+        var drawing = PlainSvgReader.Read(DotsAndEmpty);
+        // Three tiles across the band, one dot each, where the tiles put them; the empty tile adds nothing.
+        var middles = drawing.Shapes.Select(s => PlainSvgReader.Bounds(s.Subpaths)).Select(b => new Vector2((b.X + b.Z) / 2f, (b.Y + b.W) / 2f)).OrderBy(m => m.X).ToList();
+        Assert.Equal(3, middles.Count);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(20f + 30f * i, middles[i].X, 0.5f);
+            Assert.Equal(25f, middles[i].Y, 0.5f);
+        }
+        Assert.All(drawing.Shapes, s => Assert.Equal(new Vector4(0x20, 0x80, 0x40, 0xFF) / 255f, s.Fill!.Value));
+
+        var t = ImportText(DotsAndEmpty, "patterns");
+        Assert.Contains(t.ColorAreas, a => Painted(a, World(20, 25, 84f, 50f, 25f)));
+    }
+
+    [Fact]
+    public void A_faint_highlight_stroke_is_a_shade_of_the_body_it_lies_on()
+    {
+        var t = ImportText("""
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+              <rect x="10" y="10" width="80" height="80" fill="#202020"/>
+              <rect x="14" y="14" width="72" height="72" fill="none" stroke="#FFFFFF" stroke-opacity="0.25" stroke-width="1"/>
+            </svg>
+            """, "highlight");
+        var reds = t.Outlines.Concat(t.DecorLines).Select(l => l.OutlineConfig?.Color).OfType<string>()
+            .Select(h => Color.TryParseHex(h, out var c) ? c.R : -1f).ToList();
+        // A quarter of white over #202020 is #575757, not the near-white it makes over the paper.
+        Assert.Contains(reds, r => MathF.Abs(r - 0x57 / 255f) < 0.03f);
+        Assert.DoesNotContain(reds, r => r > 0.6f);
+    }
+
     [Fact]
     public void A_wide_stroke_is_a_band_in_its_own_colour()
     {
@@ -219,6 +283,23 @@ public sealed class PlainPictureFidelityTests
         Assert.All(TemplateGeometry.AreaPolygons(star), p => Assert.InRange(p.Length, 3, (int)LevelTemplateChecks.MaxContourSamples));
         Assert.True(Painted(star, Vector2.Zero), "the star's middle is not painted");
         Assert.NotEmpty(t.Outlines);
+    }
+
+    [Fact]
+    public void A_spike_narrower_than_the_brush_gets_no_coverage_points_and_a_corner_is_still_struck()
+    {
+        // A square with a long spike 2 units wide at its base: the pencil, held to the area, cannot be steered down it.
+        var t = ImportText("""
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+              <path d="M10 30 H50 V49 L95 50 L50 51 V70 H10 Z" fill="#E0B020" stroke="#000000" stroke-width="0.5"/>
+            </svg>
+            """, "spike");
+        var area = Assert.Single(t.ColorAreas, a => a.Area is not null).Area!;
+        var spikeStart = World(60, 50, 85f, 52.5f, 50f).X;
+        Assert.DoesNotContain(area.Points, p => p.X > spikeStart);
+        // The tip of a corner is no spike to steer into: a point near it still makes the pencil pass over it.
+        Assert.Contains(area.Points, p => Vector2.Distance(p, World(10, 30, 85f, 52.5f, 50f)) < 0.9f * InkBloom.Colour.ColorArea.CoverageRadius);
+        Assert.True(area.Points.Count > 20, "the square keeps its points");
     }
 
     [Fact]

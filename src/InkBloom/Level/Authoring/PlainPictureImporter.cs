@@ -206,6 +206,7 @@ public static class PlainPictureImporter
             var problems = LevelTemplateChecks.Bounds(file);
             if (problems.Count > 0) return Refuse("This picture is too detailed to play: " + problems[0].Reason + ".", skipped);
             PictureImporter.PlaceCoveragePoints(file);
+            foreach (var a in file.ColorAreas) if (a.Area is { } rec) rec.Points = WithoutSpikePoints(TemplateGeometry.AreaPolygons(a), rec.Points);
             var hidden = file.ColorAreas.Where(a => a.Area is { Points.Count: 0 }).ToList();
             if (hidden.Count == 0 || round == 3) break;
             foreach (var a in hidden)
@@ -303,17 +304,54 @@ public static class PlainPictureImporter
         return true;
     }
 
+    /// <summary>An area narrower than this at a point (world units, under the 4.5 unit brush) is a spike there.</summary>
+    public const float SpikeWidth = 3f;
+
+    /// <summary>
+    /// Drops the coverage points in parts of an area narrower than the brush (the thin spikes of a
+    /// line-art star): the pencil, held to the area, cannot be steered into every one of them, and the
+    /// brush passing their base paints them anyway. The width at a point is its shortest chord
+    /// (eight directions); only the very tip of a corner goes, and the points beside it are near enough to strike it.
+    /// </summary>
+    private static List<Vector2> WithoutSpikePoints(List<Vector2[]> polygons, List<Vector2> points)
+    {
+        const int Directions = 8;
+        const float Step = 0.5f;
+        bool Inside(Vector2 q) => PolygonGeometry.ContourAt(polygons, q) >= 0;
+        float Run(Vector2 p, Vector2 dir)
+        {
+            float d = 0f;
+            while (d < SpikeWidth && Inside(p + dir * (d + Step))) d += Step;
+            return d;
+        }
+        var kept = points.Where(p =>
+        {
+            for (int k = 0; k < Directions; k++)
+            {
+                float angle = k * MathF.PI / Directions;
+                var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                float forward = Run(p, dir);
+                if (forward >= SpikeWidth) continue;
+                if (forward + Run(p, -dir) < SpikeWidth) return false;
+            }
+            return true;
+        }).ToList();
+        return kept.Count > 0 ? kept : points;
+    }
+
     /// <summary>How far an area's colour stands out from what lies under it, 0 to 1.</summary>
     private static float Contrast(List<AreaDraft> areas, AreaDraft a) => MathF.Min(1f, DistractorColors.Distance(a.Colour, Beneath(areas, a)) / 0.6f);
 
     /// <summary>The colour under the middle of an area: the topmost opaque shape drawn before it there, or the paper.</summary>
-    private static Vector4 Beneath(List<AreaDraft> areas, AreaDraft a)
+    private static Vector4 Beneath(List<AreaDraft> areas, AreaDraft a) => BeneathAt(areas, a.Probe, a.Z);
+
+    /// <summary>The colour at a point under what is drawn at depth <paramref name="z"/>: the topmost opaque shape drawn before it there, or the paper.</summary>
+    private static Vector4 BeneathAt(List<AreaDraft> areas, Vector2 probe, int z)
     {
-        var probe = a.Probe;
         AreaDraft? best = null;
         foreach (var b in areas)
         {
-            if (b == a || b.Z >= a.Z || !b.Opaque || (best is not null && b.Z <= best.Z)) continue;
+            if (b.Z >= z || !b.Opaque || (best is not null && b.Z <= best.Z)) continue;
             if (probe.X < b.Box.X || probe.X > b.Box.Z || probe.Y < b.Box.Y || probe.Y > b.Box.W) continue;
             if (PolygonGeometry.ContourAt(b.Polygons, probe) >= 0) best = b;
         }
@@ -903,8 +941,22 @@ public static class PlainPictureImporter
     public const float ThinnestLine = 0.4f;
 
     /// <summary>A thin stroke drawn as the file draws it: its colour over the paper, its width (no thinner than the game can show).</summary>
-    private static LineLook StrokeLook(PlainShape s, float scale)
-        => new(Over(s.Stroke!.Value, Paper), Math.Clamp(s.StrokeWidth * scale, ThinnestLine, WideStroke));
+    private static LineLook StrokeLook(PlainShape s, float scale, Vector4 under)
+        => new(Over(s.Stroke!.Value, under), Math.Clamp(s.StrokeWidth * scale, ThinnestLine, WideStroke));
+
+    /// <summary>
+    /// What a translucent stroke is drawn over: the mean of the topmost opaque shapes drawn before it
+    /// at a few of its points (the paper where there are none). A faint white highlight along a dark
+    /// body is a lighter shade of the body, not a white line.
+    /// </summary>
+    private static Vector4 BeneathLine(List<AreaDraft> areas, IReadOnlyList<Vector2> knots, int z)
+    {
+        const int Samples = 8;
+        var sum = Vector4.Zero;
+        int n = Math.Min(Samples, knots.Count);
+        for (int i = 0; i < n; i++) sum += BeneathAt(areas, knots[i * knots.Count / n], z);
+        return n > 0 ? sum / n : Paper;
+    }
 
     /// <summary>
     /// The lines of the drawing: its thin strokes, and the edges of the areas to colour and of the
@@ -920,12 +972,15 @@ public static class PlainPictureImporter
             foreach (var sp in s.Subpaths)
             {
                 var knots = PictureImporter.Knots(sp.Transformed(toWorld));
-                if (knots.Count >= 2) lines.AddRange(Visible(MakeLine(knots, sp.Closed, stroke: true, StrokeLook(s, scale)), 2 * z + 1, covers));
+                if (knots.Count < 2) continue;
+                var under = s.Stroke.Value.W < OpaqueAlpha ? BeneathLine(areas, [.. knots.Select(k => k.P)], 2 * z + 1) : Paper;
+                lines.AddRange(Visible(MakeLine(knots, sp.Closed, stroke: true, StrokeLook(s, scale, under)), 2 * z + 1, covers));
             }
         }
         foreach (var a in areas)
         {
-            if (a.Hidden || a.Faint || !(a.Playable || (a.Opaque && !a.Speck))) continue;
+            // A tint shows no edge, but one played (a drawing of nothing else) needs one to trace.
+            if (a.Hidden || (a.Faint && !a.Playable) || !(a.Playable || (a.Opaque && !a.Speck))) continue;
             var look = new LineLook(Vector4.Lerp(a.Colour, new Vector4(0f, 0f, 0f, 1f), EdgeDarkening) with { W = 1f }, EdgeWidth);
             foreach (var edge in a.Edges) lines.AddRange(Visible(MakeLine(edge, closed: true, stroke: false, look), a.Z, covers));
         }
