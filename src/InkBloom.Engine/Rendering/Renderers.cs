@@ -150,6 +150,13 @@ public sealed class LineRenderer : Renderer
 
     public Vector3 GetPosition(int i) => positions[i];
 
+    /// <summary>
+    /// Builds the strip now rather than in the first frame that draws it, so a line that comes on
+    /// screen later (the next outline) allocates nothing then. Later changes of colour or width
+    /// rebuild it into the same buffers.
+    /// </summary>
+    public void PrepareStrip() => SceneRenderPass.Strip(this);
+
     /// <summary>Strip built by the render pass, and what it was built from.</summary>
     [NonSerialized] internal Mesh? strip;
     [NonSerialized] internal (int Version, float Width, bool Loop, Color Color, int Count) stripKey = (-1, 0f, false, default, 0);

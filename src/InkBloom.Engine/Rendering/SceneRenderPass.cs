@@ -302,7 +302,7 @@ public static class SceneRenderPass
         return quad;
     }
 
-    private static Mesh Strip(LineRenderer l)
+    internal static Mesh Strip(LineRenderer l)
     {
         var key = (l.Version, l.Width, l.Loop, l.Color, l.PositionCount);
         if (l.strip is not null && l.stripKey == key) return l.strip;

@@ -45,13 +45,26 @@ public static class PenTemplates
     public static List<PencilController> CreateAll(Transform holder, AudioMixerGroup? effects = null)
     {
         var list = new List<PencilController>(Pens.Count);
-        foreach (var pen in Pens)
+        foreach (var _ in CreateMissing(holder, list, effects))
         {
-            var line = SoundLibrary.Load(SoundLibrary.PenLineSound(pen.idPen));
-            var scrub = SoundLibrary.Load(SoundLibrary.PenColorSound(pen.idPen));
-            list.Add(Create(holder, pen, PenArt.Load(pen.idPen), line, scrub, effects));
         }
         return list;
+    }
+
+    /// <summary>
+    /// Makes the pens <paramref name="made"/> does not have yet, in list order, one a step: a
+    /// loading screen spreads them over its frames, and an interrupted run goes on where it stopped.
+    /// </summary>
+    public static IEnumerable<int> CreateMissing(Transform holder, List<PencilController> made, AudioMixerGroup? effects = null)
+    {
+        for (int i = made.Count; i < Pens.Count; i++)
+        {
+            var pen = Pens[i];
+            var line = SoundLibrary.Load(SoundLibrary.PenLineSound(pen.idPen));
+            var scrub = SoundLibrary.Load(SoundLibrary.PenColorSound(pen.idPen));
+            made.Add(Create(holder, pen, PenArt.Load(pen.idPen), line, scrub, effects));
+            yield return i;
+        }
     }
 
     public static PencilController Create(Transform holder, PenInfo info, PenLook look, AudioClip lineClip, AudioClip colorClip, AudioMixerGroup? effects)

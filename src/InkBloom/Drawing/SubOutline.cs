@@ -67,6 +67,7 @@ public sealed class SubOutline : Component
             lineRenderer.Loop = false;
             lineRenderer.Width = radius;
             lineRenderer.SetPositions(positions);
+            lineRenderer.PrepareStrip();
             material = lineRenderer.Material;
         }
         else

@@ -31,6 +31,9 @@ public static class PlayScene
     private static LoadedLevelContent? content;
     private static GameObject? templateHolder;
     private static List<PencilController>? pens;
+
+    /// <summary>The pens made so far while the templates are being made a step at a time.</summary>
+    private static List<PencilController>? pensMade;
     private static MasterOutline? outlineTemplate;
     private static ColorArea? areaTemplate;
     private static ColorAreaMaterials? areaMaterials;
@@ -213,7 +216,7 @@ public static class PlayScene
         {
             templateHolder = DrawingTemplates.CreateHolder("Templates");
             EngineObject.DontDestroyOnLoad(templateHolder);
-            (drawingAssets, outlineTemplate, areaMaterials, areaTemplate, pens) = (null, null, null, null, null);
+            (drawingAssets, outlineTemplate, areaMaterials, areaTemplate, pens, pensMade) = (null, null, null, null, null, null);
         }
         var holder = templateHolder!.Transform;
         if (drawingAssets is null || outlineTemplate is null)
@@ -230,8 +233,10 @@ public static class PlayScene
         }
         if (pens is null)
         {
-            pens = PenTemplates.CreateAll(holder, AudioMaster.GetInstance().GetAudioMixerGroup(AudioGroup.Effect));
-            yield return 0;
+            // A pen a step: all of them together take several frames' time.
+            var made = pensMade ??= new List<PencilController>(PenTemplates.Pens.Count);
+            foreach (var _ in PenTemplates.CreateMissing(holder, made, AudioMaster.GetInstance().GetAudioMixerGroup(AudioGroup.Effect))) yield return 0;
+            (pens, pensMade) = (made, null);
         }
     }
 
@@ -272,6 +277,7 @@ public static class PlayScene
         content = null;
         templateHolder = null;
         pens = null;
+        pensMade = null;
         outlineTemplate = null;
         areaTemplate = null;
         areaMaterials = null;

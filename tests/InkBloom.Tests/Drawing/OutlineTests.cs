@@ -48,6 +48,21 @@ public class OutlineTests
     private static MeshRenderer Dots(SubOutline piece) => piece.Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>()!;
 
     [Fact]
+    public void A_piece_has_its_strip_built_when_set_up_and_drawing_it_rebuilds_nothing()
+    {
+        var piece = Piece(P(0, 0, 10, 0, 10, 10, 0, 10));
+        var line = piece.GetComponent<LineRenderer>()!;
+        var strip = line.strip;
+        Assert.NotNull(strip);
+        Assert.True(strip!.IndexCount >= 3 * 4 * 3, $"{strip.IndexCount} indices for three segments");
+        int version = strip.Version;
+        piece.Draw(5f);
+        line.PrepareStrip();
+        Assert.Same(strip, line.strip);
+        Assert.Equal(version, strip.Version);
+    }
+
+    [Fact]
     public void Field_defaults_of_a_fresh_piece_and_outline()
     {
         var piece = new GameObject("p").AddComponent<SubOutline>();

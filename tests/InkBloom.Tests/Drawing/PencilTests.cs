@@ -25,6 +25,23 @@ public class PencilTests
     private float Angle() => MathUtil.DeltaAngle(0f, pencil.rotationPivot!.LocalEulerAngles.Z);
 
     [Fact]
+    public void Pens_made_a_step_at_a_time_go_on_where_an_interrupted_run_stopped()
+    {
+        var holder = DrawingTemplates.CreateHolder("Stepped");
+        var made = new List<PencilController>();
+        int steps = 0;
+        foreach (var _ in PenTemplates.CreateMissing(holder.Transform, made))
+        {
+            if (++steps == 3) break;
+        }
+        Assert.Equal(3, made.Count);
+        foreach (var _ in PenTemplates.CreateMissing(holder.Transform, made)) steps++;
+        Assert.Equal(PenTemplates.Pens.Count, steps);
+        Assert.Equal(PenTemplates.Pens.Select(p => p.idPen), made.Select(p => p.idPen));
+        Assert.Equal(PenTemplates.Pens.Count, holder.Transform.ChildCount);
+    }
+
+    [Fact]
     public void Field_defaults()
     {
         var p = new GameObject("p").AddComponent<PencilController>();
