@@ -134,10 +134,10 @@ public sealed class Texture2D : Texture
     public Color GetPixel(int x, int y)
     {
         int i = y * width + x;
-        if (pixels is not null) return pixels[i];
-        var b = Rgba!;
-        return new Color(b[i * 4] / 255f, b[i * 4 + 1] / 255f, b[i * 4 + 2] / 255f, b[i * 4 + 3] / 255f);
+        return pixels is not null ? pixels[i] : ByteColor(Rgba!, i);
     }
+
+    private static Color ByteColor(byte[] b, int i) => new(b[i * 4] / 255f, b[i * 4 + 1] / 255f, b[i * 4 + 2] / 255f, b[i * 4 + 3] / 255f);
 
     public void SetPixel(int x, int y, Color c) => Pixels[y * width + x] = c;
 
@@ -168,7 +168,7 @@ public sealed class Texture2D : Texture
     {
         var b = Rgba!;
         var c = new Color[width * height];
-        for (int i = 0; i < c.Length; i++) c[i] = new Color(b[i * 4] / 255f, b[i * 4 + 1] / 255f, b[i * 4 + 2] / 255f, b[i * 4 + 3] / 255f);
+        for (int i = 0; i < c.Length; i++) c[i] = ByteColor(b, i);
         pixels = c;
         rgba = null;
         reload = null;
