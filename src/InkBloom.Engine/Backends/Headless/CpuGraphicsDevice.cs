@@ -161,13 +161,13 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
         {
             float ylo = MathF.Min(p.Y, q.Y), yhi = MathF.Max(p.Y, q.Y);
             if (y < ylo - 1f || y > yhi + 1f) return;
-            float x = yhi - ylo < 1e-6f ? p.X : p.X + (Math.Clamp(y, ylo, yhi) - p.Y) * (q.X - p.X) / (q.Y - p.Y);
             if (yhi - ylo < 1e-6f)
             {
                 lo = MathF.Min(lo, MathF.Min(p.X, q.X));
                 hi = MathF.Max(hi, MathF.Max(p.X, q.X));
                 return;
             }
+            float x = p.X + (Math.Clamp(y, ylo, yhi) - p.Y) * (q.X - p.X) / (q.Y - p.Y);
             lo = MathF.Min(lo, x);
             hi = MathF.Max(hi, x);
         }
