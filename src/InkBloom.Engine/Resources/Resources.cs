@@ -59,16 +59,19 @@ public static class Resources
             Log.Warning($"Sprite folder not found: {folder}");
             return [];
         }
-        var files = Directory.EnumerateFiles(dir)
-            .Where(f => Extensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase))
-            .Order(StringComparer.Ordinal);
         var list = new List<Sprite>();
-        foreach (var f in files)
+        foreach (var f in PictureFiles(dir))
         {
             if (LoadFile(f, pixelsPerUnit) is { } s) list.Add(s);
         }
         return [.. list];
     }
+
+    /// <summary>The picture files directly in a folder, ordered by file name.</summary>
+    private static string[] PictureFiles(string dir) =>
+        [.. Directory.EnumerateFiles(dir)
+            .Where(f => Extensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase))
+            .Order(StringComparer.Ordinal)];
 
     /// <summary>
     /// Loads every picture of a folder into the cache, as <see cref="LoadAllSprites"/> would, a
@@ -79,7 +82,7 @@ public static class Resources
     {
         var dir = LocateDirectory(folder);
         if (dir is null) yield break;
-        var files = Directory.GetFiles(dir).Where(f => Extensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToArray();
+        var files = PictureFiles(dir);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         foreach (var f in files)
         {
