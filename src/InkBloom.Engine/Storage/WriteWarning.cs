@@ -9,9 +9,6 @@ public sealed class WriteWarning(string what, string kept, LogLevel level = LogL
 {
     private int failing;
 
-    /// <summary>Whether the last write failed.</summary>
-    public bool Failing => Volatile.Read(ref failing) != 0;
-
     public void Failed(string path, Exception ex)
     {
         if (Interlocked.Exchange(ref failing, 1) == 0)
