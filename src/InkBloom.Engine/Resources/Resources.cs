@@ -99,7 +99,13 @@ public static class Resources
         var image = Decode(path);
         if (image is null) return null;
         // The decoded bytes are the texture's own pixels; they become colours only if someone asks for them.
-        var texture = Texture2D.FromRgba(image.Value.Width, image.Value.Height, image.Value.Rgba, () => Decode(path)?.Rgba);
+        return FileTexture(path, image.Value.Width, image.Value.Height, image.Value.Rgba);
+    }
+
+    /// <summary>A texture named after its file, which decodes the file again whenever its bytes are wanted and gone.</summary>
+    private static Texture2D FileTexture(string path, int width, int height, byte[]? rgba)
+    {
+        var texture = Texture2D.FromRgba(width, height, rgba, () => Decode(path)?.Rgba);
         texture.Name = Path.GetFileNameWithoutExtension(path);
         return texture;
     }
@@ -116,12 +122,7 @@ public static class Resources
         var key = (Path.GetFullPath(file), pixelsPerUnit);
         if (cache.TryGetValue(key, out var known)) return known;
         Sprite? sprite = null;
-        if (ReadSize(file) is { } size)
-        {
-            var texture = Texture2D.FromRgba(size.Width, size.Height, null, () => Decode(file)?.Rgba);
-            texture.Name = Path.GetFileNameWithoutExtension(file);
-            sprite = new Sprite(texture, pixelsPerUnit: pixelsPerUnit);
-        }
+        if (ReadSize(file) is { } size) sprite = new Sprite(FileTexture(file, size.Width, size.Height, null), pixelsPerUnit: pixelsPerUnit);
         cache[key] = sprite;
         return sprite;
     }
