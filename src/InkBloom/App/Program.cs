@@ -95,12 +95,17 @@ public static class Program
                 }
                 else if (!Services.GameSettings.TryParseOverride(o, out _, out _, out var problem)) r.AddError($"--set {Engine.Redact.Override(o)}: {problem}.");
             }
-            if (r.GetResult(gallery) is { Tokens.Count: > 0 } && (r.GetResult(autoplay) is not { Tokens: [{ } n] } || !int.TryParse(n.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var steps) || steps <= 0))
-                r.AddError("--gallery needs --autoplay N, the number of steps to paint.");
-            if (r.GetResult(saveAnimation) is { Tokens.Count: > 0 } && (r.GetResult(autoplay) is not { Tokens: [{ } played] } || !int.TryParse(played.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var levels) || levels <= 0))
-                r.AddError("--save-animation needs --autoplay N: the bot plays, then its last level is saved.");
-            if (r.GetResult(savePicture) is { Tokens.Count: > 0 } && (r.GetResult(autoplay) is not { Tokens: [{ } won] } || !int.TryParse(won.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var wins) || wins <= 0))
-                r.AddError("--save-picture needs --autoplay N: the bot finishes the picture it saves.");
+            // Read from the tokens: a bad --autoplay already has its own error, and reading its value would throw.
+            bool autoplays = r.GetResult(autoplay) is { Tokens: [{ } n] } && int.TryParse(n.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var steps) && steps > 0;
+            foreach (var (option, needs) in new[]
+            {
+                (gallery, "--gallery needs --autoplay N, the number of steps to paint."),
+                (saveAnimation, "--save-animation needs --autoplay N: the bot plays, then its last level is saved."),
+                (savePicture, "--save-picture needs --autoplay N: the bot finishes the picture it saves."),
+            })
+            {
+                if (!autoplays && r.GetResult(option) is { Tokens.Count: > 0 }) r.AddError(needs);
+            }
         });
         root.SetAction(r => Startup.Run(new StartupOptions
         {

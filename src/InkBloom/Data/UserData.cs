@@ -248,12 +248,15 @@ public sealed class UserData
         RepairPens(warnings);
         // Says so itself.
         GalleryRecords.MergeDuplicates(galleryDatas);
-        if (currentCountry.Length > 0 && !(currentCountry.Length == 2 && char.IsAsciiLetter(currentCountry[0]) && char.IsAsciiLetter(currentCountry[1])))
+        if (currentCountry.Length > 0 && !IsCountryCode(currentCountry))
         {
             warnings.Add("$.currentCountry: not two letters (" + currentCountry.Length + " characters); the country is asked again.");
             currentCountry = "";
         }
     }
+
+    /// <summary>A country as the record keeps it: two ASCII letters.</summary>
+    public static bool IsCountryCode(string code) => code.Length == 2 && char.IsAsciiLetter(code[0]) && char.IsAsciiLetter(code[1]);
 
     private static int InRange(List<string> warnings, string path, int value, int min)
     {
@@ -287,7 +290,7 @@ public sealed class UserData
             var t = themeDatas[i];
             string path = "$.themeDatas[" + i + "]";
             t.index = InRange(warnings, path + ".index", t.index, 0);
-            if (!Enum.TryParse<ThemeType>(t.nameTheme, ignoreCase: true, out var type) || !Enum.IsDefined(type) || !string.Equals(type.ToString(), t.nameTheme, StringComparison.OrdinalIgnoreCase))
+            if (!IsThemeName(t.nameTheme, out var type))
             {
                 warnings.Add(path + ": \"" + Shown(t.nameTheme) + "\" is not a theme; left it out.");
                 themeDatas.RemoveAt(i--);
@@ -302,12 +305,16 @@ public sealed class UserData
             }
             seen[type.ToString()] = t;
         }
-        if (!Enum.TryParse<ThemeType>(currentThemes, ignoreCase: true, out var current) || !Enum.IsDefined(current) || !string.Equals(current.ToString(), currentThemes, StringComparison.OrdinalIgnoreCase))
+        if (!IsThemeName(currentThemes, out _))
         {
             warnings.Add("$.currentThemes: \"" + Shown(currentThemes) + "\" is not a theme; treated as " + Themes.Normal + ".");
             currentThemes = Themes.Normal;
         }
     }
+
+    // A theme's own name in any letter case; not a number, which the enum parser would take too.
+    private static bool IsThemeName(string? name, out ThemeType type)
+        => Enum.TryParse(name, ignoreCase: true, out type) && Enum.IsDefined(type) && string.Equals(type.ToString(), name, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>One record per pen id; which ids the game has is known only to the pen screen, which drops the others.</summary>
     private void RepairPens(List<string> warnings)

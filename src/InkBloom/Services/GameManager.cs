@@ -152,7 +152,7 @@ public sealed class GameManager : Core.SingletonComponent<GameManager>
                 return false;
             }
             var code = member.GetString()!;
-            if (code.Length != 2 || !char.IsAsciiLetter(code[0]) || !char.IsAsciiLetter(code[1]))
+            if (!UserData.IsCountryCode(code))
             {
                 problem = $"\"country\" is not two letters: \"{Shortened(code)}\" ({code.Length} characters)";
                 return false;

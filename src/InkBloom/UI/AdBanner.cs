@@ -280,7 +280,8 @@ public sealed class BannerSpaceKeeper : Component
         return false;
     }
 
-    private static float Floor => BannerSpace.Height > 0f ? BannerSpace.Height + Gap : 0f;
+    /// <summary>How high over the bottom edge controls must stand now: the banner and a gap, or nothing.</summary>
+    public static float Floor => BannerSpace.Height > 0f ? BannerSpace.Height + Gap : 0f;
 
     private static float Wanted(Lifted c) => MathF.Max(0f, Floor - (c.Rect.CanvasRect.Min.Y - c.Shift));
 
@@ -374,7 +375,7 @@ public sealed class BannerBottomInset : Component
     private void Apply()
     {
         if (rect is null || !EngineObject.Alive(rect)) return;
-        float inset = BannerSpace.Height > 0f ? BannerSpace.Height + BannerSpaceKeeper.Gap : 0f;
+        float inset = BannerSpaceKeeper.Floor;
         rect.SizeDelta = size - new Vector2(0f, inset);
         rect.AnchoredPosition = position + new Vector2(0f, inset / 2f);
     }
@@ -412,7 +413,7 @@ public sealed class BannerFit : Component
         if (body is null || !EngineObject.Alive(body) || parts.Length == 0) return;
         var canvas = body.CanvasRect;
         if (canvas.Size != measuredFor) Measure(canvas.Size);
-        float floor = BannerSpace.Height > 0f ? BannerSpace.Height + BannerSpaceKeeper.Gap : 0f;
+        float floor = BannerSpaceKeeper.Floor;
         float scale = bottom >= floor || top <= floor ? 1f : (top - floor) / (top - bottom);
         Scale = scale;
         body.Pivot = new Vector2(0.5f, canvas.Size.Y > 0f ? top / canvas.Size.Y : 0.5f);

@@ -45,7 +45,7 @@ public static class PictureSaver
     /// <summary>Saves the drawing of <paramref name="s"/>; the path written, or null (logged and told) when it could not be.</summary>
     public static string? Save(Script s, string name)
     {
-        if (Bounds(s) is not { } b || s.levelInstance is null)
+        if (Bounds(s) is null || s.levelInstance is null)
         {
             Toast.Show("There is no picture to save yet.");
             return null;
@@ -58,12 +58,11 @@ public static class PictureSaver
             return null;
         }
         string path = Path.Combine(Folder(), FileName(name, DateTime.Now));
-        if (Write(s, b, path) is not var (w, h))
+        if (SaveTo(s, path) is null)
         {
             Toast.Show("The picture could not be saved.", 3f);
             return null;
         }
-        Log.Info($"Picture saved: {path} ({w} x {h}).");
         ToastSaved(path);
         return path;
     }
