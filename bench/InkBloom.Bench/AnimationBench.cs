@@ -132,13 +132,7 @@ public static class AnimationBench
         long largest = rows.Count == 0 ? 0 : rows.Max(r => r.FileBytes);
         int longest = rows.Count == 0 ? 0 : rows.Max(r => r.DurationCs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"largest file {largest / 1024.0:0} KB (limit {AnimationSaver.MaxBytes / 1024} KB); longest {longest / 100.0:0.0} s (limit 10 s)"));
-        try
-        {
-            Directory.Delete(profile, true);
-        }
-        catch (IOException)
-        {
-        }
+        BudgetBench.TryDelete(profile);
         return ok && largest <= AnimationSaver.MaxBytes && longest <= 1000 && rows.Count > 0 ? 0 : 1;
     }
 
@@ -266,13 +260,7 @@ public static class AnimationBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the capture on the game thread: {captureMs:0.0} ms (counted in the first encoding frame)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"collections while encoding: {gcAfter - gcBefore}, paused {(pauseAfter - pauseBefore).TotalMilliseconds:0} ms in all"));
         Console.WriteLine(file is { Exists: true } ? $"saved {file.Name}: {file.Length / 1024} KB in {encoding.Count} game frames" : "the animation was not saved");
-        try
-        {
-            Directory.Delete(profile, true);
-        }
-        catch (IOException)
-        {
-        }
+        BudgetBench.TryDelete(profile);
         if (shots is not null) Console.WriteLine($"screenshots of the replay on the card in {shots}");
         return file is { Exists: true } && replayed && encoding.All(ms => ms <= 1000.0 / 60.0) ? 0 : 1;
     }
