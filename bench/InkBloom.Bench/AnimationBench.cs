@@ -35,7 +35,7 @@ public static class AnimationBench
                 string? shots = null;
                 for (int i = 1; i + 1 < args.Length; i += 2)
                 {
-                    if (args[i] == "--size" && ParseSize(args[i + 1]) is { } s) size = s;
+                    if (args[i] == "--size" && GameWindowBench.ParseSize(args[i + 1]) is { } s) size = s;
                     else if (args[i] == "--shots") shots = args[i + 1];
                 }
                 return Window(size, shots);
@@ -46,12 +46,6 @@ public static class AnimationBench
                 Console.Error.WriteLine("usage: InkBloom.Bench animation sizes [N] | window [--size WxH] | frames FILE.gif DIR");
                 return 2;
         }
-    }
-
-    private static (int, int)? ParseSize(string text)
-    {
-        var parts = text.Split('x');
-        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0 ? (w, h) : null;
     }
 
     /// <summary>Frame count, size and duration of a GIF, and its frames as RGBA bytes (first row first).</summary>
