@@ -35,7 +35,7 @@ public static class AnimationBench
                 string? shots = null;
                 for (int i = 1; i + 1 < args.Length; i += 2)
                 {
-                    if (args[i] == "--size" && ParseSize(args[i + 1]) is { } s) size = s;
+                    if (args[i] == "--size" && GameWindowBench.ParseSize(args[i + 1]) is { } s) size = s;
                     else if (args[i] == "--shots") shots = args[i + 1];
                 }
                 return Window(size, shots);
@@ -46,12 +46,6 @@ public static class AnimationBench
                 Console.Error.WriteLine("usage: InkBloom.Bench animation sizes [N] | window [--size WxH] | frames FILE.gif DIR");
                 return 2;
         }
-    }
-
-    private static (int, int)? ParseSize(string text)
-    {
-        var parts = text.Split('x');
-        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0 ? (w, h) : null;
     }
 
     /// <summary>Frame count, size and duration of a GIF, and its frames as RGBA bytes (first row first).</summary>
@@ -132,13 +126,7 @@ public static class AnimationBench
         long largest = rows.Count == 0 ? 0 : rows.Max(r => r.FileBytes);
         int longest = rows.Count == 0 ? 0 : rows.Max(r => r.DurationCs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"largest file {largest / 1024.0:0} KB (limit {AnimationSaver.MaxBytes / 1024} KB); longest {longest / 100.0:0.0} s (limit 10 s)"));
-        try
-        {
-            Directory.Delete(profile, true);
-        }
-        catch (IOException)
-        {
-        }
+        BudgetBench.TryDelete(profile);
         return ok && largest <= AnimationSaver.MaxBytes && longest <= 1000 && rows.Count > 0 ? 0 : 1;
     }
 
@@ -266,13 +254,7 @@ public static class AnimationBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the capture on the game thread: {captureMs:0.0} ms (counted in the first encoding frame)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"collections while encoding: {gcAfter - gcBefore}, paused {(pauseAfter - pauseBefore).TotalMilliseconds:0} ms in all"));
         Console.WriteLine(file is { Exists: true } ? $"saved {file.Name}: {file.Length / 1024} KB in {encoding.Count} game frames" : "the animation was not saved");
-        try
-        {
-            Directory.Delete(profile, true);
-        }
-        catch (IOException)
-        {
-        }
+        BudgetBench.TryDelete(profile);
         if (shots is not null) Console.WriteLine($"screenshots of the replay on the card in {shots}");
         return file is { Exists: true } && replayed && encoding.All(ms => ms <= 1000.0 / 60.0) ? 0 : 1;
     }

@@ -16,14 +16,19 @@ public static class BenchProcess
     }
 
     /// <summary>Resident memory of a process in megabytes (VmRSS of /proc/PID/status), or null where there is none.</summary>
-    public static double? ResidentMegabytes(string pid = "self")
+    public static double? ResidentMegabytes(string pid = "self") => StatusMegabytes(pid, "VmRSS:");
+
+    /// <summary>Peak resident memory of a process so far in megabytes (VmHWM), or null where there is none.</summary>
+    public static double? PeakMegabytes(string pid = "self") => StatusMegabytes(pid, "VmHWM:");
+
+    private static double? StatusMegabytes(string pid, string field)
     {
         try
         {
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
             {
-                if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
-                var kb = line["VmRSS:".Length..].Trim().Split(' ')[0];
+                if (!line.StartsWith(field, StringComparison.Ordinal)) continue;
+                var kb = line[field.Length..].Trim().Split(' ')[0];
                 return long.TryParse(kb, out var value) ? value / 1024.0 : null;
             }
         }

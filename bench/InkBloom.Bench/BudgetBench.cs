@@ -331,8 +331,8 @@ public static partial class BudgetBench
 
     private static void Emit(string key, double value) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Prefix}{key} {value:R}"));
 
-    /// <summary>The "budget KEY VALUE" lines of a child process.</summary>
-    private static Dictionary<string, double> Values(ProcessStartInfo psi, out string? problem)
+    /// <summary>The "budget KEY VALUE" lines of a child process (or those of another <paramref name="prefix"/>).</summary>
+    internal static Dictionary<string, double> Values(ProcessStartInfo psi, out string? problem, string prefix = Prefix)
     {
         psi.RedirectStandardOutput = true;
         var values = new Dictionary<string, double>(StringComparer.Ordinal);
@@ -340,7 +340,7 @@ public static partial class BudgetBench
         for (string? line = child.StandardOutput.ReadLine(); line is not null; line = child.StandardOutput.ReadLine())
         {
             var parts = line.Split(' ');
-            if (parts.Length == 3 && line.StartsWith(Prefix, StringComparison.Ordinal) && double.TryParse(parts[2], CultureInfo.InvariantCulture, out var v)) values[parts[1]] = v;
+            if (parts.Length == 3 && line.StartsWith(prefix, StringComparison.Ordinal) && double.TryParse(parts[2], CultureInfo.InvariantCulture, out var v)) values[parts[1]] = v;
         }
         child.WaitForExit();
         problem = child.ExitCode == 0 ? null : $"the headless play failed (exit code {child.ExitCode})";

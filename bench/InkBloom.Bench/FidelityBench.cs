@@ -219,7 +219,7 @@ public static class FidelityBench
         string pid = p.Id.ToString(CultureInfo.InvariantCulture);
         while (!p.WaitForExit(100))
         {
-            peak = Math.Max(peak, PeakMegabytes(pid) ?? 0);
+            peak = Math.Max(peak, BenchProcess.PeakMegabytes(pid) ?? 0);
             if (watch.Elapsed.TotalSeconds > limitSeconds)
             {
                 p.Kill(entireProcessTree: true);
@@ -229,21 +229,6 @@ public static class FidelityBench
         }
         p.WaitForExit();
         return (p.ExitCode, watch.Elapsed.TotalSeconds, peak);
-    }
-
-    private static double? PeakMegabytes(string pid)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
-        {
-        }
-        return null;
     }
 
     private static string? Which(string name)

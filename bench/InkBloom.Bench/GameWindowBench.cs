@@ -74,7 +74,7 @@ public static class GameWindowBench
         return size is { } one ? RunOne(one.Width, one.Height, msaa, shots) : RunAll(shots);
     }
 
-    private static (int, int)? ParseSize(string text)
+    internal static (int, int)? ParseSize(string text)
     {
         var parts = text.Split('x');
         return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0 ? (w, h) : null;

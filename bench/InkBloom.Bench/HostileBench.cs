@@ -561,7 +561,7 @@ public static class HostileBench
         string pid = process.Id.ToString(CultureInfo.InvariantCulture);
         while (!process.WaitForExit(50))
         {
-            peak = Math.Max(peak, Peak(pid));
+            peak = Math.Max(peak, BenchProcess.PeakMegabytes(pid) ?? 0);
             if (peak > MemoryLimitMb) overMemory = true;
             else if (ctx.Windowed && clock.Elapsed.TotalSeconds > WindowSeconds) stayed = true;
             else if (clock.Elapsed.TotalSeconds > seconds) timedOut = true;
@@ -578,23 +578,6 @@ public static class HostileBench
         // Only a plain log of a sane size is worth reading (some cases make it something else).
         Engine.BoundedFile.ReadText(Path.Combine(ctx.Profile, "inkbloom.log"), 64L << 20, out var logText);
         lock (output) return new Result(timedOut || overMemory || stayed ? -1 : process.ExitCode, timedOut, overMemory, took, peak, output.ToString(), logText, stayed);
-    }
-
-    /// <summary>Peak resident memory of a process so far (VmHWM), in megabytes.</summary>
-    private static double Peak(string pid)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            {
-                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
-                return long.TryParse(line["VmHWM:".Length..].Trim().Split(' ')[0], out var kb) ? kb / 1024.0 : 0;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-        }
-        return 0;
     }
 
     private static int Exec(string file, params string[] args)

@@ -75,13 +75,7 @@ public static class ScribbleBench
         }
         host.Quit();
         GameBoot.Shutdown();
-        try
-        {
-            Directory.Delete(profile, true);
-        }
-        catch (IOException)
-        {
-        }
+        BudgetBench.TryDelete(profile);
         var slowest = model.Times.OrderByDescending(t => t.Seconds).Take(3).Select(t => $"{t.Name} {t.Seconds:0.0} s").ToList();
         return new Result(model.Times.Select(t => t.Seconds).ToList(), slowest, model.GaveUp, bot.Results.Count);
     }
@@ -157,15 +151,13 @@ public static class ScribbleBench
         private void NewStroke((Vector2 Min, Vector2 Max) box)
         {
             var (min, max) = box;
-            pointer = new Vector2(Lerp(min.X, max.X, rng.NextSingle()), Lerp(min.Y, max.Y, rng.NextSingle()));
+            pointer = new Vector2(MathUtil.Lerp(min.X, max.X, rng.NextSingle()), MathUtil.Lerp(min.Y, max.Y, rng.NextSingle()));
             // Mostly across, drifting up or down: a zigzag once it turns at the edges.
             float angle = (15f + 30f * rng.NextSingle()) * MathF.PI / 180f;
             direction = new Vector2(rng.Next(2) == 0 ? -MathF.Cos(angle) : MathF.Cos(angle), rng.Next(2) == 0 ? -MathF.Sin(angle) : MathF.Sin(angle));
             speed = 600f + 600f * rng.NextSingle();
             strokeLeft = 2.0 + 2.0 * rng.NextDouble();
         }
-
-        private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
         /// <summary>The area's bounding box in screen pixels, inside the screen.</summary>
         private static (Vector2 Min, Vector2 Max) Box(Camera cam, ColorArea a)

@@ -111,14 +111,7 @@ public static class WeightBench
                 }
             }
             Progress("the bot plays 100 levels headless");
-            var child = BenchProcess.Self("budget", "headless");
-            child.RedirectStandardOutput = true;
-            using var play = Process.Start(child)!;
-            for (string? line = play.StandardOutput.ReadLine(); line is not null; line = play.StandardOutput.ReadLine())
-            {
-                if (line.Split(' ') is ["budget", var key, var v] && double.TryParse(v, CultureInfo.InvariantCulture, out var value)) headless[key] = value;
-            }
-            play.WaitForExit();
+            foreach (var (key, value) in BudgetBench.Values(BenchProcess.Self("budget", "headless"), out _)) headless[key] = value;
         }
         finally
         {
@@ -147,16 +140,9 @@ public static class WeightBench
     /// <summary>One run of the floor: its "floor KEY VALUE" lines.</summary>
     private static Dictionary<string, double> Floor(string folder, string size, int frames)
     {
-        var psi = new ProcessStartInfo(Path.Combine(folder, "InkBloom.Floor")) { UseShellExecute = false, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo(Path.Combine(folder, "InkBloom.Floor")) { UseShellExecute = false };
         foreach (var a in new[] { "--size", size, "--frames", frames.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
-        var values = new Dictionary<string, double>(StringComparer.Ordinal);
-        using var p = Process.Start(psi)!;
-        for (string? line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
-        {
-            if (line.Split(' ') is ["floor", var key, var v] && double.TryParse(v, CultureInfo.InvariantCulture, out var value)) values[key] = value;
-        }
-        p.WaitForExit();
-        return values;
+        return BudgetBench.Values(psi, out _, "floor ");
     }
 
     /// <summary>game-window at one size without multisampling: whole play and colour stage frame times, the render share, bytes a frame.</summary>

@@ -29,13 +29,7 @@ public sealed partial class ColorArea
             return;
         }
 
-        var dir = MathUtil.UnitOrZero(p2 - p1);
-        int count = (int)(length * (1f / MaxPieceLength)) + 1;
-        float step = length / count;
-        for (int i = 0; i < count; i++)
-        {
-            tempDrawSegments.Add(new DrawSegment(p1 + dir * (step * i), p1 + dir * (step * (i + 1)), dir));
-        }
+        CutMovement(p1, p2, tempDrawSegments);
 
         if (!isCompleted)
         {
@@ -44,6 +38,16 @@ public sealed partial class ColorArea
             NotePainting(RemainingAreaPointCount < before);
         }
         drawLength += length;
+    }
+
+    /// <summary>Cuts a movement into stroke pieces no longer than <see cref="MaxPieceLength"/>, laid at growth <paramref name="growth"/>.</summary>
+    public static void CutMovement(Vector2 p1, Vector2 p2, List<DrawSegment> pieces, float growth = 0f)
+    {
+        float length = Vector2.Distance(p1, p2);
+        var dir = MathUtil.UnitOrZero(p2 - p1);
+        int count = (int)(length * (1f / MaxPieceLength)) + 1;
+        float step = length / count;
+        for (int i = 0; i < count; i++) pieces.Add(new DrawSegment(p1 + dir * (step * i), p1 + dir * (step * (i + 1)), dir, growth));
     }
 
     /// <summary>Strikes off every coverage point nearer than <paramref name="radius"/> to the segment.</summary>

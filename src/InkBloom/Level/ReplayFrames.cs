@@ -444,13 +444,8 @@ public sealed class ReplayFrames : IReplayTarget
     {
         if ((uint)area >= (uint)areas.Count || areas[area].Filled) return;
         if (p == q) q = PaintTouchStep.DabEnd(p);
-        // Cut as the area cuts a movement; stamped fully grown, as the area stamps its strokes.
-        float length = Vector2.Distance(p, q);
-        var dir = MathUtil.UnitOrZero(q - p);
-        int count = (int)(length * (1f / ColorArea.MaxPieceLength)) + 1;
-        float step = length / count;
-        var pending = areas[area].Pending;
-        for (int i = 0; i < count; i++) pending.Add(new DrawSegment(p + dir * (step * i), p + dir * (step * (i + 1)), dir, 1f));
+        // Stamped fully grown, as the area stamps its strokes.
+        ColorArea.CutMovement(p, q, areas[area].Pending, 1f);
     }
 
     public void AreaDone(int area, Color? color)
