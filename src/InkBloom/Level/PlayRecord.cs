@@ -19,6 +19,10 @@ public sealed class PlayRecord
     /// <summary>Samples a whole level may keep, shared among its items.</summary>
     public const int Budget = 1 << 17;
 
+    // A stored record holds at most the budget's samples of four bytes and a colour an item: a
+    // larger file (or a fifo) in its place is not a record and is not waited on.
+    private const long MaxFileBytes = 4L << 20;
+
     /// <summary>A break in an area's path: the pencil was lifted or moved without painting.</summary>
     private const uint Break = 0x8000_8000u;
 
@@ -207,7 +211,7 @@ public sealed class PlayRecord
         string path = GalleryPath(id);
         try
         {
-            if (File.Exists(path) && !record.TryLoad(File.ReadAllBytes(path)))
+            if (File.Exists(path) && !record.TryLoad(BoundedFile.ReadAllBytes(path, MaxFileBytes)))
                 Log.Warning($"The stored replay of \"{id}\" does not fit the picture; its earlier steps replay as filled.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
