@@ -98,9 +98,6 @@ public sealed class PlainDrawing
 /// </summary>
 public static class PlainSvgReader
 {
-    /// <summary>Largest file read: icons and clip art are far smaller.</summary>
-    public const long MaxFileBytes = SvgInputGuard.MaxFileBytes;
-
     /// <summary>Path pieces read in all: far more than a picture can be played with.</summary>
     public const int MaxSegments = 200_000;
 
@@ -119,9 +116,6 @@ public static class PlainSvgReader
     /// <summary>What is left of a blurred shape's opacity when it is drawn without its blur.</summary>
     public const float BlurredOpacity = 0.5f;
 
-    /// <summary>Entity text one document may expand to (an entity bomb stops here).</summary>
-    public const long MaxEntityCharacters = SvgInputGuard.MaxEntityCharacters;
-
     public static PlainDrawing ReadFile(string path)
     {
         return Read(SvgInputGuard.ReadFile(path));
@@ -137,7 +131,7 @@ public static class PlainSvgReader
         try
         {
             // No resolver: a document type or entity never reaches outside the file.
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Parse, XmlResolver = null, MaxCharactersFromEntities = MaxEntityCharacters };
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Parse, XmlResolver = null, MaxCharactersFromEntities = SvgInputGuard.MaxEntityCharacters };
             using var reader = XmlReader.Create(new StringReader(SeparateTransformNumbers(text)), settings);
             document = SvgService.Open(reader);
         }
