@@ -540,32 +540,20 @@ public static class PlainSvgReader
     /// </summary>
     private static Vector4? GradientMean(SKShader shader)
     {
-        var (colors, positions, radial) = shader switch
-        {
-            LinearGradientShader l => (l.Colors, l.ColorPos, false),
-            RadialGradientShader r => (r.Colors, r.ColorPos, true),
-            TwoPointConicalGradientShader t => (t.Colors, t.ColorPos, true),
-            _ => (null, null, false),
-        };
+        var (colors, positions, _, radial) = Stops(shader);
         if (colors is not { Length: > 0 }) return null;
         if (colors.Length == 1) return ToColor(colors[0]);
-        return StopsMean([.. colors.Select(ToColor)], positions is { } p && p.Length == colors.Length ? p : null, radial);
+        return StopsMean([.. colors.Select(ToColor)], positions, radial);
     }
 
     /// <summary>Where a gradient runs and its stops, for the importer to paint it in bands; null for anything else.</summary>
     private static PlainGradient? Gradient(SKShader shader, Matrix3x2 matrix, float opacity)
     {
-        var (colors, positions, local) = shader switch
-        {
-            LinearGradientShader l => (l.Colors, l.ColorPos, l.LocalMatrix),
-            RadialGradientShader r => (r.Colors, r.ColorPos, r.LocalMatrix),
-            TwoPointConicalGradientShader t => (t.Colors, t.ColorPos, t.LocalMatrix),
-            _ => (null, null, null),
-        };
+        var (colors, positions, local, _) = Stops(shader);
         if (colors is not { Length: > 1 }) return null;
         var toDocument = (local is { } lm ? ToMatrix(lm) : Matrix3x2.Identity) * matrix;
         var stops = colors.Select(c => ToColor(c) with { W = ToColor(c).W * opacity }).ToArray();
-        float[]? pos = positions is { } p && p.Length == colors.Length ? [.. p] : null;
+        float[]? pos = positions is { } p ? [.. p] : null;
         return shader switch
         {
             LinearGradientShader l => new PlainGradient { Radial = false, Colors = stops, Positions = pos, Start = new(l.Start.X, l.Start.Y), End = new(l.End.X, l.End.Y), ToDocument = toDocument },
@@ -573,6 +561,19 @@ public static class PlainSvgReader
             TwoPointConicalGradientShader t => new PlainGradient { Radial = true, Colors = stops, Positions = pos, Start = new(t.End.X, t.End.Y), Radius = t.EndRadius, ToDocument = toDocument },
             _ => null,
         };
+    }
+
+    /// <summary>A gradient's stops, their positions (null unless one per stop), its own matrix and whether it is radial; no stops for any other shader.</summary>
+    private static (SKColorF[]? Colors, float[]? Positions, SKMatrix? Local, bool Radial) Stops(SKShader shader)
+    {
+        var (colors, positions, local, radial) = shader switch
+        {
+            LinearGradientShader l => (l.Colors, l.ColorPos, l.LocalMatrix, false),
+            RadialGradientShader r => (r.Colors, r.ColorPos, r.LocalMatrix, true),
+            TwoPointConicalGradientShader t => (t.Colors, t.ColorPos, t.LocalMatrix, true),
+            _ => (null, null, null, false),
+        };
+        return (colors, colors is not null && positions is { } p && p.Length == colors.Length ? p : null, local, radial);
     }
 
     /// <summary>The mean of gradient stops (straight alpha in and out), see <see cref="GradientMean"/>.</summary>
