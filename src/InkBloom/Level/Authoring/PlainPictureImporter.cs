@@ -208,18 +208,12 @@ public static class PlainPictureImporter
             PictureImporter.PlaceCoveragePoints(file);
             foreach (var a in file.ColorAreas) if (a.Area is { } rec) rec.Points = WithoutSpikePoints(TemplateGeometry.AreaPolygons(a), rec.Points);
             var hidden = file.ColorAreas.Where(a => a.Area is { Points.Count: 0 }).ToList();
-            if (hidden.Count == 0 || round == 3) break;
             foreach (var a in hidden)
             {
                 drafts[a].Playable = false;
                 drafts[a].Hidden = true;
             }
-            if (!ChoosePlayable(areas)) break;
-        }
-        foreach (var a in file.ColorAreas.Where(a => a.Area is { Points.Count: 0 }))
-        {
-            drafts[a].Playable = false;
-            drafts[a].Hidden = true;
+            if (hidden.Count == 0 || round == 3 || !ChoosePlayable(areas)) break;
         }
         WriteRecords(file, drafts, id, keepPoints: true);
         int played = file.ColorAreas.Count(a => a.Area is not null);
