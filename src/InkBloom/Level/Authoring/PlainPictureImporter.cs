@@ -1336,5 +1336,5 @@ public static class PlainPictureImporter
 
     private static bool Overlap(Vector4 a, Vector4 b) => a.X <= b.Z && b.X <= a.Z && a.Y <= b.W && b.Y <= a.W;
 
-    private static string Plural(int n, string thing) => n == 1 ? "1 " + thing : $"{n} {thing}s";
+    internal static string Plural(int n, string thing) => n == 1 ? "1 " + thing : $"{n} {thing}s";
 }
