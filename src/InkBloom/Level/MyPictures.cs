@@ -81,10 +81,8 @@ public static class MyPictures
     public static string ImportMessage(string name, LevelTemplateFile template)
     {
         int areas = template.ColorAreas.Count(a => a.Area is not null);
-        return $"{name}: {Count(template.Outlines.Count, "line")} to trace, {Count(areas, "area")} to colour.";
+        return $"{name}: {PlainPictureImporter.Plural(template.Outlines.Count, "line")} to trace, {PlainPictureImporter.Plural(areas, "area")} to colour.";
     }
-
-    private static string Count(int n, string thing) => n == 1 ? "1 " + thing : $"{n} {thing}s";
 
     /// <summary>The kept pictures, newest first.</summary>
     public static IReadOnlyList<ImportedPicture> List()

@@ -74,8 +74,7 @@ public sealed class PlainGradient
             float a = Pos(i), b = Pos(i + 1);
             if (t > b) continue;
             float u = b > a ? (t - a) / (b - a) : 0f;
-            var p = Vector4.Lerp(new Vector4(new Vector3(Colors[i].X, Colors[i].Y, Colors[i].Z) * Colors[i].W, Colors[i].W),
-                new Vector4(new Vector3(Colors[i + 1].X, Colors[i + 1].Y, Colors[i + 1].Z) * Colors[i + 1].W, Colors[i + 1].W), u);
+            var p = Vector4.Lerp(PlainSvgReader.Premultiplied(Colors[i]), PlainSvgReader.Premultiplied(Colors[i + 1]), u);
             return p.W > 1e-6f ? new Vector4(p.X / p.W, p.Y / p.W, p.Z / p.W, p.W) : new Vector4(Colors[i].X, Colors[i].Y, Colors[i].Z, 0f);
         }
         return Colors[^1];
@@ -99,9 +98,6 @@ public sealed class PlainDrawing
 /// </summary>
 public static class PlainSvgReader
 {
-    /// <summary>Largest file read: icons and clip art are far smaller.</summary>
-    public const long MaxFileBytes = SvgInputGuard.MaxFileBytes;
-
     /// <summary>Path pieces read in all: far more than a picture can be played with.</summary>
     public const int MaxSegments = 200_000;
 
@@ -120,9 +116,6 @@ public static class PlainSvgReader
     /// <summary>What is left of a blurred shape's opacity when it is drawn without its blur.</summary>
     public const float BlurredOpacity = 0.5f;
 
-    /// <summary>Entity text one document may expand to (an entity bomb stops here).</summary>
-    public const long MaxEntityCharacters = SvgInputGuard.MaxEntityCharacters;
-
     public static PlainDrawing ReadFile(string path)
     {
         return Read(SvgInputGuard.ReadFile(path));
@@ -138,7 +131,7 @@ public static class PlainSvgReader
         try
         {
             // No resolver: a document type or entity never reaches outside the file.
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Parse, XmlResolver = null, MaxCharactersFromEntities = MaxEntityCharacters };
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Parse, XmlResolver = null, MaxCharactersFromEntities = SvgInputGuard.MaxEntityCharacters };
             using var reader = XmlReader.Create(new StringReader(SeparateTransformNumbers(text)), settings);
             document = SvgService.Open(reader);
         }
@@ -276,18 +269,14 @@ public static class PlainSvgReader
             var subpaths = Subpaths(path, state.Matrix);
             if (subpaths.Count == 0) return;
             SvgInputGuard.CheckFinite(subpaths, Name(draw));
-            if (Page is { } page)
+            var box = Bounds(subpaths);
+            if (Page is { } page && (box.Z < page.X || box.X > page.Z || box.W < page.Y || box.Y > page.W))
             {
-                var b = Bounds(subpaths);
-                if (b.Z < page.X || b.X > page.Z || b.W < page.Y || b.Y > page.W)
-                {
-                    Skip(OffPage, draw);
-                    return;
-                }
+                Skip(OffPage, draw);
+                return;
             }
             if (state.ClipBox is { } clip)
             {
-                var box = Bounds(subpaths);
                 // Clipped away entirely: nothing of it shows. Cut in part: kept whole, and said so.
                 if (box.Z < clip.X || box.X > clip.Z || box.W < clip.Y || box.Y > clip.W) return;
                 if (box.X < clip.X - 0.5f || box.Y < clip.Y - 0.5f || box.Z > clip.Z + 0.5f || box.W > clip.W + 0.5f) Skip(Clip, draw);
@@ -300,7 +289,7 @@ public static class PlainSvgReader
             }
             else
             {
-                if (paint.Shader is PictureShader tiles && paint.Style is SKPaintStyle.Fill && Tiled(tiles, subpaths, state)) return;
+                if (paint.Shader is PictureShader tiles && paint.Style is SKPaintStyle.Fill && Tiled(tiles, subpaths, box, state)) return;
                 colour = paint.Shader is PictureShader pattern ? PatternMean(pattern) : GradientMean(paint.Shader);
                 if (colour is null)
                 {
@@ -332,12 +321,10 @@ public static class PlainSvgReader
         /// is drawn as its tiles' own shapes, one copy per tile whose middle lies in the box; a fine
         /// pattern, or one filling any other shape, reads as its mean colour instead.
         /// </summary>
-        private bool Tiled(PictureShader pattern, List<SvgSubpath> subpaths, State state)
+        private bool Tiled(PictureShader pattern, List<SvgSubpath> subpaths, Vector4 box, State state)
         {
-            if (pattern.Src is not { } tile || Nesting >= 4) return false;
-            var cell = pattern.Tile.Width > 0 && pattern.Tile.Height > 0 ? pattern.Tile : tile.CullRect;
+            if (TileOf(pattern) is not (var tile, var cell)) return false;
             if (!(cell.Width > 0f && cell.Height > 0f)) return false;
-            var box = Bounds(subpaths);
             float boxArea = (box.Z - box.X) * (box.W - box.Y);
             if (!(boxArea > 0f) || FilledArea(subpaths) < RectangularShare * boxArea) return false;
             var toDocument = ToMatrix(pattern.LocalMatrix) * state.Matrix;
@@ -371,9 +358,7 @@ public static class PlainSvgReader
         /// </summary>
         private Vector4? PatternMean(PictureShader pattern)
         {
-            // A pattern painted with a pattern painted with ...: a few levels are all a tile can show.
-            if (pattern.Src is not { } tile || Nesting >= 4) return null;
-            var cell = pattern.Tile.Width > 0 && pattern.Tile.Height > 0 ? pattern.Tile : tile.CullRect;
+            if (TileOf(pattern) is not (var tile, var cell)) return null;
             float cellArea = cell.Width * cell.Height;
             if (!(cellArea > 0f)) return null;
             // The tile's shapes count towards the file's path pieces like any other.
@@ -395,6 +380,14 @@ public static class PlainSvgReader
             }
             if (covered <= 1e-6f) return null;
             return new Vector4(premultiplied / covered, MathF.Min(1f, covered / cellArea));
+        }
+
+        /// <summary>A pattern's tile and the cell it repeats in; null for none, or past the nesting a tile can show.</summary>
+        private (SKPicture Tile, SKRect Cell)? TileOf(PictureShader pattern)
+        {
+            // A pattern painted with a pattern painted with ...: a few levels are all a tile can show.
+            if (pattern.Src is not { } tile || Nesting >= 4) return null;
+            return (tile, pattern.Tile.Width > 0 && pattern.Tile.Height > 0 ? pattern.Tile : tile.CullRect);
         }
 
         private List<SvgSubpath> Subpaths(SKPath path, Matrix3x2 m)
@@ -547,32 +540,20 @@ public static class PlainSvgReader
     /// </summary>
     private static Vector4? GradientMean(SKShader shader)
     {
-        var (colors, positions, radial) = shader switch
-        {
-            LinearGradientShader l => (l.Colors, l.ColorPos, false),
-            RadialGradientShader r => (r.Colors, r.ColorPos, true),
-            TwoPointConicalGradientShader t => (t.Colors, t.ColorPos, true),
-            _ => (null, null, false),
-        };
+        var (colors, positions, _, radial) = Stops(shader);
         if (colors is not { Length: > 0 }) return null;
         if (colors.Length == 1) return ToColor(colors[0]);
-        return StopsMean([.. colors.Select(ToColor)], positions is { } p && p.Length == colors.Length ? p : null, radial);
+        return StopsMean([.. colors.Select(ToColor)], positions, radial);
     }
 
     /// <summary>Where a gradient runs and its stops, for the importer to paint it in bands; null for anything else.</summary>
     private static PlainGradient? Gradient(SKShader shader, Matrix3x2 matrix, float opacity)
     {
-        var (colors, positions, local) = shader switch
-        {
-            LinearGradientShader l => (l.Colors, l.ColorPos, l.LocalMatrix),
-            RadialGradientShader r => (r.Colors, r.ColorPos, r.LocalMatrix),
-            TwoPointConicalGradientShader t => (t.Colors, t.ColorPos, t.LocalMatrix),
-            _ => (null, null, null),
-        };
+        var (colors, positions, local, _) = Stops(shader);
         if (colors is not { Length: > 1 }) return null;
         var toDocument = (local is { } lm ? ToMatrix(lm) : Matrix3x2.Identity) * matrix;
         var stops = colors.Select(c => ToColor(c) with { W = ToColor(c).W * opacity }).ToArray();
-        float[]? pos = positions is { } p && p.Length == colors.Length ? [.. p] : null;
+        float[]? pos = positions is { } p ? [.. p] : null;
         return shader switch
         {
             LinearGradientShader l => new PlainGradient { Radial = false, Colors = stops, Positions = pos, Start = new(l.Start.X, l.Start.Y), End = new(l.End.X, l.End.Y), ToDocument = toDocument },
@@ -580,6 +561,19 @@ public static class PlainSvgReader
             TwoPointConicalGradientShader t => new PlainGradient { Radial = true, Colors = stops, Positions = pos, Start = new(t.End.X, t.End.Y), Radius = t.EndRadius, ToDocument = toDocument },
             _ => null,
         };
+    }
+
+    /// <summary>A gradient's stops, their positions (null unless one per stop), its own matrix and whether it is radial; no stops for any other shader.</summary>
+    private static (SKColorF[]? Colors, float[]? Positions, SKMatrix? Local, bool Radial) Stops(SKShader shader)
+    {
+        var (colors, positions, local, radial) = shader switch
+        {
+            LinearGradientShader l => (l.Colors, l.ColorPos, l.LocalMatrix, false),
+            RadialGradientShader r => (r.Colors, r.ColorPos, r.LocalMatrix, true),
+            TwoPointConicalGradientShader t => (t.Colors, t.ColorPos, t.LocalMatrix, true),
+            _ => (null, null, null, false),
+        };
+        return (colors, colors is not null && positions is { } p && p.Length == colors.Length ? p : null, local, radial);
     }
 
     /// <summary>The mean of gradient stops (straight alpha in and out), see <see cref="GradientMean"/>.</summary>
@@ -683,7 +677,7 @@ public static class PlainSvgReader
         _ => false,
     };
 
-    private static Vector4 Premultiplied(Vector4 c) => new(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+    internal static Vector4 Premultiplied(Vector4 c) => new(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
 
     private static Vector4 ToColor(SKColor c) => new(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
 

@@ -208,18 +208,12 @@ public static class PlainPictureImporter
             PictureImporter.PlaceCoveragePoints(file);
             foreach (var a in file.ColorAreas) if (a.Area is { } rec) rec.Points = WithoutSpikePoints(TemplateGeometry.AreaPolygons(a), rec.Points);
             var hidden = file.ColorAreas.Where(a => a.Area is { Points.Count: 0 }).ToList();
-            if (hidden.Count == 0 || round == 3) break;
             foreach (var a in hidden)
             {
                 drafts[a].Playable = false;
                 drafts[a].Hidden = true;
             }
-            if (!ChoosePlayable(areas)) break;
-        }
-        foreach (var a in file.ColorAreas.Where(a => a.Area is { Points.Count: 0 }))
-        {
-            drafts[a].Playable = false;
-            drafts[a].Hidden = true;
+            if (hidden.Count == 0 || round == 3 || !ChoosePlayable(areas)) break;
         }
         WriteRecords(file, drafts, id, keepPoints: true);
         int played = file.ColorAreas.Count(a => a.Area is not null);
@@ -546,14 +540,7 @@ public static class PlainPictureImporter
         {
             var mask = new bool[w * h];
             for (int i = 0; i < mask.Length; i++) mask[i] = inside[i] && band[i] == k;
-            var contours = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
-            foreach (var loop in ContourRepair.Trace(mask, w, h, min, cell))
-            {
-                var knots = ContourRepair.StraightKnots(loop);
-                var sampled = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = knots });
-                float signed = PolygonGeometry.SignedArea(sampled);
-                if (sampled.Length >= 3 && MathF.Abs(signed) > 1e-3f) contours.Add((knots, sampled, signed));
-            }
+            var contours = LoopContours(ContourRepair.Trace(mask, w, h, min, cell), dropFlat: true);
             if (contours.Count == 0 || Rings(contours, false, colours[k]) is not { } piece) continue;
             piece.Z = shape.Z;
             piece.Edges = [];
@@ -635,12 +622,20 @@ public static class PlainPictureImporter
         var thin = ContourRepair.Thin(polygon, ContourRepair.DetectTolerance);
         if (thin.Length < 4 || PolygonGeometry.FindSelfIntersection(thin) is null) return [(knots, polygon, PolygonGeometry.SignedArea(polygon))];
         var loops = ContourRepair.FilledOutlines(polygon, evenOdd, CrossingCell).Where(l => MathF.Abs(PolygonGeometry.SignedArea(l)) >= MinContourSurface).ToList();
+        return LoopContours(loops, dropFlat: false);
+    }
+
+    /// <summary>Traced loops as contours (straight knots, the polygon sampled of them, its signed area); one of fewer than three samples, or with <paramref name="dropFlat"/> one with no area, is left out.</summary>
+    private static List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)> LoopContours(IEnumerable<Vector2[]> loops, bool dropFlat)
+    {
         var result = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
         foreach (var loop in loops)
         {
-            var loopKnots = ContourRepair.StraightKnots(loop);
-            var sampled = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = loopKnots });
-            if (sampled.Length >= 3) result.Add((loopKnots, sampled, PolygonGeometry.SignedArea(sampled)));
+            var knots = ContourRepair.StraightKnots(loop);
+            var sampled = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = knots });
+            if (sampled.Length < 3) continue;
+            float signed = PolygonGeometry.SignedArea(sampled);
+            if (!dropFlat || MathF.Abs(signed) > 1e-3f) result.Add((knots, sampled, signed));
         }
         return result;
     }
@@ -664,14 +659,7 @@ public static class PlainPictureImporter
             var knots = PictureImporter.Knots(sp.Transformed(toWorld));
             if (knots.Count >= 2) lines.Add((TemplateGeometry.Samples(new SplineFile { Closed = sp.Closed, Points = knots }), sp.Closed));
         }
-        var contours = new List<(List<KnotFile> Knots, Vector2[] Polygon, float Signed)>();
-        foreach (var loop in ContourRepair.StrokeGround(lines, width, CrossingCell))
-        {
-            var loopKnots = ContourRepair.StraightKnots(loop);
-            var sampled = TemplateGeometry.Polygon(new SplineFile { Closed = true, Points = loopKnots });
-            float signed = PolygonGeometry.SignedArea(sampled);
-            if (sampled.Length >= 3 && MathF.Abs(signed) > 1e-3f) contours.Add((loopKnots, sampled, signed));
-        }
+        var contours = LoopContours(ContourRepair.StrokeGround(lines, width, CrossingCell), dropFlat: true);
         if (contours.Count == 0) return null;
         // Outer edges turn one way and the holes the other: the non-zero rule tells them apart.
         var draft = Rings(contours, evenOdd: false, colour);
@@ -1348,5 +1336,5 @@ public static class PlainPictureImporter
 
     private static bool Overlap(Vector4 a, Vector4 b) => a.X <= b.Z && b.X <= a.Z && a.Y <= b.W && b.Y <= a.W;
 
-    private static string Plural(int n, string thing) => n == 1 ? "1 " + thing : $"{n} {thing}s";
+    internal static string Plural(int n, string thing) => n == 1 ? "1 " + thing : $"{n} {thing}s";
 }
