@@ -10,6 +10,7 @@ public static class FontLibrary
     public const string CjkFile = "fonts/InkBloomCJK-Bold.ttf";
 
     private static readonly Dictionary<string, Font?> cache = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> missing = new(StringComparer.Ordinal);
     private static Font? defaultFont;
 
     static FontLibrary()
@@ -27,25 +28,28 @@ public static class FontLibrary
     /// <summary>A font file under the content folder (for example "fonts/Other.ttf"), or null with a logged error.</summary>
     public static Font? Load(string relativePath)
     {
-        if (cache.TryGetValue(relativePath, out var known)) return known;
-        Font? font = null;
+        if (missing.Contains(relativePath)) return null;
         var path = Locate(relativePath);
         if (path is null)
         {
             Log.Error($"Font not found: {relativePath} (content folder {Application.ContentPath})");
+            missing.Add(relativePath);
+            return null;
         }
-        else
+        // Keyed by the file found, not the name asked for: another content folder has its own faces,
+        // and a face whose folder has gone must not be handed on to be rasterised later.
+        path = Path.GetFullPath(path);
+        if (cache.TryGetValue(path, out var known)) return known;
+        Font? font = null;
+        try
         {
-            try
-            {
-                font = Font.Load(path);
-            }
-            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException or OverflowException)
-            {
-                Log.Error($"Cannot read font {path}: {ex.Message}");
-            }
+            font = Font.Load(path);
         }
-        cache[relativePath] = font;
+        catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException or OverflowException)
+        {
+            Log.Error($"Cannot read font {path}: {ex.Message}");
+        }
+        cache[path] = font;
         return font;
     }
 
@@ -82,6 +86,7 @@ public static class FontLibrary
     {
         // Font files do not change while the game runs: keep the parsed faces, retry the missing ones.
         defaultFont = null;
-        foreach (var key in cache.Where(kv => kv.Value is null).Select(kv => kv.Key).ToList()) cache.Remove(key);
+        missing.Clear();
+        foreach (var key in cache.Where(kv => kv.Value is null || !File.Exists(kv.Key)).Select(kv => kv.Key).ToList()) cache.Remove(key);
     }
 }

@@ -22,6 +22,30 @@ public class TextTests
         Assert.NotSame(font, font.Resolve('关'));
     }
 
+    [Fact]
+    public void A_face_from_a_content_folder_that_has_gone_is_not_handed_on()
+    {
+        var shipped = FontLibrary.Default.Path!;
+        var saved = Application.ContentPath;
+        var folder = Directory.CreateTempSubdirectory("inkbloom-fonts-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "fonts"));
+            File.Copy(shipped, Path.Combine(folder, FontLibrary.LatinFile));
+            Application.ContentPath = folder;
+            EngineRuntime.Reset();
+            Assert.StartsWith(folder, FontLibrary.Default.Path);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+            Application.ContentPath = saved;
+            EngineRuntime.Reset();
+        }
+        // The renderer reads the file again when it rasterises a size: it must still be there.
+        Assert.True(File.Exists(FontLibrary.Default.Path), FontLibrary.Default.Path);
+    }
+
     [Theory]
     // Advance widths as fontTools reads them from the files (font units per 1000).
     [InlineData('H', 719)]
