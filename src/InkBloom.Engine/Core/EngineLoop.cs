@@ -77,9 +77,10 @@ public static class EngineLoop
     }
 }
 
-/// <summary>Clears every piece of static engine state (tests, and a fresh start of the host).</summary>
+/// <summary>Starts the engine afresh in this flow: the run before is disposed with all it held.</summary>
 public static class EngineRuntime
 {
+    /// <summary>Runs before the fresh start, for state that still lives outside the context.</summary>
     public static event Action? Resetting;
 
     public static void Reset()
@@ -99,5 +100,7 @@ public static class EngineRuntime
         Screen.Set(1080, 1920, 96f);
         // The store of an earlier run stays where it was on the disk; a new run opens its own.
         Prefs.Reset();
+        EngineContext.Entered?.Dispose();
+        EngineContext.Start();
     }
 }

@@ -13,9 +13,16 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(int width = 1080, int height = 1920, float dpi = 440f, bool resetEngine = true)
     {
         if (resetEngine) EngineRuntime.Reset();
+        Context = EngineContext.Current;
         Application.IsHeadless = true;
         Screen.Set(width, height, dpi);
     }
+
+    /// <summary>The run this host drives; disposed with the host.</summary>
+    public EngineContext Context { get; }
+
+    /// <summary>Makes this host's run current until the scope is disposed (for stepping two hosts in turns).</summary>
+    public EngineContext.Scope Enter() => Context.Enter();
 
     public int FramesRun { get; private set; }
 
@@ -24,6 +31,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(int frames = 1)
     {
+        using var scope = Context.Enter();
         for (int i = 0; i < frames; i++)
         {
             EngineLoop.Frame(FrameSeconds);
@@ -87,6 +95,10 @@ public sealed class HeadlessHost : IDisposable
         return device;
     }
 
-    /// <summary>Puts the engine and everything hooked to its reset back, so the next host or test starts clean.</summary>
-    public void Dispose() => EngineRuntime.Reset();
+    /// <summary>Drops the run this host owned, so the next host or test starts clean.</summary>
+    public void Dispose()
+    {
+        using (Context.Enter()) EngineRuntime.Reset();
+        Context.Dispose();
+    }
 }
