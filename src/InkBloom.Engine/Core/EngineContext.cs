@@ -28,6 +28,9 @@ public sealed class EngineContext : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>A host drives this run and disposes it; a new host leaves it alone.</summary>
+    public bool HasHost { get; internal set; }
+
     /// <summary>Runs as the context is disposed, before the states it holds are.</summary>
     public event Action? Disposing;
 

@@ -103,4 +103,18 @@ public static class EngineRuntime
         EngineContext.Entered?.Dispose();
         EngineContext.Start();
     }
+
+    /// <summary>
+    /// A fresh run for a new host: the run before is disposed unless another host still drives
+    /// it, so two hosts can live side by side.
+    /// </summary>
+    internal static void StartFresh()
+    {
+        if (EngineContext.Entered is { HasHost: true })
+        {
+            EngineContext.Start();
+            return;
+        }
+        Reset();
+    }
 }

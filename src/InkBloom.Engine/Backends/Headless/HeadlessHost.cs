@@ -12,8 +12,9 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(int width = 1080, int height = 1920, float dpi = 440f, bool resetEngine = true)
     {
-        if (resetEngine) EngineRuntime.Reset();
+        if (resetEngine) EngineRuntime.StartFresh();
         Context = EngineContext.Current;
+        Context.HasHost = true;
         Application.IsHeadless = true;
         Screen.Set(width, height, dpi);
     }
