@@ -67,15 +67,22 @@ public sealed class Coroutine : YieldInstruction
 /// <summary>The routine scheduler, run once per frame after the updates.</summary>
 internal static class Routines
 {
-    private static readonly List<Coroutine> running = new(256);
-    private static int holes;
-
-    public static int Count => running.Count - holes;
-
-    public static void Reset()
+    // One run's routines; a finished one leaves a hole until the list is compacted.
+    private sealed class State
     {
-        running.Clear();
-        holes = 0;
+        public readonly List<Coroutine> running = new(256);
+        public int holes;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    public static int Count
+    {
+        get
+        {
+            var s = S;
+            return s.running.Count - s.holes;
+        }
     }
 
     public static Coroutine Start(Component owner, IEnumerator routine)
@@ -89,7 +96,7 @@ internal static class Routines
             co.IsRunning = false;
             return co;
         }
-        running.Add(co);
+        S.running.Add(co);
         Advance(co);
         return co;
     }
@@ -102,6 +109,7 @@ internal static class Routines
 
     public static void StopAll(Component owner)
     {
+        var running = S.running;
         for (int i = 0; i < running.Count; i++)
         {
             var co = running[i];
@@ -114,17 +122,20 @@ internal static class Routines
         co.IsRunning = false;
         co.stack.Clear();
         co.ClearWait();
-        int i = running.IndexOf(co);
+        var s = S;
+        int i = s.running.IndexOf(co);
         if (i >= 0)
         {
-            running[i] = null!;
-            holes++;
+            s.running[i] = null!;
+            s.holes++;
         }
     }
 
     /// <summary>Resumes every routine whose wait is over. Routines started during this pass wait for the next frame.</summary>
     public static void Tick()
     {
+        var s = S;
+        var running = s.running;
         int n = running.Count;
         int frame = Time.FrameCount;
         float gameTime = Time.TimeSinceStart;
@@ -154,10 +165,10 @@ internal static class Routines
             }
             Advance(co);
         }
-        if (holes > 0 && holes > running.Count / 4)
+        if (s.holes > 0 && s.holes > running.Count / 4)
         {
             running.RemoveAll(static c => c is null);
-            holes = 0;
+            s.holes = 0;
         }
     }
 
