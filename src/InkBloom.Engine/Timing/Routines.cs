@@ -97,7 +97,7 @@ internal static class Routines
             return co;
         }
         S.running.Add(co);
-        Advance(co);
+        Advance(co, Time.FrameCount, Time.TimeSinceStart, Time.RealtimeSinceStartupAsDouble);
         return co;
     }
 
@@ -163,7 +163,7 @@ internal static class Routines
                 }
                 if (!ok) continue;
             }
-            Advance(co);
+            Advance(co, frame, gameTime, realTime);
         }
         if (s.holes > 0 && s.holes > running.Count / 4)
         {
@@ -172,8 +172,8 @@ internal static class Routines
         }
     }
 
-    /// <summary>Runs the routine until its next real wait.</summary>
-    private static void Advance(Coroutine co)
+    /// <summary>Runs the routine until its next real wait; the clock's readings are this frame's, read once by the caller.</summary>
+    private static void Advance(Coroutine co, int frame, float gameTime, double realTime)
     {
         co.ClearWait();
         while (co.IsRunning)
@@ -201,14 +201,14 @@ internal static class Routines
                 }
                 continue;
             }
-            if (SetWait(co, top.Current)) return;
+            if (SetWait(co, top.Current, frame, gameTime, realTime)) return;
         }
     }
 
     /// <summary>Returns true when the routine must wait; false to keep running in this frame.</summary>
-    private static bool SetWait(Coroutine co, object? current)
+    private static bool SetWait(Coroutine co, object? current, int frame, float gameTime, double realTime)
     {
-        int next = Time.FrameCount + 1;
+        int next = frame + 1;
         switch (current)
         {
             case null:
@@ -216,11 +216,11 @@ internal static class Routines
                 return true;
             case WaitForSeconds w:
                 co.resumeFrame = next;
-                co.resumeGameTime = Time.TimeSinceStart + w.Seconds;
+                co.resumeGameTime = gameTime + w.Seconds;
                 return true;
             case WaitForSecondsRealtime w:
                 co.resumeFrame = next;
-                co.resumeRealTime = Time.RealtimeSinceStartupAsDouble + w.Seconds;
+                co.resumeRealTime = realTime + w.Seconds;
                 return true;
             case WaitUntil w:
                 if (w.Condition()) return false;
@@ -233,7 +233,7 @@ internal static class Routines
                 co.untilNegated = true;
                 return true;
             case WaitForEndOfFrame:
-                co.resumeFrame = Time.FrameCount;
+                co.resumeFrame = frame;
                 return true;
             case Coroutine other:
                 if (!other.IsRunning) return false;
