@@ -6,57 +6,124 @@ namespace InkBloom.Engine;
 /// <summary>Process-wide facts and notifications about the running game.</summary>
 public static class Application
 {
-    private static string? persistentDataPath;
+    // What one run knows of itself and who listens to it.
+    private sealed class State
+    {
+        public string? persistentDataPath;
+        public string version = DefaultVersion;
+        public string identifier = "com.inkbloom.game";
+        public string contentPath = DefaultContentPath;
+        public int targetFrameRate = 60;
+        public bool isHeadless;
+        public bool isFocused = true;
+        public bool isMinimised;
+        public bool isQuitting;
+        public bool quitRequested;
+        public Action<bool>? paused;
+        public Action<bool>? focusChanged;
+        public Action? quitting;
+        public Action<string> urlOpener = DefaultOpenUrl;
+    }
+
+    private static readonly string DefaultVersion =
+        typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
+        ?? "1.0.0";
+
+    private static readonly string DefaultContentPath = Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static State S => EngineContext.Current.Get<State>();
 
     /// <summary>The profile folder: preferences, the player record and logs live here.</summary>
     public static string PersistentDataPath
     {
-        get => persistentDataPath ??= DefaultProfileFolder();
-        set => persistentDataPath = value;
+        get => S.persistentDataPath ??= DefaultProfileFolder();
+        set => S.persistentDataPath = value;
     }
 
-    public static string Version { get; set; } =
-        typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
-        ?? "1.0.0";
+    public static string Version
+    {
+        get => S.version;
+        set => S.version = value;
+    }
 
-    public static string Identifier { get; set; } = "com.inkbloom.game";
+    public static string Identifier
+    {
+        get => S.identifier;
+        set => S.identifier = value;
+    }
 
     /// <summary>Folder with authored content (levels, art, sounds).</summary>
-    public static string ContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ContentPath
+    {
+        get => S.contentPath;
+        set => S.contentPath = value;
+    }
 
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate
+    {
+        get => S.targetFrameRate;
+        set => S.targetFrameRate = value;
+    }
 
-    public static bool IsHeadless { get; internal set; }
+    public static bool IsHeadless
+    {
+        get => S.isHeadless;
+        internal set => S.isHeadless = value;
+    }
 
-    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsFocused
+    {
+        get => S.isFocused;
+        internal set => S.isFocused = value;
+    }
 
     /// <summary>The window is minimised: no time passes for the game until it is back.</summary>
-    public static bool IsMinimised { get; internal set; }
+    public static bool IsMinimised
+    {
+        get => S.isMinimised;
+        internal set => S.isMinimised = value;
+    }
 
-    public static bool IsQuitting { get; private set; }
+    public static bool IsQuitting => S.isQuitting;
 
     /// <summary>Raised with true when the game goes to the background (window hidden or minimised), false when it returns.</summary>
-    public static event Action<bool>? Paused;
+    public static event Action<bool>? Paused
+    {
+        add => S.paused += value;
+        remove => S.paused -= value;
+    }
 
-    public static event Action<bool>? FocusChanged;
+    public static event Action<bool>? FocusChanged
+    {
+        add => S.focusChanged += value;
+        remove => S.focusChanged -= value;
+    }
 
     /// <summary>Raised once before the game exits.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => S.quitting += value;
+        remove => S.quitting -= value;
+    }
 
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => S.quitRequested;
 
-    public static void Quit() => QuitRequested = true;
+    public static void Quit() => S.quitRequested = true;
 
-    public static void OpenUrl(string url) => UrlOpener(url);
+    public static void OpenUrl(string url) => S.urlOpener(url);
 
     /// <summary>How a web address is opened; the desktop opens the user's browser.</summary>
-    public static Action<string> UrlOpener { get; set; } = DefaultOpenUrl;
+    public static Action<string> UrlOpener
+    {
+        get => S.urlOpener;
+        set => S.urlOpener = value;
+    }
 
     internal static void RaisePause(bool paused)
     {
         try
         {
-            Paused?.Invoke(paused);
+            S.paused?.Invoke(paused);
         }
         catch (Exception ex)
         {
@@ -66,10 +133,11 @@ public static class Application
 
     internal static void RaiseFocus(bool focused)
     {
-        IsFocused = focused;
+        var s = S;
+        s.isFocused = focused;
         try
         {
-            FocusChanged?.Invoke(focused);
+            s.focusChanged?.Invoke(focused);
         }
         catch (Exception ex)
         {
@@ -79,28 +147,17 @@ public static class Application
 
     internal static void RaiseQuit()
     {
-        if (IsQuitting) return;
-        IsQuitting = true;
+        var s = S;
+        if (s.isQuitting) return;
+        s.isQuitting = true;
         try
         {
-            Quitting?.Invoke();
+            s.quitting?.Invoke();
         }
         catch (Exception ex)
         {
             Log.Exception(ex, "Quit notification");
         }
-    }
-
-    internal static void Reset()
-    {
-        Paused = null;
-        FocusChanged = null;
-        Quitting = null;
-        IsQuitting = false;
-        QuitRequested = false;
-        IsFocused = true;
-        IsMinimised = false;
-        TargetFrameRate = 60;
     }
 
     private static string DefaultProfileFolder()
@@ -145,29 +202,74 @@ public static class Application
 /// <summary>The window (or the headless screen) in pixels.</summary>
 public static class Screen
 {
-    public static int Width { get; internal set; } = 1080;
+    // One run's screen.
+    private sealed class State
+    {
+        public int width = 1080;
+        public int height = 1920;
+        public float dpi = 96f;
+        public int refreshRate = 60;
+    }
 
-    public static int Height { get; internal set; } = 1920;
+    private static State S => EngineContext.Current.Get<State>();
 
-    public static float Dpi { get; internal set; } = 96f;
+    public static int Width
+    {
+        get => S.width;
+        internal set => S.width = value;
+    }
+
+    public static int Height
+    {
+        get => S.height;
+        internal set => S.height = value;
+    }
+
+    public static float Dpi
+    {
+        get => S.dpi;
+        internal set => S.dpi = value;
+    }
 
     /// <summary>Refresh rate of the display the window is on, in Hz (60 without one).</summary>
-    public static int RefreshRate { get; internal set; } = 60;
+    public static int RefreshRate
+    {
+        get => S.refreshRate;
+        internal set => S.refreshRate = value;
+    }
 
-    public static Vector2 Size => new(Width, Height);
+    public static Vector2 Size
+    {
+        get
+        {
+            var s = S;
+            return new(s.width, s.height);
+        }
+    }
 
     internal static void Set(int width, int height, float dpi)
     {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
-        Dpi = dpi > 0 ? dpi : 96f;
+        var s = S;
+        s.width = Math.Max(1, width);
+        s.height = Math.Max(1, height);
+        s.dpi = dpi > 0 ? dpi : 96f;
     }
 }
 
 public static class SystemInfo
 {
+    // The graphics device one run's window opened.
+    private sealed class State
+    {
+        public string graphicsDeviceName = "Headless";
+    }
+
     /// <summary>The graphics device as its driver names it; the window backend fills it in.</summary>
-    public static string GraphicsDeviceName { get; set; } = "Headless";
+    public static string GraphicsDeviceName
+    {
+        get => EngineContext.Current.Get<State>().graphicsDeviceName;
+        set => EngineContext.Current.Get<State>().graphicsDeviceName = value;
+    }
 
     /// <summary>Physical memory in megabytes.</summary>
     public static int SystemMemorySize

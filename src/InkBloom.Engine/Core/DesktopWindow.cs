@@ -18,6 +18,16 @@ public interface IDesktopWindow
 
 public static class DesktopWindow
 {
+    // The window one run opened.
+    private sealed class State
+    {
+        public IDesktopWindow? current;
+    }
+
     /// <summary>The open window, or null (headless, or before it opens).</summary>
-    public static IDesktopWindow? Current { get; set; }
+    public static IDesktopWindow? Current
+    {
+        get => EngineContext.Current.Get<State>().current;
+        set => EngineContext.Current.Get<State>().current = value;
+    }
 }

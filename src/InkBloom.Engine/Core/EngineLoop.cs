@@ -9,24 +9,37 @@ namespace InkBloom.Engine;
 /// </summary>
 public static class EngineLoop
 {
-    private static readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    // One run's frame: what it draws with and what other threads queued for it.
+    private sealed class State
+    {
+        public readonly ConcurrentQueue<Action> mainThreadQueue = new();
+        public bool inFrame;
+        public Action? render;
+    }
 
-    public static bool InFrame { get; private set; }
+    private static State S => EngineContext.Current.Get<State>();
+
+    public static bool InFrame => S.inFrame;
 
     /// <summary>Draws the frame; set by the window backend (the headless host leaves it empty or records).</summary>
-    public static Action? Render { get; set; }
+    public static Action? Render
+    {
+        get => S.render;
+        set => S.render = value;
+    }
 
     /// <summary>Runs an action on the main thread at the start of the next frame. Safe from any thread.</summary>
-    public static void Post(Action action) => mainThreadQueue.Enqueue(action);
+    public static void Post(Action action) => S.mainThreadQueue.Enqueue(action);
 
     public static void Frame(double realDelta)
     {
-        InFrame = true;
+        var s = S;
+        s.inFrame = true;
         try
         {
             // A minimised window stands still: routines, tweens and the pencil wait for the player.
             Time.BeginFrame(realDelta, standStill: Application.IsMinimised);
-            DrainMainThreadQueue();
+            DrainMainThreadQueue(s.mainThreadQueue);
             Input.BeginFrame();
             World.RunStarts();
             World.RunUpdates();
@@ -35,7 +48,7 @@ public static class EngineLoop
             World.RunLateUpdates();
             try
             {
-                Render?.Invoke();
+                s.render?.Invoke();
             }
             catch (Exception ex)
             {
@@ -45,12 +58,12 @@ public static class EngineLoop
         }
         finally
         {
-            InFrame = false;
+            s.inFrame = false;
         }
         SceneManager.RunPendingLoad();
     }
 
-    private static void DrainMainThreadQueue()
+    private static void DrainMainThreadQueue(ConcurrentQueue<Action> mainThreadQueue)
     {
         // Only what was queued before this frame began, so a callback that re-posts cannot spin forever.
         int n = mainThreadQueue.Count;
@@ -66,38 +79,21 @@ public static class EngineLoop
             }
         }
     }
-
-    internal static void Reset()
-    {
-        while (mainThreadQueue.TryDequeue(out _))
-        {
-        }
-        Render = null;
-        InFrame = false;
-    }
 }
 
 /// <summary>Starts the engine afresh in this flow: the run before is disposed with all it held.</summary>
 public static class EngineRuntime
 {
     /// <summary>Runs before the fresh start, for state that still lives outside the context.</summary>
+    [field: ProcessWide("hooks that static constructors add once per process, for state not yet in the context")]
     public static event Action? Resetting;
 
     public static void Reset()
     {
         Resetting?.Invoke();
-        TweenManager.Reset();
-        Routines.Reset();
-        World.Reset();
-        SceneManager.Reset();
-        Time.Reset();
-        Input.Reset();
-        Application.Reset();
-        EngineLoop.Reset();
         Graphics.Reset();
         Renderer.All.Clear();
         Camera.Cameras.Clear();
-        Screen.Set(1080, 1920, 96f);
         // The store of an earlier run stays where it was on the disk; a new run opens its own.
         Prefs.Reset();
         EngineContext.Entered?.Dispose();

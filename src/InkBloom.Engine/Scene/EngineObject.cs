@@ -12,11 +12,15 @@ public sealed class SerializeFieldAttribute : Attribute
 /// </summary>
 public abstract class EngineObject
 {
-    private static int nextInstanceId;
+    // Ids count from 1 in each run, in the order its objects were made.
+    private sealed class Ids
+    {
+        public int last;
+    }
 
     protected EngineObject()
     {
-        InstanceId = Interlocked.Increment(ref nextInstanceId);
+        InstanceId = Interlocked.Increment(ref EngineContext.Current.Get<Ids>().last);
     }
 
     public int InstanceId { get; }

@@ -12,6 +12,7 @@ namespace InkBloom.Engine;
 /// </summary>
 internal static class Instantiator
 {
+    [ProcessWide("the serialized fields of a type, found by reflection; the same in every run")]
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
 
     public static T Instantiate<T>(T original, Transform? parent) where T : EngineObject

@@ -26,31 +26,34 @@ public sealed class Scene
 /// </summary>
 public static class SceneManager
 {
-    private static readonly List<(string Name, Action Build)> registered = [];
-    private static Scene active = new("Untitled", -1) { IsLoaded = true };
-    private static Scene persistent = new("DontDestroyOnLoad", -1) { IsLoaded = true };
-    private static int? pendingLoad;
-
-    public static Scene ActiveScene => active;
-
-    internal static Scene PersistentScene => persistent;
-
-    public static int SceneCount => registered.Count;
-
-    public static event Action<Scene>? SceneLoaded;
-
-    internal static void Reset()
+    // One run's scenes.
+    private sealed class State
     {
-        registered.Clear();
-        active = new Scene("Untitled", -1) { IsLoaded = true };
-        persistent = new Scene("DontDestroyOnLoad", -1) { IsLoaded = true };
-        pendingLoad = null;
-        SceneLoaded = null;
+        public readonly List<(string Name, Action Build)> registered = [];
+        public Scene active = new("Untitled", -1) { IsLoaded = true };
+        public readonly Scene persistent = new("DontDestroyOnLoad", -1) { IsLoaded = true };
+        public int? pendingLoad;
+        public Action<Scene>? sceneLoaded;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    public static Scene ActiveScene => S.active;
+
+    internal static Scene PersistentScene => S.persistent;
+
+    public static int SceneCount => S.registered.Count;
+
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => S.sceneLoaded += value;
+        remove => S.sceneLoaded -= value;
     }
 
     /// <summary>Adds a scene; its build index is its position in registration order.</summary>
     public static int Register(string name, Action build)
     {
+        var registered = S.registered;
         int existing = registered.FindIndex(r => r.Name == name);
         if (existing >= 0)
         {
@@ -63,7 +66,7 @@ public static class SceneManager
 
     public static void LoadScene(string name)
     {
-        int index = registered.FindIndex(r => r.Name == name);
+        int index = S.registered.FindIndex(r => r.Name == name);
         if (index < 0)
         {
             Log.Error("Scene not found: " + name);
@@ -78,17 +81,19 @@ public static class SceneManager
     /// </summary>
     public static void LoadScene(int buildIndex)
     {
-        if (buildIndex < 0 || buildIndex >= registered.Count)
+        var s = S;
+        if (buildIndex < 0 || buildIndex >= s.registered.Count)
         {
             Log.Error("Scene index out of range: " + buildIndex);
             return;
         }
-        if (EngineLoop.InFrame) pendingLoad = buildIndex;
+        if (EngineLoop.InFrame) s.pendingLoad = buildIndex;
         else LoadNow(buildIndex);
     }
 
     public static void ReloadActiveScene()
     {
+        var active = S.active;
         if (active.BuildIndex < 0)
         {
             Log.Error("The active scene was not loaded by name and cannot be reloaded.");
@@ -99,17 +104,19 @@ public static class SceneManager
 
     internal static void RunPendingLoad()
     {
-        if (pendingLoad is not int index) return;
-        pendingLoad = null;
+        var s = S;
+        if (s.pendingLoad is not int index) return;
+        s.pendingLoad = null;
         LoadNow(index);
     }
 
     private static void LoadNow(int index)
     {
-        foreach (var root in active.GetRootGameObjects()) World.DestroyNow(root);
-        active.IsLoaded = false;
-        var (name, build) = registered[index];
-        active = new Scene(name, index) { IsLoaded = true };
+        var s = S;
+        foreach (var root in s.active.GetRootGameObjects()) World.DestroyNow(root);
+        s.active.IsLoaded = false;
+        var (name, build) = s.registered[index];
+        var active = s.active = new Scene(name, index) { IsLoaded = true };
         try
         {
             build();
@@ -118,6 +125,6 @@ public static class SceneManager
         {
             Log.Exception(ex, "Building scene " + name);
         }
-        SceneLoaded?.Invoke(active);
+        s.sceneLoaded?.Invoke(active);
     }
 }

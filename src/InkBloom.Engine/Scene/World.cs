@@ -6,44 +6,56 @@ namespace InkBloom.Engine;
 /// </summary>
 internal static class World
 {
-    private static readonly List<GameObject> objects = new(256);
-    private static readonly List<Component> updateList = new(256);
-    private static readonly List<Component> pendingStart = new(64);
-    private static readonly List<Component> startScratch = new(64);
-    private static readonly List<(EngineObject Obj, float At)> destroyQueue = new(32);
-    private static readonly HashSet<GameObject> constructing = new();
-    private static int updateHoles;
-
-    public static IReadOnlyList<GameObject> Objects => objects;
-
-    public static void Reset()
+    // One run's objects and their lifecycle lists.
+    private sealed class State : IDisposable
     {
-        // Objects of the old run count as gone for anyone still holding a reference.
-        foreach (var go in objects)
+        public readonly List<GameObject> objects = new(256);
+        public readonly List<Component> updateList = new(256);
+        public readonly List<Component> pendingStart = new(64);
+        public readonly List<Component> startScratch = new(64);
+        public readonly List<(EngineObject Obj, float At)> destroyQueue = new(32);
+        public readonly HashSet<GameObject> constructing = new();
+        public readonly Stack<List<Component>> componentLists = new();
+        public readonly Stack<List<Transform>> childLists = new();
+        public int updateHoles;
+
+        public void Dispose()
         {
-            go.IsDestroyed = true;
-            foreach (var c in go.components) c.IsDestroyed = true;
+            // Objects of the old run count as gone for anyone still holding a reference.
+            foreach (var go in objects)
+            {
+                go.IsDestroyed = true;
+                foreach (var c in go.components) c.IsDestroyed = true;
+            }
+            objects.Clear();
+            updateList.Clear();
+            pendingStart.Clear();
+            startScratch.Clear();
+            destroyQueue.Clear();
+            constructing.Clear();
+            updateHoles = 0;
         }
-        objects.Clear();
-        updateList.Clear();
-        pendingStart.Clear();
-        startScratch.Clear();
-        destroyQueue.Clear();
-        constructing.Clear();
-        updateHoles = 0;
     }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    public static IReadOnlyList<GameObject> Objects => S.objects;
 
     public static void Register(GameObject go)
     {
-        objects.Add(go);
+        S.objects.Add(go);
         if (go.Transform.Parent is null) go.Scene = SceneManager.ActiveScene;
     }
 
-    public static bool IsConstructing(GameObject go) => constructing.Count > 0 && constructing.Contains(go.Transform.Root.GameObject);
+    public static bool IsConstructing(GameObject go)
+    {
+        var constructing = S.constructing;
+        return constructing.Count > 0 && constructing.Contains(go.Transform.Root.GameObject);
+    }
 
-    public static void BeginConstruct(GameObject root) => constructing.Add(root);
+    public static void BeginConstruct(GameObject root) => S.constructing.Add(root);
 
-    public static void EndConstruct(GameObject root) => constructing.Remove(root);
+    public static void EndConstruct(GameObject root) => S.constructing.Remove(root);
 
     /// <summary>Brings a component to life on an active object: Awake, then OnEnable when enabled.</summary>
     public static void Activate(Component c)
@@ -62,12 +74,13 @@ internal static class World
     {
         if (c.onEnableCalled || c.IsDestroyed) return;
         c.onEnableCalled = true;
+        var s = S;
         if (c is not Transform && !c.inUpdateList)
         {
             c.inUpdateList = true;
-            updateList.Add(c);
+            s.updateList.Add(c);
         }
-        if (!c.started) pendingStart.Add(c);
+        if (!c.started) s.pendingStart.Add(c);
         Invoke(c, static x => x.CallOnEnable(), "OnEnable");
     }
 
@@ -83,11 +96,12 @@ internal static class World
     {
         if (!c.inUpdateList) return;
         c.inUpdateList = false;
-        int i = updateList.IndexOf(c);
+        var s = S;
+        int i = s.updateList.IndexOf(c);
         if (i >= 0)
         {
-            updateList[i] = null!;
-            updateHoles++;
+            s.updateList[i] = null!;
+            s.updateHoles++;
         }
     }
 
@@ -139,19 +153,18 @@ internal static class World
         ReturnList(kids);
     }
 
-    private static readonly Stack<List<Component>> componentLists = new();
-    private static readonly Stack<List<Transform>> childLists = new();
-
     private static List<Component> RentComponents(List<Component> source)
     {
-        var list = componentLists.Count > 0 ? componentLists.Pop() : new List<Component>(8);
+        var lists = S.componentLists;
+        var list = lists.Count > 0 ? lists.Pop() : new List<Component>(8);
         list.AddRange(source);
         return list;
     }
 
     private static List<Transform> RentChildren(IReadOnlyList<Transform> source)
     {
-        var list = childLists.Count > 0 ? childLists.Pop() : new List<Transform>(8);
+        var lists = S.childLists;
+        var list = lists.Count > 0 ? lists.Pop() : new List<Transform>(8);
         for (int i = 0; i < source.Count; i++) list.Add(source[i]);
         return list;
     }
@@ -159,25 +172,26 @@ internal static class World
     private static void ReturnList(List<Component> list)
     {
         list.Clear();
-        componentLists.Push(list);
+        S.componentLists.Push(list);
     }
 
     private static void ReturnList(List<Transform> list)
     {
         list.Clear();
-        childLists.Push(list);
+        S.childLists.Push(list);
     }
 
     public static void ScheduleDestroy(EngineObject obj, float delay)
     {
         if (obj.IsMarkedForDestroy && delay <= 0f) return;
         if (delay <= 0f) obj.IsMarkedForDestroy = true;
-        destroyQueue.Add((obj, delay <= 0f ? float.NegativeInfinity : Time.TimeSinceStart + delay));
+        S.destroyQueue.Add((obj, delay <= 0f ? float.NegativeInfinity : Time.TimeSinceStart + delay));
     }
 
     /// <summary>Runs the destroys that are due (end of frame).</summary>
     public static void FlushDestroys()
     {
+        var destroyQueue = S.destroyQueue;
         if (destroyQueue.Count == 0) return;
         float now = Time.TimeSinceStart;
         for (int i = 0; i < destroyQueue.Count; i++)
@@ -218,7 +232,7 @@ internal static class World
         foreach (var k in kids) DestroyGameObject(k.GameObject);
         foreach (var c in go.components.ToArray()) DestroyComponent(c);
         go.Transform.DetachFromParentRaw();
-        objects.Remove(go);
+        S.objects.Remove(go);
     }
 
     private static void DestroyComponent(Component c)
@@ -233,6 +247,9 @@ internal static class World
 
     public static void RunStarts()
     {
+        var s = S;
+        var pendingStart = s.pendingStart;
+        var startScratch = s.startScratch;
         while (pendingStart.Count > 0)
         {
             startScratch.Clear();
@@ -250,6 +267,7 @@ internal static class World
 
     public static void RunUpdates()
     {
+        var updateList = S.updateList;
         int n = updateList.Count;
         for (int i = 0; i < n; i++)
         {
@@ -261,6 +279,8 @@ internal static class World
 
     public static void RunLateUpdates()
     {
+        var s = S;
+        var updateList = s.updateList;
         int n = updateList.Count;
         for (int i = 0; i < n; i++)
         {
@@ -268,19 +288,19 @@ internal static class World
             if (c is null || !c.started || c.IsDestroyed) continue;
             Invoke(c, static x => x.CallLateUpdate(), "LateUpdate");
         }
-        Compact();
+        Compact(s);
     }
 
-    private static void Compact()
+    private static void Compact(State s)
     {
-        if (updateHoles == 0) return;
-        updateList.RemoveAll(static c => c is null);
-        updateHoles = 0;
+        if (s.updateHoles == 0) return;
+        s.updateList.RemoveAll(static c => c is null);
+        s.updateHoles = 0;
     }
 
     public static T? FindFirst<T>(bool includeInactive) where T : Component
     {
-        foreach (var go in objects)
+        foreach (var go in S.objects)
         {
             if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) continue;
             var c = go.GetComponent<T>();
@@ -292,7 +312,7 @@ internal static class World
     public static List<T> FindAll<T>(bool includeInactive) where T : Component
     {
         var list = new List<T>();
-        foreach (var go in objects)
+        foreach (var go in S.objects)
         {
             if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) continue;
             foreach (var c in go.components)

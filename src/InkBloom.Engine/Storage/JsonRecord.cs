@@ -70,6 +70,7 @@ public static class JsonRecord
 
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxTextDepth };
 
+    [ProcessWide("how a type is read and written, found by reflection; the same in every run")]
     private static readonly ConcurrentDictionary<Type, Shape> Shapes = new();
 
     public static string Serialize<T>(T record)

@@ -67,15 +67,22 @@ public sealed class Coroutine : YieldInstruction
 /// <summary>The routine scheduler, run once per frame after the updates.</summary>
 internal static class Routines
 {
-    private static readonly List<Coroutine> running = new(256);
-    private static int holes;
-
-    public static int Count => running.Count - holes;
-
-    public static void Reset()
+    // One run's routines; a finished one leaves a hole until the list is compacted.
+    private sealed class State
     {
-        running.Clear();
-        holes = 0;
+        public readonly List<Coroutine> running = new(256);
+        public int holes;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    public static int Count
+    {
+        get
+        {
+            var s = S;
+            return s.running.Count - s.holes;
+        }
     }
 
     public static Coroutine Start(Component owner, IEnumerator routine)
@@ -89,8 +96,8 @@ internal static class Routines
             co.IsRunning = false;
             return co;
         }
-        running.Add(co);
-        Advance(co);
+        S.running.Add(co);
+        Advance(co, Time.FrameCount, Time.TimeSinceStart, Time.RealtimeSinceStartupAsDouble);
         return co;
     }
 
@@ -102,6 +109,7 @@ internal static class Routines
 
     public static void StopAll(Component owner)
     {
+        var running = S.running;
         for (int i = 0; i < running.Count; i++)
         {
             var co = running[i];
@@ -114,17 +122,20 @@ internal static class Routines
         co.IsRunning = false;
         co.stack.Clear();
         co.ClearWait();
-        int i = running.IndexOf(co);
+        var s = S;
+        int i = s.running.IndexOf(co);
         if (i >= 0)
         {
-            running[i] = null!;
-            holes++;
+            s.running[i] = null!;
+            s.holes++;
         }
     }
 
     /// <summary>Resumes every routine whose wait is over. Routines started during this pass wait for the next frame.</summary>
     public static void Tick()
     {
+        var s = S;
+        var running = s.running;
         int n = running.Count;
         int frame = Time.FrameCount;
         float gameTime = Time.TimeSinceStart;
@@ -152,17 +163,17 @@ internal static class Routines
                 }
                 if (!ok) continue;
             }
-            Advance(co);
+            Advance(co, frame, gameTime, realTime);
         }
-        if (holes > 0 && holes > running.Count / 4)
+        if (s.holes > 0 && s.holes > running.Count / 4)
         {
             running.RemoveAll(static c => c is null);
-            holes = 0;
+            s.holes = 0;
         }
     }
 
-    /// <summary>Runs the routine until its next real wait.</summary>
-    private static void Advance(Coroutine co)
+    /// <summary>Runs the routine until its next real wait; the clock's readings are this frame's, read once by the caller.</summary>
+    private static void Advance(Coroutine co, int frame, float gameTime, double realTime)
     {
         co.ClearWait();
         while (co.IsRunning)
@@ -190,14 +201,14 @@ internal static class Routines
                 }
                 continue;
             }
-            if (SetWait(co, top.Current)) return;
+            if (SetWait(co, top.Current, frame, gameTime, realTime)) return;
         }
     }
 
     /// <summary>Returns true when the routine must wait; false to keep running in this frame.</summary>
-    private static bool SetWait(Coroutine co, object? current)
+    private static bool SetWait(Coroutine co, object? current, int frame, float gameTime, double realTime)
     {
-        int next = Time.FrameCount + 1;
+        int next = frame + 1;
         switch (current)
         {
             case null:
@@ -205,11 +216,11 @@ internal static class Routines
                 return true;
             case WaitForSeconds w:
                 co.resumeFrame = next;
-                co.resumeGameTime = Time.TimeSinceStart + w.Seconds;
+                co.resumeGameTime = gameTime + w.Seconds;
                 return true;
             case WaitForSecondsRealtime w:
                 co.resumeFrame = next;
-                co.resumeRealTime = Time.RealtimeSinceStartupAsDouble + w.Seconds;
+                co.resumeRealTime = realTime + w.Seconds;
                 return true;
             case WaitUntil w:
                 if (w.Condition()) return false;
@@ -222,7 +233,7 @@ internal static class Routines
                 co.untilNegated = true;
                 return true;
             case WaitForEndOfFrame:
-                co.resumeFrame = Time.FrameCount;
+                co.resumeFrame = frame;
                 return true;
             case Coroutine other:
                 if (!other.IsRunning) return false;

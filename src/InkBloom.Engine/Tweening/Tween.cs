@@ -307,7 +307,11 @@ public abstract partial class Tween
 public abstract partial class Tween
 {
     /// <summary>Ease of new tweens that do not set one.</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static Ease DefaultEase
+    {
+        get => TweenManager.DefaultEase;
+        set => TweenManager.DefaultEase = value;
+    }
 
     public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration)
         => TweenManager.Add(new TweenerCore<float, FloatPlugin>(Accessor<float>.Of(getter, setter), endValue, duration));

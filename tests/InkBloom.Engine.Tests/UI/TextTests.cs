@@ -32,15 +32,16 @@ public class TextTests
         {
             Directory.CreateDirectory(Path.Combine(folder, "fonts"));
             File.Copy(shipped, Path.Combine(folder, FontLibrary.LatinFile));
-            Application.ContentPath = folder;
+            // The content folder belongs to the run: a fresh one is pointed at the copy.
             EngineRuntime.Reset();
+            Application.ContentPath = folder;
             Assert.StartsWith(folder, FontLibrary.Default.Path);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
-            Application.ContentPath = saved;
             EngineRuntime.Reset();
+            Application.ContentPath = saved;
         }
         // The renderer reads the file again when it rasterises a size: it must still be there.
         Assert.True(File.Exists(FontLibrary.Default.Path), FontLibrary.Default.Path);

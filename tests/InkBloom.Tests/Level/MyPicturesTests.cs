@@ -19,6 +19,13 @@ public sealed class MyPicturesTests : IDisposable
         Directory.Delete(profile, recursive: true);
     }
 
+    /// <summary>Points the run a fixture started at this test's profile (the profile belongs to the run).</summary>
+    private T OnProfile<T>(T fixture)
+    {
+        Application.PersistentDataPath = profile;
+        return fixture;
+    }
+
     private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Level", "PlainPictures", name);
 
     private string Copy(string fixture, string asName)
@@ -34,7 +41,7 @@ public sealed class MyPicturesTests : IDisposable
     [Fact]
     public void A_dropped_svg_is_played_at_once_kept_and_left_for_the_players_own_level()
     {
-        using var f = PlaySceneFixture.Playing(() => TinyLevels.Simple("numbered"));
+        using var f = OnProfile(PlaySceneFixture.Playing(() => TinyLevels.Simple("numbered")));
         f.WaitForLevel();
         int level = PlaySceneFixture.Player.level;
         var numbered = f.Script.levelInstance;
@@ -76,7 +83,7 @@ public sealed class MyPicturesTests : IDisposable
     [MemberData(nameof(Refused))]
     public void A_file_that_gives_nothing_to_play_is_told_in_the_window_and_the_level_goes_on(string fixture, string asName, string told)
     {
-        using var f = PlaySceneFixture.Playing(() => TinyLevels.Simple("numbered"));
+        using var f = OnProfile(PlaySceneFixture.Playing(() => TinyLevels.Simple("numbered")));
         f.WaitForLevel();
         var numbered = f.Script.levelInstance;
         Input.DropFiles([Copy(fixture, asName)]);
@@ -95,7 +102,7 @@ public sealed class MyPicturesTests : IDisposable
         var kept = MyPictures.Import(Copy("holes.svg", "Rings.svg")).Picture!;
         var spoilt = MyPictures.Import(Copy("arcs.svg", "Arcs.svg")).Picture!;
         File.WriteAllText(spoilt.TemplatePath, "{ not json");
-        using var f = PlaySceneFixture.Playing(() => TinyLevels.Simple("numbered"));
+        using var f = OnProfile(PlaySceneFixture.Playing(() => TinyLevels.Simple("numbered")));
         f.WaitForLevel();
         var numbered = f.Script.levelInstance;
 
@@ -116,7 +123,7 @@ public sealed class MyPicturesTests : IDisposable
         var spoilt = MyPictures.Import(Copy("arcs.svg", "Arcs.svg")).Picture!;
         File.WriteAllText(spoilt.TemplatePath, "{ not json");
         File.SetLastWriteTimeUtc(spoilt.TemplatePath, DateTime.UtcNow.AddMinutes(-5));
-        using var f = TinyGallery.Scene(() => TinyGallery.Picture("g", 3));
+        using var f = OnProfile(TinyGallery.Scene(() => TinyGallery.Picture("g", 3)));
         var popup = f.Popup();
         f.OpenGallery();
 
@@ -159,7 +166,7 @@ public sealed class MyPicturesTests : IDisposable
     [Fact]
     public void With_no_picture_kept_the_row_says_how_to_add_one_and_a_file_dropped_meanwhile_joins_it()
     {
-        using var f = TinyGallery.Scene(() => TinyGallery.Picture("g", 3));
+        using var f = OnProfile(TinyGallery.Scene(() => TinyGallery.Picture("g", 3)));
         var popup = f.Popup();
         f.OpenGallery();
         Assert.Empty(popup.myPictureTiles);

@@ -219,27 +219,20 @@ public sealed class RatingPromptTests
     public void Four_stars_tapped_on_the_prompt_after_a_win_rate_the_game_and_open_the_browser(string screen)
     {
         var opened = new List<string>();
-        var previous = Application.UrlOpener;
+        using var f = new PlaySceneFixture(() => new LevelCollection { levelTemplates = Many("n", 3) }, screen);
+        // The browser belongs to the run the fixture started, and goes with it.
         Application.UrlOpener = opened.Add;
-        try
-        {
-            using var f = new PlaySceneFixture(() => new LevelCollection { levelTemplates = Many("n", 3) }, screen);
-            RemoteConfigControl.rateLevels.Add(2);
-            PlaySceneFixture.Player.level = 2;
-            f.WaitForLevel();
-            f.WinLevel();
-            var rate = f.Script.ratePopup!;
-            f.Tap(rate.popup!.GetComponentsInChildren<Button>().Single(b => b.Name == "Star 4"));
-            Assert.True(PlaySceneFixture.Player.rated);
-            Assert.Single(opened);
-            Assert.StartsWith(StoreLinks.StoreWebAddress, opened[0], StringComparison.Ordinal);
-            f.Host.StepSeconds(1.6);
-            Assert.False(rate.popup.ActiveSelf);
-            Assert.False(rate.thankGroup!.GameObject.ActiveSelf);
-        }
-        finally
-        {
-            Application.UrlOpener = previous;
-        }
+        RemoteConfigControl.rateLevels.Add(2);
+        PlaySceneFixture.Player.level = 2;
+        f.WaitForLevel();
+        f.WinLevel();
+        var rate = f.Script.ratePopup!;
+        f.Tap(rate.popup!.GetComponentsInChildren<Button>().Single(b => b.Name == "Star 4"));
+        Assert.True(PlaySceneFixture.Player.rated);
+        Assert.Single(opened);
+        Assert.StartsWith(StoreLinks.StoreWebAddress, opened[0], StringComparison.Ordinal);
+        f.Host.StepSeconds(1.6);
+        Assert.False(rate.popup.ActiveSelf);
+        Assert.False(rate.thankGroup!.GameObject.ActiveSelf);
     }
 }

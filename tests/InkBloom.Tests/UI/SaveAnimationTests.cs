@@ -25,6 +25,13 @@ public sealed class SaveAnimationTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
+    /// <summary>Points the run a fixture started at this test's profile (the profile belongs to the run).</summary>
+    private T OnProfile<T>(T fixture)
+    {
+        Application.PersistentDataPath = folder;
+        return fixture;
+    }
+
     /// <summary>Two outlines, two areas to colour and one shown but never coloured (white, under the others).</summary>
     private static LevelController Wide() => Template("wide", [Line(-60, 12, 60, 12), Line(-60, -24, 60, -24)],
         [Box(-70, -40, 70, 20, right: null), Box(-60, -20, 0, 10, 0), Box(0, -20, 60, 10, 2)]);
@@ -135,7 +142,7 @@ public sealed class SaveAnimationTests : IDisposable
     [Fact]
     public void A_numbered_level_is_saved_as_a_gif_of_its_play_that_ends_on_the_finished_picture()
     {
-        using var f = PlaySceneFixture.Playing(Wide);
+        using var f = OnProfile(PlaySceneFixture.Playing(Wide));
         Graphics.Device = new CpuGraphicsDevice();
         f.WaitForLevel();
         f.WinLevel();
@@ -147,7 +154,7 @@ public sealed class SaveAnimationTests : IDisposable
     [Fact]
     public void A_gallery_picture_painted_over_two_visits_is_saved_with_every_step()
     {
-        using var f = Scene(() => Picture("g", 4));
+        using var f = OnProfile(Scene(() => Picture("g", 4)));
         Graphics.Device = new CpuGraphicsDevice();
         f.OpenGallery();
         f.Choose("g");
@@ -166,7 +173,7 @@ public sealed class SaveAnimationTests : IDisposable
     [Fact]
     public void A_gallery_picture_saved_part_way_shows_the_steps_painted_and_leaves_the_rest_unpainted()
     {
-        using var f = Scene(() => Picture("g", 4));
+        using var f = OnProfile(Scene(() => Picture("g", 4)));
         Graphics.Device = new CpuGraphicsDevice();
         f.OpenGallery();
         f.Choose("g");
@@ -190,7 +197,7 @@ public sealed class SaveAnimationTests : IDisposable
             </svg>
             """);
         var picture = MyPictures.Import(svg).Picture!;
-        using var f = PlaySceneFixture.Playing(() => Simple("numbered"));
+        using var f = OnProfile(PlaySceneFixture.Playing(() => Simple("numbered")));
         Graphics.Device = new CpuGraphicsDevice();
         f.WaitForLevel();
         Assert.True(f.Script.PlayMyPicture(picture));
@@ -203,7 +210,7 @@ public sealed class SaveAnimationTests : IDisposable
     [Fact]
     public async Task Saving_with_nothing_played_writes_nothing_and_says_so()
     {
-        using var f = PlaySceneFixture.Playing(Wide);
+        using var f = OnProfile(PlaySceneFixture.Playing(Wide));
         f.WaitForLevel();
         PictureSaver.FolderOverride = folder;
         Assert.Null(await f.Script.SaveAnimation());

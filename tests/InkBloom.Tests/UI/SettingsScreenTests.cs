@@ -117,8 +117,9 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void The_version_line_is_v_the_version_a_dash_and_the_graphics_device()
     {
-        SystemInfo.GraphicsDeviceName = "Test GPU 9000";
         using var f = Scene(ScreenGeometry.PhoneName);
+        // The run the scene started on is the one whose window names its device.
+        SystemInfo.GraphicsDeviceName = "Test GPU 9000";
         var settings = OpenSettings(f);
         Assert.Equal("v" + Application.Version + "-Test GPU 9000", settings.textInfo!.Value);
     }
