@@ -2,10 +2,8 @@ using System.Runtime.CompilerServices;
 using InkBloom.Ads;
 using InkBloom.Audio;
 using InkBloom.Colour;
-using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Scenes;
-using InkBloom.Services;
 
 namespace InkBloom.Core;
 
@@ -22,17 +20,8 @@ public static class GameState
     public static void Reset()
     {
         // The record and the switches first: services below read them as they reset.
-        UserData.Reset();
         OptionSettings.Reset();
         Haptics.Reset();
-        StatExtension.Reset();
-        GameServices.Reset();
-        RemoteConfigControl.Reset();
-        GameManager.Reset();
-        Tracker.Reset();
-        TrackerController.ResetRegistration();
-        TrackerController.Service = new MemoryAnalyticsService();
-        Attribution.Service = new MemoryAttributionService();
         AdsUtility.Reset();
         AudioMaster.Reset();
         SoundLibrary.Reset();
@@ -42,6 +31,5 @@ public static class GameState
         PlayScene.Forget();
         Level.Script.ForgetListeners();
         App.GameBoot.ForgetBot();
-        Platform.StoreLinks.Reset();
     }
 }

@@ -8,13 +8,13 @@ namespace InkBloom.Core;
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
-    private static T? instance;
-
-    static SingletonComponent()
+    // The run's one copy: a new run (a second game in the process, the next test) has its own slot.
+    private sealed class Slot
     {
-        // A new run in the same process (the tests) starts without the old run's services.
-        EngineRuntime.Resetting += static () => instance = null;
+        public T? instance;
     }
+
+    private static Slot Held => GameSession.Current.Get<Slot>();
 
     public bool dontDestroyOnLoad = true;
 
@@ -22,20 +22,21 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     {
         get
         {
-            if (EngineObject.Alive(instance)) return instance!;
-            instance = EngineObject.FindFirstObjectByType<T>();
-            if (instance is null)
+            var slot = Held;
+            if (EngineObject.Alive(slot.instance)) return slot.instance!;
+            slot.instance = EngineObject.FindFirstObjectByType<T>();
+            if (slot.instance is null)
             {
                 // Adding the component runs its registration, which claims the empty slot.
                 var created = (T)new GameObject(typeof(T).Name).AddComponent(typeof(T));
-                instance ??= created;
+                slot.instance ??= created;
             }
-            if (instance.dontDestroyOnLoad) EngineObject.DontDestroyOnLoad(instance.GameObject);
-            return instance;
+            if (slot.instance.dontDestroyOnLoad) EngineObject.DontDestroyOnLoad(slot.instance.GameObject);
+            return slot.instance;
         }
     }
 
-    public static bool IsInstanceExisting => EngineObject.Alive(instance);
+    public static bool IsInstanceExisting => EngineObject.Alive(Held.instance);
 
     protected override void Awake() => RegisterSingleton();
 
@@ -45,13 +46,14 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     /// </summary>
     protected bool RegisterSingleton()
     {
-        if (!EngineObject.Alive(instance))
+        var slot = Held;
+        if (!EngineObject.Alive(slot.instance))
         {
-            instance = (T)this;
-            if (dontDestroyOnLoad) EngineObject.DontDestroyOnLoad(instance.GameObject);
+            slot.instance = (T)this;
+            if (dontDestroyOnLoad) EngineObject.DontDestroyOnLoad(GameObject);
             return true;
         }
-        if (instance!.InstanceId == InstanceId) return true;
+        if (slot.instance!.InstanceId == InstanceId) return true;
         Log.Info("Duplicate Singleton: Destroy " + GameObject.Name);
         EngineObject.DestroyImmediate(GameObject);
         return false;

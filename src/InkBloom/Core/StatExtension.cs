@@ -1,44 +1,58 @@
-using InkBloom.Engine;
-
 namespace InkBloom.Core;
 
 /// <summary>
 /// Notifications and a few values shared between screens and the game controller without them
-/// holding references to each other. Lives for the whole run.
+/// holding references to each other. Lives for the whole run (the game session holds it).
 /// </summary>
 public static class StatExtension
 {
-    private static Action? onChoosePen;
-    private static Action? onUnlockPen;
-
-    static StatExtension()
+    // What one run's screens share.
+    private sealed class State
     {
-        // A new run in the same process (the tests, a second headless run) starts with no listeners
-        // of the old one's screens.
-        EngineRuntime.Resetting += Reset;
+        public Action? onChoosePen;
+        public Action? onUnlockPen;
+        public int stepGallery;
+        public bool isLocationVietNam;
+        public bool isDoneGallery;
     }
 
-    public static int stepGallery;
-    public static bool isLocationVietNam;
-    public static bool isDoneGallery;
+    private static State S => GameSession.Current.Get<State>();
+
+    public static int stepGallery
+    {
+        get => S.stepGallery;
+        set => S.stepGallery = value;
+    }
+
+    public static bool isLocationVietNam
+    {
+        get => S.isLocationVietNam;
+        set => S.isLocationVietNam = value;
+    }
+
+    public static bool isDoneGallery
+    {
+        get => S.isDoneGallery;
+        set => S.isDoneGallery = value;
+    }
 
     /// <summary>A pen was chosen or unlocked.</summary>
     public static event Action OnChoosePen
     {
-        add => Swap(ref onChoosePen, value, add: true);
-        remove => Swap(ref onChoosePen, value, add: false);
+        add => Swap(ref S.onChoosePen, value, add: true);
+        remove => Swap(ref S.onChoosePen, value, add: false);
     }
 
     /// <summary>The pen unlock popup closed.</summary>
     public static event Action OnUnlockPen
     {
-        add => Swap(ref onUnlockPen, value, add: true);
-        remove => Swap(ref onUnlockPen, value, add: false);
+        add => Swap(ref S.onUnlockPen, value, add: true);
+        remove => Swap(ref S.onUnlockPen, value, add: false);
     }
 
-    public static void NotifyEventChoosePen() => Volatile.Read(ref onChoosePen)?.Invoke();
+    public static void NotifyEventChoosePen() => Volatile.Read(ref S.onChoosePen)?.Invoke();
 
-    public static void NotifyEventCloseUnlockPen() => Volatile.Read(ref onUnlockPen)?.Invoke();
+    public static void NotifyEventCloseUnlockPen() => Volatile.Read(ref S.onUnlockPen)?.Invoke();
 
     // Lock-free: build the new list and install it only if nobody changed it meanwhile.
     private static void Swap(ref Action? field, Action handler, bool add)
@@ -53,13 +67,14 @@ public static class StatExtension
         }
     }
 
-    /// <summary>Back to program-start state (tests).</summary>
+    /// <summary>Back to the start of a run, in place (tests).</summary>
     internal static void Reset()
     {
-        onChoosePen = null;
-        onUnlockPen = null;
-        stepGallery = 0;
-        isLocationVietNam = false;
-        isDoneGallery = false;
+        var s = S;
+        s.onChoosePen = null;
+        s.onUnlockPen = null;
+        s.stepGallery = 0;
+        s.isLocationVietNam = false;
+        s.isDoneGallery = false;
     }
 }

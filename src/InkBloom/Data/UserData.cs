@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Level;
 
@@ -53,15 +54,31 @@ public sealed class UserData
     [NonSerialized]
     public bool isDifferentDayFromLastSession;
 
+    // The run's record, kept by the game session so a second game in the process has its own.
+    private sealed class State
+    {
+        public UserData current = new();
+        public bool isLoaded;
+        public TimeProvider Clock = TimeProvider.System;
+    }
+
+    private static State S => GameSession.Current.Get<State>();
+
     /// <summary>The shared record; a blank placeholder until <see cref="Load"/> runs.</summary>
-    public static UserData current = new();
+    public static UserData current
+    {
+        get => S.current;
+        set => S.current = value;
+    }
 
-    private static bool isLoaded;
-
-    public static bool IsLoaded => isLoaded;
+    public static bool IsLoaded => S.isLoaded;
 
     /// <summary>Where "now" comes from for the day count and the save stamp.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    public static TimeProvider Clock
+    {
+        get => S.Clock;
+        set => S.Clock = value;
+    }
 
     /// <summary>
     /// Loads the stored record (or makes a default one) and counts this start. Does nothing and
@@ -69,16 +86,17 @@ public sealed class UserData
     /// </summary>
     public static bool Load(bool forceReload)
     {
-        if (isLoaded && !forceReload) return false;
+        var s = S;
+        if (s.isLoaded && !forceReload) return false;
         var record = Parse(StoredText());
         if (record is null)
         {
             record = new UserData();
             record.CreateDefaultData();
         }
-        current = record;
-        current.OnAfterDeserialize();
-        isLoaded = true;
+        s.current = record;
+        record.OnAfterDeserialize();
+        s.isLoaded = true;
         return true;
     }
 
@@ -89,9 +107,10 @@ public sealed class UserData
     /// </summary>
     public static void Save()
     {
-        if (!isLoaded || current is null) return;
-        current.OnBeforeSerialize();
-        Prefs.SetString(PrefsKey, ToJson(current));
+        var s = S;
+        if (!s.isLoaded || s.current is null) return;
+        s.current.OnBeforeSerialize();
+        Prefs.SetString(PrefsKey, ToJson(s.current));
         Prefs.SaveInBackground();
     }
 
@@ -128,13 +147,6 @@ public sealed class UserData
     public string EncryptData(string data, string key) => data;
 
     public string DecryptData(string data, string key) => data;
-
-    internal static void Reset()
-    {
-        current = new UserData();
-        isLoaded = false;
-        Clock = TimeProvider.System;
-    }
 
     private const string Head = "Player record under \"" + PrefsKey + "\"";
 

@@ -38,6 +38,9 @@ public readonly record struct FetchResult(FetchOutcome Outcome, int Status, stri
 /// </summary>
 public static class HttpFetch
 {
+    // Only the connection pool is shared: every request carries its own time-out and its run's
+    // user agent, so nothing a run sets lives in the client.
+    [Engine.ProcessWide("the connection pool; fixed handler settings, no cookies, no default headers, so no run's setting lives in it")]
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
@@ -48,11 +51,6 @@ public static class HttpFetch
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
-
-    static HttpFetch()
-    {
-        Client.DefaultRequestHeaders.UserAgent.ParseAdd("InkBloom/" + Engine.Application.Version);
-    }
 
     /// <summary>True when the game may talk to <paramref name="address"/>; otherwise says why not.</summary>
     public static bool IsAllowed(string address, bool allowFile, out Uri uri, out string problem)
@@ -79,27 +77,33 @@ public static class HttpFetch
     public static Task<FetchResult> GetAsync(string address, TimeSpan timeout, int maxBytes)
     {
         if (!IsAllowed(address, allowFile: true, out var uri, out var problem)) return Task.FromResult(new FetchResult(FetchOutcome.BadAddress, 0, "", problem));
-        return uri.IsFile ? Task.Run(() => ReadFile(uri, timeout, maxBytes)) : Task.Run(() => SendAsync(() => new HttpRequestMessage(HttpMethod.Get, uri), timeout, maxBytes));
+        if (uri.IsFile) return Task.Run(() => ReadFile(uri, timeout, maxBytes));
+        var agent = UserAgent();
+        return Task.Run(() => SendAsync(() => new HttpRequestMessage(HttpMethod.Get, uri), agent, timeout, maxBytes));
     }
 
     /// <summary>POSTs <paramref name="body"/>; the reply is read up to a small limit and otherwise ignored.</summary>
     public static Task<FetchResult> PostAsync(string address, byte[] body, string contentType, TimeSpan timeout)
     {
         if (!IsAllowed(address, allowFile: false, out var uri, out var problem)) return Task.FromResult(new FetchResult(FetchOutcome.BadAddress, 0, "", problem));
+        var agent = UserAgent();
         return Task.Run(() => SendAsync(() =>
         {
             var content = new ByteArrayContent(body);
             content.Headers.TryAddWithoutValidation("Content-Type", contentType);
             return new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
-        }, timeout, 4096));
+        }, agent, timeout, 4096));
     }
 
-    private static async Task<FetchResult> SendAsync(Func<HttpRequestMessage> make, TimeSpan timeout, int maxBytes)
+    private static string UserAgent() => "InkBloom/" + Engine.Application.Version;
+
+    private static async Task<FetchResult> SendAsync(Func<HttpRequestMessage> make, string agent, TimeSpan timeout, int maxBytes)
     {
         using var cts = new CancellationTokenSource(timeout);
         try
         {
             using var request = make();
+            request.Headers.UserAgent.ParseAdd(agent);
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             var retryAfter = RetryAfter(response);

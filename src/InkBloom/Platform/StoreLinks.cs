@@ -11,16 +11,53 @@ public static class StoreLinks
 {
     public const string MarketPrefix = "market://details?id=";
 
+    // Kept by the game session: the addresses come from the run's settings.
+    private sealed class State
+    {
+        public string StoreWebAddress = "";
+        public string PrivacyWebAddress = "";
+        public IStorePage StorePage = null!;
+        public Func<IInAppReview> ReviewClient = null!;
+
+        public State() => Defaults();
+
+        public void Defaults()
+        {
+            StoreWebAddress = "https://inkbloom.example";
+            PrivacyWebAddress = "https://inkbloom.example/privacy";
+            StorePage = new DesktopStorePage();
+            ReviewClient = static () => new DesktopInAppReview();
+        }
+    }
+
+    private static State S => Core.GameSession.Current.Get<State>();
+
     /// <summary>The store's public web address; the app's page is under "/store/apps/details".</summary>
-    public static string StoreWebAddress { get; set; } = "https://inkbloom.example";
+    public static string StoreWebAddress
+    {
+        get => S.StoreWebAddress;
+        set => S.StoreWebAddress = value;
+    }
 
     /// <summary>The page with the privacy options.</summary>
-    public static string PrivacyWebAddress { get; set; } = "https://inkbloom.example/privacy";
+    public static string PrivacyWebAddress
+    {
+        get => S.PrivacyWebAddress;
+        set => S.PrivacyWebAddress = value;
+    }
 
-    public static IStorePage StorePage { get; set; } = new DesktopStorePage();
+    public static IStorePage StorePage
+    {
+        get => S.StorePage;
+        set => S.StorePage = value;
+    }
 
     /// <summary>Makes a review client for one review attempt.</summary>
-    public static Func<IInAppReview> ReviewClient { get; set; } = static () => new DesktopInAppReview();
+    public static Func<IInAppReview> ReviewClient
+    {
+        get => S.ReviewClient;
+        set => S.ReviewClient = value;
+    }
 
     /// <summary>The store app's address of this game.</summary>
     public static string MarketUri => MarketPrefix + Application.Identifier;
@@ -31,12 +68,10 @@ public static class StoreLinks
 
     public static void OpenPrivacyPage() => Application.OpenUrl(PrivacyWebAddress);
 
+    /// <summary>The addresses and services a run starts with, in place (tests).</summary>
     internal static void Reset()
     {
-        StoreWebAddress = "https://inkbloom.example";
-        PrivacyWebAddress = "https://inkbloom.example/privacy";
-        StorePage = new DesktopStorePage();
-        ReviewClient = static () => new DesktopInAppReview();
+        S.Defaults();
     }
 }
 

@@ -120,7 +120,14 @@ public sealed class USER_PROPERTIES
 /// <summary>The one analytics component: readiness and the record-to-event conversion.</summary>
 public sealed class TrackerController : Component
 {
-    private static TrackerController? registered;
+    // The run's analytics: the service events go to and the one registered component.
+    private sealed class State
+    {
+        public IAnalyticsService Service = new MemoryAnalyticsService();
+        public TrackerController? registered;
+    }
+
+    private static State S => Core.GameSession.Current.Get<State>();
 
     public bool analyticsIsReady;
     public string _null = "NONE";
@@ -129,19 +136,24 @@ public sealed class TrackerController : Component
     public List<string>? parameterValue;
 
     /// <summary>The service events go to; the game installs the file service at start.</summary>
-    public static IAnalyticsService Service { get; set; } = new MemoryAnalyticsService();
+    public static IAnalyticsService Service
+    {
+        get => S.Service;
+        set => S.Service = value;
+    }
 
     public static TrackerController? Instance
-        => EngineObject.Alive(registered) ? registered : EngineObject.FindFirstObjectByType<TrackerController>();
+        => S.registered is { } registered && EngineObject.Alive(registered) ? registered : EngineObject.FindFirstObjectByType<TrackerController>();
 
     protected override void Awake()
     {
-        if (EngineObject.Alive(registered) && !ReferenceEquals(registered, this))
+        var s = S;
+        if (EngineObject.Alive(s.registered) && !ReferenceEquals(s.registered, this))
         {
             EngineObject.Destroy(GameObject);
             return;
         }
-        registered = this;
+        s.registered = this;
         parameterName = [];
         parameterValue = [];
         Service.SetUserId(InstallId.Get());
@@ -196,20 +208,24 @@ public sealed class TrackerController : Component
     {
         if (analyticsIsReady) Service.SetUserProperty(record.user_properties.ToString(), record.value);
     }
-
-    internal static void ResetRegistration() => registered = null;
 }
 
 public static class Tracker
 {
-    private static Action? onAnalyticsReady;
+    // Listeners of this run only: a subscriber of an earlier run is never called in the next one.
+    private sealed class State
+    {
+        public Action? onAnalyticsReady;
+    }
+
+    private static State S => Core.GameSession.Current.Get<State>();
 
     public static bool IsReady => TrackerController.Instance?.analyticsIsReady ?? false;
 
     public static event Action OnAnalyticsReady
     {
-        add => onAnalyticsReady += value;
-        remove => onAnalyticsReady -= value;
+        add => S.onAnalyticsReady += value;
+        remove => S.onAnalyticsReady -= value;
     }
 
     public static void LogEvent(object record) => TrackerController.Instance?.LogEvent(record);
@@ -220,13 +236,11 @@ public static class Tracker
 
     public static void NotifyAnalyticsReadyEvent()
     {
-        var handlers = onAnalyticsReady;
-        onAnalyticsReady = null;
+        var s = S;
+        var handlers = s.onAnalyticsReady;
+        s.onAnalyticsReady = null;
         handlers?.Invoke();
     }
-
-    // A subscriber of an earlier engine run must not be called in the next one.
-    internal static void Reset() => onAnalyticsReady = null;
 }
 
 /// <summary>The game's event vocabulary.</summary>

@@ -64,7 +64,17 @@ public sealed class MemoryAttributionService : IAttributionService
 
 public static class Attribution
 {
-    public static IAttributionService Service { get; set; } = new MemoryAttributionService();
+    // The run's attribution service; the game installs the file service at start.
+    private sealed class State
+    {
+        public IAttributionService Service = new MemoryAttributionService();
+    }
+
+    public static IAttributionService Service
+    {
+        get => Core.GameSession.Current.Get<State>().Service;
+        set => Core.GameSession.Current.Get<State>().Service = value;
+    }
 
     public static void TrackEvent(string token)
     {

@@ -64,9 +64,10 @@ public sealed class AdsConsentController : Component
         GoOnToPlay();
     }
 
-    static AdsConsentController()
+    // Kept by the game session: a cover asked for by one run is never raised by another.
+    private sealed class State
     {
-        EngineRuntime.Resetting += static () => CoverBeforePlay = null;
+        public Func<Component>? CoverBeforePlay;
     }
 
     /// <summary>
@@ -74,7 +75,11 @@ public sealed class AdsConsentController : Component
     /// before: over the consent dialog it would hide the question), so the play scene is prepared
     /// and built behind it.
     /// </summary>
-    public static Func<Component>? CoverBeforePlay { get; set; }
+    public static Func<Component>? CoverBeforePlay
+    {
+        get => Core.GameSession.Current.Get<State>().CoverBeforePlay;
+        set => Core.GameSession.Current.Get<State>().CoverBeforePlay = value;
+    }
 
     /// <summary>Where every path through a consent gate ends: the flag the loading cover waits for, then the play scene.</summary>
     internal static void GoOnToPlay()

@@ -17,21 +17,36 @@ public sealed class GameManager : Core.SingletonComponent<GameManager>
 {
     public LoadingController? loadingController;
 
+    // The run's switches, in the game session.
+    private sealed class State
+    {
+        public bool isDoneConsent;
+        public bool isCooldownSkiplevel;
+        public Func<int> MemoryMegabytes = static () => SystemInfo.SystemMemorySize;
+    }
+
+    private static State S => Core.GameSession.Current.Get<State>();
+
     /// <summary>The consent gate is through; the loading cover waits for it.</summary>
-    public static bool isDoneConsent;
+    public static bool isDoneConsent
+    {
+        get => S.isDoneConsent;
+        set => S.isDoneConsent = value;
+    }
 
     /// <summary>A skip happened in this run: every new play screen starts with a skip cooldown.</summary>
-    public static bool isCooldownSkiplevel;
-
-    internal static void Reset()
+    public static bool isCooldownSkiplevel
     {
-        isDoneConsent = false;
-        isCooldownSkiplevel = false;
-        MemoryMegabytes = static () => SystemInfo.SystemMemorySize;
+        get => S.isCooldownSkiplevel;
+        set => S.isCooldownSkiplevel = value;
     }
 
     /// <summary>Where the device memory is read from (tests stand in a device).</summary>
-    public static Func<int> MemoryMegabytes { get; set; } = static () => SystemInfo.SystemMemorySize;
+    public static Func<int> MemoryMegabytes
+    {
+        get => S.MemoryMegabytes;
+        set => S.MemoryMegabytes = value;
+    }
 
     // Creation only loads the player record; the play scene makes one of these and keeps it.
     protected override void Awake()

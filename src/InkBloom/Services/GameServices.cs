@@ -10,24 +10,45 @@ namespace InkBloom.Services;
 /// </summary>
 public static class GameServices
 {
-    private static readonly List<IDisposable> owned = [];
-
-    static GameServices()
+    // One run's services; the event files it opened close with it.
+    private sealed class State : IDisposable
     {
-        UseDefaults();
+        public readonly List<IDisposable> owned = [];
+        public IRemoteConfigService RemoteConfig = null!;
+        public IWebRequests Web = null!;
+        public IConsentService Consent = null!;
+
+        public State() => UseDefaults(this);
+
+        public void Dispose() => Close(this);
     }
 
+    private static State S => Core.GameSession.Current.Get<State>();
+
+    /// <summary>The default settings and the stand-ins, in place (tests).</summary>
     internal static void Reset()
     {
         GameSettings.Current = new GameSettings();
-        UseDefaults();
+        UseDefaults(S);
     }
 
-    public static IRemoteConfigService RemoteConfig { get; set; } = null!;
+    public static IRemoteConfigService RemoteConfig
+    {
+        get => S.RemoteConfig;
+        set => S.RemoteConfig = value;
+    }
 
-    public static IWebRequests Web { get; set; } = null!;
+    public static IWebRequests Web
+    {
+        get => S.Web;
+        set => S.Web = value;
+    }
 
-    public static IConsentService Consent { get; set; } = null!;
+    public static IConsentService Consent
+    {
+        get => S.Consent;
+        set => S.Consent = value;
+    }
 
     /// <summary>The one network status of the run: the consent gate, the ads and the no-connection card all read it.</summary>
     public static IConnectivity Connectivity
@@ -37,7 +58,9 @@ public static class GameServices
     }
 
     /// <summary>The player's stored answer (a service that keeps none counts "may request ads" as agreement).</summary>
-    public static ConsentStatus ConsentStatus => Consent switch
+    public static ConsentStatus ConsentStatus => StatusOf(Consent);
+
+    private static ConsentStatus StatusOf(IConsentService consent) => consent switch
     {
         DesktopConsentService desktop => desktop.Status,
         { CanRequestAds: true } => ConsentStatus.Agreed,
@@ -49,11 +72,14 @@ public static class GameServices
     {
         Shutdown();
         GameSettings.Current = settings;
-        UseDefaults();
-        var analytics = new FileAnalyticsService(profile, EventUploader.Create("Analytics", settings.Analytics, MayUpload));
-        var attribution = new FileAttributionService(profile, EventUploader.Create("Attribution", settings.Attribution, MayUpload), settings.Attribution.AppToken);
-        owned.Add(analytics);
-        owned.Add(attribution);
+        var s = S;
+        UseDefaults(s);
+        // The uploaders ask from their own threads: they keep this run's services, not whichever run is current there.
+        bool mayUpload() => StatusOf(s.Consent) == ConsentStatus.Agreed;
+        var analytics = new FileAnalyticsService(profile, EventUploader.Create("Analytics", settings.Analytics, mayUpload));
+        var attribution = new FileAttributionService(profile, EventUploader.Create("Attribution", settings.Attribution, mayUpload), settings.Attribution.AppToken);
+        s.owned.Add(analytics);
+        s.owned.Add(attribution);
         TrackerController.Service = analytics;
         Attribution.Service = attribution;
         StoreLinks.StoreWebAddress = settings.Store.PageUrl;
@@ -68,19 +94,23 @@ public static class GameServices
         // Events sent after this (a later run in the same process) must not reach a closed file.
         TrackerController.Service = new MemoryAnalyticsService();
         Attribution.Service = new MemoryAttributionService();
-        foreach (var d in owned) d.Dispose();
-        owned.Clear();
+        Close(S);
     }
 
-    private static void UseDefaults()
+    // The run ends with the session: its files are flushed and closed even if nobody called Shutdown.
+    private static void Close(State s)
+    {
+        foreach (var d in s.owned) d.Dispose();
+        s.owned.Clear();
+    }
+
+    private static void UseDefaults(State s)
     {
         var settings = GameSettings.Current;
-        RemoteConfig = new HttpRemoteConfigService(settings.RemoteConfig);
-        Web = new HttpWebRequests(settings.Geolocation);
-        Consent = new DesktopConsentService();
+        s.RemoteConfig = new HttpRemoteConfigService(settings.RemoteConfig);
+        s.Web = new HttpWebRequests(settings.Geolocation);
+        s.Consent = new DesktopConsentService();
     }
-
-    private static bool MayUpload() => ConsentStatus == ConsentStatus.Agreed;
 
     private static string Named(string address) => address.Trim().Length == 0 ? "off" : Redact.Address(address.Trim());
 }

@@ -150,8 +150,18 @@ public sealed class GameSettings
     public AdsSettings Ads { get; } = new();
     public AccessibilitySettings Accessibility { get; } = new();
 
+    // The game session keeps the run's settings: a second game in the process reads its own.
+    private sealed class State
+    {
+        public GameSettings Current = new();
+    }
+
     /// <summary>The settings of this run; the defaults until the game loads the file.</summary>
-    public static GameSettings Current { get; set; } = new();
+    public static GameSettings Current
+    {
+        get => Core.GameSession.Current.Get<State>().Current;
+        set => Core.GameSession.Current.Get<State>().Current = value;
+    }
 
     /// <summary>Every key, "section.name", in file order.</summary>
     public static IEnumerable<string> Keys => Entries.Select(e => e.Key);

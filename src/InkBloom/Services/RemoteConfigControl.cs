@@ -13,46 +13,118 @@ namespace InkBloom.Services;
 /// </summary>
 public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl>
 {
-    // Set by ResetDefaults, the one place the built-in values are written.
-    public static int interstitialAds_Interval;
-    public static float taichi_Threshold;
-    public static string levelRateData = "";
-    public static int minLevelShowForceAds;
-    public static int levelShowAdsPlus;
-    public static string id_Admob_Bidding = "";
-    public static int levelShowAdsBanner;
-    public static string startTheme = "";
-    public static int timeReloadBannerAdmob;
-    public static int bannerCollapAd_Interval;
+    // The values in force for one run: the built-in ones until a fetch (or its cache) replaces them.
+    private sealed class State
+    {
+        public int interstitialAds_Interval;
+        public float taichi_Threshold;
+        public string levelRateData = "";
+        public int minLevelShowForceAds;
+        public int levelShowAdsPlus;
+        public string id_Admob_Bidding = "";
+        public int levelShowAdsBanner;
+        public string startTheme = "";
+        public int timeReloadBannerAdmob;
+        public int bannerCollapAd_Interval;
+        public readonly List<int> rateLevels = [];
+        public readonly List<string> idsAdmobBidding = [];
+
+        /// <summary>Keys whose fetched value was out of range or of the wrong kind, reported once a launch.</summary>
+        public readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+        public State() => Defaults();
+
+        // The one place the built-in values are written.
+        public void Defaults()
+        {
+            interstitialAds_Interval = BuiltIn.InterstitialInterval;
+            taichi_Threshold = BuiltIn.Threshold;
+            levelRateData = BuiltIn.RateData;
+            minLevelShowForceAds = BuiltIn.MinLevel;
+            levelShowAdsPlus = BuiltIn.AdsPlus;
+            id_Admob_Bidding = BuiltIn.Bidding;
+            levelShowAdsBanner = BuiltIn.AdsBanner;
+            startTheme = BuiltIn.Theme;
+            timeReloadBannerAdmob = BuiltIn.ReloadBanner;
+            bannerCollapAd_Interval = BuiltIn.CollapsibleInterval;
+            rateLevels.Clear();
+            idsAdmobBidding.Clear();
+            reported.Clear();
+        }
+    }
+
+    private static State S => GameSession.Current.Get<State>();
+
+    public static int interstitialAds_Interval
+    {
+        get => S.interstitialAds_Interval;
+        set => S.interstitialAds_Interval = value;
+    }
+
+    public static float taichi_Threshold
+    {
+        get => S.taichi_Threshold;
+        set => S.taichi_Threshold = value;
+    }
+
+    public static string levelRateData
+    {
+        get => S.levelRateData;
+        set => S.levelRateData = value;
+    }
+
+    public static int minLevelShowForceAds
+    {
+        get => S.minLevelShowForceAds;
+        set => S.minLevelShowForceAds = value;
+    }
+
+    public static int levelShowAdsPlus
+    {
+        get => S.levelShowAdsPlus;
+        set => S.levelShowAdsPlus = value;
+    }
+
+    public static string id_Admob_Bidding
+    {
+        get => S.id_Admob_Bidding;
+        set => S.id_Admob_Bidding = value;
+    }
+
+    public static int levelShowAdsBanner
+    {
+        get => S.levelShowAdsBanner;
+        set => S.levelShowAdsBanner = value;
+    }
+
+    public static string startTheme
+    {
+        get => S.startTheme;
+        set => S.startTheme = value;
+    }
+
+    public static int timeReloadBannerAdmob
+    {
+        get => S.timeReloadBannerAdmob;
+        set => S.timeReloadBannerAdmob = value;
+    }
+
+    public static int bannerCollapAd_Interval
+    {
+        get => S.bannerCollapAd_Interval;
+        set => S.bannerCollapAd_Interval = value;
+    }
 
     /// <summary>Levels after whose win the rating prompt is offered; empty until a fetch succeeded (or its cache was restored).</summary>
-    public static readonly List<int> rateLevels = [];
+    public static List<int> rateLevels => S.rateLevels;
 
-    public static readonly List<string> idsAdmobBidding = [];
+    public static List<string> idsAdmobBidding => S.idsAdmobBidding;
 
     /// <summary>What a <see cref="levelRateData"/> that does not read as a list of levels stands for.</summary>
     private static readonly int[] FallbackRateLevels = [3, 8, 15];
 
-    /// <summary>Keys whose fetched value was out of range or of the wrong kind, reported once a launch.</summary>
-    private static readonly HashSet<string> reported = new(StringComparer.Ordinal);
-
-    /// <summary>Counts engine restarts, so a fetch of an earlier run that ends late changes nothing.</summary>
-    private static int generation;
-
     public Action? OnFetchDone;
     public bool isDataFetched;
-
-    static RemoteConfigControl()
-    {
-        ResetDefaults();
-    }
-
-    /// <summary>A new engine run: the built-in values, and fetches still in flight are forgotten.</summary>
-    internal static void Reset()
-    {
-        generation++;
-        ResetDefaults();
-    }
 
     private static IRemoteConfigService Service => GameServices.RemoteConfig;
 
@@ -89,7 +161,8 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
     public void FetchDataAsync()
     {
         Log.Info("Fetching data...");
-        int run = generation;
+        // A fetch of an earlier run that ends late finds another run's values in force and changes nothing.
+        var run = S;
         Task task;
         try
         {
@@ -101,7 +174,7 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
         }
         task.ContinueWith(t => EngineLoop.Post(() =>
         {
-            if (run == generation && IsAlive) FetchComplete(t);
+            if (ReferenceEquals(run, S) && IsAlive) FetchComplete(t);
         }), TaskScheduler.Default);
     }
 
@@ -219,23 +292,8 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
         return true;
     }
 
-    /// <summary>The built-in values, which hold from program start until a fetch succeeds; the lists start empty.</summary>
-    internal static void ResetDefaults()
-    {
-        interstitialAds_Interval = BuiltIn.InterstitialInterval;
-        taichi_Threshold = BuiltIn.Threshold;
-        levelRateData = BuiltIn.RateData;
-        minLevelShowForceAds = BuiltIn.MinLevel;
-        levelShowAdsPlus = BuiltIn.AdsPlus;
-        id_Admob_Bidding = BuiltIn.Bidding;
-        levelShowAdsBanner = BuiltIn.AdsBanner;
-        startTheme = BuiltIn.Theme;
-        timeReloadBannerAdmob = BuiltIn.ReloadBanner;
-        bannerCollapAd_Interval = BuiltIn.CollapsibleInterval;
-        rateLevels.Clear();
-        idsAdmobBidding.Clear();
-        reported.Clear();
-    }
+    /// <summary>The built-in values, which hold from the start of a run until a fetch succeeds; the lists start empty (tests).</summary>
+    internal static void ResetDefaults() => S.Defaults();
 
     /// <summary>Longest interval a remote value may ask for, in seconds (a day).</summary>
     public const int MaxSeconds = 24 * 3600;
@@ -316,6 +374,6 @@ public sealed class RemoteConfigControl : SingletonComponent<RemoteConfigControl
 
     private static void Report(string key, string message)
     {
-        if (reported.Add(key)) Log.Warning(message);
+        if (S.reported.Add(key)) Log.Warning(message);
     }
 }

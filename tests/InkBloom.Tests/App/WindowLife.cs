@@ -69,9 +69,14 @@ internal sealed class WindowLife : IDisposable
 
         internal HeldSave(int aboveLevel)
         {
+            // The store writes from a pool thread that does not carry the run: the record is read in it.
+            var run = EngineContext.Current;
             Prefs.Current.BeforeBackgroundWrite = () =>
             {
-                if (UserData.current.level <= aboveLevel) return;
+                using (run.Enter())
+                {
+                    if (UserData.current.level <= aboveLevel) return;
+                }
                 Volatile.Write(ref held, true);
                 release.Wait(TimeSpan.FromSeconds(3));
             };

@@ -143,8 +143,8 @@ public sealed class RemoteFetchTests : IDisposable
         settings.MaxBytes = 64 * 1024;
         FetchOnce(settings);
 
-        var field = typeof(RemoteConfigControl).GetField(key)!;
-        Assert.Equal(used, Convert.ToString(field.GetValue(null), CultureInfo.InvariantCulture));
+        var value = typeof(RemoteConfigControl).GetProperty(key)!;
+        Assert.Equal(used, Convert.ToString(value.GetValue(null), CultureInfo.InvariantCulture));
         Assert.Equal(7, RemoteConfigControl.levelShowAdsPlus);
         var line = Assert.Single(log.Lines, l => l.Message.Contains("\"" + key + "\"", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Warning, line.Level);
