@@ -1,7 +1,4 @@
 using System.Runtime.CompilerServices;
-using InkBloom.Ads;
-using InkBloom.Audio;
-using InkBloom.Colour;
 using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Scenes;
@@ -23,8 +20,6 @@ public static class GameState
     {
         // The record and the switches first: services below read them as they reset.
         UserData.Reset();
-        OptionSettings.Reset();
-        Haptics.Reset();
         StatExtension.Reset();
         GameServices.Reset();
         RemoteConfigControl.Reset();
@@ -33,12 +28,6 @@ public static class GameState
         TrackerController.ResetRegistration();
         TrackerController.Service = new MemoryAnalyticsService();
         Attribution.Service = new MemoryAttributionService();
-        AdsUtility.Reset();
-        AudioMaster.Reset();
-        SoundLibrary.Reset();
-        OneShotUIAudioHandler.Reset();
-        ColorAid.Reset();
-        ColorAidSymbols.Reset();
         PlayScene.Forget();
         Level.Script.ForgetListeners();
         App.GameBoot.ForgetBot();
