@@ -19,12 +19,25 @@ public sealed class AdManager : SingletonComponent<AdManager>
     public const float RewardDelaySeconds = 0.25f;
 
     public bool doneAdsInterval = true;
-    public static Action? interstitialAdClosedEvent;
-    public static Action? interstitialAdSucceededEvent;
-    public static Action? interstitialAdFailedEvent;
-    public static Action? rewardedAdSucceededEvent;
-    public static string forceAdsPosition = "";
-    public static string rewardAdsPosition = "";
+    // The continuations and placements of the ad on screen, one set a run.
+    private sealed class State
+    {
+        public Action? interstitialAdClosedEvent;
+        public Action? interstitialAdSucceededEvent;
+        public Action? interstitialAdFailedEvent;
+        public Action? rewardedAdSucceededEvent;
+        public string forceAdsPosition = "";
+        public string rewardAdsPosition = "";
+    }
+
+    private static State S => GameSession.Current.Get<State>();
+
+    public static ref Action? interstitialAdClosedEvent => ref S.interstitialAdClosedEvent;
+    public static ref Action? interstitialAdSucceededEvent => ref S.interstitialAdSucceededEvent;
+    public static ref Action? interstitialAdFailedEvent => ref S.interstitialAdFailedEvent;
+    public static ref Action? rewardedAdSucceededEvent => ref S.rewardedAdSucceededEvent;
+    public static ref string forceAdsPosition => ref S.forceAdsPosition;
+    public static ref string rewardAdsPosition => ref S.rewardAdsPosition;
 
     public int interstitialRetryAttempt;
     public int rewardedRetryAttempt;
@@ -41,11 +54,6 @@ public sealed class AdManager : SingletonComponent<AdManager>
     private Coroutine? interstitialLoadWait;
     private Coroutine? rewardedLoadWait;
     private bool interstitialWaitsForConnection;
-
-    static AdManager()
-    {
-        EngineRuntime.Resetting += ResetStatics;
-    }
 
     private static AdSettings Settings => AdPlatform.Settings;
 
@@ -513,16 +521,6 @@ public sealed class AdManager : SingletonComponent<AdManager>
     public static void TrackAttributionEventRewardedAds(int impression)
     {
         if (Settings.RewardedMilestoneTokens.TryGetValue(impression, out var token)) AdAttribution.Send(token);
-    }
-
-    private static void ResetStatics()
-    {
-        interstitialAdClosedEvent = null;
-        interstitialAdSucceededEvent = null;
-        interstitialAdFailedEvent = null;
-        rewardedAdSucceededEvent = null;
-        forceAdsPosition = "";
-        rewardAdsPosition = "";
     }
 }
 

@@ -1,4 +1,4 @@
-using InkBloom.Engine;
+using InkBloom.Core;
 using InkBloom.Platform;
 
 namespace InkBloom.Ads;
@@ -10,34 +10,48 @@ namespace InkBloom.Ads;
 /// </summary>
 public static class AdPlatform
 {
-    static AdPlatform()
+    // The services installed for one run; a new run starts with none.
+    private sealed class State
     {
-        EngineRuntime.Resetting += Reset;
+        public AdSettings Settings = new();
+        public IMediationSdk? Mediation;
+        public IHeaderBiddingSdk? HeaderBidding;
+        public IDirectAdNetworkSdk? Direct;
+        public IConnectivity Connectivity = AlwaysOnline.Instance;
+        public TimeProvider UtcClock = TimeProvider.System;
     }
 
-    public static AdSettings Settings { get; private set; } = new();
+    private sealed class Holder
+    {
+        public State Now = new();
+    }
 
-    public static IMediationSdk? Mediation { get; private set; }
+    private static State S => GameSession.Current.Get<Holder>().Now;
 
-    public static IHeaderBiddingSdk? HeaderBidding { get; private set; }
+    public static AdSettings Settings { get => S.Settings; private set => S.Settings = value; }
 
-    public static IDirectAdNetworkSdk? Direct { get; private set; }
+    public static IMediationSdk? Mediation { get => S.Mediation; private set => S.Mediation = value; }
 
-    public static IConnectivity Connectivity { get; private set; } = AlwaysOnline.Instance;
+    public static IHeaderBiddingSdk? HeaderBidding { get => S.HeaderBidding; private set => S.HeaderBidding = value; }
+
+    public static IDirectAdNetworkSdk? Direct { get => S.Direct; private set => S.Direct = value; }
+
+    public static IConnectivity Connectivity { get => S.Connectivity; private set => S.Connectivity = value; }
 
     /// <summary>Where "now" comes from for the age of a loaded app-open ad.</summary>
-    public static TimeProvider UtcClock { get; set; } = TimeProvider.System;
+    public static TimeProvider UtcClock { get => S.UtcClock; set => S.UtcClock = value; }
 
     /// <summary>Ad SDKs are in place: the play scene gets its ad managers.</summary>
     public static bool IsInstalled => Mediation is not null && Direct is not null;
 
     public static void Install(AdSettings settings, IMediationSdk mediation, IHeaderBiddingSdk headerBidding, IDirectAdNetworkSdk direct, IConnectivity connectivity)
     {
-        Settings = settings;
-        Mediation = mediation;
-        HeaderBidding = headerBidding;
-        Direct = direct;
-        Connectivity = connectivity;
+        var s = S;
+        s.Settings = settings;
+        s.Mediation = mediation;
+        s.HeaderBidding = headerBidding;
+        s.Direct = direct;
+        s.Connectivity = connectivity;
     }
 
     /// <summary>Only the reachability check (ads switched off, the connectivity watch still on).</summary>
@@ -49,15 +63,8 @@ public static class AdPlatform
     /// <summary>The connectivity flag of the ad tracking records.</summary>
     public static string StatusInternet() => CheckInternet() ? "1" : "0";
 
-    public static void Reset()
-    {
-        Settings = new AdSettings();
-        Mediation = null;
-        HeaderBidding = null;
-        Direct = null;
-        Connectivity = AlwaysOnline.Instance;
-        UtcClock = TimeProvider.System;
-    }
+    /// <summary>Takes the installed services away again (ads switched off for the rest of the run).</summary>
+    public static void Reset() => GameSession.Current.Get<Holder>().Now = new State();
 
     private sealed class AlwaysOnline : IConnectivity
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -101,7 +102,7 @@ public sealed partial class AdSettings
     private static readonly Regex SdkKey = SdkKeyForm();
 
     /// <summary>Every key with how it is read and written; the order is the order of a written file.</summary>
-    private static readonly IReadOnlyList<Entry> Entries = BuildEntries();
+    private static readonly ImmutableArray<Entry> Entries = [.. BuildEntries()];
 
     /// <summary>The keys this table understands.</summary>
     public static IEnumerable<string> Keys => Entries.Select(e => e.Key);

@@ -28,7 +28,13 @@ public sealed partial class AdsManagerAdmob : SingletonComponent<AdsManagerAdmob
     public bool isAlreadyShownOpenAd;
     public bool isAdShowing;
     public Action? OnAppOpenAdClosed;
-    public static string openAdPosition = "";
+    /// <summary>The placement of the app-open ad asked for last in this run.</summary>
+    public static ref string openAdPosition => ref GameSession.Current.Get<Placement>().openAdPosition;
+
+    private sealed class Placement
+    {
+        public string openAdPosition = "";
+    }
 
     /// <summary>An app-open load is on its way (a stale ad is replaced only once).</summary>
     public bool isLoadingAppOpenAd;
@@ -42,11 +48,6 @@ public sealed partial class AdsManagerAdmob : SingletonComponent<AdsManagerAdmob
     private double? minimisedSince;
     private double minimisedSeconds;
     private bool wasMinimised;
-
-    static AdsManagerAdmob()
-    {
-        EngineRuntime.Resetting += () => openAdPosition = "";
-    }
 
     private static AdSettings Settings => AdPlatform.Settings;
 

@@ -1,3 +1,4 @@
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Platform;
 
@@ -66,10 +67,20 @@ public sealed class DirectAppOpenAds : IAppOpenAds
 /// <summary>The only way gameplay and screens ask for ads: named placements.</summary>
 public static class AdsUtility
 {
-    public static IAdNetwork Network { get; set; } = new NoAdNetwork();
+    // What one run asks its ads through, and what it asked for.
+    private sealed class State
+    {
+        public IAdNetwork Network = new NoAdNetwork();
+        public IAppOpenAds AppOpen = new NoAppOpenAds();
+        public readonly List<string> RequestLog = [];
+    }
+
+    private static State S => GameSession.Current.Get<State>();
+
+    public static IAdNetwork Network { get => S.Network; set => S.Network = value; }
 
     /// <summary>The app-open ad the loading cover hands over to.</summary>
-    public static IAppOpenAds AppOpen { get; set; } = new NoAppOpenAds();
+    public static IAppOpenAds AppOpen { get => S.AppOpen; set => S.AppOpen = value; }
 
     /// <summary>An app-open ad is on the screen now.</summary>
     public static bool IsAppOpenAdShowing
@@ -96,7 +107,7 @@ public static class AdsUtility
     }
 
     /// <summary>Placements asked for, in order (the run report and tests read them).</summary>
-    public static List<string> RequestLog { get; } = [];
+    public static List<string> RequestLog => S.RequestLog;
 
     public static void ShowInterstitial(string position, Action? CloseAction)
     {
@@ -158,8 +169,9 @@ public static class AdsUtility
 
     internal static void Reset()
     {
-        Network = new NoAdNetwork();
-        AppOpen = new NoAppOpenAds();
-        RequestLog.Clear();
+        var s = S;
+        s.Network = new NoAdNetwork();
+        s.AppOpen = new NoAppOpenAds();
+        s.RequestLog.Clear();
     }
 }

@@ -1,3 +1,4 @@
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Engine.Audio;
 
@@ -85,16 +86,17 @@ public sealed class AudioMaster
 
     public AudioMixer audioMixer;
 
-    private static AudioMaster? instance;
-    private static bool isInstanceReady;
+    // The run's mixer, made on first use, and where it comes from.
+    private sealed class State
+    {
+        public AudioMaster? instance;
+        public bool isInstanceReady;
+        public Func<AudioMaster> AssetLoader = static () => new AudioMaster(AudioMixer.CreateDefault(AssetName));
+    }
+
+    private static State S => GameSession.Current.Get<State>();
 
     private AudioVolume?[] audioGroupVolumes = [];
-
-    internal static void Reset()
-    {
-        instance = null;
-        isInstanceReady = false;
-    }
 
     public AudioMaster(AudioMixer audioMixer)
     {
@@ -105,17 +107,19 @@ public sealed class AudioMaster
     /// Where the "AudioMasterInstance" asset comes from: by default the game's mixer built in code
     /// with its three groups at their authored 0 dB.
     /// </summary>
-    public static Func<AudioMaster> AssetLoader { get; set; } = static () => new AudioMaster(AudioMixer.CreateDefault(AssetName));
+    public static Func<AudioMaster> AssetLoader { get => S.AssetLoader; set => S.AssetLoader = value; }
 
-    public static bool IsInstanceReady => isInstanceReady;
+    public static bool IsInstanceReady => S.isInstanceReady;
 
     public static AudioMaster GetInstance()
     {
-        if (isInstanceReady && instance is not null) return instance;
-        instance = AssetLoader();
-        instance.Initialize();
-        isInstanceReady = true;
-        return instance;
+        var s = S;
+        if (s.isInstanceReady && s.instance is not null) return s.instance;
+        var made = s.AssetLoader();
+        s.instance = made;
+        made.Initialize();
+        s.isInstanceReady = true;
+        return made;
     }
 
     /// <summary>Creates the group records; the mixer keeps its authored levels until the first change.</summary>

@@ -1,3 +1,4 @@
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Platform;
 
@@ -28,20 +29,28 @@ public static class Haptics
     /// <summary>Length of the pulse for a finished outline.</summary>
     public const int PulseMilliseconds = 50;
 
-    private static IHapticsFacility device = new DesktopHaptics();
+    // The run's vibrator and whether it was initialised.
+    private sealed class State
+    {
+        public IHapticsFacility device = new DesktopHaptics();
+        public bool IsInitialized;
+    }
+
+    private static State S => GameSession.Current.Get<State>();
 
     /// <summary>The vibrator in use; replacing it forgets whether the old one was initialised.</summary>
     public static IHapticsFacility Device
     {
-        get => device;
+        get => S.device;
         set
         {
-            device = value ?? new DesktopHaptics();
-            IsInitialized = false;
+            var s = S;
+            s.device = value ?? new DesktopHaptics();
+            s.IsInitialized = false;
         }
     }
 
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized { get => S.IsInitialized; private set => S.IsInitialized = value; }
 
     public static void Initialize()
     {
@@ -62,17 +71,11 @@ public static class Haptics
         if (IsInitialized) Try(static d => d.Cancel(), "cancel the vibration");
     }
 
-    internal static void Reset()
-    {
-        device = new DesktopHaptics();
-        IsInitialized = false;
-    }
-
     private static bool Try(Action<IHapticsFacility> call, string what)
     {
         try
         {
-            call(device);
+            call(S.device);
             return true;
         }
         catch (Exception ex)

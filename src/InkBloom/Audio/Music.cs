@@ -1,4 +1,8 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Globalization;
+using InkBloom.Core;
+using InkBloom.Engine;
 using InkBloom.Engine.Audio;
 
 namespace InkBloom.Audio;
@@ -24,32 +28,42 @@ public static class Music
 
     public const float MaxPeak = 0.9f;
 
-    private static readonly Dictionary<string, Func<Score>> Makers = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, Func<Score>> Makers = new Dictionary<string, Func<Score>>(StringComparer.Ordinal)
     {
         [PaperMorning] = MakePaperMorning,
         [CrayonGarden] = MakeCrayonGarden,
         [PencilClouds] = MakePencilClouds,
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
-    // The samples depend on nothing but this code, so they outlive engine resets; clips do not.
+    // The samples depend on nothing but this code, so every run in the process shares one
+    // rendering of each track; clips, which a run's audio device holds, are made per run.
     // The game keeps them as 16-bit samples, what the sound card is handed anyway (half the
     // memory of floats); the float samples are made only for the checks and tools that ask for them.
-    private static readonly Dictionary<string, Lazy<Track>> Rendered = Makers.ToDictionary(
+    [ProcessWide("float tracks rendered once from code for the checks and tools; read only, handed out as copies")]
+    private static readonly FrozenDictionary<string, Lazy<Track>> Rendered = Makers.ToFrozenDictionary(
         p => p.Key, p => new Lazy<Track>(() => Render(p.Key), LazyThreadSafetyMode.ExecutionAndPublication), StringComparer.Ordinal);
 
-    private static readonly Dictionary<string, Lazy<short[]>> Pcm = Makers.ToDictionary(
+    [ProcessWide("16-bit tracks rendered once from code; clips share them but never write to them")]
+    private static readonly FrozenDictionary<string, Lazy<short[]>> Pcm = Makers.ToFrozenDictionary(
         p => p.Key, p => new Lazy<short[]>(() => Wav.ToPcm16(Rendered[p.Key].IsValueCreated ? Rendered[p.Key].Value.Samples : Render(p.Key).Samples), LazyThreadSafetyMode.ExecutionAndPublication), StringComparer.Ordinal);
 
     /// <summary>The tracks in the order they are played.</summary>
     public static IReadOnlyList<string> Playlist { get; } = [PaperMorning, CrayonGarden, PencilClouds];
 
-    private static int renderingStarted;
-    private static volatile Exception? failure;
+    // Whether this run asked for the tracks yet, and what stopped one.
+    private sealed class State
+    {
+        public int renderingStarted;
+        public volatile Exception? failure;
+    }
+
+    private static State S => GameSession.Current.Get<State>();
 
     /// <summary>Starts rendering every track in the background, once per run; the play scene hands them over when <see cref="IsPlaylistReady"/>.</summary>
     public static void BeginRendering()
     {
-        if (Interlocked.Exchange(ref renderingStarted, 1) == 1) return;
+        var s = S;
+        if (Interlocked.Exchange(ref s.renderingStarted, 1) == 1) return;
         foreach (var name in Playlist)
         {
             Task.Run(() =>
@@ -60,7 +74,7 @@ public static class Music
                 }
                 catch (Exception ex)
                 {
-                    failure ??= ex;
+                    s.failure ??= ex;
                 }
             });
         }
@@ -81,11 +95,11 @@ public static class Music
     }
 
     /// <summary>What stopped a track from rendering, if anything did (the game then plays on without music).</summary>
-    public static Exception? Failure => failure;
+    public static Exception? Failure => S.failure;
 
-    /// <summary>The finished samples of a track (shared; do not change them), rendered now if need be. Unknown names throw.</summary>
+    /// <summary>The finished samples of a track, a copy of the process's one rendering (made now if need be). Unknown names throw.</summary>
     public static float[] Samples(string name)
-        => Get(name).Samples;
+        => Get(name).Samples.ToArray();
 
     /// <summary>Where the sections of a track begin and how long they last, in the order they are heard.</summary>
     public static IReadOnlyList<MusicSection> Sections(string name) => Get(name).Sections;
@@ -100,13 +114,13 @@ public static class Music
     internal static Track Render(string name)
     {
         var score = Makers[name]();
-        return new Track(Finish(score.Mix()), score.Sections);
+        return new Track(Finish(score.Mix()), [.. score.Sections]);
     }
 
     /// <summary>A track as composed, before its fades and its level (for checking them).</summary>
     internal static float[] Unfinished(string name) => Makers[name]().Mix();
 
-    internal sealed record Track(float[] Samples, IReadOnlyList<MusicSection> Sections);
+    internal sealed record Track(float[] Samples, ImmutableArray<MusicSection> Sections);
 
     /// <summary>A new clip of a track; the engine's lookup by name finds it too.</summary>
     public static AudioClip Clip(string name)

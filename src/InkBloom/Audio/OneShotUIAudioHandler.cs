@@ -1,3 +1,4 @@
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Engine.Audio;
 using InkBloom.Engine.UI;
@@ -7,11 +8,15 @@ namespace InkBloom.Audio;
 /// <summary>The shared player of interface clicks; clicks overlap instead of cutting each other off.</summary>
 public sealed class OneShotUIAudioHandler : Component
 {
-    public static OneShotUIAudioHandler? current;
+    /// <summary>The run's click player, while one is awake.</summary>
+    public static ref OneShotUIAudioHandler? current => ref GameSession.Current.Get<Holder>().current;
 
     public AudioSource? audioSource;
 
-    internal static void Reset() => current = null;
+    private sealed class Holder
+    {
+        public OneShotUIAudioHandler? current;
+    }
 
     protected override void Awake()
     {

@@ -1,3 +1,4 @@
+using InkBloom.Core;
 using InkBloom.Engine;
 
 namespace InkBloom.Audio;
@@ -19,41 +20,55 @@ public static class OptionSettings
     /// <summary>A mouse steers the pencil like a track pad instead of pointing; off until the player turns it on.</summary>
     public const string TrackPadKey = "track_pad";
 
-    public static bool soundEnabled = true;
-    public static bool musicEnabled = true;
-    public static bool vibrateEnabled = true;
-    public static bool colorAidEnabled;
-    public static bool trackPadEnabled;
-    public static bool initialized;
+    // One run's switches, as a fresh install has them until they are read.
+    private sealed class State
+    {
+        public bool soundEnabled = true;
+        public bool musicEnabled = true;
+        public bool vibrateEnabled = true;
+        public bool colorAidEnabled;
+        public bool trackPadEnabled;
+        public bool initialized;
+    }
+
+    private sealed class Holder
+    {
+        public State Now = new();
+    }
+
+    private static State S => GameSession.Current.Get<Holder>().Now;
+
+    // By reference, so a settings screen can flip a switch through one helper.
+    public static ref bool soundEnabled => ref S.soundEnabled;
+    public static ref bool musicEnabled => ref S.musicEnabled;
+    public static ref bool vibrateEnabled => ref S.vibrateEnabled;
+    public static ref bool colorAidEnabled => ref S.colorAidEnabled;
+    public static ref bool trackPadEnabled => ref S.trackPadEnabled;
+    public static ref bool initialized => ref S.initialized;
 
     public static void Initialize()
     {
-        if (initialized) return;
+        var s = S;
+        if (s.initialized) return;
         // Only an explicit 1 is "on"; a fresh install has no keys and reads 1.
-        musicEnabled = Prefs.GetInt(MusicKey, 1) == 1;
-        soundEnabled = Prefs.GetInt(SoundKey, 1) == 1;
-        vibrateEnabled = Prefs.GetInt(VibrateKey, 1) == 1;
-        colorAidEnabled = Prefs.GetInt(ColorAidKey, 0) == 1;
-        trackPadEnabled = Prefs.GetInt(TrackPadKey, 0) == 1;
-        initialized = true;
+        s.musicEnabled = Prefs.GetInt(MusicKey, 1) == 1;
+        s.soundEnabled = Prefs.GetInt(SoundKey, 1) == 1;
+        s.vibrateEnabled = Prefs.GetInt(VibrateKey, 1) == 1;
+        s.colorAidEnabled = Prefs.GetInt(ColorAidKey, 0) == 1;
+        s.trackPadEnabled = Prefs.GetInt(TrackPadKey, 0) == 1;
+        s.initialized = true;
     }
 
     public static void Save()
     {
-        Prefs.SetInt(MusicKey, musicEnabled ? 1 : 0);
-        Prefs.SetInt(SoundKey, soundEnabled ? 1 : 0);
-        Prefs.SetInt(VibrateKey, vibrateEnabled ? 1 : 0);
-        Prefs.SetInt(ColorAidKey, colorAidEnabled ? 1 : 0);
-        Prefs.SetInt(TrackPadKey, trackPadEnabled ? 1 : 0);
+        var s = S;
+        Prefs.SetInt(MusicKey, s.musicEnabled ? 1 : 0);
+        Prefs.SetInt(SoundKey, s.soundEnabled ? 1 : 0);
+        Prefs.SetInt(VibrateKey, s.vibrateEnabled ? 1 : 0);
+        Prefs.SetInt(ColorAidKey, s.colorAidEnabled ? 1 : 0);
+        Prefs.SetInt(TrackPadKey, s.trackPadEnabled ? 1 : 0);
     }
 
-    internal static void Reset()
-    {
-        soundEnabled = true;
-        musicEnabled = true;
-        vibrateEnabled = true;
-        colorAidEnabled = false;
-        trackPadEnabled = false;
-        initialized = false;
-    }
+    /// <summary>Back to a fresh install's switches, to be read again.</summary>
+    internal static void Reset() => GameSession.Current.Get<Holder>().Now = new State();
 }

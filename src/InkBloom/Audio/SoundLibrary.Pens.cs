@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace InkBloom.Audio;
 
 /// <summary>How one pen sounds on paper: the scratch of its line and the rub of its colouring.</summary>
@@ -19,22 +21,25 @@ public sealed record PenVoice(string idPen, float hiss, float hissQ, float floor
 public static partial class SoundLibrary
 {
     /// <summary>The pens that have a voice of their own; the plain pencil uses the shared scratch and scrub.</summary>
-    // Built on first use: the main part's tables are made from it, and the order of static
-    // initialisers across the parts of a class is not to be relied on.
-    public static IReadOnlyList<PenVoice> PenVoices => voices ??=
-    [
-        new("crayon", 1800f, 0.8f, 600f, 30f, 0.004f, 1500f, 600f, 1400f, 4, 110, 115),
-        new("marker", 3000f, 1.4f, 1200f, 12f, 0.0005f, 2600f, 1100f, 2600f, 3, 120, 125),
-        new("fountain", 5200f, 1.0f, 2200f, 40f, 0.003f, 3800f, 900f, 2200f, 4, 130, 135),
-        new("brush", 1200f, 0.5f, 300f, 8f, 0f, 1000f, 500f, 1000f, 2, 140, 145),
-        new("candy", 4600f, 0.7f, 1600f, 26f, 0.002f, 3000f, 800f, 1900f, 4, 150, 155),
-        new("quill", 6200f, 1.2f, 2800f, 50f, 0.005f, 4500f, 1000f, 2600f, 5, 160, 165),
-        new("rainbow", 3800f, 0.6f, 1300f, 20f, 0.0012f, 2600f, 760f, 1800f, 4, 170, 175),
-        new("chalk", 2400f, 0.5f, 800f, 60f, 0.008f, 2000f, 700f, 1600f, 3, 180, 185),
-        new("glitter", 5000f, 0.9f, 1800f, 24f, 0.004f, 7000f, 850f, 2400f, 4, 190, 195),
-    ];
+    public static IReadOnlyList<PenVoice> PenVoices => Voices.All;
 
-    private static PenVoice[]? voices;
+    // A class of its own, made on first use: the main part's tables are made from it, and the
+    // order of static initialisers across the parts of a class is not to be relied on.
+    private static class Voices
+    {
+        public static readonly IReadOnlyList<PenVoice> All = ImmutableArray.Create<PenVoice>(
+        [
+            new("crayon", 1800f, 0.8f, 600f, 30f, 0.004f, 1500f, 600f, 1400f, 4, 110, 115),
+            new("marker", 3000f, 1.4f, 1200f, 12f, 0.0005f, 2600f, 1100f, 2600f, 3, 120, 125),
+            new("fountain", 5200f, 1.0f, 2200f, 40f, 0.003f, 3800f, 900f, 2200f, 4, 130, 135),
+            new("brush", 1200f, 0.5f, 300f, 8f, 0f, 1000f, 500f, 1000f, 2, 140, 145),
+            new("candy", 4600f, 0.7f, 1600f, 26f, 0.002f, 3000f, 800f, 1900f, 4, 150, 155),
+            new("quill", 6200f, 1.2f, 2800f, 50f, 0.005f, 4500f, 1000f, 2600f, 5, 160, 165),
+            new("rainbow", 3800f, 0.6f, 1300f, 20f, 0.0012f, 2600f, 760f, 1800f, 4, 170, 175),
+            new("chalk", 2400f, 0.5f, 800f, 60f, 0.008f, 2000f, 700f, 1600f, 3, 180, 185),
+            new("glitter", 5000f, 0.9f, 1800f, 24f, 0.004f, 7000f, 850f, 2400f, 4, 190, 195),
+        ]);
+    }
 
     /// <summary>Short loops: eighteen of them must not make the game's sounds heavy.</summary>
     private const float PenLoopSeconds = 0.75f;
@@ -45,12 +50,12 @@ public static partial class SoundLibrary
     /// <summary>The looping colouring sound of a pen.</summary>
     public static string PenColorSound(string idPen) => PenVoices.Any(v => v.idPen == idPen) ? "pen_" + idPen + "_color" : ColorScrub;
 
-    private static void AddPenVoices()
+    private static void AddPenVoices(Dictionary<string, Func<float[]>> makers)
     {
         foreach (var voice in PenVoices)
         {
-            Makers[PenLineSound(voice.idPen)] = () => Effect(MakePenLine(voice, PenLoopSeconds), 0.7f);
-            Makers[PenColorSound(voice.idPen)] = () => Effect(MakePenColor(voice, PenLoopSeconds), 0.7f);
+            makers[PenLineSound(voice.idPen)] = () => Effect(MakePenLine(voice, PenLoopSeconds), 0.7f);
+            makers[PenColorSound(voice.idPen)] = () => Effect(MakePenColor(voice, PenLoopSeconds), 0.7f);
         }
     }
 

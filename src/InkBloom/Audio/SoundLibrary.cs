@@ -1,3 +1,6 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Engine.Audio;
 
@@ -23,23 +26,33 @@ public static partial class SoundLibrary
 
     private const float MaxPeak = 0.95f;
 
-    private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+    private static readonly FrozenDictionary<string, Func<float[]>> Makers;
 
-    private static readonly Dictionary<string, Func<float[]>> Makers = new(StringComparer.Ordinal)
+    // In the order they are written out (a frozen table keeps no order of its own).
+    private static readonly ImmutableArray<string> names;
+
+    static SoundLibrary()
     {
-        [Pop] = () => Effect(MakePop(), 1.1f),
-        [LineScratch] = () => Effect(MakeLineScratch(), 0.7f),
-        [ColorScrub] = () => Effect(MakeColorScrub(), 0.7f),
-        [Click] = () => Effect(MakeClick(), 0.8f),
-        [WinJingle] = () => Effect(MakeWinJingle(), 1.15f),
-    };
-
-    static SoundLibrary() => AddPenVoices();
-
-    internal static void Reset()
-    {
-        lock (Cache) Cache.Clear();
+        var makers = new Dictionary<string, Func<float[]>>(StringComparer.Ordinal)
+        {
+            [Pop] = () => Effect(MakePop(), 1.1f),
+            [LineScratch] = () => Effect(MakeLineScratch(), 0.7f),
+            [ColorScrub] = () => Effect(MakeColorScrub(), 0.7f),
+            [Click] = () => Effect(MakeClick(), 0.8f),
+            [WinJingle] = () => Effect(MakeWinJingle(), 1.15f),
+        };
+        AddPenVoices(makers);
+        names = [.. makers.Keys];
+        Makers = makers.ToFrozenDictionary(StringComparer.Ordinal);
     }
+
+    // The clips one run loaded: its audio device holds them, so they end with the run.
+    private sealed class State
+    {
+        public readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, AudioClip> Cache => GameSession.Current.Get<State>().Cache;
 
     /// <summary>The music tracks played one after another (made by <see cref="Audio.Music"/>, not stored as files).</summary>
     public static IReadOnlyList<string> MusicPlaylist => Audio.Music.Playlist;
@@ -51,7 +64,7 @@ public static partial class SoundLibrary
     public static IReadOnlyList<string> Effects { get; } =
         [Pop, LineScratch, ColorScrub, Click, WinJingle, .. PenVoices.SelectMany(v => new[] { PenLineSound(v.idPen), PenColorSound(v.idPen) })];
 
-    public static IEnumerable<string> Names => Makers.Keys;
+    public static IEnumerable<string> Names => names;
 
     public static string DefaultFolder => Path.Combine(Application.ContentPath, "sounds");
 
@@ -81,12 +94,13 @@ public static partial class SoundLibrary
     /// <summary>The sound from <see cref="DefaultFolder"/>, rendered in memory when its file cannot be used.</summary>
     public static AudioClip Load(string name)
     {
-        lock (Cache)
+        var cache = Cache;
+        lock (cache)
         {
-            if (Cache.TryGetValue(name, out var cached)) return cached;
+            if (cache.TryGetValue(name, out var cached)) return cached;
         }
         var clip = ReadFile(name) ?? Generate(name);
-        lock (Cache) Cache[name] = clip;
+        lock (cache) cache[name] = clip;
         // The engine's lookup by name then finds the same clip, file or not.
         AudioSystem.RegisterClip(name, clip);
         return clip;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using InkBloom.Audio;
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Services;
 
@@ -20,10 +21,18 @@ public static class ColorAid
 
     public static bool IsEnabled => OptionSettings.colorAidEnabled || GameSettings.Current.Accessibility.ColorAid;
 
-    /// <summary>Raised with the new state whenever the aid is switched.</summary>
-    public static event Action<bool>? Changed;
+    // The listeners of one run: screens of an earlier run must not hear this one's switch.
+    private sealed class Listeners
+    {
+        public Action<bool>? Changed;
+    }
 
-    internal static void Reset() => Changed = null;
+    /// <summary>Raised with the new state whenever the aid is switched.</summary>
+    public static event Action<bool>? Changed
+    {
+        add => GameSession.Current.Get<Listeners>().Changed += value;
+        remove => GameSession.Current.Get<Listeners>().Changed -= value;
+    }
 
     /// <summary>
     /// The player's switch; what shows follows <see cref="IsEnabled"/> (the game setting may keep
@@ -33,7 +42,7 @@ public static class ColorAid
     {
         if (OptionSettings.colorAidEnabled == on) return false;
         OptionSettings.colorAidEnabled = on;
-        Changed?.Invoke(IsEnabled);
+        GameSession.Current.Get<Listeners>().Changed?.Invoke(IsEnabled);
         return true;
     }
 }
@@ -80,15 +89,14 @@ public static class ColorAidSymbols
 
     public static IReadOnlyList<string> Names { get; } = ["circle", "triangle", "square"];
 
-    private static readonly Sprite?[] Buttons = new Sprite?[Count];
-    private static readonly Texture2D?[] Patterns = new Texture2D?[Count];
-
-    /// <summary>Forgets the drawn symbols: their textures belong to the engine run that made them.</summary>
-    internal static void Reset()
+    // The drawn symbols: their textures belong to the engine run that made them.
+    private sealed class Drawn
     {
-        Array.Clear(Buttons);
-        Array.Clear(Patterns);
+        public readonly Sprite?[] Buttons = new Sprite?[Count];
+        public readonly Texture2D?[] Patterns = new Texture2D?[Count];
     }
+
+    private static Drawn Made => GameSession.Current.Get<Drawn>();
 
     /// <summary>
     /// Signed distance from the outline of symbol <paramref name="symbol"/> (negative inside), in
@@ -125,7 +133,8 @@ public static class ColorAidSymbols
     public static Sprite Button(int symbol)
     {
         symbol = Math.Clamp(symbol, 0, Count - 1);
-        if (Buttons[symbol] is { } made) return made;
+        var buttons = Made.Buttons;
+        if (buttons[symbol] is { } made) return made;
         const int n = ButtonPixels;
         var tex = new Texture2D(n, n) { Name = "Aid " + Names[symbol], FilterMode = FilterMode.Bilinear };
         const float scale = 0.78f, rim = 0.16f;
@@ -145,7 +154,7 @@ public static class ColorAidSymbols
             }
         }
         tex.Apply();
-        return Buttons[symbol] = new Sprite(tex) { Name = tex.Name };
+        return buttons[symbol] = new Sprite(tex) { Name = tex.Name };
     }
 
     /// <summary>
@@ -155,7 +164,8 @@ public static class ColorAidSymbols
     public static Texture2D Pattern(int symbol)
     {
         symbol = Math.Clamp(symbol, 0, Count - 1);
-        if (Patterns[symbol] is { } made) return made;
+        var patterns = Made.Patterns;
+        if (patterns[symbol] is { } made) return made;
         const int n = PatternPixels;
         var tex = new Texture2D(n, n) { Name = "Aid pattern " + Names[symbol], WrapMode = WrapMode.Repeat, FilterMode = FilterMode.Bilinear };
         const float radius = n / (2f * SymbolSpacing);
@@ -175,7 +185,7 @@ public static class ColorAidSymbols
             }
         }
         tex.Apply();
-        return Patterns[symbol] = tex;
+        return patterns[symbol] = tex;
     }
 
     /// <summary>Anti-aliased coverage of a shape at signed distance <paramref name="d"/>, one pixel being <paramref name="pixel"/> long.</summary>

@@ -1,7 +1,4 @@
 using System.Runtime.CompilerServices;
-using InkBloom.Ads;
-using InkBloom.Audio;
-using InkBloom.Colour;
 using InkBloom.Engine;
 using InkBloom.Scenes;
 
@@ -20,14 +17,6 @@ public static class GameState
     public static void Reset()
     {
         // The record and the switches first: services below read them as they reset.
-        OptionSettings.Reset();
-        Haptics.Reset();
-        AdsUtility.Reset();
-        AudioMaster.Reset();
-        SoundLibrary.Reset();
-        OneShotUIAudioHandler.Reset();
-        ColorAid.Reset();
-        ColorAidSymbols.Reset();
         PlayScene.Forget();
         Level.Script.ForgetListeners();
         App.GameBoot.ForgetBot();
