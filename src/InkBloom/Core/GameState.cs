@@ -4,7 +4,6 @@ using InkBloom.Audio;
 using InkBloom.Colour;
 using InkBloom.Data;
 using InkBloom.Engine;
-using InkBloom.Scenes;
 using InkBloom.Services;
 
 namespace InkBloom.Core;
@@ -39,9 +38,6 @@ public static class GameState
         OneShotUIAudioHandler.Reset();
         ColorAid.Reset();
         ColorAidSymbols.Reset();
-        PlayScene.Forget();
-        Level.Script.ForgetListeners();
-        App.GameBoot.ForgetBot();
         Platform.StoreLinks.Reset();
     }
 }
