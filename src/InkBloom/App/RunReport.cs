@@ -233,8 +233,6 @@ public static class WindowGameRunner
         var report = new RunReport();
         int startLevel = 0;
         AnimationAtEnd? animation = null;
-        // Taken inside the run, so the report speaks of this run's bot whoever reads it after.
-        AutoPlayer? bot = null;
         string profile = options.Profile ?? Application.PersistentDataPath;
         // A bot's run or a screenshot opens at the usual size, so its pictures are comparable.
         bool remembered = GameBoot.Bot is null && options.AutoplayLevels == 0 && options.ScreenshotFile is null;
@@ -244,14 +242,12 @@ public static class WindowGameRunner
         int exit = Engine.Backends.Raylib.RaylibPlatform.Run(remembered ? WindowKeeper.Options(profile, window) : window, () =>
         {
             GameBoot.Start(options, openLog: false);
-            bot = GameBoot.Bot;
             startLevel = UserData.current.level;
             var timer = new GameObject("Frame Timer");
             EngineObject.DontDestroyOnLoad(timer);
             var frames = timer.AddComponent<FrameTimer>();
             frames.report = report;
-            frames.bot = bot;
-            if (options.SaveAnimationFile is { } gif && bot is { } player) frames.animation = animation = new AnimationAtEnd(gif, player);
+            if (options.SaveAnimationFile is { } gif && GameBoot.Bot is { } player) frames.animation = animation = new AnimationAtEnd(gif, player);
             // F11 always; the place is remembered only for a player's own run.
             timer.AddComponent<WindowKeeper>().profile = remembered ? profile : "";
         }, options.ScreenshotFile, options.ScreenshotAt);
@@ -265,7 +261,7 @@ public static class WindowGameRunner
                 exit = 1;
             }
         }
-        if (options.ReportFile is not null && !report.TryWrite(options.ReportFile, bot, startLevel)) exit = 1;
+        if (options.ReportFile is not null && !report.TryWrite(options.ReportFile, GameBoot.Bot, startLevel)) exit = 1;
         return exit;
     }
 
@@ -276,15 +272,13 @@ public static class WindowGameRunner
 
         public AnimationAtEnd? animation;
 
-        public AutoPlayer? bot;
-
         protected override void Update()
         {
             bool encoding = animation?.Job is { IsCompleted: false };
             if (Time.FrameCount > 1 && encoding) report?.AddEncodingFrame(Time.UnscaledDeltaTime * 1000.0);
             else if (Time.FrameCount > 1) report?.AddFrame(Time.UnscaledDeltaTime * 1000.0);
             // The window stays until the animation of the last level is written.
-            if (bot is { Finished: true } && !encoding) Application.Quit();
+            if (GameBoot.Bot is { Finished: true } && !encoding) Application.Quit();
         }
     }
 }

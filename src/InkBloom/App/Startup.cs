@@ -131,8 +131,7 @@ public static class Startup
     /// </summary>
     private static int RunHeadless(StartupOptions options, Func<bool> build)
     {
-        // The run the profile, log and seed were given to above.
-        using var host = new HeadlessHost(540, 960, 96f, resetEngine: false);
+        using var host = new HeadlessHost(540, 960, 96f);
         CpuGraphicsDevice? cpu = options.Screenshot is null ? null : host.UseCpuRenderer();
         Build(build);
         host.Step((int)HeadlessGameRunner.FramesUntil(options.Screenshot is null ? HeadlessSeconds : options.At));
