@@ -1,4 +1,5 @@
 using InkBloom.Ads;
+using InkBloom.Core;
 using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Platform;
@@ -52,13 +53,36 @@ public sealed record GameOptions
 /// </summary>
 public static class GameBoot
 {
-    public static AutoPlayer? Bot { get; private set; }
+    // The run's bot and what the boot installed for it; disposed with the run's session.
+    private sealed class State : IDisposable
+    {
+        public AutoPlayer? bot;
 
-    /// <summary>The bot of a finished run holds its last scene; a reset engine lets it go.</summary>
-    internal static void ForgetBot() => Bot = null;
+        /// <summary>The reachability check, and the local ad network behind the ad facade unless the ad settings switch it off.</summary>
+        public readonly List<IDisposable> owned = [];
+
+        public void ReleaseOwned()
+        {
+            foreach (var d in owned) d.Dispose();
+            owned.Clear();
+        }
+
+        public void Dispose() => ReleaseOwned();
+    }
+
+    private static State S => GameSession.Current.Get<State>();
+
+    public static AutoPlayer? Bot
+    {
+        get => S.bot;
+        private set => S.bot = value;
+    }
 
     public static void Start(GameOptions options, bool openLog = true)
     {
+        // The run's game session starts with its boot: whatever the game keeps for this run hangs on it.
+        var session = GameSession.Current;
+        var state = session.Get<State>();
         var profile = options.Profile ?? Application.PersistentDataPath;
         Directory.CreateDirectory(profile);
         Application.PersistentDataPath = profile;
@@ -70,7 +94,7 @@ public static class GameBoot
         Application.Quitting += Shutdown;
         // Known before the play scene is built: the run report starts from it.
         UserData.Load(false);
-        var adSettings = InstallAds(profile, options.Settings);
+        var adSettings = InstallAds(state, profile, options.Settings);
 
         StartScene.Register();
         PlayScene.Register();
@@ -116,10 +140,7 @@ public static class GameBoot
         };
     }
 
-    /// <summary>The reachability check, and the local ad network behind the ad facade unless the ad settings switch it off.</summary>
-    private static readonly List<IDisposable> owned = [];
-
-    private static AdSettings InstallAds(string profile, IEnumerable<string> overrides)
+    private static AdSettings InstallAds(State state, string profile, IEnumerable<string> overrides)
     {
         var settings = AdSettings.Load(profile);
         // "--set ads.KEY=VALUE" reaches the ad settings as it reaches the others.
@@ -128,7 +149,7 @@ public static class GameBoot
             if (AdSettings.IsOverride(o, out var key, out var value)) settings.TrySet(key, value);
         }
         var connectivity = new SystemConnectivity(settings.ForceOffline);
-        owned.Add(connectivity);
+        state.owned.Add(connectivity);
         AdPlatform.InstallConnectivity(connectivity);
         if (!settings.Enabled) return settings;
         var network = new LocalAdNetwork(settings, connectivity, new AdOverlayDisplay(settings));
@@ -142,8 +163,7 @@ public static class GameBoot
     public static void Shutdown()
     {
         GameServices.Shutdown();
-        foreach (var d in owned) d.Dispose();
-        owned.Clear();
+        S.ReleaseOwned();
         AdsUtility.Reset();
         AdPlatform.Reset();
     }

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 using InkBloom.Engine.Backends.Raylib;
@@ -45,7 +46,7 @@ public static class Startup
     public const double HeadlessSeconds = 3.0;
 
     /// <summary>Scenes the hidden --sample-scene option can show; each builds into the active scene and returns false when it cannot.</summary>
-    public static Dictionary<string, Func<bool>> SampleScenes { get; } = new(StringComparer.Ordinal)
+    public static IReadOnlyDictionary<string, Func<bool>> SampleScenes { get; } = new Dictionary<string, Func<bool>>(StringComparer.Ordinal)
     {
         ["sample"] = () =>
         {
@@ -58,7 +59,7 @@ public static class Startup
         ["playscreen-aid"] = () => PlayScreenSample.Build("playscreen-aid"),
         ["win"] = () => PlayScreenSample.Build("win"),
         ["appopen"] = AdsSample.Build,
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static int Run(StartupOptions options)
     {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Raylib;
 
@@ -88,7 +89,13 @@ public sealed class WindowKeeper : Component
         return null;
     }
 
-    private static readonly WriteWarning WriteProblem = new("the window place", "The window opens at its default place next time unless a later write works.");
+    // Said once a run, however often the disk refuses.
+    private sealed class State
+    {
+        public readonly WriteWarning writeProblem = new("the window place", "The window opens at its default place next time unless a later write works.");
+    }
+
+    private static WriteWarning WriteProblem => GameSession.Current.Get<State>().writeProblem;
 
     /// <summary>Writes the state; false (said once, however often it fails) when the disk refuses.</summary>
     public static bool Write(string profile, WindowState state)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using InkBloom.Engine;
 using InkBloom.Engine.Animation;
@@ -13,7 +14,7 @@ namespace InkBloom.Level;
 public sealed class CoolEffect : Component
 {
     /// <summary>Praise pictures in the order they take turns.</summary>
-    public static readonly string[] WordPictures = ["praise/nice", "praise/great", "praise/awesome", "praise/perfect", "praise/cool", "praise/super", "praise/amazing", "praise/wow"];
+    public static readonly ImmutableArray<string> WordPictures = ["praise/nice", "praise/great", "praise/awesome", "praise/perfect", "praise/cool", "praise/super", "praise/amazing", "praise/wow"];
 
     /// <summary>Praise pictures' pixels per world unit: about 28 units tall next to a 200-unit picture.</summary>
     public const float WordPixelsPerUnit = 10f;
@@ -66,7 +67,7 @@ public sealed class CoolEffect : Component
         fw.startSpeed = new MinMax(45f, 95f);
         fw.startSize = new MinMax(5f, 11f);
         fw.angularVelocity = new MinMax(-180f, 180f);
-        fw.startColors = UI.UiKit.Festive;
+        fw.startColors = [.. UI.UiKit.Festive];
         fw.gravity = 70f;
         fw.drag = 2.2f;
         fw.spreadAngle = 180f;

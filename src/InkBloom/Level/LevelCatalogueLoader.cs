@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using InkBloom.Core;
 using InkBloom.Engine;
 
 namespace InkBloom.Level;
@@ -45,8 +46,14 @@ public static class LevelCatalogueLoader
 
     private sealed record Parsed(CatalogueFile Catalogue, string[] Ids, LevelTemplateFile?[] Files);
 
-    private static readonly Lock prefetchGate = new();
-    private static (string Folder, Task<Parsed> Work)? prefetch;
+    // The run's read ahead: its files belong to the folder the run plays from, and its warnings to the run's log.
+    private sealed class Prefetched
+    {
+        public readonly Lock gate = new();
+        public (string Folder, Task<Parsed> Work)? work;
+    }
+
+    private static Prefetched Ahead => GameSession.Current.Get<Prefetched>();
 
     /// <summary>
     /// Starts reading and parsing a content folder's catalogue and templates on worker threads, so
@@ -55,21 +62,23 @@ public static class LevelCatalogueLoader
     public static void Prefetch(string contentFolder)
     {
         var folder = Path.GetFullPath(contentFolder);
-        lock (prefetchGate)
+        var ahead = Ahead;
+        lock (ahead.gate)
         {
-            if (prefetch?.Folder == folder) return;
-            prefetch = (folder, Task.Run(() => Parse(folder)));
+            if (ahead.work?.Folder == folder) return;
+            ahead.work = (folder, Task.Run(() => Parse(folder)));
         }
     }
 
     private static Parsed? TakePrefetched(string contentFolder)
     {
         Task<Parsed> work;
-        lock (prefetchGate)
+        var ahead = Ahead;
+        lock (ahead.gate)
         {
-            if (prefetch is not { } p || p.Folder != Path.GetFullPath(contentFolder)) return null;
+            if (ahead.work is not { } p || p.Folder != Path.GetFullPath(contentFolder)) return null;
             work = p.Work;
-            prefetch = null;
+            ahead.work = null;
         }
         try
         {

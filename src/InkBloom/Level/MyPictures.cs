@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Level.Authoring;
 using InkBloom.Svg;
@@ -25,7 +26,11 @@ public static class MyPictures
     public static string Folder => Path.Combine(Application.PersistentDataPath, FolderName);
 
     /// <summary>Raised on the main thread after a picture was added.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed
+    {
+        add => S.changed += value;
+        remove => S.changed -= value;
+    }
 
     public sealed class Outcome
     {
@@ -109,18 +114,15 @@ public static class MyPictures
         return LevelCatalogueLoader.CheckTemplate(file, picture.Id, picture.Id + ".json");
     }
 
-    private static readonly Dictionary<string, LevelController> built = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Sprite?> icons = new(StringComparer.Ordinal);
-
-    static MyPictures()
+    // The levels and icons made in this run (its objects and textures), and who listens for new pictures.
+    private sealed class State
     {
-        EngineRuntime.Resetting += () =>
-        {
-            built.Clear();
-            icons.Clear();
-            Changed = null;
-        };
+        public readonly Dictionary<string, LevelController> built = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Sprite?> icons = new(StringComparer.Ordinal);
+        public Action? changed;
     }
+
+    private static State S => GameSession.Current.Get<State>();
 
     /// <summary>
     /// The picture's icon, made once: an id carries a hash of the file, so one id is one drawing.
@@ -128,6 +130,7 @@ public static class MyPictures
     /// </summary>
     public static Sprite? Icon(ImportedPicture picture)
     {
+        var icons = S.icons;
         if (icons.TryGetValue(picture.Id, out var known)) return known;
         if (Read(picture) is { } template) return IconOf(template, picture.Id);
         icons[picture.Id] = null;
@@ -136,6 +139,7 @@ public static class MyPictures
 
     private static Sprite IconOf(LevelTemplateFile template, string id)
     {
+        var icons = S.icons;
         if (icons.TryGetValue(id, out var known) && known is not null) return known;
         var icon = PictureIcon.Sprite(template);
         icons[id] = icon;
@@ -145,6 +149,7 @@ public static class MyPictures
     /// <summary>The level's template object (main thread), made once per picture; it outlives scene reloads.</summary>
     public static LevelController Build(LevelTemplateFile template, string id)
     {
+        var built = S.built;
         if (built.TryGetValue(id, out var known) && known.IsAlive) return known;
         var level = LevelTemplateBuilder.Build(template, id, null);
         level.icon = IconOf(template, id);
@@ -154,7 +159,7 @@ public static class MyPictures
     }
 
     /// <summary>Tells the listeners (a gallery row) that a picture was added; main thread.</summary>
-    public static void RaiseChanged() => Changed?.Invoke();
+    public static void RaiseChanged() => S.changed?.Invoke();
 
     /// <summary>"my-" + the file's name in letters, digits and dashes + 8 hex digits of its bytes.</summary>
     public static string IdFor(string name, ReadOnlySpan<byte> bytes)

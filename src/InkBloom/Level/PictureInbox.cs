@@ -1,3 +1,4 @@
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.UI;
 
@@ -12,44 +13,53 @@ public sealed class PictureInbox : Component
 {
     public Script? script;
 
-    private static readonly Queue<string> requests = new();
-    private static bool busy;
-
-    static PictureInbox()
+    // The run's pictures waiting to be played, and how the last one went.
+    private sealed class State
     {
-        EngineRuntime.Resetting += () =>
-        {
-            requests.Clear();
-            busy = false;
-            Last = null;
-        };
+        public readonly Queue<string> requests = new();
+        public bool busy;
+        public (string File, bool Playable, string Message)? last;
     }
 
+    private static State S => GameSession.Current.Get<State>();
+
     /// <summary>How the last request ended (the run report and tests read it).</summary>
-    public static (string File, bool Playable, string Message)? Last { get; private set; }
+    public static (string File, bool Playable, string Message)? Last
+    {
+        get => S.last;
+        private set => S.last = value;
+    }
 
     /// <summary>Asks for a picture to be played as soon as the play scene can.</summary>
-    public static void Request(string path) => requests.Enqueue(path);
+    public static void Request(string path) => S.requests.Enqueue(path);
 
-    public static int Pending => requests.Count;
+    public static int Pending => S.requests.Count;
 
     /// <summary>A picture is waiting or being imported: the first level waits for it rather than showing another first.</summary>
-    public static bool Importing => busy || requests.Count > 0;
+    public static bool Importing
+    {
+        get
+        {
+            var s = S;
+            return s.busy || s.requests.Count > 0;
+        }
+    }
 
     /// <summary>Longest the first level waits for a picture, in real seconds.</summary>
     public const float FirstLevelWait = 20f;
 
     protected override void Update()
     {
-        foreach (var path in Input.DroppedFiles) requests.Enqueue(path);
-        if (busy || requests.Count == 0) return;
-        Import(requests.Dequeue());
+        var s = S;
+        foreach (var path in Input.DroppedFiles) s.requests.Enqueue(path);
+        if (s.busy || s.requests.Count == 0) return;
+        Import(s.requests.Dequeue());
     }
 
     // Apart from Update: the worker's closure would be allocated on every frame's call of the method that holds it.
     private void Import(string file)
     {
-        busy = true;
+        S.busy = true;
         Log.Info($"My pictures: importing {file}");
         if (Application.IsHeadless)
         {
@@ -67,7 +77,7 @@ public sealed class PictureInbox : Component
 
     private void Arrived(string file, MyPictures.Outcome outcome)
     {
-        busy = false;
+        S.busy = false;
         foreach (var line in outcome.Skipped) Log.Info($"My pictures: {Path.GetFileName(file)}: {line}");
         if (outcome.Template is not { } template || outcome.Picture is not { } picture)
         {

@@ -13,7 +13,11 @@ public sealed partial class Script
     [NonSerialized] public List<Spline> galleryStepSplines = [];
 
     /// <summary>Raised when a gallery step is done: the step's index, and whether it was the picture's last (the bot and the run report listen).</summary>
-    public static event Action<Script, int, bool>? GalleryStepDone;
+    public static event Action<Script, int, bool>? GalleryStepDone
+    {
+        add => Heard.galleryStepDone += value;
+        remove => Heard.galleryStepDone -= value;
+    }
 
     /// <summary>A gallery picture is being played: the draw mode says so (the player record's old flag is never set).</summary>
     public bool IsGalleryPlay => drawMode == DrawMode.Gallery;
@@ -138,7 +142,7 @@ public sealed partial class Script
             }
         }
         playRecord?.SaveGallery(idLevelGallery);
-        GalleryStepDone?.Invoke(this, step, isLast);
+        Heard.galleryStepDone?.Invoke(this, step, isLast);
     }
 
     /// <summary>The last step is done: the win display's gallery row, the finished framing, the record completed.</summary>

@@ -65,7 +65,7 @@ public sealed partial class Script
         if (pictureTemplate is not null)
         {
             // An own picture is no numbered level: no rating prompt, level events or milestones.
-            LevelWon?.Invoke(this, accuracyText);
+            Heard.levelWon?.Invoke(this, accuracyText);
             return;
         }
 
@@ -79,7 +79,7 @@ public sealed partial class Script
         AppEventTracker.PushEvent_LevelStatus(player.level, false, Time.RealtimeSinceStartup - timeFromLevelStart);
         AppEventTracker.LogDirect("LevelStatus_End_" + player.level.ToString(CultureInfo.InvariantCulture));
         if (LevelMilestoneTokens.TryGetValue(player.level, out var token)) TrackAttributionEvent(token);
-        LevelWon?.Invoke(this, accuracyText);
+        Heard.levelWon?.Invoke(this, accuracyText);
     }
 
     /// <summary>Writes the finished drawing as a PNG (the result card's save control); the path, or null when it could not be saved.</summary>

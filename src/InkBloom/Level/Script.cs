@@ -117,17 +117,20 @@ public sealed partial class Script : Component
     /// <summary>Tokens of the won-level milestones 5, 10, 15, 20 and 25 (attribution settings).</summary>
     public static IReadOnlyDictionary<int, string> LevelMilestoneTokens => GameSettings.Current.Attribution.LevelTokens;
 
-    /// <summary>Raised after every <see cref="OnWin"/> of a numbered level (the bot and the run report listen).</summary>
-    public static event Action<Script, string>? LevelWon;
-
-    /// <summary>
-    /// A reset engine drops its objects without their OnDestroy, so listeners of an earlier run would
-    /// keep that run's whole scene alive through these events.
-    /// </summary>
-    internal static void ForgetListeners()
+    // Who listens to this run's controllers; it ends with the run, so no listener keeps an old scene alive.
+    private sealed class Listeners
     {
-        LevelWon = null;
-        GalleryStepDone = null;
+        public Action<Script, string>? levelWon;
+        public Action<Script, int, bool>? galleryStepDone;
+    }
+
+    private static Listeners Heard => GameSession.Current.Get<Listeners>();
+
+    /// <summary>Raised after every <see cref="OnWin"/> of a numbered level (the bot and the run report listen).</summary>
+    public static event Action<Script, string>? LevelWon
+    {
+        add => Heard.levelWon += value;
+        remove => Heard.levelWon -= value;
     }
 
     private static UserData Player => UserData.current;

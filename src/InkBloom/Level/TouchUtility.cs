@@ -1,4 +1,5 @@
 using System.Numerics;
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
 
@@ -13,41 +14,50 @@ public static class TouchUtility
 {
     public const int KeyFingerId = 1;
 
-    private static bool keyHeld;
-    private static bool keyWasHeld;
-    private static Vector2 keyPosition;
-    private static Vector2 keyLast;
-
-    static TouchUtility()
+    // The keyboard's finger of one run.
+    private sealed class State
     {
-        EngineRuntime.Resetting += ReleaseKeyFinger;
+        public bool keyHeld;
+        public bool keyWasHeld;
+        public Vector2 keyPosition;
+        public Vector2 keyLast;
+        public bool enabled = true;
     }
 
-    public static bool Enabled { get; set; } = true;
+    private static State S => GameSession.Current.Get<State>();
 
-    public static int TouchCount => Input.TouchCount > 0 ? Input.TouchCount : keyHeld ? 1 : 0;
+    public static bool Enabled
+    {
+        get => S.enabled;
+        set => S.enabled = value;
+    }
+
+    public static int TouchCount => Input.TouchCount > 0 ? Input.TouchCount : S.keyHeld ? 1 : 0;
 
     public static Touch GetTouch(int index)
     {
-        if (Input.TouchCount > 0 || !keyHeld || index != 0) return Input.GetTouch(index);
-        var phase = !keyWasHeld ? TouchPhase.Began : keyPosition != keyLast ? TouchPhase.Moved : TouchPhase.Stationary;
-        return new Touch(KeyFingerId, keyPosition, keyWasHeld ? keyPosition - keyLast : Vector2.Zero, phase);
+        var s = S;
+        if (Input.TouchCount > 0 || !s.keyHeld || index != 0) return Input.GetTouch(index);
+        var phase = !s.keyWasHeld ? TouchPhase.Began : s.keyPosition != s.keyLast ? TouchPhase.Moved : TouchPhase.Stationary;
+        return new Touch(KeyFingerId, s.keyPosition, s.keyWasHeld ? s.keyPosition - s.keyLast : Vector2.Zero, phase);
     }
 
     /// <summary>The keyboard's finger for this frame: down at <paramref name="pixelPosition"/>, or up.</summary>
     public static void HoldKeyFinger(bool held, Vector2 pixelPosition)
     {
-        keyWasHeld = keyHeld;
-        keyLast = keyPosition;
-        keyHeld = held;
-        if (held) keyPosition = pixelPosition;
-        if (held && !keyWasHeld) keyLast = pixelPosition;
+        var s = S;
+        s.keyWasHeld = s.keyHeld;
+        s.keyLast = s.keyPosition;
+        s.keyHeld = held;
+        if (held) s.keyPosition = pixelPosition;
+        if (held && !s.keyWasHeld) s.keyLast = pixelPosition;
     }
 
     public static void ReleaseKeyFinger()
     {
-        keyHeld = keyWasHeld = false;
-        keyPosition = keyLast = Vector2.Zero;
+        var s = S;
+        s.keyHeld = s.keyWasHeld = false;
+        s.keyPosition = s.keyLast = Vector2.Zero;
     }
 
     /// <summary>

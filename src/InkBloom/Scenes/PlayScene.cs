@@ -2,6 +2,7 @@ using System.Numerics;
 using InkBloom.Ads;
 using InkBloom.Audio;
 using InkBloom.Colour;
+using InkBloom.Core;
 using InkBloom.Data;
 using InkBloom.Drawing;
 using InkBloom.Engine;
@@ -28,19 +29,26 @@ public static class PlayScene
     public const float MaxCameraSize = 200f;
     public const float MaxCameraStep = 90f;
 
-    private static LoadedLevelContent? content;
-    private static GameObject? templateHolder;
-    private static List<PencilController>? pens;
+    // What the scene builds once per run and a reload finds again: the catalogue's objects, and the
+    // templates with their meshes and materials (made on this run's graphics device).
+    private sealed class Cache
+    {
+        public LoadedLevelContent? content;
+        public GameObject? templateHolder;
+        public List<PencilController>? pens;
 
-    /// <summary>The pens made so far while the templates are being made a step at a time.</summary>
-    private static List<PencilController>? pensMade;
-    private static MasterOutline? outlineTemplate;
-    private static ColorArea? areaTemplate;
-    private static ColorAreaMaterials? areaMaterials;
-    private static DrawingAssets? drawingAssets;
+        /// <summary>The pens made so far while the templates are being made a step at a time.</summary>
+        public List<PencilController>? pensMade;
+        public MasterOutline? outlineTemplate;
+        public ColorArea? areaTemplate;
+        public ColorAreaMaterials? areaMaterials;
+        public DrawingAssets? drawingAssets;
+    }
+
+    private static Cache Made => GameSession.Current.Get<Cache>();
 
     /// <summary>The level catalogue, read once per run.</summary>
-    public static LoadedLevelContent Content => content ??= LoadContent(Application.ContentPath);
+    public static LoadedLevelContent Content => Made.content ??= LoadContent(Application.ContentPath);
 
     /// <summary>
     /// The catalogue as the game reads it. Its pictures (level icons, gallery and pen pictures) are
@@ -54,6 +62,7 @@ public static class PlayScene
     {
         EnsurePersistentServices();
         EnsureTemplates();
+        var made = Made;
 
         var cameraObject = new GameObject("Main Camera");
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
@@ -126,17 +135,17 @@ public static class PlayScene
         script.captureImageUIController = screens.CaptureCard;
         script.cameraMotion = motion;
         script.mainCamera = camera;
-        script.dotMaterial = drawingAssets!.dotMaterial;
-        script.colorDrawMaterial = areaMaterials!.DrawMaterial;
-        script.textureDrawMaterial = areaMaterials.LiveStrokeMaterial;
-        script.decorOutlineMaterial = drawingAssets.decorOutlineMaterial;
+        script.dotMaterial = made.drawingAssets!.dotMaterial;
+        script.colorDrawMaterial = made.areaMaterials!.DrawMaterial;
+        script.textureDrawMaterial = made.areaMaterials.LiveStrokeMaterial;
+        script.decorOutlineMaterial = made.drawingAssets.decorOutlineMaterial;
         script.decorSpriteMaterial = new Material(DrawingTemplates.SpriteShader) { Name = "Decoration pictures", Color = Color.White };
         script.coolEffect = cool;
         script.levelCollection = Content.levelCollection;
         script.startLineMark = startMark;
         script.endLineMark = endMark;
-        script.masterOutlineTemplate = outlineTemplate;
-        script.colorAreaTemplate = areaTemplate;
+        script.masterOutlineTemplate = made.outlineTemplate;
+        script.colorAreaTemplate = made.areaTemplate;
         script.musicSFX = music;
         // The first scene of a run starts while the music is still being made; it follows. With no
         // sound card it would be made for nobody (megabytes), so it waits for one.
@@ -148,7 +157,7 @@ public static class PlayScene
         script.popSFX = pop;
         script.playUIController = screens.PlayUI;
         script.ratePopup = rate;
-        script.pencilTemplates = pens!;
+        script.pencilTemplates = made.pens!;
         script.doneEventPopup = screens.DoneEventPopup;
         script.galleryPopup = gallery;
         screens.PlayUI.buttonGallery?.OnClick.AddListener(gallery.Show);
@@ -212,38 +221,39 @@ public static class PlayScene
     /// <summary>Makes the templates still missing, one kind at a time (a step each).</summary>
     private static IEnumerable<int> MakeTemplates()
     {
-        if (!EngineObject.Alive(templateHolder))
+        var c = Made;
+        if (!EngineObject.Alive(c.templateHolder))
         {
-            templateHolder = DrawingTemplates.CreateHolder("Templates");
-            EngineObject.DontDestroyOnLoad(templateHolder);
-            (drawingAssets, outlineTemplate, areaMaterials, areaTemplate, pens, pensMade) = (null, null, null, null, null, null);
+            c.templateHolder = DrawingTemplates.CreateHolder("Templates");
+            EngineObject.DontDestroyOnLoad(c.templateHolder);
+            (c.drawingAssets, c.outlineTemplate, c.areaMaterials, c.areaTemplate, c.pens, c.pensMade) = (null, null, null, null, null, null);
         }
-        var holder = templateHolder!.Transform;
-        if (drawingAssets is null || outlineTemplate is null)
+        var holder = c.templateHolder!.Transform;
+        if (c.drawingAssets is null || c.outlineTemplate is null)
         {
-            drawingAssets = DrawingAssets.Create();
-            outlineTemplate = DrawingTemplates.CreateOutline(holder, DrawingTemplates.CreateLinePiece(holder, drawingAssets));
+            c.drawingAssets = DrawingAssets.Create();
+            c.outlineTemplate = DrawingTemplates.CreateOutline(holder, DrawingTemplates.CreateLinePiece(holder, c.drawingAssets));
             yield return 0;
         }
-        if (areaMaterials is null || areaTemplate is null)
+        if (c.areaMaterials is null || c.areaTemplate is null)
         {
-            areaMaterials = new ColorAreaMaterials();
-            areaTemplate = ColorAreaTemplate.Create(areaMaterials, holder);
+            c.areaMaterials = new ColorAreaMaterials();
+            c.areaTemplate = ColorAreaTemplate.Create(c.areaMaterials, holder);
             yield return 0;
         }
-        if (pens is null)
+        if (c.pens is null)
         {
             // A pen a step: all of them together take several frames' time.
-            var made = pensMade ??= new List<PencilController>(PenTemplates.Pens.Count);
+            var made = c.pensMade ??= new List<PencilController>(PenTemplates.Pens.Count);
             foreach (var _ in PenTemplates.CreateMissing(holder, made, AudioMaster.GetInstance().GetAudioMixerGroup(AudioGroup.Effect))) yield return 0;
-            (pens, pensMade) = (made, null);
+            (c.pens, c.pensMade) = (made, null);
         }
     }
 
     /// <summary>Starts reading the level library on worker threads, unless it is in memory already.</summary>
     public static void PrefetchContent()
     {
-        if (content is null) LevelCatalogueLoader.Prefetch(Application.ContentPath);
+        if (Made.content is null) LevelCatalogueLoader.Prefetch(Application.ContentPath);
     }
 
     /// <summary>
@@ -257,7 +267,7 @@ public static class PlayScene
         // Read on the workers since the start; the rare wait for the rest is a wait in one frame,
         // so the steps take the same frames however fast the clock runs.
         PrefetchContent();
-        if (content is null)
+        if (Made.content is null)
         {
             _ = Content;
             yield return 0;
@@ -272,15 +282,4 @@ public static class PlayScene
     /// <summary>About how long one step of <see cref="Prepare"/> may take: well inside a frame of the cover.</summary>
     public const double PrepareStepMilliseconds = 20;
 
-    internal static void Forget()
-    {
-        content = null;
-        templateHolder = null;
-        pens = null;
-        pensMade = null;
-        outlineTemplate = null;
-        areaTemplate = null;
-        areaMaterials = null;
-        drawingAssets = null;
-    }
 }

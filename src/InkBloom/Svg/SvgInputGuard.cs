@@ -1,9 +1,11 @@
+using System.Collections.Frozen;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 using System.Xml;
+using InkBloom.Core;
 using InkBloom.Engine;
 
 namespace InkBloom.Svg;
@@ -28,30 +30,45 @@ public static partial class SvgInputGuard
     /// <summary>Longest the check may take (a 16 MB file takes well under a second).</summary>
     public static readonly TimeSpan CheckTimeLimit = TimeSpan.FromSeconds(10);
 
-    /// <summary>Longest the making of a level from a drawing may take: many shapes over one another make the work grow with their square.</summary>
-    public static TimeSpan ImportTimeLimit { get; internal set; } = TimeSpan.FromSeconds(10);
+    // The run's import limit, and the clock of each import under way: per thread, as a run's
+    // imports may be worked out side by side on workers.
+    private sealed class State
+    {
+        public TimeSpan importTimeLimit = TimeSpan.FromSeconds(10);
+        public readonly ThreadLocal<long> deadline = new();
+    }
 
-    [ThreadStatic]
-    private static long deadline;
+    private static State S => GameSession.Current.Get<State>();
+
+    /// <summary>Longest the making of a level from a drawing may take: many shapes over one another make the work grow with their square.</summary>
+    public static TimeSpan ImportTimeLimit
+    {
+        get => S.importTimeLimit;
+        internal set => S.importTimeLimit = value;
+    }
 
     /// <summary>Starts the import's clock on this thread (<see cref="ThrowIfLate"/> checks it) until the scope ends.</summary>
     public static IDisposable TimeLimit()
     {
-        var scope = new Scope(deadline);
-        deadline = Stopwatch.GetTimestamp() + (long)(ImportTimeLimit.TotalSeconds * Stopwatch.Frequency);
+        var s = S;
+        var scope = new Scope(s, s.deadline.Value);
+        s.deadline.Value = Stopwatch.GetTimestamp() + (long)(s.importTimeLimit.TotalSeconds * Stopwatch.Frequency);
         return scope;
     }
 
     /// <summary>Refuses the drawing once the import's clock has run out.</summary>
     public static void ThrowIfLate()
     {
+        var s = S;
+        long deadline = s.deadline.Value;
         if (deadline != 0 && Stopwatch.GetTimestamp() > deadline)
-            throw new FormatException($"working it out took longer than {ImportTimeLimit.TotalSeconds:0} s (too many shapes over one another)");
+            throw new FormatException($"working it out took longer than {s.importTimeLimit.TotalSeconds:0} s (too many shapes over one another)");
     }
 
-    private sealed class Scope(long previous) : IDisposable
+    // Puts the clock back on the state it was started on, even if the import outlived its run.
+    private sealed class Scope(State state, long previous) : IDisposable
     {
-        public void Dispose() => deadline = previous;
+        public void Dispose() => state.deadline.Value = previous;
     }
 
     /// <summary>Elements nested deeper than this are not a drawing; the library recurses once per level.</summary>
@@ -123,13 +140,13 @@ public static partial class SvgInputGuard
     private static bool Finite(Vector2 p) => float.IsFinite(p.X) && float.IsFinite(p.Y);
 
     /// <summary>Attributes that hold numbers (and nothing else that could spell NaN or Infinity).</summary>
-    private static readonly HashSet<string> NumberAttributes = new(StringComparer.Ordinal)
-    {
+    private static readonly FrozenSet<string> NumberAttributes = FrozenSet.Create(StringComparer.Ordinal,
+    [
         "d", "points", "x", "y", "width", "height", "cx", "cy", "r", "rx", "ry", "x1", "y1", "x2", "y2", "fx", "fy", "fr",
         "dx", "dy", "transform", "gradientTransform", "patternTransform", "viewBox", "stroke-width", "stroke-dasharray",
         "stroke-dashoffset", "stroke-miterlimit", "offset", "opacity", "fill-opacity", "stroke-opacity", "stop-opacity",
         "font-size", "pathLength", "refX", "refY", "markerWidth", "markerHeight", "rotate",
-    };
+    ]);
 
     [GeneratedRegex(@"nan|inf(?:inity)?|∞|[0-9.]\d{38,}|\d[eE]\+?\d{2,}", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase)]
     private static partial Regex SuspectNumber();

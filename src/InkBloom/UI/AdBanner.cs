@@ -1,5 +1,6 @@
 using System.Numerics;
 using InkBloom.Ads;
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
 using InkBloom.Platform;
@@ -9,24 +10,29 @@ namespace InkBloom.UI;
 /// <summary>How much of the bottom of the screen the banner takes now, in canvas units; screens keep their controls above it.</summary>
 public static class BannerSpace
 {
-    static BannerSpace()
+    // The run's banner height, and the screens that keep clear of it.
+    private sealed class State
     {
-        EngineRuntime.Resetting += () =>
-        {
-            Height = 0f;
-            Changed = null;
-        };
+        public float height;
+        public Action? changed;
     }
 
-    public static float Height { get; private set; }
+    private static State S => GameSession.Current.Get<State>();
 
-    public static event Action? Changed;
+    public static float Height => S.height;
+
+    public static event Action? Changed
+    {
+        add => S.changed += value;
+        remove => S.changed -= value;
+    }
 
     public static void Set(float height)
     {
-        if (height == Height) return;
-        Height = height;
-        Changed?.Invoke();
+        var s = S;
+        if (height == s.height) return;
+        s.height = height;
+        s.changed?.Invoke();
     }
 }
 
@@ -102,29 +108,30 @@ public sealed class AdBanner : Component
     public float expandedHeight = 190f;
     public float expandedSeconds = 12f;
 
-    private static AdBanner? instance;
-
-    // A reset engine drops the scene without OnDestroy; the old banner would keep its textures.
-    static AdBanner()
+    // The run's banner: a run that ends drops its scene without OnDestroy, and the banner with it.
+    private sealed class Shown
     {
-        EngineRuntime.Resetting += () => instance = null;
+        public AdBanner? instance;
     }
+
+    private static Shown One => GameSession.Current.Get<Shown>();
     private LocalBannerShow? show;
     private float expandedFor;
 
     /// <summary>The banner while it is in its strip.</summary>
-    public static AdBanner? Current => EngineObject.Alive(instance) && instance!.IsShowing ? instance : null;
+    public static AdBanner? Current => One.instance is { } banner && EngineObject.Alive(banner) && banner.IsShowing ? banner : null;
 
     public bool IsShowing => show is not null;
 
     public bool Expanded { get; private set; }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => One.instance = this;
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(instance, this)) return;
-        instance = null;
+        var one = One;
+        if (!ReferenceEquals(one.instance, this)) return;
+        one.instance = null;
         BannerSpace.Set(0f);
     }
 

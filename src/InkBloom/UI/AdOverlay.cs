@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using InkBloom.Ads;
 using InkBloom.Audio;
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Engine.Tweening;
 using InkBloom.Engine.UI;
@@ -33,13 +34,13 @@ public sealed class AdOverlay : Component
     public Button? actionButton;
     public Text? actionLabel;
 
-    private static AdOverlay? instance;
-
-    // A reset engine drops the scene without OnDestroy; the old overlay would keep its textures.
-    static AdOverlay()
+    // The run's overlay: a run that ends drops its scene without OnDestroy, and the overlay with it.
+    private sealed class Shown
     {
-        EngineRuntime.Resetting += () => instance = null;
+        public AdOverlay? instance;
     }
+
+    private static Shown One => GameSession.Current.Get<Shown>();
     private LocalAdShow? show;
     private float elapsed;
     private bool opened;
@@ -49,7 +50,7 @@ public sealed class AdOverlay : Component
     private float musicDucked;
 
     /// <summary>The overlay while an ad is on it.</summary>
-    public static AdOverlay? Current => EngineObject.Alive(instance) && instance!.IsShowing ? instance : null;
+    public static AdOverlay? Current => One.instance is { } overlay && EngineObject.Alive(overlay) && overlay.IsShowing ? overlay : null;
 
     public bool IsShowing => show is not null;
 
@@ -68,7 +69,7 @@ public sealed class AdOverlay : Component
     /// <summary>Music volume to go back to, and the share it is turned down to.</summary>
     public float musicDuck = 0.25f;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => One.instance = this;
 
     public void Show(LocalAdShow ad)
     {
@@ -199,7 +200,8 @@ public sealed class AdOverlay : Component
     {
         escape.Closed();
         RestoreMusic();
-        if (ReferenceEquals(instance, this)) instance = null;
+        var one = One;
+        if (ReferenceEquals(one.instance, this)) one.instance = null;
     }
 
     /// <summary>Builds the overlay on its own canvas, above every other, kept across scene reloads and hidden.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Level;
 using SixLabors.ImageSharp;
@@ -28,13 +29,15 @@ public static class AnimationSaver
 
     public const long MaxBytes = 8L * 1024 * 1024;
 
-    private static Task<string?>? running;
-    private static bool warmed;
-
-    static AnimationSaver()
+    // The run's save under way, and whether its first save was prepared for.
+    private sealed class State
     {
-        EngineRuntime.Resetting += () => running = null;
+        public Task<string?>? running;
+        public bool warmed;
+        public double lastCaptureMilliseconds;
     }
+
+    private static State S => GameSession.Current.Get<State>();
 
     /// <summary>
     /// Compiles what a save runs on the game thread ahead, on a worker, so the first save of a run
@@ -42,8 +45,9 @@ public static class AnimationSaver
     /// </summary>
     public static void WarmUp()
     {
-        if (warmed) return;
-        warmed = true;
+        var s = S;
+        if (s.warmed) return;
+        s.warmed = true;
         Task.Run(() =>
         {
             var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly;
@@ -65,13 +69,13 @@ public static class AnimationSaver
     }
 
     /// <summary>What the last capture took on the game thread (the only part of a save done there).</summary>
-    public static double LastCaptureMilliseconds { get; private set; }
+    public static double LastCaptureMilliseconds => S.lastCaptureMilliseconds;
 
     /// <summary>An animation is being drawn or written.</summary>
-    public static bool IsSaving => running is { IsCompleted: false };
+    public static bool IsSaving => S.running is { IsCompleted: false };
 
     /// <summary>The last save's task (tests and the headless runner wait on it).</summary>
-    public static Task<string?>? Current => running;
+    public static Task<string?>? Current => S.running;
 
     /// <summary>
     /// Starts saving the replay of <paramref name="s"/>'s level, as <paramref name="path"/> or a
@@ -79,14 +83,15 @@ public static class AnimationSaver
     /// </summary>
     public static Task<string?> Save(Script s, string name, string? path = null)
     {
-        if (IsSaving)
+        var state = S;
+        if (state.running is { IsCompleted: false } saving)
         {
             Toast.Show("The animation is still being saved.");
-            return running!;
+            return saving;
         }
         var watch = Stopwatch.StartNew();
         var frames = s.playRecord is { Samples: > 0 } ? ReplayFrames.Capture(s, LongSide) : null;
-        LastCaptureMilliseconds = watch.Elapsed.TotalMilliseconds;
+        state.lastCaptureMilliseconds = watch.Elapsed.TotalMilliseconds;
         if (frames is null)
         {
             Toast.Show("There is no drawing to animate yet.");
@@ -103,9 +108,10 @@ public static class AnimationSaver
             Name = "Animation encoder",
             IsBackground = true,
         };
-        running = done.Task;
+        state.running = done.Task;
+        // Started from the run, the worker sees the run: its log, its main-thread queue and its toast.
         worker.Start();
-        return running;
+        return done.Task;
     }
 
     /// <summary>Draws, encodes and writes; on the worker thread. The path, or null when it failed.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using InkBloom.Audio;
@@ -187,7 +188,7 @@ public static class ConsentDialogBuilder
     public static readonly Color Link = Color.FromHex("#2F7FB0");
 
     /// <summary>What the privacy options say, in a player's words (the file names are for the README).</summary>
-    public static readonly (string Heading, string Body)[] PrivacyItems =
+    public static readonly ImmutableArray<(string Heading, string Body)> PrivacyItems =
     [
         ("ON THIS COMPUTER", "Your progress, your settings and this answer stay in your profile folder."),
         ("PLAY AND AD EVENTS", "Levels played and ads seen are noted in your profile folder. They leave this computer only if you agree and the game has been set up to send them somewhere."),

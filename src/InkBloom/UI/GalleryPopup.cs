@@ -158,7 +158,13 @@ public sealed class GalleryPopup : Component
         });
     }
 
-    private static readonly HashSet<string> ReportedIds = new(StringComparer.Ordinal);
+    // Unknown ids are said once a run, however often the screen is opened.
+    private sealed class Reported
+    {
+        public readonly HashSet<string> ids = new(StringComparer.Ordinal);
+    }
+
+    private static HashSet<string> ReportedIds => GameSession.Current.Get<Reported>().ids;
 
     /// <summary>Creates the records that are missing (one per picture, duplicates folded together) and refreshes every tile.</summary>
     public void InitGalleryPopup()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Level;
 
@@ -21,12 +22,17 @@ public static class PictureSaver
     /// <summary>Room around the picture, as a share of its long side.</summary>
     public const float Margin = 0.06f;
 
-    /// <summary>Where pictures go instead of the pictures folder (tests).</summary>
-    public static string? FolderOverride { get; set; }
-
-    static PictureSaver()
+    // Where this run's pictures go instead of the pictures folder.
+    private sealed class State
     {
-        EngineRuntime.Resetting += () => FolderOverride = null;
+        public string? folderOverride;
+    }
+
+    /// <summary>Where pictures go instead of the pictures folder (tests).</summary>
+    public static string? FolderOverride
+    {
+        get => GameSession.Current.Get<State>().folderOverride;
+        set => GameSession.Current.Get<State>().folderOverride = value;
     }
 
     /// <summary>The user's pictures folder when the desktop has one, else the profile.</summary>

@@ -271,7 +271,7 @@ public static class PlayScreenBuilder
         var root = UiKit.Fill("Confetti", parent);
         var group = root.GameObject.AddComponent<ParticleSystemGroup>();
         Sprite[] pieces = [.. new[] { "confetti_rect", "confetti_dot", "confetti_ribbon" }.Select(UiKit.Ui).OfType<Sprite>()];
-        var colors = UiKit.Festive;
+        Color[] colors = [.. UiKit.Festive];
 
         ParticleSystem Cannon(string name, Vector2 anchor, Vector2 position, float angle)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using InkBloom.Core;
 using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
@@ -83,7 +84,13 @@ public sealed class SkinPopup : Component
         return true;
     }
 
-    private static readonly HashSet<string> ReportedIds = new(StringComparer.Ordinal);
+    // Unknown ids are said once a run, however often the screen is opened.
+    private sealed class Reported
+    {
+        public readonly HashSet<string> ids = new(StringComparer.Ordinal);
+    }
+
+    private static HashSet<string> ReportedIds => GameSession.Current.Get<Reported>().ids;
 
     /// <summary>Adds a record for every authored pen that has none (saved), then shows every tile from the records.</summary>
     public void InitSkinPopup()

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using InkBloom.Data;
 using InkBloom.Engine;
@@ -16,7 +17,7 @@ namespace InkBloom.UI;
 public sealed class ThemePopup : Component
 {
     /// <summary>Theme tiles in display order.</summary>
-    public static readonly ThemeType[] Tiles = Enum.GetValues<ThemeType>();
+    public static readonly ImmutableArray<ThemeType> Tiles = [.. Enum.GetValues<ThemeType>()];
 
     public CanvasGroup? screenGroup;
     public CanvasGroup? listGroup;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using InkBloom.Core;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
 
@@ -33,13 +34,19 @@ public sealed class Toast : Component
     private bool seen;
     private readonly Queue<(string Message, float Seconds)> next = new();
 
-    /// <summary>The toast of the scene in play (none between scenes and headless without one).</summary>
-    public static Toast? Current { get; private set; }
-
-    // A reset engine drops the scene without OnDestroy; the old toast would hold all of it.
-    static Toast()
+    // The run's toast: a run that ends drops its scene without OnDestroy, and the toast with it.
+    private sealed class Shown
     {
-        EngineRuntime.Resetting += () => Current = null;
+        public Toast? current;
+    }
+
+    private static Shown One => GameSession.Current.Get<Shown>();
+
+    /// <summary>The toast of the scene in play (none between scenes and headless without one).</summary>
+    public static Toast? Current
+    {
+        get => One.current;
+        private set => One.current = value;
     }
 
     /// <summary>The message showing now, or last shown.</summary>
@@ -144,18 +151,20 @@ public sealed class Toast : Component
 /// </summary>
 public sealed class PopupCover : Component
 {
-    private static readonly List<PopupCover> all = [];
-
-    static PopupCover()
+    // The covers of the run's scene.
+    private sealed class State
     {
-        EngineRuntime.Resetting += all.Clear;
+        public readonly List<PopupCover> all = [];
     }
+
+    private static List<PopupCover> All => GameSession.Current.Get<State>().all;
 
     /// <summary>Some popup is shown now (its backdrop is in the hierarchy and not faded out).</summary>
     public static bool AnyShown
     {
         get
         {
+            var all = All;
             all.RemoveAll(c => !EngineObject.Alive(c));
             foreach (var c in all)
             {
@@ -168,9 +177,9 @@ public sealed class PopupCover : Component
     /// <summary>Marks <paramref name="backdrop"/>; the cover counts from the moment it is first shown.</summary>
     public static void Mark(Component backdrop) => backdrop.GameObject.AddComponent<PopupCover>();
 
-    protected override void Awake() => all.Add(this);
+    protected override void Awake() => All.Add(this);
 
-    protected override void OnDestroy() => all.Remove(this);
+    protected override void OnDestroy() => All.Remove(this);
 
     private static bool Visible(Transform t)
     {

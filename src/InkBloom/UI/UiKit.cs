@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using InkBloom.Engine;
 using InkBloom.Engine.Tweening;
@@ -17,7 +18,7 @@ public static class UiKit
     public static readonly Color Backdrop = new(0f, 0f, 0f, 0.4f);
 
     /// <summary>The celebration palette of confetti and sparks.</summary>
-    public static readonly Color[] Festive =
+    public static readonly ImmutableArray<Color> Festive =
     [
         Color.FromHex("#FFD45C"), Color.FromHex("#FF6F61"), Color.FromHex("#8FD3F4"),
         Color.FromHex("#9BD770"), Color.FromHex("#C86FC9"), Color.FromHex("#FFA14A"),

@@ -134,7 +134,9 @@ public sealed class StaticStateTests(ITestOutputHelper output)
             || typeof(JsonSerializerContext).IsAssignableFrom(type) || type == typeof(JsonWriterOptions) || typeof(JavaScriptEncoder).IsAssignableFrom(type)
             || typeof(MemberInfo).IsAssignableFrom(type) || type == typeof(Lock) || typeof(Encoding).IsAssignableFrom(type) || type == typeof(CultureInfo) || type == typeof(TimeZoneInfo)
             || type == typeof(JsonSerializerOptions) || type == typeof(CompareInfo) || typeof(StringComparer).IsAssignableFrom(type)
-            || type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(ImmutableArray<>) || type.GetGenericTypeDefinition() == typeof(FrozenSet<>) || type.Namespace == "System.Collections.Frozen");
+            || type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(ImmutableArray<>) || type.GetGenericTypeDefinition() == typeof(FrozenSet<>))
+            // A frozen set of strings is made as a class of its own, not generic.
+            || type.Namespace == "System.Collections.Frozen";
 
     private static bool IsCompilerMade(Type type)
         => type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.Name.Contains('<', StringComparison.Ordinal);
@@ -183,6 +185,7 @@ public sealed class StaticStateTests(ITestOutputHelper output)
             public static readonly ImmutableArray<int> Table = [1, 2];
             private static readonly int[] privateTable = [1, 2];
             public static readonly Func<int, int> Twice = static x => x * 2;
+            public static readonly FrozenSet<string> Words = FrozenSet.Create(StringComparer.Ordinal, ["one", "two"]);
 
             public static int First => privateTable[0];
         }

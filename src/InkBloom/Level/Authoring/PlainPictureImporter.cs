@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using InkBloom.Colour;
 using InkBloom.Engine;
@@ -80,7 +81,7 @@ public static class PlainPictureImporter
     public const int TopOrder = 30;
 
     /// <summary>Colours for the areas of a drawing made of lines only: the look's friendly palette.</summary>
-    public static readonly string[] Palette = ["#8FD3F4", "#9BD770", "#FFD45C", "#FFA14A", "#FF6F61", "#C86FC9", "#A9746E", "#B8C0C8"];
+    public static readonly ImmutableArray<string> Palette = ["#8FD3F4", "#9BD770", "#FFD45C", "#FFA14A", "#FF6F61", "#C86FC9", "#A9746E", "#B8C0C8"];
 
     /// <summary>Share of the palette colour in a line drawing's areas: the file shows them unfilled, so they stay pale.</summary>
     public const float LineArtTint = 0.12f;
