@@ -61,19 +61,19 @@ internal sealed class WindowLife : IDisposable
     public static readonly string[] InterstitialSettings =
         ["ads.inter.fillRate=1", "ads.inter.loadFailureRate=0", "ads.inter.displayFailureRate=0", "ads.inter.seconds=60", "ads.bot.lookSeconds=60"];
 
-    /// <summary>A background save held before it reaches the disk, for a few seconds at most or until disposed.</summary>
+    /// <summary>A background save held before it reaches the disk, for the given time at most or until disposed.</summary>
     public sealed class HeldSave : IDisposable
     {
         private readonly ManualResetEventSlim release = new();
         private bool held;
 
-        internal HeldSave(int aboveLevel)
+        internal HeldSave(int aboveLevel, TimeSpan hold)
         {
             Prefs.Current.BeforeBackgroundWrite = () =>
             {
                 if (UserData.current.level <= aboveLevel) return;
                 Volatile.Write(ref held, true);
-                release.Wait(TimeSpan.FromSeconds(3));
+                release.Wait(hold);
             };
         }
 
@@ -82,8 +82,8 @@ internal sealed class WindowLife : IDisposable
         public void Dispose() => release.Set();
     }
 
-    /// <summary>Holds the first save of a level past the one the player is on now.</summary>
-    public static HeldSave HoldNextLevelSave() => new(UserData.current.level);
+    /// <summary>Holds the first save of a level past the one the player is on now (three seconds unless told).</summary>
+    public static HeldSave HoldNextLevelSave(TimeSpan? hold = null) => new(UserData.current.level, hold ?? TimeSpan.FromSeconds(3));
 
     /// <summary>Opens the window and starts the game on <paramref name="profile"/> with the bot playing.</summary>
     public static WindowLife Start(string profile, int level = 1, params string[] settings)

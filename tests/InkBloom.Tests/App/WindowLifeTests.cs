@@ -82,8 +82,9 @@ public sealed class WindowLifeTests : IDisposable
                 expected = UserData.current.level + 1;
                 break;
             case "save":
-                // The save of the level the player moves on to is held before it reaches the disk.
-                using (var save = WindowLife.HoldNextLevelSave())
+                // The save of the level the player moves on to is held before it reaches the disk, for
+                // long enough that a close that did not wait for it would find the old level stored.
+                using (var save = WindowLife.HoldNextLevelSave(TimeSpan.FromSeconds(0.5)))
                 {
                     Assert.True(life.RunUntil(() => save.Held), "no save came after the win");
                     expected = UserData.current.level;
