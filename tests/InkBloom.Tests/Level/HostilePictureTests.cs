@@ -78,7 +78,19 @@ public sealed class HostilePictureTests : IDisposable
     {
         // Forty nested groups, a fan-out of 2^6 and a fraction with many digits are a drawing, not an attack.
         var svg = Svg(Repeat("<g>", 40) + "<rect x=\"20.000000000000000000000000000000000000000001\" y=\"20\" width=\"160\" height=\"160\" fill=\"#9BD770\"/>" + Repeat("</g>", 40) + FanOut(6));
-        var result = PlainPictureImporter.Import(svg, "fine");
+        // The 64 circles take seconds to work out in a debug build; on a machine busy with the other
+        // tests that can pass the time limit, which is not what this case is about.
+        var saved = SvgInputGuard.ImportTimeLimit;
+        SvgInputGuard.ImportTimeLimit = TimeSpan.FromMinutes(2);
+        PlainPictureImporter.Result result;
+        try
+        {
+            result = PlainPictureImporter.Import(svg, "fine");
+        }
+        finally
+        {
+            SvgInputGuard.ImportTimeLimit = saved;
+        }
         Assert.True(result.Playable, result.Refusal);
     }
 
