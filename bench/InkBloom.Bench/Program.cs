@@ -34,6 +34,8 @@ public static class BenchProgram
                 return HostileBench.Child(rest);
             case "kill-soak":
                 return KillSoakBench.Run(rest);
+            case "library-play":
+                return LibraryPlayBench.Run(rest);
             case "line":
                 return LineBench.Run(rest);
             case "music":
@@ -51,7 +53,7 @@ public static class BenchProgram
             case "window-life":
                 return WindowLifeBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: InkBloom.Bench <animation|budget|colour|catalogue|engine-loop|fidelity|fuzz-content|fuzz-storage|game|game-window|hostile|kill-soak|line|music|render|scribble|shot-diff|soak|weight|window-life> [options]");
+                Console.Error.WriteLine("usage: InkBloom.Bench <animation|budget|colour|catalogue|engine-loop|fidelity|fuzz-content|fuzz-storage|game|game-window|hostile|kill-soak|library-play|line|music|render|scribble|shot-diff|soak|weight|window-life> [options]");
                 return 2;
         }
     }

@@ -15,6 +15,10 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// Every test that draws into the real window: they share the one window and take turns, while the
+/// headless tests run beside them.
+/// </summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 {
@@ -26,22 +30,33 @@ public sealed class WindowFixture : IDisposable
 {
     private RaylibWindow? window;
 
-    public RaylibWindow Window => window ??= RaylibWindow.Open(new WindowOptions
-    {
-        Width = Rendering.RenderChecks.ScreenSize,
-        Height = Rendering.RenderChecks.ScreenSize,
-        Hidden = true,
-        Resizable = false,
-        Antialias = false,
-        FrameCap = 0,
-        Audio = false,
-    });
+    // GL answers only on the thread the window was opened on.
+    private int openedOn;
 
-    /// <summary>A clean engine drawing into the window.</summary>
+    public RaylibWindow Window => window ??= Open();
+
+    private RaylibWindow Open()
+    {
+        openedOn = Environment.CurrentManagedThreadId;
+        return RaylibWindow.Open(new WindowOptions
+        {
+            Width = Rendering.RenderChecks.ScreenSize,
+            Height = Rendering.RenderChecks.ScreenSize,
+            Hidden = true,
+            Resizable = false,
+            Antialias = false,
+            FrameCap = 0,
+            Audio = false,
+        });
+    }
+
+    /// <summary>A clean engine drawing into the window; called by each test itself (not by this fixture's constructor), so the engine it sets up is the test's own run.</summary>
     public RaylibWindow Prepare()
     {
         EngineRuntime.Reset();
         var w = Window;
+        Assert.True(openedOn == Environment.CurrentManagedThreadId,
+            $"the window was opened on thread {openedOn} but this test runs on {Environment.CurrentManagedThreadId}, where its GL context is not current");
         Graphics.Device = w.Graphics;
         Engine.UI.UiRenderPass.Device = w.Ui;
         w.UpdateViewport();

@@ -4,10 +4,11 @@ using InkBloom.Engine.Backends.Headless;
 
 namespace InkBloom.Engine.Tests.Scene;
 
-/// <summary>Records every callback into a shared journal.</summary>
+/// <summary>Records every callback into the journal of its run.</summary>
 public sealed class Probe : Component
 {
-    public static readonly List<string> Journal = [];
+    /// <summary>The callbacks of the current run's probes, in order (tests running beside this one keep their own).</summary>
+    public static List<string> Journal => EngineContext.Current.Get<CallbackJournal>();
 
     public string tag = "";
 
@@ -18,6 +19,10 @@ public sealed class Probe : Component
     protected override void LateUpdate() => Journal.Add(tag + ":LateUpdate");
     protected override void OnDisable() => Journal.Add(tag + ":OnDisable");
     protected override void OnDestroy() => Journal.Add(tag + ":OnDestroy");
+}
+
+public sealed class CallbackJournal : List<string>
+{
 }
 
 public class LifecycleTests

@@ -61,11 +61,9 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output)
     }
 }
 
-/// <summary>Builds and runs tests/PrefsCrashHelper, the child process of the crash test.</summary>
+/// <summary>Runs tests/PrefsCrashHelper, the child process of the crash test (a project reference, so it is built with the engine under test).</summary>
 internal sealed class CrashHelper : IDisposable
 {
-    private static readonly Lazy<string> Built = new(Build);
-
     private readonly Process process;
     private readonly StringBuilder errors = new();
     private readonly object gate = new();
@@ -76,8 +74,16 @@ internal sealed class CrashHelper : IDisposable
         this.process = process;
     }
 
-    /// <summary>Path of the helper's dll, built on first use so it always runs the engine under test.</summary>
-    public static string Dll => Built.Value;
+    /// <summary>Path of the helper's dll, copied beside the tests by the build.</summary>
+    public static string Dll
+    {
+        get
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "PrefsCrashHelper.dll");
+            Assert.True(File.Exists(dll), "the crash helper is not beside the tests: " + dll);
+            return dll;
+        }
+    }
 
     public int LastSaved
     {
@@ -155,45 +161,5 @@ internal sealed class CrashHelper : IDisposable
         if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
         var current = Environment.ProcessPath;
         return current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet" ? current : "dotnet";
-    }
-
-    private static string Build()
-    {
-        var baseDirectory = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var targetFramework = baseDirectory.Name;
-        var configuration = baseDirectory.Parent!.Name;
-        var root = baseDirectory;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "InkBloom.slnx"))) root = root.Parent;
-        Assert.True(root is not null, "cannot find the repository above " + AppContext.BaseDirectory);
-        var project = Path.Combine(root.FullName, "tests", "PrefsCrashHelper", "PrefsCrashHelper.csproj");
-
-        // The engine was just built for this test run; build only the helper against it, with no
-        // build servers left running afterwards.
-        var info = new ProcessStartInfo(DotnetHost(),
-            ["build", project, "-c", configuration, "--no-dependencies", "-nologo", "-v:q", "-nodeReuse:false", "-p:UseSharedCompilation=false"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var name in info.Environment.Keys.Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)).ToArray())
-        {
-            info.Environment.Remove(name);
-        }
-        info.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
-        using var build = Process.Start(info)!;
-        var stdout = build.StandardOutput.ReadToEndAsync();
-        var stderr = build.StandardError.ReadToEndAsync();
-        if (!build.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            build.Kill(entireProcessTree: true);
-            Assert.Fail("building the crash helper took over 3 minutes");
-        }
-        build.WaitForExit();
-        Assert.True(build.ExitCode == 0, "building the crash helper failed:\n" + stdout.Result + stderr.Result);
-
-        var dll = Path.Combine(root.FullName, "tests", "PrefsCrashHelper", "bin", configuration, targetFramework, "PrefsCrashHelper.dll");
-        Assert.True(File.Exists(dll), "the crash helper build left no " + dll);
-        return dll;
     }
 }

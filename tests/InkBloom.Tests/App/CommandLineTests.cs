@@ -5,6 +5,7 @@ using InkBloom.Engine;
 namespace InkBloom.Tests.App;
 
 /// <summary>The game's command line: what it refuses before a run starts, and what a headless run writes.</summary>
+[Collection(ConsoleCollection.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "inkbloom-cli-" + Guid.NewGuid().ToString("N"));

@@ -61,13 +61,13 @@ internal sealed class WindowLife : IDisposable
     public static readonly string[] InterstitialSettings =
         ["ads.inter.fillRate=1", "ads.inter.loadFailureRate=0", "ads.inter.displayFailureRate=0", "ads.inter.seconds=60", "ads.bot.lookSeconds=60"];
 
-    /// <summary>A background save held before it reaches the disk, for a few seconds at most or until disposed.</summary>
+    /// <summary>A background save held before it reaches the disk, for the given time at most or until disposed.</summary>
     public sealed class HeldSave : IDisposable
     {
         private readonly ManualResetEventSlim release = new();
         private bool held;
 
-        internal HeldSave(int aboveLevel)
+        internal HeldSave(int aboveLevel, TimeSpan hold)
         {
             // The store writes from a pool thread that does not carry the run: the record is read in it.
             var run = EngineContext.Current;
@@ -78,7 +78,7 @@ internal sealed class WindowLife : IDisposable
                     if (UserData.current.level <= aboveLevel) return;
                 }
                 Volatile.Write(ref held, true);
-                release.Wait(TimeSpan.FromSeconds(3));
+                release.Wait(hold);
             };
         }
 
@@ -87,8 +87,8 @@ internal sealed class WindowLife : IDisposable
         public void Dispose() => release.Set();
     }
 
-    /// <summary>Holds the first save of a level past the one the player is on now.</summary>
-    public static HeldSave HoldNextLevelSave() => new(UserData.current.level);
+    /// <summary>Holds the first save of a level past the one the player is on now (three seconds unless told).</summary>
+    public static HeldSave HoldNextLevelSave(TimeSpan? hold = null) => new(UserData.current.level, hold ?? TimeSpan.FromSeconds(3));
 
     /// <summary>Opens the window and starts the game on <paramref name="profile"/> with the bot playing.</summary>
     public static WindowLife Start(string profile, int level = 1, params string[] settings)

@@ -8,7 +8,15 @@ namespace InkBloom.Tests.Audio;
 /// <summary>Renders every sound once for the whole class; rendering all of them takes a moment.</summary>
 public sealed class GeneratedSounds
 {
-    public Dictionary<string, AudioClip> Clips { get; } = SoundLibrary.Names.ToDictionary(n => n, SoundLibrary.Generate);
+    public GeneratedSounds()
+    {
+        // xUnit makes a class fixture outside every test's run: the clips are made in a run of their
+        // own, so what making them counts lands in no test's engine. The clips are plain data.
+        using var run = EngineContext.Start();
+        Clips = SoundLibrary.Names.ToDictionary(n => n, SoundLibrary.Generate);
+    }
+
+    public Dictionary<string, AudioClip> Clips { get; }
 }
 
 public class SoundLibraryTests(GeneratedSounds sounds) : IClassFixture<GeneratedSounds>

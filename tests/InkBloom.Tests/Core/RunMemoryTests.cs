@@ -9,6 +9,7 @@ namespace InkBloom.Tests.Core;
 /// Headless runs one after another in one process, as the test host and the benchmarks do them:
 /// each run's scene, textures and listeners must go with the engine's reset.
 /// </summary>
+[Collection(ProcessMemoryCollection.Name)]
 public sealed class RunMemoryTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("inkbloom-memory-").FullName;

@@ -12,8 +12,10 @@ namespace InkBloom.Tests.Data;
 /// <summary>
 /// Every file of the profile as something that is not a file of its kind (a fifo, a link to a
 /// device, a huge file, a folder) or a file of its kind with bad text: the game neither waits nor
-/// fills its memory, says so in one line, and goes on with what is safe.
+/// fills its memory, says so in one line, and goes on with what is safe. The memory is the whole
+/// process's, so these run alone.
 /// </summary>
+[Collection(ProcessMemoryCollection.Name)]
 public sealed class HostileProfileFileTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("inkbloom-hostile-profile-").FullName;

@@ -78,7 +78,19 @@ public sealed class HostilePictureTests : IDisposable
     {
         // Forty nested groups, a fan-out of 2^6 and a fraction with many digits are a drawing, not an attack.
         var svg = Svg(Repeat("<g>", 40) + "<rect x=\"20.000000000000000000000000000000000000000001\" y=\"20\" width=\"160\" height=\"160\" fill=\"#9BD770\"/>" + Repeat("</g>", 40) + FanOut(6));
-        var result = PlainPictureImporter.Import(svg, "fine");
+        // The 64 circles take seconds to work out in a debug build; on a machine busy with the other
+        // tests that can pass the time limit, which is not what this case is about.
+        var saved = SvgInputGuard.ImportTimeLimit;
+        SvgInputGuard.ImportTimeLimit = TimeSpan.FromMinutes(2);
+        PlainPictureImporter.Result result;
+        try
+        {
+            result = PlainPictureImporter.Import(svg, "fine");
+        }
+        finally
+        {
+            SvgInputGuard.ImportTimeLimit = saved;
+        }
         Assert.True(result.Playable, result.Refusal);
     }
 
@@ -133,35 +145,6 @@ public sealed class HostilePictureTests : IDisposable
         }
     }
 
-    public static TheoryData<string> NotAFile => ["fifo", "/dev/zero", "/dev/urandom", "folder", "17 MB"];
-
-    [Theory]
-    [MemberData(nameof(NotAFile))]
-    public async Task A_picture_that_is_not_a_plain_file_of_a_picture_size_is_refused_without_waiting(string kind)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        var path = Path.Combine(folder, "picture.svg");
-        Make(path, kind);
-        var clock = Stopwatch.StartNew();
-
-        // Both ways in: a dropped file or --picture, and the level tool.
-        var task = Task.Run(() => (MyPictures.Import(path).Message, PlainPictureImporter.ImportFile(path, "picture").Refusal));
-        Assert.Same(task, await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(10))));
-        var (message, refusal) = await task;
-
-        string expected = kind switch
-        {
-            "fifo" => "is a fifo, not a regular file",
-            "folder" => "is a folder",
-            "17 MB" => "more than the " + SvgInputGuard.MaxFileBytes,
-            _ => "is a character device, not a regular file",
-        };
-        Assert.Contains(expected, message);
-        Assert.Contains(expected, refusal);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5));
-        Assert.True(ResidentMegabytes() < 2048, "memory ran away");
-    }
-
     internal static void Make(string path, string kind)
     {
         switch (kind)
@@ -183,11 +166,52 @@ public sealed class HostilePictureTests : IDisposable
         }
     }
 
-    private static double ResidentMegabytes() => Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
-
     private static string RightColour(ColorSplineFile area)
     {
         var a = area.Area!;
         return (a.AccurateColorIndex switch { 0 => a.ColorA, 1 => a.ColorB, _ => a.ColorC }).ToUpperInvariant();
     }
+}
+
+/// <summary>
+/// A picture that is not a plain file of a picture's size. Each case also checks that the process's
+/// memory did not run away, so they run alone, in the collection that weighs the process.
+/// </summary>
+[Collection(ProcessMemoryCollection.Name)]
+public sealed class HostilePictureFileTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("inkbloom-hostile-svg-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    public static TheoryData<string> NotAFile => ["fifo", "/dev/zero", "/dev/urandom", "folder", "17 MB"];
+
+    [Theory]
+    [MemberData(nameof(NotAFile))]
+    public async Task A_picture_that_is_not_a_plain_file_of_a_picture_size_is_refused_without_waiting(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Path.Combine(folder, "picture.svg");
+        HostilePictureTests.Make(path, kind);
+        var clock = Stopwatch.StartNew();
+
+        // Both ways in: a dropped file or --picture, and the level tool.
+        var task = Task.Run(() => (MyPictures.Import(path).Message, PlainPictureImporter.ImportFile(path, "picture").Refusal));
+        Assert.Same(task, await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(10))));
+        var (message, refusal) = await task;
+
+        string expected = kind switch
+        {
+            "fifo" => "is a fifo, not a regular file",
+            "folder" => "is a folder",
+            "17 MB" => "more than the " + SvgInputGuard.MaxFileBytes,
+            _ => "is a character device, not a regular file",
+        };
+        Assert.Contains(expected, message);
+        Assert.Contains(expected, refusal);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5));
+        Assert.True(ResidentMegabytes() < 2048, "memory ran away");
+    }
+
+    private static double ResidentMegabytes() => Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
 }

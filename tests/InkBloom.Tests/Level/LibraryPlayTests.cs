@@ -1,10 +1,9 @@
 using InkBloom.App;
 using InkBloom.Engine;
-using InkBloom.Level;
 
 namespace InkBloom.Tests.Level;
 
-/// <summary>Every picture the catalogue plays, finished by the bot on the headless host.</summary>
+/// <summary>Pictures the catalogue plays, finished by the bot on the headless host.</summary>
 public sealed class LibraryPlayTests : IDisposable
 {
     private readonly string profiles = Path.Combine(Path.GetTempPath(), "inkbloom-library-" + Guid.NewGuid().ToString("N"));
@@ -29,13 +28,13 @@ public sealed class LibraryPlayTests : IDisposable
         }
     }
 
+    // Every template takes a minute; bench library-play plays them all, the theme tests every theme picture.
     [Fact]
-    public void The_bot_wins_every_template_of_every_sequence()
+    public void The_bot_wins_one_template_in_ten_across_the_sequences()
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var catalogue = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllBytes(Path.Combine(content, LevelCatalogueLoader.CatalogueFileName)), LevelJsonContext.Default.CatalogueFile)!;
-        var ids = catalogue.Sequences().Where(s => !CatalogueFile.IsGallerySequence(s.Name)).SelectMany(s => s.Ids).Distinct(StringComparer.Ordinal).ToList();
-        Assert.NotEmpty(ids);
+        var ids = LibraryPlay.Ids(content, every: 10);
+        Assert.True(ids.Count >= 10, "templates sampled: " + ids.Count);
 
         var result = BotTrial.Run(content, ids, profiles);
 

@@ -88,8 +88,26 @@ public class PlayThroughTests : IDisposable
     }
 
     [Fact]
+    public void A_bot_sent_to_a_locked_gallery_picture_says_so_and_the_run_fails()
+    {
+        // The owl opens at level 5; a new player is at level 1.
+        var report = Path.Combine(profile, "locked.json");
+        Assert.Equal(1, HeadlessGameRunner.Run(new GameOptions { Profile = profile, Headless = true, AutoplayLevels = 3, GalleryId = "owl", ReportFile = report }));
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var g = doc.RootElement.GetProperty("gallery");
+        Assert.Equal("\"owl\" is locked", g.GetProperty("problem").GetString());
+        Assert.Equal(0, g.GetProperty("stepsPainted").GetInt32());
+    }
+}
+
+/// <summary>The play-through options the command line refuses; it prints the usage to the process's error stream, silenced here.</summary>
+[Collection(ConsoleCollection.Name)]
+public sealed class PlayThroughUsageTests
+{
+    [Fact]
     public void The_gallery_option_without_the_bot_is_a_usage_error()
     {
+        var profile = Path.Combine(Path.GetTempPath(), "inkbloom-play-" + Guid.NewGuid().ToString("N"));
         var error = Console.Error;
         Console.SetError(TextWriter.Null);
         try
@@ -101,17 +119,5 @@ public class PlayThroughTests : IDisposable
             Console.SetError(error);
         }
         Assert.False(Directory.Exists(profile));
-    }
-
-    [Fact]
-    public void A_bot_sent_to_a_locked_gallery_picture_says_so_and_the_run_fails()
-    {
-        // The owl opens at level 5; a new player is at level 1.
-        var report = Path.Combine(profile, "locked.json");
-        Assert.Equal(1, HeadlessGameRunner.Run(new GameOptions { Profile = profile, Headless = true, AutoplayLevels = 3, GalleryId = "owl", ReportFile = report }));
-        using var doc = JsonDocument.Parse(File.ReadAllText(report));
-        var g = doc.RootElement.GetProperty("gallery");
-        Assert.Equal("\"owl\" is locked", g.GetProperty("problem").GetString());
-        Assert.Equal(0, g.GetProperty("stepsPainted").GetInt32());
     }
 }

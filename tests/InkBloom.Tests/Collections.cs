@@ -1,0 +1,29 @@
+namespace InkBloom.Tests;
+
+// What a test process holds only once, whatever run is current. Every other test keeps to its own
+// host and its own temporary folders, so it can run beside the rest.
+
+/// <summary>
+/// The game in its real window: a process holds one window and one GL context. The tests also act
+/// on the display as a window manager would and weigh the whole process's memory, so they run
+/// alone, after the rest.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
+
+/// <summary>Tests that swap the process's <see cref="Console.Error"/> to read (or silence) what the game prints there.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ConsoleCollection
+{
+    public const string Name = "Console";
+}
+
+/// <summary>Tests that weigh the process's managed heap: another test allocating beside them would tip the scale.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessMemoryCollection
+{
+    public const string Name = "Process memory";
+}
