@@ -94,12 +94,7 @@ public static class EngineRuntime
         Input.Reset();
         Application.Reset();
         EngineLoop.Reset();
-        Graphics.Reset();
-        Renderer.All.Clear();
-        Camera.Cameras.Clear();
         Screen.Set(1080, 1920, 96f);
-        // The store of an earlier run stays where it was on the disk; a new run opens its own.
-        Prefs.Reset();
         EngineContext.Entered?.Dispose();
         EngineContext.Start();
     }

@@ -130,7 +130,8 @@ public static class Startup
     /// </summary>
     private static int RunHeadless(StartupOptions options, Func<bool> build)
     {
-        using var host = new HeadlessHost(540, 960, 96f);
+        // The run Startup began (its log file, its seed) is the one this host drives.
+        using var host = new HeadlessHost(540, 960, 96f, resetEngine: false);
         CpuGraphicsDevice? cpu = options.Screenshot is null ? null : host.UseCpuRenderer();
         Build(build);
         host.Step((int)HeadlessGameRunner.FramesUntil(options.Screenshot is null ? HeadlessSeconds : options.At));

@@ -42,6 +42,8 @@ public sealed class WindowFixture : IDisposable
     {
         EngineRuntime.Reset();
         var w = Window;
+        // The window stays open from test to test; each test's fresh run becomes its run.
+        w.Adopt();
         Graphics.Device = w.Graphics;
         Engine.UI.UiRenderPass.Device = w.Ui;
         w.UpdateViewport();
