@@ -33,7 +33,7 @@ public sealed class EventSystem : Component
 
     private static ref EventSystem? current => ref S.current;
 
-    public static EventSystem? Current => current is not null && current.IsActiveAndEnabled ? current : null;
+    public static EventSystem? Current => S.current is { IsActiveAndEnabled: true } c ? c : null;
 
     /// <summary>How far (pixels) the pointer must move before a press turns into a drag.</summary>
     public int PixelDragThreshold
