@@ -84,8 +84,9 @@ public static class AnimationBench
         var profile = Path.Combine(Path.GetTempPath(), "inkbloom-bench-" + Guid.NewGuid().ToString("N"));
         var output = Path.Combine(profile, "animations");
         Directory.CreateDirectory(output);
-        Log.ConsoleEnabled = false;
         using var host = new HeadlessHost(1080, 1920, 440f);
+        // After the fresh start: the console switch is the run's.
+        Log.ConsoleEnabled = false;
         GameBoot.Start(new GameOptions { Profile = profile, Headless = true, AutoplayLevels = 1000, Seed = 1 });
         var bot = GameBoot.Bot!;
         int levels = EngineObject.FindFirstObjectByType<Script>()?.levelCollection?.GetNumberLevelHalloween() ?? 40;
@@ -138,8 +139,9 @@ public static class AnimationBench
             return 1;
         }
         var profile = Path.Combine(Path.GetTempPath(), "inkbloom-bench-" + Guid.NewGuid().ToString("N"));
-        Log.ConsoleEnabled = false;
         EngineRuntime.Reset();
+        // After the fresh start: the console switch is the run's.
+        Log.ConsoleEnabled = false;
         var idle = new List<double>();
         var replaying = new List<double>();
         var replayAt = new List<(double Ms, float Progress)>();

@@ -259,8 +259,9 @@ public static partial class BudgetBench
     private static int Headless()
     {
         var work = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "inkbloom-budget-play-" + Guid.NewGuid().ToString("N"))).FullName;
-        Log.ConsoleEnabled = false;
         using var host = new HeadlessHost(1080, 1920, 440f);
+        // After the fresh start: the console switch is the run's.
+        Log.ConsoleEnabled = false;
         GameBoot.Start(new GameOptions { Profile = ConsentedProfile(work), Headless = true, AutoplayLevels = Levels, Seed = 1 });
         var bot = GameBoot.Bot!;
         if (!host.StepUntil(() => EngineObject.FindFirstObjectByType<Script>() is { canDraw: true }, 60 * 60))

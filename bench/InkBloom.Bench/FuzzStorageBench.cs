@@ -20,10 +20,11 @@ public static class FuzzStorageBench
         int first = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int f) ? f : 1_000_000;
         var folder = Path.Combine(Path.GetTempPath(), "inkbloom-fuzz-storage-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        using var host = new HeadlessHost();
+        // The sink goes on the host's run: the log is the run's.
         Log.ConsoleEnabled = false;
         var log = new TestLogSink();
         Log.AddSink(log);
-        using var host = new HeadlessHost();
         try
         {
             int failed = Fuzz("player record", cases, first, seed => StorageFuzz.RecordCase(seed), log);

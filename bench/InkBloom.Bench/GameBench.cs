@@ -17,8 +17,9 @@ public static class GameBench
     public static int Run(string[] args)
     {
         var profile = Path.Combine(Path.GetTempPath(), "inkbloom-bench-" + Guid.NewGuid().ToString("N"));
-        Log.ConsoleEnabled = false;
         using var host = new HeadlessHost(1080, 1920, 440f);
+        // After the fresh start: the console switch is the run's.
+        Log.ConsoleEnabled = false;
         GameBoot.Start(new GameOptions { Profile = profile, Headless = true, AutoplayLevels = 1000, Seed = 1 });
 
         var (largest, name) = SamplePictures.Largest();

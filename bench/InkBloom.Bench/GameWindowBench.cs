@@ -126,8 +126,9 @@ public static class GameWindowBench
     private static int RunOne(int width, int height, bool msaa, string? shots)
     {
         var profile = Path.Combine(Path.GetTempPath(), "inkbloom-bench-" + Guid.NewGuid().ToString("N"));
-        Log.ConsoleEnabled = false;
         EngineRuntime.Reset();
+        // After the fresh start: the console switch is the run's.
+        Log.ConsoleEnabled = false;
         var samples = new Dictionary<Stage, Sample> { [Stage.Line] = new(), [Stage.Colour] = new(), [Stage.Play] = new() };
         string label = $"{width} x {height}";
         string msaaLabel = msaa ? "4x" : "off";

@@ -35,8 +35,9 @@ public static class RenderBench
             Console.Error.WriteLine(DisplayCheck.Message(reason));
             return 1;
         }
-        Log.ConsoleEnabled = false;
         EngineRuntime.Reset();
+        // After the fresh start: the console switch is the run's.
+        Log.ConsoleEnabled = false;
         using var window = RaylibWindow.Open(new WindowOptions { Width = 540, Height = 960, FrameCap = 0, Antialias = msaa, Audio = false, Resizable = false });
         EngineLoop.Render = FrameRender.Draw;
         var driver = BuildScene();

@@ -79,7 +79,15 @@ public static class SoakBench
         string? failure;
         List<Row> rows;
         string acts;
+        // Each run has its own log: the soak listens to every one and adds up their exceptions.
+        int exceptions = 0;
+        void Listen()
+        {
+            Log.ConsoleEnabled = false;
+            Log.AddSink(errors);
+        }
         EngineRuntime.Reset();
+        Listen();
         if (window)
         {
             // One launch: the window's GL context lives as long as the engine state.
@@ -87,6 +95,7 @@ public static class SoakBench
             GameBoot.Start(options, openLog: false);
             (failure, rows, acts) = new SoakDriver(profile, goal, relaunch: null).Run(() => w.RunFrame(1.0 / 60.0));
             GameBoot.Shutdown();
+            exceptions = Log.ExceptionCount;
         }
         else
         {
@@ -99,15 +108,17 @@ public static class SoakBench
             {
                 host.Quit();
                 GameBoot.Shutdown();
+                exceptions += Log.ExceptionCount;
                 host.Dispose();
             }
             void Relaunch()
             {
                 Quit();
                 host = new HeadlessHost(1080, 1920, 440f, resetEngine: false);
+                Listen();
                 GameBoot.Start(options with { Seed = options.Seed + ++launches }, openLog: false);
             }
-            (failure, rows, acts) = new SoakDriver(profile, goal, Relaunch).Run(() => host.Step());
+            (failure, rows, acts) = new SoakDriver(profile, goal, Relaunch) { EarlierExceptions = () => exceptions }.Run(() => host.Step());
             Quit();
         }
         Log.RemoveSink(errors);
@@ -117,7 +128,7 @@ public static class SoakBench
         foreach (var (kind, n) in errors.Warnings.OrderByDescending(w => w.Value).Take(12)) Console.WriteLine($"  warning x{n}: {kind}");
         var growth = Growth(rows);
         failure ??= growth;
-        if (Log.ExceptionCount > 0) failure ??= $"{Log.ExceptionCount} exceptions";
+        if (exceptions > 0) failure ??= $"{exceptions} exceptions";
         Console.WriteLine($"margins after level {RowEvery}: heap +10 % or +8 MB, RSS +10 % or +64 MB (allocator and JIT settle), counts +25 % + 16 "
             + "for the smallest of any four rows in a row (each row counts the picture on screen with the rest), open files +4 (sockets of the HTTP clients come and go; the runtime's own assemblies, mapped once when first used, not counted)");
         Console.WriteLine(failure is null ? "PASS" : "FAIL: " + failure);
@@ -318,6 +329,9 @@ internal sealed class SoakDriver(string profile, int goal, Action? relaunch)
     private const long FramesPerLevelLimit = 60 * 60 * 4;
 
     private readonly Stopwatch wall = Stopwatch.StartNew();
+
+    /// <summary>Exceptions logged by the runs before this one (each run counts its own).</summary>
+    public Func<int> EarlierExceptions { get; init; } = static () => 0;
     private readonly List<SoakBench.Row> rows = [];
     private readonly Dictionary<string, int> storedGallerySteps = new(StringComparer.Ordinal);
     private Script? script;
@@ -524,7 +538,7 @@ internal sealed class SoakDriver(string profile, int goal, Action? relaunch)
         var targets = SoakBench.OpenFileTargets();
         string runtime = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
         int own = targets.Count(t => !t.StartsWith(runtime, StringComparison.Ordinal));
-        var row = new SoakBench.Row(won, Log.ExceptionCount, heap, BenchProcess.ResidentMegabytes() ?? 0, counts, targets.Count, own, (now - rowStartedAt) / 50);
+        var row = new SoakBench.Row(won, EarlierExceptions() + Log.ExceptionCount, heap, BenchProcess.ResidentMegabytes() ?? 0, counts, targets.Count, own, (now - rowStartedAt) / 50);
         rowStartedAt = now;
         rows.Add(row);
         Console.WriteLine(row);

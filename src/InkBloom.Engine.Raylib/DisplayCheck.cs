@@ -46,19 +46,24 @@ public static partial class DisplayCheck
             reason = $"cannot open display \"{display}\"";
             return false;
         }
-        screen = (XDisplayWidth(handle, XDefaultScreen(handle)), XDisplayHeight(handle, XDefaultScreen(handle)));
+        EngineContext.Current.Get<Found>().screen = (XDisplayWidth(handle, XDefaultScreen(handle)), XDisplayHeight(handle, XDefaultScreen(handle)));
         XCloseDisplay(handle);
         return true;
     }
 
-    private static (int Width, int Height)? screen;
+    // What this run's last successful check found.
+    private sealed class Found
+    {
+        public (int Width, int Height)? screen;
+    }
 
     /// <summary>The X screen (all its monitors together) in pixels, as the last successful check found it; null before one.</summary>
     public static (int Width, int Height)? ScreenSize
     {
         get
         {
-            lock (Gate) return screen is { Width: > 0, Height: > 0 } s ? s : null;
+            var found = EngineContext.Current.Get<Found>();
+            lock (Gate) return found.screen is { Width: > 0, Height: > 0 } s ? s : null;
         }
     }
 

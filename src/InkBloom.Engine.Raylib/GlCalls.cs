@@ -26,20 +26,34 @@ internal static unsafe class GlCalls
     private const int Stencil = 0x1802;
     private const int StencilSize = 0x8217;
 
+    [ProcessWide("a GL entry point of the process's one GL context, read when its window opens")]
     private static delegate* unmanaged<int, int, uint, void> stencilFunc;
+    [ProcessWide("a GL entry point of the process's one GL context, read when its window opens")]
     private static delegate* unmanaged<int, int, int, void> stencilOp;
+    [ProcessWide("a GL entry point of the process's one GL context, read when its window opens")]
     private static delegate* unmanaged<uint, void> stencilMask;
+    [ProcessWide("a GL entry point of the process's one GL context, read when its window opens")]
     private static delegate* unmanaged<int, void> clear;
+    [ProcessWide("a GL entry point of the process's one GL context, read when its window opens")]
     private static delegate* unmanaged<int, void> clearStencil;
+    [ProcessWide("a GL entry point of the process's one GL context, read when its window opens")]
     private static delegate* unmanaged<int, void> enable;
+    [ProcessWide("a GL entry point of the process's one GL context, read when its window opens")]
     private static delegate* unmanaged<int, void> disable;
+    [ProcessWide("a GL entry point of the process's one GL context, read when its window opens")]
     private static delegate* unmanaged<int, int, int, int*, void> framebufferAttachmentParameter;
+    [ProcessWide("a GL entry point of the process's one GL context, read when its window opens")]
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, int, int, int, int, int, int, int, int, void> copyImage;
+    [ProcessWide("a GL entry point of the process's one GL context, read when its window opens")]
     private static delegate* unmanaged<int, uint, void> bindFramebuffer;
+    [ProcessWide("a GL entry point of the process's one GL context, read when its window opens")]
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
 
+    [ProcessWide("what the process's one GL context offers, read when its window opens")]
+    private static bool hasStencil;
+
     /// <summary>Stencil calls are there and the window has a stencil buffer.</summary>
-    public static bool HasStencil { get; private set; }
+    public static bool HasStencil => hasStencil;
 
     /// <summary>Framebuffer blits are there (to read a multisampled window).</summary>
     public static bool HasBlit => bindFramebuffer != null && blitFramebuffer != null;
@@ -53,7 +67,7 @@ internal static unsafe class GlCalls
         stencilFunc = null;
         copyImage = null;
         blitFramebuffer = null;
-        HasStencil = false;
+        hasStencil = false;
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
         nint Get(string name) => NativeLibrary.TryGetExport(lib, "glad_" + name, out var slot) ? *(nint*)slot : 0;
         stencilFunc = (delegate* unmanaged<int, int, uint, void>)Get("glStencilFunc");
@@ -69,7 +83,7 @@ internal static unsafe class GlCalls
         blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Get("glBlitFramebuffer");
         bool calls = stencilFunc != null && stencilOp != null && stencilMask != null && clear != null && clearStencil != null
             && enable != null && disable != null && framebufferAttachmentParameter != null;
-        HasStencil = calls && WindowStencilBits() > 0;
+        hasStencil = calls && WindowStencilBits() > 0;
     }
 
     private static int WindowStencilBits()

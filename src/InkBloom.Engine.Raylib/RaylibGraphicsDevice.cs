@@ -59,17 +59,17 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
     }
 
     /// <summary>rlgl batches drawn on request since the start (each one a round of GL calls and, on software GL, a wait).</summary>
-    public static long Flushes { get; private set; }
+    public static long Flushes => EngineContext.Current.Get<GpuRun>().flushes;
 
     /// <summary>Draws rlgl's batch now, counted.</summary>
     internal static void Flush()
     {
-        Flushes++;
+        EngineContext.Current.Get<GpuRun>().flushes++;
         Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>The framebuffer rlgl is drawing into now (0 = the window).</summary>
-    internal static uint BoundFramebuffer { get; private set; }
+    internal static uint BoundFramebuffer => EngineContext.Current.Get<GpuRun>().boundFramebuffer;
 
     /// <summary>Where the screen is drawn in the window, framebuffer pixels from the bottom-left.</summary>
     public (int X, int Y, int Width, int Height) ScreenViewport
@@ -121,14 +121,14 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice, IStencilMaskDevice, 
         if (target is null)
         {
             if (current is not null) Raylib_cs.Raylib.EndTextureMode();
-            BoundFramebuffer = 0;
+            EngineContext.Current.Get<GpuRun>().boundFramebuffer = 0;
             currentGpu = null;
         }
         else
         {
             var gpu = RaylibTextures.Target(target);
             Raylib_cs.Raylib.BeginTextureMode(gpu.Target);
-            BoundFramebuffer = gpu.Target.Id;
+            EngineContext.Current.Get<GpuRun>().boundFramebuffer = gpu.Target.Id;
             currentGpu = gpu;
         }
         current = target;

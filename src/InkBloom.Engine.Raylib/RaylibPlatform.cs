@@ -8,9 +8,10 @@ public static class RaylibPlatform
     /// frames. With <paramref name="screenshotPath"/> the clock steps exactly 1/60 s per frame, and
     /// after <paramref name="screenshotAt"/> seconds of game time the window is written as a PNG
     /// and the run ends. Returns the process exit code: 0, or 1 when there is no display or the
-    /// screenshot could not be written.
+    /// screenshot could not be written. <paramref name="whenClosed"/> runs after the last frame, still
+    /// in the window's run (which ends with the window), for what the game reports or saves at the end.
     /// </summary>
-    public static int Run(WindowOptions? options, Action? onReady, string? screenshotPath = null, double screenshotAt = 0)
+    public static int Run(WindowOptions? options, Action? onReady, string? screenshotPath = null, double screenshotAt = 0, Action? whenClosed = null)
     {
         if (!DisplayCheck.IsAvailable(out var reason))
         {
@@ -49,6 +50,7 @@ public static class RaylibPlatform
             frames++;
         }
         Application.RaiseQuit();
+        whenClosed?.Invoke();
         return exitCode;
     }
 

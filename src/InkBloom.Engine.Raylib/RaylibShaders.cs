@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Raylib_cs;
@@ -21,7 +22,7 @@ internal sealed partial class RaylibShaders
     /// <summary>Texture units from here up belong to material textures; rlgl uses the ones below.</summary>
     private const int FirstUnit = 8;
 
-    private static readonly HashSet<string> Managed = new(StringComparer.Ordinal) { "mvp", "texture0", "colDiffuse", "matModel", "matView", "matProjection", "matNormal" };
+    private static readonly ImmutableArray<string> Managed = ["mvp", "texture0", "colDiffuse", "matModel", "matView", "matProjection", "matNormal"];
 
     /// <summary>Most samplers one program may declare.</summary>
     private const int MaxSamplers = 8;

@@ -22,21 +22,28 @@ namespace InkBloom.Engine.Backends.Raylib;
 /// </summary>
 internal static class RaylibTextures
 {
-    private static readonly List<Gpu> waiting = [];
-    private static byte[] scratch = [];
+    [ProcessWide("counts the process's GL contexts (one window at a time); a handle made in an earlier one is stale")]
+    private static int contextGeneration;
+
+    private static GpuRun S => EngineContext.Current.Get<GpuRun>();
 
     /// <summary>Bumped when a window (and with it every GL object) is created; older handles are stale.</summary>
-    public static int ContextGeneration { get; private set; }
+    public static int ContextGeneration => Volatile.Read(ref contextGeneration);
 
     /// <summary>Pixels of the render targets made in this context and not yet released.</summary>
-    public static long TargetPixels { get; private set; }
+    public static long TargetPixels => S.targetPixels;
 
-    /// <summary>A window (and its GL context) was made or closed: every handle so far is stale.</summary>
+    /// <summary>A window (and its GL context) was made: every handle so far is stale, and this run's targets start from none.</summary>
     public static void NewContext()
     {
-        ContextGeneration++;
-        TargetPixels = 0;
+        ContextClosed();
+        var s = S;
+        s.targetPixels = 0;
+        s.waiting.Clear();
     }
+
+    /// <summary>The window (and its GL context) was closed: every handle so far is stale.</summary>
+    public static void ContextClosed() => Interlocked.Increment(ref contextGeneration);
 
     internal sealed class Gpu
     {
@@ -127,8 +134,9 @@ internal static class RaylibTextures
             else
             {
                 // One buffer kept for every upload: a new one per size would be garbage in the frame a picture first shows.
-                if (scratch.Length < w * h * 4) scratch = new byte[w * h * 4];
-                var bytes = scratch;
+                var run = S;
+                if (run.scratch.Length < w * h * 4) run.scratch = new byte[w * h * 4];
+                var bytes = run.scratch;
                 var px = texture.Pixels;
                 int o = 0;
                 for (int row = h - 1; row >= 0; row--)
@@ -193,7 +201,7 @@ internal static class RaylibTextures
             var target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height);
             LiveResources.Made(ResourceKind.GpuTexture);
             gpu = new Gpu { Target = target, IsTarget = true, Generation = ContextGeneration };
-            TargetPixels += (long)rt.Width * rt.Height;
+            S.targetPixels += (long)rt.Width * rt.Height;
             rt.BackendHandle = gpu;
             ClearFresh(target);
             gpu.MarkAllDirty();
@@ -225,7 +233,9 @@ internal static class RaylibTextures
     /// <summary>Drawing into a target has ended: its mirror is brought up to date at the next <see cref="CopyWaitingMirrors"/>.</summary>
     public static void Left(Gpu gpu)
     {
-        if (gpu.Dirty && gpu.Mirror.Id != 0 && !waiting.Contains(gpu)) waiting.Add(gpu);
+        if (!gpu.Dirty || gpu.Mirror.Id == 0) return;
+        var waiting = S.waiting;
+        if (!waiting.Contains(gpu)) waiting.Add(gpu);
     }
 
     /// <summary>
@@ -234,6 +244,7 @@ internal static class RaylibTextures
     /// </summary>
     public static void CopyWaitingMirrors()
     {
+        var waiting = S.waiting;
         foreach (var gpu in waiting)
         {
             if (gpu.Generation == ContextGeneration) CopyToMirror(gpu);
@@ -255,13 +266,14 @@ internal static class RaylibTextures
     {
         if (texture.BackendHandle is not Gpu gpu) return;
         texture.BackendHandle = null;
-        if (gpu.IsTarget && gpu.Generation == ContextGeneration) TargetPixels -= (long)gpu.Target.Texture.Width * gpu.Target.Texture.Height;
+        var run = S;
+        if (gpu.IsTarget && gpu.Generation == ContextGeneration) run.targetPixels -= (long)gpu.Target.Texture.Width * gpu.Target.Texture.Height;
         if (gpu.Generation != ContextGeneration || !Raylib_cs.Raylib.IsWindowReady()) return;
         RaylibGraphicsDevice.Flush();
         if (gpu.IsTarget) Unloaded(() => Raylib_cs.Raylib.UnloadRenderTexture(gpu.Target));
         else if (gpu.Texture.Id != 0) Unloaded(() => Raylib_cs.Raylib.UnloadTexture(gpu.Texture));
         if (gpu.Mirror.Id != 0) Unloaded(() => Raylib_cs.Raylib.UnloadTexture(gpu.Mirror));
-        waiting.Remove(gpu);
+        run.waiting.Remove(gpu);
     }
 
     private static void Unloaded(Action unload)
@@ -297,4 +309,17 @@ internal static class RaylibTextures
             wrap = source.WrapMode;
         }
     }
+}
+
+/// <summary>
+/// What one run keeps of the GPU side: mirrors waiting for their copy, the upload buffer and the
+/// counters. The GL objects themselves live as long as the window's GL context.
+/// </summary>
+internal sealed class GpuRun
+{
+    public readonly List<RaylibTextures.Gpu> waiting = [];
+    public byte[] scratch = [];
+    public long targetPixels;
+    public long flushes;
+    public uint boundFramebuffer;
 }

@@ -85,6 +85,7 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
 
     private static readonly Key[] HeldKeys = Keys.Select(k => k.Engine).Distinct().ToArray();
 
+    [ProcessWide("raylib drives one window, with one GL context, per process: this is it while it is open")]
     private static RaylibWindow? open;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrameStart;
@@ -104,6 +105,25 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
     }
 
     public WindowOptions Options { get; }
+
+    /// <summary>
+    /// The run this window drives: the one current when it opened (so what was set up before it,
+    /// the log file, the profile, carries on). Its frames run in it; closing the window disposes it.
+    /// </summary>
+    public EngineContext Context { get; private set; } = null!;
+
+    /// <summary>Makes this window's run current until the scope is disposed.</summary>
+    public EngineContext.Scope Enter() => Context.Enter();
+
+    /// <summary>
+    /// Makes the current run this window's and installs the window's devices in it: a window kept
+    /// open from one run to the next (the one GL context of a test process) takes each new run.
+    /// </summary>
+    public void Adopt()
+    {
+        Context = EngineContext.Current;
+        InstallDevices();
+    }
 
     public RaylibGraphicsDevice Graphics { get; private set; } = null!;
 
@@ -132,7 +152,7 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
             buttons?.Dispose();
             throw new InvalidOperationException(DisplayCheck.Message(reason));
         }
-        var window = new RaylibWindow(options) { buttons = buttons };
+        var window = new RaylibWindow(options) { buttons = buttons, Context = EngineContext.Current };
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Raylib would block in its event wait while the window is minimised; the frame loop keeps
         // running instead (slowly, game time standing still) so queued work and the close button still get through.
@@ -153,8 +173,6 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
             throw new InvalidOperationException(DisplayCheck.Message("the window did not open"));
         }
         RaylibTextures.NewContext();
-        // raylib's native PNG reader is several times faster than the managed one, on the same bytes.
-        if (Resources.Decoder is not RaylibImageDecoder) Resources.Decoder = new RaylibImageDecoder();
         GlCalls.Load();
         SystemInfo.GraphicsDeviceName = GlInfo.Renderer();
         open = window;
@@ -164,23 +182,28 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
         if (options.X is int x && options.Y is int y) window.PlaceOnMonitor(x, y);
         window.windowed = window.MeasurePlacement();
         if (options.Fullscreen) window.ToggleFullscreen();
-        DesktopWindow.Current = window;
-        window.seenTargetRate = Application.TargetFrameRate;
         window.Graphics = new RaylibGraphicsDevice { Multisampled = options.Antialias };
         window.Ui = new RaylibUiDrawDevice(window.Graphics);
-        Engine.Graphics.Device = window.Graphics;
-        UiRenderPass.Device = window.Ui;
-        if (options.Audio)
-        {
-            window.Audio = new RaylibAudioDevice();
-            AudioSystem.Device = window.Audio;
-        }
+        if (options.Audio) window.Audio = new RaylibAudioDevice();
+        window.InstallDevices();
+        Log.Info($"Window {Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()}, drawing {Screen.Width} x {Screen.Height} at {Screen.Dpi:0} dpi{(options.Antialias ? ", 4x multisampling" : "")}.");
+        return window;
+    }
+
+    /// <summary>Puts the window's devices into the current run: what draws, sounds and reads pictures.</summary>
+    private void InstallDevices()
+    {
+        // raylib's native PNG reader is several times faster than the managed one, on the same bytes.
+        if (Resources.Decoder is not RaylibImageDecoder) Resources.Decoder = new RaylibImageDecoder();
+        DesktopWindow.Current = this;
+        seenTargetRate = Application.TargetFrameRate;
+        Engine.Graphics.Device = Graphics;
+        UiRenderPass.Device = Ui;
+        if (Audio is not null) AudioSystem.Device = Audio;
         Application.IsHeadless = false;
         int refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         Screen.RefreshRate = refresh > 0 ? refresh : 60;
-        window.UpdateViewport();
-        Log.Info($"Window {Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()}, drawing {Screen.Width} x {Screen.Height} at {Screen.Dpi:0} dpi{(options.Antialias ? ", 4x multisampling" : "")}.");
-        return window;
+        UpdateViewport();
     }
 
     public WindowPlacement Placement => windowed;
@@ -399,6 +422,7 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
     /// </summary>
     public void RunFrame(double? fixedStep = null, Action? beforePresent = null)
     {
+        using var scope = Context.Enter();
         double now = clock.Elapsed.TotalSeconds;
         double dt = fixedStep ?? (lastFrameStart == 0 ? 1.0 / 60.0 : now - lastFrameStart);
         lastFrameStart = now;
@@ -452,25 +476,24 @@ public sealed class RaylibWindow : IDisposable, IDesktopWindow
     {
         if (disposed) return;
         disposed = true;
-        EngineLoop.Render = null;
+        using (Context.Enter())
+        {
+            EngineLoop.Render = null;
+            if (ReferenceEquals(DesktopWindow.Current, this)) DesktopWindow.Current = null;
+            Application.IsMinimised = false;
+            // Paint textures and other GL objects die with the context.
+            RenderTexture.ResetPool();
+        }
+        // The run goes with its window, letting go of what it holds while the devices still work.
+        Context.Dispose();
         Ui.Dispose();
         Graphics.Dispose();
-        // Paint textures and other GL objects die with the context.
-        RenderTexture.ResetPool();
-        Engine.Graphics.Device = new RecordingGraphicsDevice();
-        UiRenderPass.Device = new RecordingUiDrawDevice();
-        if (Audio is not null)
-        {
-            AudioSystem.Device = new SilentAudioDevice();
-            Audio.Dispose();
-        }
+        Audio?.Dispose();
         buttons?.Dispose();
         buttons = null;
         Raylib_cs.Raylib.CloseWindow();
-        RaylibTextures.NewContext();
+        RaylibTextures.ContextClosed();
         open = null;
-        if (ReferenceEquals(DesktopWindow.Current, this)) DesktopWindow.Current = null;
-        Application.IsMinimised = false;
     }
 
     private void ClearBars()

@@ -20,22 +20,27 @@ internal sealed class Voice
 /// <summary>Listener-wide switches.</summary>
 public static class AudioListener
 {
-    private static float volume = 1f;
+    // One run's listener.
+    private sealed class State
+    {
+        public float volume = 1f;
+        public bool pause;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
 
     /// <summary>Gain applied to everything, 0..1.</summary>
     public static float Volume
     {
-        get => volume;
-        set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        get => S.volume;
+        set => S.volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
     /// <summary>Freezes every voice where it is.</summary>
-    public static bool Pause { get; set; }
-
-    internal static void Reset()
+    public static bool Pause
     {
-        volume = 1f;
-        Pause = false;
+        get => S.pause;
+        set => S.pause = value;
     }
 }
 
@@ -50,18 +55,34 @@ public static class AudioSystem
 
     public const string NoDeviceWarning = "No sound device: the game runs silently.";
 
-    private static IAudioDevice device = new SilentAudioDevice();
-    private static readonly List<Voice> voices = [];
-    private static readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
-    private static readonly HashSet<AudioClip> failedClips = new(ReferenceEqualityComparer.Instance);
-    private static int nextVoiceId;
-    private static int tickedFrame = -1;
-    private static bool warned;
-
-    static AudioSystem()
+    // One run's voices, device and clips; the run's end stops what still sounds.
+    private sealed class State : IDisposable
     {
-        EngineRuntime.Resetting += Reset;
+        public IAudioDevice device = new SilentAudioDevice();
+        public readonly List<Voice> voices = [];
+        public readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
+        public readonly HashSet<AudioClip> failedClips = new(ReferenceEqualityComparer.Instance);
+        public int nextVoiceId;
+        public int tickedFrame = -1;
+        public bool warned;
+
+        public void Dispose()
+        {
+            foreach (var v in voices.ToArray()) Stop(v);
+            voices.Clear();
+            clips.Clear();
+            failedClips.Clear();
+        }
     }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private static ref IAudioDevice device => ref S.device;
+    private static List<Voice> voices => S.voices;
+    private static Dictionary<string, AudioClip?> clips => S.clips;
+    private static HashSet<AudioClip> failedClips => S.failedClips;
+    private static ref int nextVoiceId => ref S.nextVoiceId;
+    private static ref bool warned => ref S.warned;
 
     /// <summary>The output; the window backend sets it. Setting one without output logs the one warning.</summary>
     public static IAudioDevice Device
@@ -207,8 +228,10 @@ public static class AudioSystem
     /// <summary>Advances every voice by this frame's real time; runs once per frame whoever calls it.</summary>
     internal static void Tick()
     {
-        if (tickedFrame == Time.FrameCount) return;
-        tickedFrame = Time.FrameCount;
+        var s = S;
+        var voices = s.voices;
+        if (s.tickedFrame == Time.FrameCount) return;
+        s.tickedFrame = Time.FrameCount;
         float dt = AudioListener.Pause ? 0f : Time.UnscaledDeltaTime;
         for (int i = voices.Count - 1; i >= 0; i--)
         {
@@ -315,18 +338,5 @@ public static class AudioSystem
             Log.Exception(ex, "Sound device");
             return false;
         }
-    }
-
-    private static void Reset()
-    {
-        foreach (var v in voices.ToArray()) Stop(v);
-        voices.Clear();
-        clips.Clear();
-        failedClips.Clear();
-        nextVoiceId = 0;
-        tickedFrame = -1;
-        warned = false;
-        device = new SilentAudioDevice();
-        AudioListener.Reset();
     }
 }

@@ -84,25 +84,15 @@ public static class EngineLoop
 /// <summary>Starts the engine afresh in this flow: the run before is disposed with all it held.</summary>
 public static class EngineRuntime
 {
-    /// <summary>Runs before the fresh start, for state that still lives outside the context.</summary>
-    [field: ProcessWide("hooks that static constructors add once per process, for state not yet in the context")]
-    public static event Action? Resetting;
-
     public static void Reset()
     {
-        Resetting?.Invoke();
-        Graphics.Reset();
-        Renderer.All.Clear();
-        Camera.Cameras.Clear();
-        // The store of an earlier run stays where it was on the disk; a new run opens its own.
-        Prefs.Reset();
         EngineContext.Entered?.Dispose();
         EngineContext.Start();
     }
 
     /// <summary>
     /// A fresh run for a new host: the run before is disposed unless another host still drives
-    /// it, so two hosts can live side by side.
+    /// it, so two hosts live side by side.
     /// </summary>
     internal static void StartFresh()
     {

@@ -16,22 +16,45 @@ public interface ILogSink
 
 /// <summary>
 /// The game's log: console, an optional file in the profile folder, and any number of extra sinks
-/// (tests add a <see cref="TestLogSink"/> to assert on lines).
+/// (tests add a <see cref="TestLogSink"/> to assert on lines). Sinks, counts and the log file are
+/// the run's: a line goes to the sinks of the run it was logged in (threads and tasks started by a
+/// run log into it), and the run's end closes its file.
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] sinks = [new ConsoleLogSink()];
-    private static int errorCount;
-    private static int warningCount;
-    private static int exceptionCount;
+    private sealed class State : IDisposable
+    {
+        public readonly object gate = new();
+        public ILogSink[] sinks = [new ConsoleLogSink()];
+        public int errorCount;
+        public int warningCount;
+        public int exceptionCount;
+        public bool consoleEnabled = true;
 
-    public static int ErrorCount => Volatile.Read(ref errorCount);
-    public static int WarningCount => Volatile.Read(ref warningCount);
-    public static int ExceptionCount => Volatile.Read(ref exceptionCount);
+        public void Dispose()
+        {
+            ILogSink[] old;
+            lock (gate)
+            {
+                old = sinks;
+                sinks = [new ConsoleLogSink()];
+            }
+            foreach (var s in old) (s as IDisposable)?.Dispose();
+        }
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    public static int ErrorCount => Volatile.Read(ref S.errorCount);
+    public static int WarningCount => Volatile.Read(ref S.warningCount);
+    public static int ExceptionCount => Volatile.Read(ref S.exceptionCount);
 
     /// <summary>Turns the console sink off (benchmarks and quiet test runs).</summary>
-    public static bool ConsoleEnabled { get; set; } = true;
+    public static bool ConsoleEnabled
+    {
+        get => S.consoleEnabled;
+        set => S.consoleEnabled = value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -41,15 +64,16 @@ public static class Log
 
     public static void Exception(Exception ex, string? context = null)
     {
-        Interlocked.Increment(ref exceptionCount);
-        WriteEscaped(LogLevel.Error, Describe(ex, context));
+        var s = S;
+        Interlocked.Increment(ref s.exceptionCount);
+        WriteEscaped(s, LogLevel.Error, Describe(ex, context));
     }
 
     /// <summary>
     /// Writes one log entry. Control characters are escaped first, so text from outside (a server's
     /// reply, a file name, a setting) can never start a line of its own that looks like the log's.
     /// </summary>
-    public static void Write(LogLevel level, string message) => WriteEscaped(level, Escape(message));
+    public static void Write(LogLevel level, string message) => WriteEscaped(S, level, Escape(message));
 
     /// <summary>
     /// <paramref name="text"/> with every control character (line breaks among them) written as an
@@ -105,14 +129,14 @@ public static class Log
         return b.ToString();
     }
 
-    private static void WriteEscaped(LogLevel level, string message)
+    private static void WriteEscaped(State s, LogLevel level, string message)
     {
-        if (level == LogLevel.Error) Interlocked.Increment(ref errorCount);
-        else if (level == LogLevel.Warning) Interlocked.Increment(ref warningCount);
-        var current = Volatile.Read(ref sinks);
+        if (level == LogLevel.Error) Interlocked.Increment(ref s.errorCount);
+        else if (level == LogLevel.Warning) Interlocked.Increment(ref s.warningCount);
+        var current = Volatile.Read(ref s.sinks);
         foreach (var sink in current)
         {
-            if (sink is ConsoleLogSink && !ConsoleEnabled) continue;
+            if (sink is ConsoleLogSink && !s.consoleEnabled) continue;
             try
             {
                 sink.Write(level, message);
@@ -121,18 +145,18 @@ public static class Log
             {
                 // A full disk must not take the game down with it; the file sink throws only for the
                 // first line it loses, and the other sinks say so once.
-                if (sink is FileLogSink file) TellOthers(current, file, ex);
+                if (sink is FileLogSink file) TellOthers(s, current, file, ex);
             }
         }
     }
 
-    private static void TellOthers(ILogSink[] current, FileLogSink file, IOException ex)
+    private static void TellOthers(State s, ILogSink[] current, FileLogSink file, IOException ex)
     {
-        Interlocked.Increment(ref warningCount);
+        Interlocked.Increment(ref s.warningCount);
         string warning = Escape($"Cannot write the log file \"{file.Path}\" ({ex.Message}); the lines go to the console until it can be written again.");
         foreach (var other in current)
         {
-            if (ReferenceEquals(other, file) || (other is ConsoleLogSink && !ConsoleEnabled)) continue;
+            if (ReferenceEquals(other, file) || (other is ConsoleLogSink && !s.consoleEnabled)) continue;
             try
             {
                 other.Write(LogLevel.Warning, warning);
@@ -143,14 +167,17 @@ public static class Log
         }
     }
 
+    /// <summary>Adds a sink to this run's log.</summary>
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) sinks = [.. sinks, sink];
+        var s = S;
+        lock (s.gate) s.sinks = [.. s.sinks, sink];
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        var s = S;
+        lock (s.gate) s.sinks = s.sinks.Where(k => !ReferenceEquals(k, sink)).ToArray();
         (sink as IDisposable)?.Dispose();
     }
 
@@ -186,19 +213,14 @@ public static class Log
         }
     }
 
-    /// <summary>Clears counters and extra sinks (between tests).</summary>
+    /// <summary>Clears this run's counters and extra sinks (a fresh run starts so anyway).</summary>
     public static void Reset()
     {
-        ILogSink[] old;
-        lock (Gate)
-        {
-            old = sinks;
-            sinks = [new ConsoleLogSink()];
-        }
-        foreach (var s in old) (s as IDisposable)?.Dispose();
-        errorCount = 0;
-        warningCount = 0;
-        exceptionCount = 0;
+        var s = S;
+        s.Dispose();
+        s.errorCount = 0;
+        s.warningCount = 0;
+        s.exceptionCount = 0;
     }
 
     internal static string Prefix(LogLevel level) => level switch

@@ -24,48 +24,55 @@ public interface IGraphicsDevice
 /// </summary>
 public static class Graphics
 {
-    private static IGraphicsDevice device = new RecordingGraphicsDevice();
+    // One run's device, target and projection.
+    private sealed class State
+    {
+        public IGraphicsDevice device = new RecordingGraphicsDevice();
+        public RenderTexture? activeTarget;
+        public Matrix4x4 viewProjection = Matrix4x4.Identity;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
 
     public static IGraphicsDevice Device
     {
-        get => device;
-        set => device = value ?? new RecordingGraphicsDevice();
+        get => S.device;
+        set => S.device = value ?? new RecordingGraphicsDevice();
     }
 
-    public static RenderTexture? ActiveTarget { get; private set; }
+    public static RenderTexture? ActiveTarget => S.activeTarget;
 
     /// <summary>World → clip transform used by <see cref="DrawMesh"/>.</summary>
-    public static Matrix4x4 ViewProjection { get; set; } = Matrix4x4.Identity;
+    public static Matrix4x4 ViewProjection
+    {
+        get => S.viewProjection;
+        set => S.viewProjection = value;
+    }
 
     public static void SetRenderTarget(RenderTexture? target)
     {
-        ActiveTarget = target;
-        device.SetRenderTarget(target);
+        var s = S;
+        s.activeTarget = target;
+        s.device.SetRenderTarget(target);
     }
 
     public static void Clear(Color color, bool clearColor = true, bool clearDepth = true)
     {
-        device.Clear(color, clearColor, clearDepth);
-        ActiveTarget?.Touch();
+        var s = S;
+        s.device.Clear(color, clearColor, clearDepth);
+        s.activeTarget?.Touch();
     }
 
     public static void DrawMesh(Mesh mesh, Material material, in Matrix4x4 model, MaterialPropertyBlock? overrides = null)
     {
-        device.DrawMesh(mesh, material, overrides, model, ViewProjection);
-        ActiveTarget?.Touch();
+        var s = S;
+        s.device.DrawMesh(mesh, material, overrides, model, s.viewProjection);
+        s.activeTarget?.Touch();
     }
 
     /// <summary>An orthographic projection of the world rectangle [min, max] onto the whole target.</summary>
     public static Matrix4x4 OrthoWorld(Vector2 min, Vector2 max)
         => Matrix4x4.CreateOrthographicOffCenter(min.X, max.X, min.Y, max.Y, -1000f, 1000f);
-
-    internal static void Reset()
-    {
-        RenderTexture.ResetPool();
-        device = new RecordingGraphicsDevice();
-        ActiveTarget = null;
-        ViewProjection = Matrix4x4.Identity;
-    }
 }
 
 /// <summary>Keeps no pixels; counts what was asked of it so headless runs and tests can check draws.</summary>

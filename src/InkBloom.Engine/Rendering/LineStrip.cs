@@ -15,22 +15,27 @@ public static class LineStrip
     /// <summary>Largest angle one fan triangle of a round join covers.</summary>
     private const float JoinStep = MathF.PI / 8f;
 
-    [ThreadStatic] private static List<Vector3>? points;
-    [ThreadStatic] private static List<Vector3>? vertices;
-    [ThreadStatic] private static List<Vector2>? uvs;
-    [ThreadStatic] private static List<Color>? colors;
-    [ThreadStatic] private static List<Vector3>? normals;
-    [ThreadStatic] private static List<int>? indices;
+    // One run's reused buffers, so rebuilding a strip allocates nothing once warm.
+    private sealed class Scratch
+    {
+        public readonly List<Vector3> points = new(64);
+        public readonly List<Vector3> vertices = new(256);
+        public readonly List<Vector2> uvs = new(256);
+        public readonly List<Color> colors = new(256);
+        public readonly List<Vector3> normals = new(256);
+        public readonly List<int> indices = new(512);
+    }
 
     /// <summary>Rebuilds <paramref name="mesh"/>; fewer than two distinct points give an empty mesh.</summary>
     public static void Build(Mesh mesh, ReadOnlySpan<Vector3> source, float width, Color color, bool loop)
     {
-        var pts = points ??= new List<Vector3>(64);
-        var vs = vertices ??= new List<Vector3>(256);
-        var uv = uvs ??= new List<Vector2>(256);
-        var cs = colors ??= new List<Color>(256);
-        var ns = normals ??= new List<Vector3>(256);
-        var ix = indices ??= new List<int>(512);
+        var scratch = EngineContext.Current.Get<Scratch>();
+        var pts = scratch.points;
+        var vs = scratch.vertices;
+        var uv = scratch.uvs;
+        var cs = scratch.colors;
+        var ns = scratch.normals;
+        var ix = scratch.indices;
         pts.Clear();
         vs.Clear();
         uv.Clear();
@@ -81,8 +86,8 @@ public static class LineStrip
 
             bool hasNext = i + 2 < pts.Count;
             bool closes = loop && i + 2 == pts.Count && pts.Count > 3;
-            if (hasNext) Join(pts[i], pts[i + 1], pts[i + 2], u1, half, color, ix);
-            else if (closes) Join(pts[i], pts[i + 1], pts[1], 1f, half, color, ix);
+            if (hasNext) Join(scratch, pts[i], pts[i + 1], pts[i + 2], u1, half, color);
+            else if (closes) Join(scratch, pts[i], pts[i + 1], pts[1], 1f, half, color);
         }
 
         mesh.SetVertices(CollectionsMarshal.AsSpan(vs));
@@ -93,12 +98,13 @@ public static class LineStrip
     }
 
     /// <summary>The fan that fills the outside of the bend at <paramref name="b"/>.</summary>
-    private static void Join(Vector3 a, Vector3 b, Vector3 c, float u, float half, Color color, List<int> ix)
+    private static void Join(Scratch scratch, Vector3 a, Vector3 b, Vector3 c, float u, float half, Color color)
     {
-        var vs = vertices!;
-        var uv = uvs!;
-        var cs = colors!;
-        var ns = normals!;
+        var vs = scratch.vertices;
+        var uv = scratch.uvs;
+        var cs = scratch.colors;
+        var ns = scratch.normals;
+        var ix = scratch.indices;
         var n0 = Normal(a, b);
         var n1 = Normal(b, c);
         var d0 = Xy(b) - Xy(a);

@@ -6,8 +6,26 @@ namespace InkBloom.Engine;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly Dictionary<(int, int), Stack<RenderTexture>> pool = new();
-    private static readonly HashSet<RenderTexture> leased = new(ReferenceEqualityComparer.Instance);
+    // One run's pooled and leased targets; the run's end hands them all back to the device.
+    private sealed class Pool : IDisposable
+    {
+        public readonly Dictionary<(int, int), Stack<RenderTexture>> free = new();
+        public readonly HashSet<RenderTexture> leased = new(ReferenceEqualityComparer.Instance);
+
+        public void Dispose()
+        {
+            var device = Graphics.Device;
+            foreach (var s in free.Values)
+            {
+                foreach (var rt in s) device.Release(rt);
+            }
+            foreach (var rt in leased) device.Release(rt);
+            free.Clear();
+            leased.Clear();
+        }
+    }
+
+    private static Pool Temporaries => EngineContext.Current.Get<Pool>();
     private readonly int width;
     private readonly int height;
 
@@ -32,12 +50,15 @@ public sealed class RenderTexture : Texture
         set => Graphics.SetRenderTarget(value);
     }
 
-    public static int PooledCount => pool.Values.Sum(s => s.Count);
+    public static int PooledCount => Temporaries.free.Values.Sum(s => s.Count);
 
-    public static int LeasedCount => leased.Count;
+    public static int LeasedCount => Temporaries.leased.Count;
 
     public static RenderTexture GetTemporary(int width, int height)
     {
+        var temporaries = Temporaries;
+        var pool = temporaries.free;
+        var leased = temporaries.leased;
         RenderTexture rt;
         if (pool.TryGetValue((width, height), out var stack) && stack.Count > 0) rt = stack.Pop();
         else rt = new RenderTexture(width, height) { Name = $"Temp {width}x{height}" };
@@ -47,7 +68,9 @@ public sealed class RenderTexture : Texture
 
     public static void ReleaseTemporary(RenderTexture? rt)
     {
-        if (rt is null || !leased.Remove(rt)) return;
+        var temporaries = Temporaries;
+        var pool = temporaries.free;
+        if (rt is null || !temporaries.leased.Remove(rt)) return;
         if (ReferenceEquals(Graphics.ActiveTarget, rt)) Graphics.SetRenderTarget(null);
         if (!pool.TryGetValue((rt.width, rt.height), out var stack)) pool[(rt.width, rt.height)] = stack = new Stack<RenderTexture>();
         stack.Push(rt);
@@ -56,14 +79,6 @@ public sealed class RenderTexture : Texture
     /// <summary>Content was drawn; samplers must see the new pixels.</summary>
     internal void Touch() => Version++;
 
-    internal static void ResetPool()
-    {
-        foreach (var s in pool.Values)
-        {
-            foreach (var rt in s) Graphics.Device.Release(rt);
-        }
-        foreach (var rt in leased) Graphics.Device.Release(rt);
-        pool.Clear();
-        leased.Clear();
-    }
+    /// <summary>Hands every pooled and leased target of this run back to the device (its GPU context is going).</summary>
+    internal static void ResetPool() => Temporaries.Dispose();
 }

@@ -57,7 +57,7 @@ public abstract class Renderer : Component
 
     public bool IsVisible => IsActiveAndEnabled;
 
-    internal static readonly List<Renderer> All = new(256);
+    internal static List<Renderer> All => EngineContext.Current.Get<SceneLists>().renderers;
 
     protected override void OnEnable() => All.Add(this);
 
@@ -174,8 +174,6 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Component
 {
-    private static Camera? main;
-
     [SerializeField] private float orthographicSize = 5f;
     [SerializeField] private Color backgroundColor = Color.Black;
     [SerializeField] private CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
@@ -211,21 +209,22 @@ public sealed class Camera : Component
     {
         get
         {
-            if (main is not null && main.IsActiveAndEnabled) return main;
-            main = null;
-            foreach (var c in Cameras)
+            var lists = EngineContext.Current.Get<SceneLists>();
+            if (lists.main is { IsActiveAndEnabled: true } main) return main;
+            lists.main = null;
+            foreach (var c in lists.cameras)
             {
                 if (c.IsActiveAndEnabled)
                 {
-                    main = c;
+                    lists.main = c;
                     break;
                 }
             }
-            return main;
+            return lists.main;
         }
     }
 
-    internal static readonly List<Camera> Cameras = new(2);
+    internal static List<Camera> Cameras => EngineContext.Current.Get<SceneLists>().cameras;
 
     public float Aspect => (float)Screen.Width / Screen.Height;
 
@@ -235,8 +234,9 @@ public sealed class Camera : Component
 
     protected override void OnDisable()
     {
-        Cameras.Remove(this);
-        if (ReferenceEquals(main, this)) main = null;
+        var lists = EngineContext.Current.Get<SceneLists>();
+        lists.cameras.Remove(this);
+        if (ReferenceEquals(lists.main, this)) lists.main = null;
     }
 
     public Matrix4x4 View => Transform.WorldToLocalMatrix;
@@ -268,4 +268,12 @@ public sealed class Camera : Component
         float pixelsPerUnit = Screen.Height / (2f * OrthographicSize);
         return new Vector3(local.X * pixelsPerUnit + Screen.Width / 2f, local.Y * pixelsPerUnit + Screen.Height / 2f, world.Z);
     }
+}
+
+/// <summary>One run's enabled renderers and cameras, in the order they were enabled.</summary>
+internal sealed class SceneLists
+{
+    public readonly List<Renderer> renderers = new(256);
+    public readonly List<Camera> cameras = new(2);
+    public Camera? main;
 }

@@ -15,33 +15,47 @@ public static class SceneRenderPass
     /// <summary>The reveal every finished line strip is drawn with; past 1 so rounding never hides its last pixel.</summary>
     private const float FullReveal = 2f;
 
-    private static readonly List<Renderer> drawList = new(256);
-    private static readonly List<Camera> cameraList = new(4);
-    private static readonly MaterialPropertyBlock scratch = new();
-    private static Material? defaultMaterial;
-    private static Material? maskWriteMaterial;
-    private static RenderTexture? mask;
-    private static bool maskReady;
-
-    static SceneRenderPass()
+    // One run's draw lists, materials and stroke mask; the run's end lets the mask go.
+    private sealed class State : IDisposable
     {
-        EngineRuntime.Resetting += Reset;
+        public readonly List<Renderer> drawList = new(256);
+        public readonly List<Camera> cameraList = new(4);
+        public readonly MaterialPropertyBlock scratch = new();
+        public Material? defaultMaterial;
+        public Material? maskWriteMaterial;
+        public RenderTexture? mask;
+        public bool maskReady;
+        public int lastDrawCount;
+
+        public Material DefaultMaterial => defaultMaterial ??= new Material(ShaderNames.Sprite) { Name = "Default sprite" };
+
+        public void Dispose()
+        {
+            if (mask is not null) Graphics.Device.Release(mask);
+            mask = null;
+            drawList.Clear();
+            cameraList.Clear();
+        }
     }
 
+    private static State S => EngineContext.Current.Get<State>();
+
     /// <summary>Renderers drawn by the last <see cref="Render"/> (all cameras together).</summary>
-    public static int LastDrawCount { get; private set; }
+    public static int LastDrawCount => S.lastDrawCount;
 
     /// <summary>What a sprite or a mesh without a material is drawn with.</summary>
-    public static Material DefaultMaterial => defaultMaterial ??= new Material(ShaderNames.Sprite) { Name = "Default sprite" };
+    public static Material DefaultMaterial => S.DefaultMaterial;
 
     /// <summary>The stroke mask texture of the last camera that drew a mask writer or reader (null before, and while the device keeps the mask in its stencil buffer).</summary>
-    public static RenderTexture? MaskTexture => mask;
+    public static RenderTexture? MaskTexture => S.mask;
 
     public static void Render()
     {
+        var s = S;
+        var cameraList = s.cameraList;
         var previousTarget = Graphics.ActiveTarget;
         var previousViewProjection = Graphics.ViewProjection;
-        LastDrawCount = 0;
+        s.lastDrawCount = 0;
         try
         {
             Graphics.SetRenderTarget(null);
@@ -56,8 +70,8 @@ public static class SceneRenderPass
                 return;
             }
             cameraList.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
-            CollectRenderers();
-            for (int i = 0; i < cameraList.Count; i++) RenderCamera(cameraList[i], first: i == 0);
+            CollectRenderers(s);
+            for (int i = 0; i < cameraList.Count; i++) RenderCamera(s, cameraList[i], first: i == 0);
         }
         finally
         {
@@ -74,6 +88,7 @@ public static class SceneRenderPass
     /// </summary>
     public static void RenderTo(RenderTexture target, Vector2 min, Vector2 max, Color background, Func<Renderer, bool> include)
     {
+        var s = S;
         var previousTarget = Graphics.ActiveTarget;
         var previousViewProjection = Graphics.ViewProjection;
         try
@@ -82,16 +97,16 @@ public static class SceneRenderPass
             Graphics.Clear(background);
             var viewProjection = Graphics.OrthoWorld(min, max);
             Graphics.ViewProjection = viewProjection;
-            CollectRenderers();
-            foreach (var r in drawList)
+            CollectRenderers(s);
+            foreach (var r in s.drawList)
             {
-                var shader = (r.SharedMaterial ?? DefaultMaterial).Shader;
+                var shader = (r.SharedMaterial ?? s.DefaultMaterial).Shader;
                 if (StrokeMask.IsReader(shader) || !include(r)) continue;
                 try
                 {
                     Graphics.SetRenderTarget(target);
                     Graphics.ViewProjection = viewProjection;
-                    Draw(r, viewProjection);
+                    Draw(s, r, viewProjection);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
@@ -106,8 +121,9 @@ public static class SceneRenderPass
         }
     }
 
-    private static void CollectRenderers()
+    private static void CollectRenderers(State s)
     {
+        var drawList = s.drawList;
         drawList.Clear();
         foreach (var r in Renderer.All)
         {
@@ -116,7 +132,7 @@ public static class SceneRenderPass
         drawList.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.InstanceId.CompareTo(b.InstanceId));
     }
 
-    private static void RenderCamera(Camera camera, bool first)
+    private static void RenderCamera(State s, Camera camera, bool first)
     {
         // The whole world is drawn again every frame, so the first camera's "keep the last image"
         // is the same picture as clearing to its background; the window's old back buffer is not.
@@ -132,12 +148,12 @@ public static class SceneRenderPass
         }
         var viewProjection = camera.ViewProjection;
         Graphics.ViewProjection = viewProjection;
-        maskReady = false;
-        foreach (var r in drawList)
+        s.maskReady = false;
+        foreach (var r in s.drawList)
         {
             try
             {
-                Draw(r, viewProjection);
+                Draw(s, r, viewProjection);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -146,11 +162,12 @@ public static class SceneRenderPass
         }
     }
 
-    private static void Draw(Renderer r, in Matrix4x4 viewProjection)
+    private static void Draw(State s, Renderer r, in Matrix4x4 viewProjection)
     {
         if (!r.IsVisible) return;
+        var scratch = s.scratch;
         var overrides = r.PropertyBlock;
-        var material = r.SharedMaterial ?? DefaultMaterial;
+        var material = r.SharedMaterial ?? s.DefaultMaterial;
         var mesh = Geometry(r, material, ref overrides, scratch, out var model);
         if (mesh is null || mesh.IndexCount == 0) return;
 
@@ -158,8 +175,8 @@ public static class SceneRenderPass
         bool writer = StrokeMask.IsWriter(material.Shader);
         if ((reader || writer) && Graphics.Device is IStencilMaskDevice { CanUseStencilMask: true } stencil && Graphics.ActiveTarget is null)
         {
-            if (!maskReady) stencil.ClearStencilMask();
-            maskReady = true;
+            if (!s.maskReady) stencil.ClearStencilMask();
+            s.maskReady = true;
             stencil.StencilMask = writer ? StencilMaskUse.Mark : StencilMaskUse.Inside;
             try
             {
@@ -169,29 +186,29 @@ public static class SceneRenderPass
             {
                 stencil.StencilMask = StencilMaskUse.None;
             }
-            LastDrawCount++;
+            s.lastDrawCount++;
             return;
         }
 
         if (reader)
         {
-            var m = EnsureMask(clear: !maskReady);
-            maskReady = true;
+            var m = EnsureMask(s, clear: !s.maskReady);
+            s.maskReady = true;
             if (!ReferenceEquals(overrides, scratch)) scratch.Assign(overrides);
             scratch.SetTexture(StrokeMask.TextureName, m);
             overrides = scratch;
         }
 
         Graphics.DrawMesh(mesh, material, model, overrides);
-        LastDrawCount++;
+        s.lastDrawCount++;
 
         if (writer)
         {
-            var m = EnsureMask(clear: !maskReady);
-            maskReady = true;
+            var m = EnsureMask(s, clear: !s.maskReady);
+            s.maskReady = true;
             Graphics.SetRenderTarget(m);
             Graphics.ViewProjection = viewProjection;
-            Graphics.DrawMesh(mesh, maskWriteMaterial ??= new Material(ShaderNames.MaskWrite) { Name = "Stroke mask", Blend = BlendMode.Opaque }, model);
+            Graphics.DrawMesh(mesh, s.maskWriteMaterial ??= new Material(ShaderNames.MaskWrite) { Name = "Stroke mask", Blend = BlendMode.Opaque }, model);
             Graphics.SetRenderTarget(null);
         }
     }
@@ -239,11 +256,13 @@ public static class SceneRenderPass
     /// </summary>
     public static List<FrozenDraw> Freeze(Func<Renderer, bool> include)
     {
-        CollectRenderers();
+        var s = S;
+        var drawList = s.drawList;
+        CollectRenderers(s);
         var frozen = new List<FrozenDraw>(drawList.Count);
         foreach (var r in drawList)
         {
-            var material = r.SharedMaterial ?? DefaultMaterial;
+            var material = r.SharedMaterial ?? s.DefaultMaterial;
             if (StrokeMask.IsReader(material.Shader) || !include(r)) continue;
             var block = new MaterialPropertyBlock();
             var overrides = r.PropertyBlock;
@@ -257,12 +276,13 @@ public static class SceneRenderPass
     }
 
     /// <summary>The screen-sized mask, made again when the screen changes size.</summary>
-    private static RenderTexture EnsureMask(bool clear)
+    private static RenderTexture EnsureMask(State s, bool clear)
     {
+        var mask = s.mask;
         if (mask is null || mask.Width != Screen.Width || mask.Height != Screen.Height)
         {
             if (mask is not null) Graphics.Device.Release(mask);
-            mask = new RenderTexture(Screen.Width, Screen.Height) { Name = "Stroke mask", FilterMode = FilterMode.Point };
+            s.mask = mask = new RenderTexture(Screen.Width, Screen.Height) { Name = "Stroke mask", FilterMode = FilterMode.Point };
             clear = true;
         }
         if (clear)
@@ -310,15 +330,5 @@ public static class SceneRenderPass
         l.stripKey = key;
         LineStrip.Build(strip, l.Positions, l.Width, l.Color, l.Loop);
         return strip;
-    }
-
-    private static void Reset()
-    {
-        if (mask is not null) Graphics.Device.Release(mask);
-        drawList.Clear();
-        cameraList.Clear();
-        mask = null;
-        maskReady = false;
-        LastDrawCount = 0;
     }
 }

@@ -14,13 +14,17 @@ public static class Resources
     public const string SpriteFolder = "sprites";
 
     private static readonly string[] Extensions = [".png"];
-    private static readonly Dictionary<(string Path, float Ppu), Sprite?> cache = new();
-    private static IImageDecoder decoder = new PngDecoder();
-
-    static Resources()
+    // One run's decoder and the sprites it loaded.
+    private sealed class State
     {
-        EngineRuntime.Resetting += Clear;
+        public readonly Dictionary<(string Path, float Ppu), Sprite?> cache = new();
+        public IImageDecoder decoder = new PngDecoder();
     }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private static Dictionary<(string Path, float Ppu), Sprite?> cache => S.cache;
+    private static ref IImageDecoder decoder => ref S.decoder;
 
     /// <summary>How image files become pixels; the managed PNG reader unless a backend installs its own.</summary>
     public static IImageDecoder Decoder
@@ -245,6 +249,4 @@ public static class Resources
 
     private static bool SamePath(string a, string b)
         => string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
-
-    private static void Clear() => cache.Clear();
 }

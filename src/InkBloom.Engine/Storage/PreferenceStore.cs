@@ -199,7 +199,8 @@ public sealed class PreferenceStore
             if (writerRunning) return;
             writerRunning = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteInBackground(), this, preferLocal: false);
+        // A pool item does not carry the run; the writer logs into the run that asked for the save.
+        ThreadPool.UnsafeQueueUserWorkItem(static job => job.Store.WriteInBackground(job.Run), (Store: this, Run: EngineContext.Entered), preferLocal: false);
     }
 
     /// <summary>Waits until the background writer has written (or failed to write) every save handed to it.</summary>
@@ -211,7 +212,17 @@ public sealed class PreferenceStore
         }
     }
 
-    private void WriteInBackground()
+    private void WriteInBackground(EngineContext? run)
+    {
+        if (run is null)
+        {
+            WriteWaiting();
+            return;
+        }
+        using (run.Enter()) WriteWaiting();
+    }
+
+    private void WriteWaiting()
     {
         while (true)
         {

@@ -3,13 +3,22 @@ namespace InkBloom.Engine;
 /// <summary>
 /// The game's preference store. <see cref="Open"/> is called once at start with the profile
 /// folder; until then <see cref="Current"/> is an in-memory store that never writes, so code that
-/// runs before start-up (or in a test that does not care) works without touching the disk.
+/// runs before start-up (or in a test that does not care) works without touching the disk. The
+/// store is the run's: the run's end waits for its background save, and the next run opens its own
+/// (the earlier store's file stays where it was on the disk).
 /// </summary>
 public static class Prefs
 {
-    private static PreferenceStore current = PreferenceStore.InMemory();
+    private sealed class State : IDisposable
+    {
+        public PreferenceStore current = PreferenceStore.InMemory();
 
-    public static PreferenceStore Current => Volatile.Read(ref current);
+        public void Dispose() => Volatile.Read(ref current).Flush();
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    public static PreferenceStore Current => Volatile.Read(ref S.current);
 
     /// <summary>
     /// Opens the store kept in <paramref name="folder"/> and makes it <see cref="Current"/>, after
@@ -17,17 +26,19 @@ public static class Prefs
     /// </summary>
     public static PreferenceStore Open(string folder)
     {
-        Current.Flush();
+        var s = S;
+        Volatile.Read(ref s.current).Flush();
         var store = PreferenceStore.Open(folder);
-        Volatile.Write(ref current, store);
+        Volatile.Write(ref s.current, store);
         return store;
     }
 
     /// <summary>Replaces <see cref="Current"/> with a fresh in-memory store (between tests), after its background save.</summary>
     public static void Reset()
     {
-        Current.Flush();
-        Volatile.Write(ref current, PreferenceStore.InMemory());
+        var s = S;
+        Volatile.Read(ref s.current).Flush();
+        Volatile.Write(ref s.current, PreferenceStore.InMemory());
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);

@@ -9,7 +9,11 @@ namespace InkBloom.Engine.UI;
 public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
     /// <summary>Called on every click of every button, before its listeners (the game plays its click sound here).</summary>
-    public static Action<Button>? ClickSound;
+    public static Action<Button>? ClickSound
+    {
+        get => EngineContext.Current.Get<Hooks>().clickSound;
+        set => EngineContext.Current.Get<Hooks>().clickSound = value;
+    }
 
     [SerializeField] private bool interactable = true;
     [SerializeField] private Graphic? targetGraphic;
@@ -20,9 +24,10 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     private bool pointerInside;
     internal float visualScale = 1f;
 
-    static Button()
+    // One run's hook for every button.
+    private sealed class Hooks
     {
-        UiState.Touch();
+        public Action<Button>? clickSound;
     }
 
     public UiEvent OnClick { get; } = new();

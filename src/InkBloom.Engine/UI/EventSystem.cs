@@ -11,8 +11,6 @@ namespace InkBloom.Engine.UI;
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private static EventSystem? current;
-
     [SerializeField] private int pixelDragThreshold = 10;
 
     private PointerEventData? press;
@@ -25,12 +23,17 @@ public sealed class EventSystem : Component
     private readonly List<GameObject> hoverScratch = [];
     private GameObject? selected;
 
-    static EventSystem()
+    // The run's event system: the last one enabled.
+    private sealed class State
     {
-        UiState.Touch();
+        public EventSystem? current;
     }
 
-    public static EventSystem? Current => current is not null && current.IsActiveAndEnabled ? current : null;
+    private static State S => EngineContext.Current.Get<State>();
+
+    private static ref EventSystem? current => ref S.current;
+
+    public static EventSystem? Current => S.current is { IsActiveAndEnabled: true } c ? c : null;
 
     /// <summary>How far (pixels) the pointer must move before a press turns into a drag.</summary>
     public int PixelDragThreshold
@@ -321,6 +324,4 @@ public sealed class EventSystem : Component
         hovered.Clear();
         hovered.AddRange(hoverScratch);
     }
-
-    internal static void ResetStatic() => current = null;
 }

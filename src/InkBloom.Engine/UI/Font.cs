@@ -29,6 +29,20 @@ public sealed class Font
         Codepoints = cmap.Keys.Order().ToArray();
     }
 
+    private Font(Font face, Font? fallback)
+    {
+        Name = face.Name;
+        Path = face.Path;
+        UnitsPerEm = face.UnitsPerEm;
+        Ascender = face.Ascender;
+        Descender = face.Descender;
+        LineGap = face.LineGap;
+        cmap = face.cmap;
+        advances = face.advances;
+        Codepoints = face.Codepoints;
+        Fallback = fallback;
+    }
+
     /// <summary>The name text components refer to (the file name without extension for loaded fonts).</summary>
     public string Name { get; }
 
@@ -50,6 +64,9 @@ public sealed class Font
 
     /// <summary>Where glyphs missing from this face are looked for.</summary>
     public Font? Fallback { get; set; }
+
+    /// <summary>The same face (sharing its tables) that looks missing glyphs up in <paramref name="fallback"/>.</summary>
+    public Font WithFallback(Font? fallback) => new(this, fallback);
 
     /// <summary>Ascender minus descender, in ems: the line box height per em.</summary>
     public float LineHeightEm => (Ascender - Descender) / (float)UnitsPerEm;

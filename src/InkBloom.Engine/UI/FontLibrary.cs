@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace InkBloom.Engine.UI;
 
 /// <summary>
@@ -9,25 +11,33 @@ public static class FontLibrary
     public const string LatinFile = "fonts/InkBloomRound-Bold.ttf";
     public const string CjkFile = "fonts/InkBloomCJK-Bold.ttf";
 
-    private static readonly Dictionary<string, Font?> cache = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> missing = new(StringComparer.Ordinal);
-    private static Font? defaultFont;
+    // Font files do not change while the game runs, and a parsed face is never changed after its
+    // parse (a run's default face is a copy of its own, with its fallback), so every run shares them.
+    [ProcessWide("parsed font files keyed by their full path; a parsed face is never changed")]
+    private static readonly ConcurrentDictionary<string, Font> parsed = new(StringComparer.Ordinal);
 
-    static FontLibrary()
+    // One run's default face and what it could not find or read (tried again by the next run).
+    private sealed class State
     {
-        UiState.Touch();
+        public readonly HashSet<string> missing = new(StringComparer.Ordinal);
+        public readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
+        public Font? defaultFont;
     }
+
+    private static State S => EngineContext.Current.Get<State>();
 
     /// <summary>The face text uses when none is set.</summary>
     public static Font Default
     {
-        get => defaultFont ??= LoadDefault();
-        set => defaultFont = value;
+        get => S.defaultFont ??= LoadDefault();
+        set => S.defaultFont = value;
     }
 
     /// <summary>A font file under the content folder (for example "fonts/Other.ttf"), or null with a logged error.</summary>
     public static Font? Load(string relativePath)
     {
+        var s = S;
+        var missing = s.missing;
         if (missing.Contains(relativePath)) return null;
         var path = Locate(relativePath);
         if (path is null)
@@ -39,18 +49,18 @@ public static class FontLibrary
         // Keyed by the file found, not the name asked for: another content folder has its own faces,
         // and a face whose folder has gone must not be handed on to be rasterised later.
         path = Path.GetFullPath(path);
-        if (cache.TryGetValue(path, out var known)) return known;
-        Font? font = null;
+        if (parsed.TryGetValue(path, out var known)) return known;
+        if (s.unreadable.Contains(path)) return null;
         try
         {
-            font = Font.Load(path);
+            return parsed.GetOrAdd(path, static p => Font.Load(p));
         }
         catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException or OverflowException)
         {
             Log.Error($"Cannot read font {path}: {ex.Message}");
+            s.unreadable.Add(path);
+            return null;
         }
-        cache[path] = font;
-        return font;
     }
 
     private static Font LoadDefault()
@@ -62,7 +72,8 @@ public static class FontLibrary
             Log.Warning("Text uses placeholder metrics: the bundled font is missing.");
             latin = Font.CreatePlaceholder();
         }
-        if (cjk is not null && !ReferenceEquals(latin, cjk)) latin.Fallback ??= cjk;
+        // The shared face stays as parsed; this run's copy carries the fallback.
+        if (cjk is not null && !ReferenceEquals(latin, cjk) && latin.Fallback is null) latin = latin.WithFallback(cjk);
         return latin;
     }
 
@@ -80,13 +91,5 @@ public static class FontLibrary
             if (File.Exists(candidate)) return candidate;
         }
         return null;
-    }
-
-    internal static void ResetStatic()
-    {
-        // Font files do not change while the game runs: keep the parsed faces, retry the missing ones.
-        defaultFont = null;
-        missing.Clear();
-        foreach (var key in cache.Where(kv => kv.Value is null || !File.Exists(kv.Key)).Select(kv => kv.Key).ToList()) cache.Remove(key);
     }
 }

@@ -6,13 +6,21 @@ namespace InkBloom.Engine.UI;
 /// </summary>
 internal static class ListPool<T>
 {
-    private static readonly Stack<List<T>> free = new();
+    // Each run keeps its own lists: two runs stepped on two threads never share one.
+    private sealed class Free
+    {
+        public readonly Stack<List<T>> lists = new();
+    }
 
-    public static List<T> Rent() => free.Count > 0 ? free.Pop() : new List<T>(8);
+    public static List<T> Rent()
+    {
+        var free = EngineContext.Current.Get<Free>().lists;
+        return free.Count > 0 ? free.Pop() : new List<T>(8);
+    }
 
     public static void Return(List<T> list)
     {
         list.Clear();
-        free.Push(list);
+        EngineContext.Current.Get<Free>().lists.Push(list);
     }
 }

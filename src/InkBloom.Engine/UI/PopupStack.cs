@@ -28,12 +28,13 @@ public sealed class PopupHandle
 /// </summary>
 public static class PopupStack
 {
-    private static readonly List<PopupHandle> stack = [];
-
-    static PopupStack()
+    // One run's open popups, oldest first.
+    private sealed class State
     {
-        UiState.Touch();
+        public readonly List<PopupHandle> stack = [];
     }
+
+    private static List<PopupHandle> stack => EngineContext.Current.Get<State>().stack;
 
     public static int Count
     {

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Text;
 
@@ -14,7 +15,7 @@ public readonly record struct StyledChar(int Codepoint, float Size, Color? Color
 /// </summary>
 public static class RichText
 {
-    private static readonly Dictionary<string, Color> named = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly FrozenDictionary<string, Color> named = new Dictionary<string, Color>(StringComparer.OrdinalIgnoreCase)
     {
         ["black"] = Color.Black,
         ["white"] = Color.White,
@@ -26,7 +27,7 @@ public static class RichText
         ["purple"] = Color.FromHex("#A020F0"),
         ["grey"] = Color.Gray,
         ["gray"] = Color.Gray,
-    };
+    }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     public static List<StyledChar> Parse(string? text, float baseSize, bool enableMarkup = true)
     {

@@ -10,25 +10,29 @@ namespace InkBloom.Engine.UI;
 /// </summary>
 public static class UiRenderPass
 {
-    private static IUiDrawDevice device = new RecordingUiDrawDevice();
-    private static readonly UiDrawContext context = new();
-
-    static UiRenderPass()
+    // One run's device and its reused draw buffers.
+    private sealed class State
     {
-        UiState.Touch();
+        public IUiDrawDevice device = new RecordingUiDrawDevice();
+        public readonly UiDrawContext context = new();
     }
+
+    private static State S => EngineContext.Current.Get<State>();
 
     public static IUiDrawDevice Device
     {
-        get => device;
-        set => device = value ?? new RecordingUiDrawDevice();
+        get => S.device;
+        set => S.device = value ?? new RecordingUiDrawDevice();
     }
 
     /// <summary>The default device, when it is the one in use.</summary>
-    public static RecordingUiDrawDevice? Recorder => device as RecordingUiDrawDevice;
+    public static RecordingUiDrawDevice? Recorder => S.device as RecordingUiDrawDevice;
 
     public static void Render()
     {
+        var s = S;
+        var device = s.device;
+        var context = s.context;
         context.Begin(device);
         device.Begin(Screen.Width, Screen.Height);
         var canvases = ListPool<Canvas>.Rent();
@@ -38,7 +42,7 @@ public static class UiRenderPass
             foreach (var canvas in canvases)
             {
                 canvas.ApplyRootFrame();
-                Walk(canvas.Transform, canvas.CanvasLocalToScreen, 1f, isRoot: true);
+                Walk(context, canvas.Transform, canvas.CanvasLocalToScreen, 1f, isRoot: true);
             }
         }
         finally
@@ -49,7 +53,7 @@ public static class UiRenderPass
         }
     }
 
-    private static void Walk(Transform t, Matrix4x4 parentToScreen, float alpha, bool isRoot)
+    private static void Walk(UiDrawContext context, Transform t, Matrix4x4 parentToScreen, float alpha, bool isRoot)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
@@ -91,14 +95,10 @@ public static class UiRenderPass
             context.PushClip(rt.Rect, toScreen);
             clipped = true;
         }
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), toScreen, alpha, isRoot: false);
+        for (int i = 0; i < t.ChildCount; i++) Walk(context, t.GetChild(i), toScreen, alpha, isRoot: false);
         if (clipped) context.PopClip();
     }
 
-    internal static void ResetStatic()
-    {
-        device = new RecordingUiDrawDevice();
-    }
 }
 
 /// <summary>Turns laid-out images and texts into device draws in screen pixels (top-left origin).</summary>

@@ -1,35 +1,32 @@
 namespace InkBloom.Engine.UI;
 
-/// <summary>Process-wide interface state, cleared with the engine.</summary>
+/// <summary>One run's interface: its canvases in the order they were enabled.</summary>
 internal static class UiState
 {
-    private static readonly List<Canvas> canvases = new(8);
-    private static int serial;
-    private static bool warnedNoEventSystem;
-
-    static UiState()
+    private sealed class State
     {
-        EngineRuntime.Resetting += Reset;
+        public readonly List<Canvas> canvases = new(8);
+        public int serial;
+        public bool warnedNoEventSystem;
     }
 
-    public static void Touch()
-    {
-    }
+    private static State S => EngineContext.Current.Get<State>();
 
     public static void AddCanvas(Canvas canvas)
     {
-        if (canvases.Contains(canvas)) return;
-        canvas.enableSerial = ++serial;
-        canvases.Add(canvas);
+        var s = S;
+        if (s.canvases.Contains(canvas)) return;
+        canvas.enableSerial = ++s.serial;
+        s.canvases.Add(canvas);
     }
 
-    public static void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
+    public static void RemoveCanvas(Canvas canvas) => S.canvases.Remove(canvas);
 
     /// <summary>Fills <paramref name="list"/> (cleared first) with the enabled root canvases, bottom first.</summary>
     public static void RootCanvasesInDrawOrder(List<Canvas> list)
     {
         list.Clear();
-        foreach (var c in canvases)
+        foreach (var c in S.canvases)
         {
             if (c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
         }
@@ -38,20 +35,9 @@ internal static class UiState
 
     public static void WarnNoEventSystemOnce()
     {
-        if (warnedNoEventSystem) return;
-        warnedNoEventSystem = true;
+        var s = S;
+        if (s.warnedNoEventSystem) return;
+        s.warnedNoEventSystem = true;
         Log.Warning("No EventSystem in the scene: the interface does not react to the pointer.");
-    }
-
-    private static void Reset()
-    {
-        canvases.Clear();
-        serial = 0;
-        warnedNoEventSystem = false;
-        EventSystem.ResetStatic();
-        PopupStack.Clear();
-        UiRenderPass.ResetStatic();
-        Button.ClickSound = null;
-        FontLibrary.ResetStatic();
     }
 }

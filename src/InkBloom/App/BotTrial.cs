@@ -40,7 +40,7 @@ public static class BotTrial
             for (int start = 0; start < distinct.Count; start += PicturesPerRun)
             {
                 var profile = Path.Combine(profileFolder, "run-" + (start / PicturesPerRun + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-                var part = Play(Path.GetFullPath(contentFolder), distinct.Skip(start).Take(PicturesPerRun).ToList(), profile);
+                var part = Play(Path.GetFullPath(contentFolder), distinct.Skip(start).Take(PicturesPerRun).ToList(), profile, problems);
                 pictures.AddRange(part.Pictures);
                 errors += part.Errors;
                 exceptions += part.Exceptions;
@@ -54,9 +54,11 @@ public static class BotTrial
         return new Result(pictures, errors, exceptions, problems.Lines);
     }
 
-    private static Result Play(string contentFolder, IReadOnlyList<string> ids, string profile)
+    private static Result Play(string contentFolder, IReadOnlyList<string> ids, string profile, ProblemSink problems)
     {
         using var host = new HeadlessHost(1080, 1920, 440f);
+        // Each run has its own log: the trial listens to every one.
+        Log.AddSink(problems);
         Application.ContentPath = contentFolder;
         int errors = Log.ErrorCount, exceptions = Log.ExceptionCount;
 

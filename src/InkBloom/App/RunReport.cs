@@ -233,6 +233,7 @@ public static class WindowGameRunner
         var report = new RunReport();
         int startLevel = 0;
         AnimationAtEnd? animation = null;
+        bool failed = false;
         string profile = options.Profile ?? Application.PersistentDataPath;
         // A bot's run or a screenshot opens at the usual size, so its pictures are comparable.
         bool remembered = GameBoot.Bot is null && options.AutoplayLevels == 0 && options.ScreenshotFile is null;
@@ -250,19 +251,22 @@ public static class WindowGameRunner
             if (options.SaveAnimationFile is { } gif && GameBoot.Bot is { } player) frames.animation = animation = new AnimationAtEnd(gif, player);
             // F11 always; the place is remembered only for a player's own run.
             timer.AddComponent<WindowKeeper>().profile = remembered ? profile : "";
-        }, options.ScreenshotFile, options.ScreenshotAt);
-        GameBoot.Shutdown();
-        if (animation is not null)
+        }, options.ScreenshotFile, options.ScreenshotAt, () =>
         {
-            animation.Dispose();
-            if (animation.Job?.Result is null)
+            // Still in the window's run: the bot, the log's counts and the player's record are its own.
+            GameBoot.Shutdown();
+            if (animation is not null)
             {
-                Log.Error("No animation was saved.");
-                exit = 1;
+                animation.Dispose();
+                if (animation.Job?.Result is null)
+                {
+                    Log.Error("No animation was saved.");
+                    failed = true;
+                }
             }
-        }
-        if (options.ReportFile is not null && !report.TryWrite(options.ReportFile, GameBoot.Bot, startLevel)) exit = 1;
-        return exit;
+            if (options.ReportFile is not null && !report.TryWrite(options.ReportFile, GameBoot.Bot, startLevel)) failed = true;
+        });
+        return failed ? 1 : exit;
     }
 
     /// <summary>Records the time between frames, and ends the run when the bot is done.</summary>

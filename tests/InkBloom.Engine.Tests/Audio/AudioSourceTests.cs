@@ -252,6 +252,9 @@ public sealed class NoSoundDeviceTests : IDisposable
         new GameObject("b").AddComponent<AudioSource>().PlayOneShot(AudioClip.Create("y", 10, 1, 1000));
         Assert.Equal(1, log.Lines.Count(l => l.Message == AudioSystem.NoDeviceWarning));
         EngineRuntime.Reset();
+        // The log is the run's: listen to the new run too.
+        Log.ConsoleEnabled = false;
+        Log.AddSink(log);
         new GameObject("c").AddComponent<AudioSource>().PlayOneShot(AudioClip.Create("z", 10, 1, 1000));
         Assert.Equal(2, log.Lines.Count(l => l.Message == AudioSystem.NoDeviceWarning));
     }

@@ -57,6 +57,8 @@ public sealed class WindowFixture : IDisposable
         var w = Window;
         Assert.True(openedOn == Environment.CurrentManagedThreadId,
             $"the window was opened on thread {openedOn} but this test runs on {Environment.CurrentManagedThreadId}, where its GL context is not current");
+        // The window stays open from test to test; each test's fresh run becomes its run.
+        w.Adopt();
         Graphics.Device = w.Graphics;
         Engine.UI.UiRenderPass.Device = w.Ui;
         w.UpdateViewport();

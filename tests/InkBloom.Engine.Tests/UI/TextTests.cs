@@ -23,6 +23,33 @@ public class TextTests
     }
 
     [Fact]
+    public void Each_run_has_its_own_default_face_over_the_faces_parsed_once()
+    {
+        using var first = new EngineContext();
+        using var second = new EngineContext();
+        Font a, b, latinA, latinB;
+        using (first.Enter())
+        {
+            a = FontLibrary.Default;
+            latinA = FontLibrary.Load(FontLibrary.LatinFile)!;
+            // A run may give its face another fallback; no other run sees it.
+            a.Fallback = null;
+        }
+        using (second.Enter())
+        {
+            b = FontLibrary.Default;
+            latinB = FontLibrary.Load(FontLibrary.LatinFile)!;
+        }
+
+        Assert.NotSame(a, b);
+        Assert.Same(latinA, latinB);
+        Assert.Null(latinA.Fallback);
+        Assert.Equal(latinA.Path, b.Path);
+        Assert.NotSame(b, b.Resolve('关'));
+        Assert.Same(a, a.Resolve('关'));
+    }
+
+    [Fact]
     public void A_face_from_a_content_folder_that_has_gone_is_not_handed_on()
     {
         var shipped = FontLibrary.Default.Path!;

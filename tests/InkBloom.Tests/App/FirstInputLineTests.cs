@@ -10,8 +10,6 @@ public sealed class FirstInputLineTests : GameBootTestBase
 {
     private readonly TestLogSink sink = new();
 
-    public FirstInputLineTests() => Log.AddSink(sink);
-
     private int Lines() => sink.Messages.Count(m => m.StartsWith(Script.TakesInputLine, StringComparison.Ordinal));
 
     [Theory]
@@ -23,6 +21,9 @@ public sealed class FirstInputLineTests : GameBootTestBase
     {
         StoreConsent(storedConsent);
         using var host = new HeadlessHost(1080, 1920, 440f);
+        // The host's run has a log of its own.
+        Log.ConsoleEnabled = false;
+        Log.AddSink(sink);
         GameBoot.Start(new GameOptions { Profile = folder }, openLog: false);
 
         bool early = false;

@@ -42,6 +42,8 @@ public class ProfileFixture : IDisposable
     protected void Restart()
     {
         Host = new HeadlessHost();
+        // The log is the run's: the new run's lines, its store's among them, are captured too.
+        Log.AddSink(LogLines);
         Prefs.Open(Folder);
     }
 

@@ -27,9 +27,17 @@ public sealed partial class RemoteRunTests : ProfileFixture
     private int[] Levels(Regex line, int from)
         => [.. LogLines.Messages.Skip(from).Select(m => line.Match(m)).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value))];
 
-    private int Run(int levels, string url)
+    /// <summary>A fresh run that logs into <see cref="ProfileFixture.LogLines"/> as well (the log is the run's).</summary>
+    private void FreshRun()
     {
         EngineRuntime.Reset();
+        Log.ConsoleEnabled = false;
+        Log.AddSink(LogLines);
+    }
+
+    private int Run(int levels, string url)
+    {
+        FreshRun();
         return HeadlessGameRunner.Run(new GameOptions { Profile = Folder, Headless = true, AutoplayLevels = levels, Seed = 2, Settings = ["remoteConfig.url=" + url] }, openLog: false);
     }
 
@@ -37,7 +45,7 @@ public sealed partial class RemoteRunTests : ProfileFixture
     public void With_the_network_switched_off_for_the_ads_the_consent_gate_and_the_ads_see_the_same_offline_status()
     {
         using var server = new LocalHttpServer(HttpReply.Json("""{"minLevelShowForceAds": 4}"""));
-        EngineRuntime.Reset();
+        FreshRun();
         int exit = HeadlessGameRunner.Run(new GameOptions
         {
             Profile = Folder, Headless = true, AutoplayLevels = 1, Seed = 2,
