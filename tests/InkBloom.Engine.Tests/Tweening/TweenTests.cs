@@ -346,6 +346,8 @@ public class TweenTests : TweenFixture
         var s = Tween.Sequence().Append(inner).OnKill(() => calls++);
         host.Step(10);
         float held = x;
+        // A reset ends the run the tweens belong to; the host after it drives a fresh one.
+        EngineRuntime.Reset();
         var next = new HeadlessHost();
         next.Step(120);
         Assert.False(t.IsActive());

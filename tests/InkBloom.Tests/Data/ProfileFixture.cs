@@ -41,6 +41,8 @@ public class ProfileFixture : IDisposable
     /// <summary>What a new app run would read: the engine reset and the store reopened from the disk.</summary>
     protected void Restart()
     {
+        // The run before ends as a quit app's does: what it stored reaches the disk first.
+        Host.Dispose();
         Host = new HeadlessHost();
         // The log is the run's: the new run's lines, its store's among them, are captured too.
         Log.AddSink(LogLines);
