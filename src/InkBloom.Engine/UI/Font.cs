@@ -66,7 +66,7 @@ public sealed class Font
     public Font? Fallback { get; set; }
 
     /// <summary>The same face (sharing its tables) that looks missing glyphs up in <paramref name="fallback"/>.</summary>
-    public Font WithFallback(Font? fallback) => new(this, fallback);
+    internal Font WithFallback(Font? fallback) => new(this, fallback);
 
     /// <summary>Ascender minus descender, in ems: the line box height per em.</summary>
     public float LineHeightEm => (Ascender - Descender) / (float)UnitsPerEm;
