@@ -4,11 +4,10 @@ namespace InkBloom.Tests;
 // host and its own temporary folders, so it can run beside the rest.
 
 /// <summary>
-/// The game in its real window: a process holds one window and one GL context. The tests also act
-/// on the display as a window manager would and weigh the whole process's memory, so they run
-/// alone, after the rest.
+/// The game in its real window: a process holds one window and one GL context, so these run one
+/// after another, beside the headless tests (which draw nothing on the display).
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class WindowCollection
 {
     public const string Name = "Window";

@@ -10,7 +10,7 @@ public class MusicPlaylistTests
     // how fast the headless clock runs against the wall clock cannot decide when the music starts.
     public MusicPlaylistTests()
     {
-        foreach (var name in Music.Playlist) Music.Samples(name);
+        _ = Music.LoadPlaylist();
     }
 
     /// <summary>
