@@ -36,7 +36,7 @@ public sealed class MyPicturesTests : IDisposable
     }
 
     private static void WaitForPicture(PlaySceneFixture f)
-        => Assert.True(f.Host.StepUntil(() => PictureInbox.Last is not null && PictureInbox.Pending == 0, 300), "the dropped file was never looked at");
+        => Assert.True(f.Host.StepUntil(() => PictureInbox.Last is not null && PictureInbox.Pending == 0, TimeSpan.FromSeconds(30)), "the dropped file was never looked at");
 
     [Fact]
     public void A_dropped_svg_is_played_at_once_kept_and_left_for_the_players_own_level()

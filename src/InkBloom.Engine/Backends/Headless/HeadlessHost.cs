@@ -52,6 +52,22 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps until the condition holds, for work the game hands to other threads: each frame also
+    /// gives them a little real time, so a busy machine slows the wait instead of failing it.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, TimeSpan realTimeLimit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < realTimeLimit)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
 
     /// <summary>Finger down at a pixel position (bottom-left origin).</summary>
