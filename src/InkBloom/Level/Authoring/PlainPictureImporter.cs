@@ -203,6 +203,7 @@ public static class PlainPictureImporter
         // Coverage points; an area that others hide whole is shown instead, and the next in line played.
         for (int round = 0; ; round++)
         {
+            SvgInputGuard.ThrowIfLate();
             WriteRecords(file, drafts, id);
             var problems = LevelTemplateChecks.Bounds(file);
             if (problems.Count > 0) return Refuse("This picture is too detailed to play: " + problems[0].Reason + ".", skipped);
@@ -385,6 +386,7 @@ public static class PlainPictureImporter
         {
             foreach (var polygon in from.Polygons)
             {
+                SvgInputGuard.ThrowIfLate();
                 int step = Math.Max(1, polygon.Length / 32);
                 for (int i = 0; i < polygon.Length; i += step)
                 {
@@ -558,6 +560,8 @@ public static class PlainPictureImporter
         var result = new List<AreaDraft>();
         for (int z = 0; z < shapes.Count; z++)
         {
+            // Every shape is weighed against those before it: the clock is read once a shape.
+            SvgInputGuard.ThrowIfLate();
             var s = shapes[z];
             if (s.Fill is { W: >= MinOpacity } fill)
             {
