@@ -285,6 +285,31 @@ public sealed class PlainPictureFidelityTests
         Assert.NotEmpty(t.Outlines);
     }
 
+    [Theory]
+    [InlineData(48, 19)]
+    [InlineData(37, 17)]
+    public void A_line_art_star_longer_than_a_tracing_is_traced_in_part_and_drawn_whole(int points, int step)
+    {
+        // One closed line of many long chords, beside the shorter edge of the area it encloses: traced
+        // whole it held the pencil for minutes.
+        var t = ImportText(LineStar(points, step, 90f), "star");
+        static float Length(SplineFile line)
+        {
+            var s = TemplateGeometry.Samples(line);
+            return s.Zip(s.Skip(1), Vector2.Distance).Sum();
+        }
+        Assert.NotEmpty(t.Outlines);
+        Assert.InRange(t.Outlines.Sum(Length), PlainPictureImporter.MinOutlineLength, PlainPictureImporter.MaxTracedLength);
+        // Every corner of the star is still drawn, traced or not.
+        var drawn = t.Outlines.Concat(t.DecorLines).SelectMany(TemplateGeometry.Samples).ToList();
+        for (int i = 0; i < points; i++)
+        {
+            double a = 2 * Math.PI * i / points;
+            var corner = World((float)(100 + 90 * Math.Sin(a)), (float)(100 - 90 * Math.Cos(a)), 180f, 100f, 100f);
+            Assert.Contains(drawn, p => Vector2.Distance(p, corner) < 2f);
+        }
+    }
+
     [Fact]
     public void A_spike_narrower_than_the_brush_gets_no_coverage_points_and_a_corner_is_still_struck()
     {

@@ -1075,10 +1075,10 @@ public static class PlainPictureImporter
             if (!kept.Any(k => RunsAlong(l, k))) kept.Add(l);
         }
         kept = Chain(kept);
-        if (kept.Count > 0 && !kept.Any(l => l.Length >= MinOutlineLength && l.Length <= MaxTracedLength))
+        if (kept.Count > 0 && kept.MaxBy(l => l.Length) is { Length: > MaxTracedLength } longest)
         {
-            // Every line is longer than a tracing may take (a star of one long line): the longest is traced in part, the rest drawn.
-            var longest = kept.MaxBy(l => l.Length)!;
+            // A line longer than a whole tracing may take (a star of one long line) is traced in part and
+            // the rest drawn, even beside shorter edges: traced whole it held the player for minutes.
             int at = kept.IndexOf(longest);
             var (head, tail) = Cut(longest, MaxTracedLength * 0.9f);
             kept[at] = head;
@@ -1091,7 +1091,7 @@ public static class PlainPictureImporter
         int dropped = 0;
         foreach (var l in kept.OrderByDescending(l => l.Length))
         {
-            if (l.Length >= MinOutlineLength && traced.Count < MaxOutlines && (traced.Count == 0 || total + l.Length <= MaxTracedLength))
+            if (l.Length >= MinOutlineLength && traced.Count < MaxOutlines && total + l.Length <= MaxTracedLength)
             {
                 traced.Add(l);
                 total += l.Length;
