@@ -140,6 +140,22 @@ public sealed class PlainPictureFidelityTests
     }
 
     [Fact]
+    public void A_gloss_whose_bright_end_lies_past_the_shape_leaves_it_as_it_is()
+    {
+        // The gloss fades from half-white at the top of the page to nothing at y 20, above the shape it fills.
+        var t = ImportText("""
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+              <defs><linearGradient id="gloss" gradientUnits="userSpaceOnUse" x1="0" y1="0" x2="0" y2="20"><stop offset="0" stop-color="#FFFFFF" stop-opacity="0.5"/><stop offset="1" stop-color="#FFFFFF" stop-opacity="0"/></linearGradient></defs>
+              <rect x="20" y="30" width="60" height="60" fill="#000000"/>
+              <rect x="20" y="30" width="60" height="60" fill="url(#gloss)"/>
+            </svg>
+            """, "gloss");
+        Assert.Equal("#000000", RightColour(Assert.Single(t.ColorAreas, a => a.Area is not null).Area!));
+        // Not the mean of its stops (a quarter white over all the shape): what it shows there, nothing.
+        Assert.All(ShownAt(t, World(50, 60, 60f, 50f, 60f)), c => Assert.True(c.A < 0.05f, $"the gloss shows at {c.A:0.00}"));
+    }
+
+    [Fact]
     public void A_blurred_drop_shadow_is_a_soft_smear_past_its_edge_with_no_line()
     {
         // A bar 6 units high blurred by 2: a renderer shows a smear, darkest along its middle.

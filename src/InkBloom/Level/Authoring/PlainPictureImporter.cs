@@ -499,7 +499,9 @@ public static class PlainPictureImporter
 
     /// <summary>
     /// A shape filled with a gradient that changes visibly across it, as the bands of colour it
-    /// shows (each an area of its own, playable or shown); null when one colour reads as well.
+    /// shows (each an area of its own, playable or shown); null when one colour reads as well, and
+    /// the shape then takes the colour the gradient shows over it (not the mean of all its stops: a
+    /// gloss whose bright end lies past the shape leaves it as it is).
     /// Only the first band carries the shape's edges: the bands meet without a line between them.
     /// </summary>
     private static List<AreaDraft>? Bands(AreaDraft shape, PlainGradient g, Matrix3x2 toWorld)
@@ -534,12 +536,20 @@ public static class PlainPictureImporter
                 hi = MathF.Max(hi, t);
             }
         }
-        if (hi - lo < 0.05f) return null;
+        if (hi - lo < 0.05f)
+        {
+            shape.Colour = ShownMean(g, at, inside, shape.Colour);
+            return null;
+        }
         int bands = MathF.Abs(g.ColorAt(hi).W - g.ColorAt(lo).W) >= 0.25f ? FadeBands : GradientBands;
         var colours = Enumerable.Range(0, bands).Select(k => g.ColorAt(lo + (hi - lo) * (k + 0.5f) / bands)).ToList();
         float spread = 0f;
         for (int k = 1; k < colours.Count; k++) spread = MathF.Max(spread, DistractorColors.Distance(Over(colours[k], Paper), Over(colours[0], Paper)));
-        if (spread < 0.08f) return null;
+        if (spread < 0.08f)
+        {
+            shape.Colour = ShownMean(g, at, inside, shape.Colour);
+            return null;
+        }
         var band = new int[w * h];
         for (int i = 0; i < band.Length; i++)
         {
@@ -554,6 +564,22 @@ public static class PlainPictureImporter
         // A glow or a shadow that fades out towards its edge has no edge to see.
         if (bands == GradientBands || EdgeAlpha(shape, g, toDocument) >= 0.5f) result[0].Edges = shape.Edges;
         return result;
+    }
+
+    /// <summary>The gradient's colour over the cells inside the shape, averaged premultiplied (straight alpha out); <paramref name="none"/> for no cell.</summary>
+    private static Vector4 ShownMean(PlainGradient g, float[] at, bool[] inside, Vector4 none)
+    {
+        var sum = Vector4.Zero;
+        int n = 0;
+        for (int i = 0; i < at.Length; i++)
+        {
+            if (!inside[i]) continue;
+            sum += PlainSvgReader.Premultiplied(g.ColorAt(at[i]));
+            n++;
+        }
+        if (n == 0) return none;
+        sum /= n;
+        return sum.W > 1e-6f ? new Vector4(sum.X / sum.W, sum.Y / sum.W, sum.Z / sum.W, sum.W) : none with { W = 0f };
     }
 
     /// <summary>The strongest opacity the gradient has along the shape's edge.</summary>
