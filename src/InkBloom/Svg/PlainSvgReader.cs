@@ -30,6 +30,12 @@ public sealed class PlainShape
 
     /// <summary>The gradient of the fill (its mean is <see cref="Fill"/>); null for a flat fill.</summary>
     public PlainGradient? Gradient { get; init; }
+
+    /// <summary>
+    /// Standard deviation of the blur it is drawn with, document pixels (0 for none). Its fill and
+    /// stroke are as it shows drawn plain, at <see cref="PlainSvgReader.BlurredOpacity"/> of its own opacity.
+    /// </summary>
+    public float Blur { get; init; }
 }
 
 /// <summary>
@@ -205,12 +211,12 @@ public static class PlainSvgReader
         /// <summary>How many pattern tiles deep this walk is.</summary>
         public int Nesting;
 
-        private readonly record struct State(Matrix3x2 Matrix, float Opacity, Vector4? ClipBox);
+        private readonly record struct State(Matrix3x2 Matrix, float Opacity, Vector4? ClipBox, float Blur = 0f);
 
-        public void Picture(SKPicture picture, Matrix3x2 parent, float opacity, int depth)
+        public void Picture(SKPicture picture, Matrix3x2 parent, float opacity, int depth, float blur = 0f)
         {
             if (depth > 32) return;
-            var state = new State(parent, opacity, null);
+            var state = new State(parent, opacity, null, blur);
             var stack = new Stack<State>();
             foreach (var command in picture.Commands ?? [])
             {
@@ -226,7 +232,11 @@ public static class PlainSvgReader
                             if (lp.Color is { } c) state = state with { Opacity = state.Opacity * c.Alpha / 255f };
                             if (lp.ImageFilter is not null) Skip(Filter, layer);
                             // A blur spreads a shape thin (a soft shadow, a glow): drawn plain, it shows about half as strong.
-                            if (Blurs(lp.ImageFilter)) state = state with { Opacity = state.Opacity * BlurredOpacity };
+                            if (BlurSigma(lp.ImageFilter) is { } sigma)
+                            {
+                                float spread = sigma * MathF.Sqrt(MathF.Abs(state.Matrix.GetDeterminant()));
+                                state = state with { Opacity = state.Opacity * BlurredOpacity, Blur = MathF.Sqrt(state.Blur * state.Blur + spread * spread) };
+                            }
                             if (lp.ColorFilter is not null || lp.BlendMode is not SKBlendMode.SrcOver) Skip(Mask, layer);
                         }
                         break;
@@ -246,7 +256,7 @@ public static class PlainSvgReader
                         Path(draw, state);
                         break;
                     case DrawPictureCanvasCommand nested when nested.Picture is not null:
-                        Picture(nested.Picture, state.Matrix, state.Opacity, depth + 1);
+                        Picture(nested.Picture, state.Matrix, state.Opacity, depth + 1, state.Blur);
                         break;
                     case DrawTextCanvasCommand or DrawTextBlobCanvasCommand or DrawTextOnPathCanvasCommand or DrawPositionedTextRunCanvasCommand:
                         Skip(Text, command);
@@ -313,6 +323,7 @@ public static class PlainSvgReader
                 StrokeWidth = stroke ? (paint.StrokeWidth > 0f ? paint.StrokeWidth : 1f) * scale : 0f,
                 EvenOdd = path.FillType == SKPathFillType.EvenOdd,
                 Gradient = fill ? gradient : null,
+                Blur = state.Blur,
             });
         }
 
@@ -669,12 +680,13 @@ public static class PlainSvgReader
     }
 
     /// <summary>A filter that only blurs what it is given (a merge with the shape itself, as a drop shadow is, does not count).</summary>
-    private static bool Blurs(SKImageFilter? filter) => filter switch
+    /// <summary>The blur's standard deviation in the layer's own units, null for a filter that does not blur.</summary>
+    private static float? BlurSigma(SKImageFilter? filter) => filter switch
     {
-        BlurImageFilter => true,
-        ColorFilterImageFilter c => Blurs(c.Input),
-        OffsetImageFilter o => Blurs(o.Input),
-        _ => false,
+        BlurImageFilter b => MathF.Max(MathF.Abs(b.SigmaX), MathF.Abs(b.SigmaY)),
+        ColorFilterImageFilter c => BlurSigma(c.Input),
+        OffsetImageFilter o => BlurSigma(o.Input),
+        _ => null,
     };
 
     internal static Vector4 Premultiplied(Vector4 c) => new(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);

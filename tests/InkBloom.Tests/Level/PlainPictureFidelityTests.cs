@@ -103,6 +103,100 @@ public sealed class PlainPictureFidelityTests
         Assert.InRange(c.R, 0.4f, 0.6f);
     }
 
+    /// <summary>The shown colour (decoration) of every area whose ground holds <paramref name="p"/>, drawn last first.</summary>
+    private static List<Color> ShownAt(LevelTemplateFile t, Vector2 p)
+        => [.. t.ColorAreas.Where(a => a.Decor is not null && Painted(a, p)).OrderByDescending(a => a.Decor!.Order)
+            .Select(a => Color.TryParseHex(a.Decor!.Color, out var c) ? c : throw new FormatException(a.Decor.Color))];
+
+    /// <summary>How dark a shown colour makes the paper, 0 (none) to 1 (black at full strength).</summary>
+    private static float Shade(Color c) => c.A * (1f - (c.R + c.G + c.B) / 3f);
+
+    /// <summary>Asserts that what is shown at <paramref name="inner"/> is darker by <paramref name="by"/> than at <paramref name="outer"/>; the inner shade.</summary>
+    private static float AssertFades(LevelTemplateFile t, Vector2 inner, Vector2 outer, float by)
+    {
+        var a = ShownAt(t, inner);
+        var b = ShownAt(t, outer);
+        Assert.NotEmpty(a);
+        Assert.NotEmpty(b);
+        Assert.True(Shade(a[0]) > Shade(b[0]) + by, $"{Shade(a[0]):0.00} dark inside and {Shade(b[0]):0.00} further out");
+        return Shade(a[0]);
+    }
+
+    [Fact]
+    public void A_radial_shadow_fitted_to_its_ellipse_fades_in_steps_from_its_middle()
+    {
+        // The gradient runs from the ellipse's middle and is the same all along its edge.
+        var t = ImportText("""
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+              <defs><radialGradient id="shade"><stop offset="0" stop-color="#000000" stop-opacity="0.6"/><stop offset="1" stop-color="#000000" stop-opacity="0"/></radialGradient></defs>
+              <ellipse cx="50" cy="80" rx="45" ry="15" fill="url(#shade)"/>
+              <rect x="30" y="10" width="40" height="60" fill="#3050C0"/>
+            </svg>
+            """, "shadow");
+        // The drawing spans x 5 to 95 and y 10 to 95.
+        Vector2 At(float x, float y) => World(x, y, 90f, 50f, 52.5f);
+        AssertFades(t, At(50, 80), At(88, 80), 0.15f);
+        Assert.True(t.ColorAreas.Count(a => a.Decor is not null) >= 4, "the shadow is one flat shape");
+    }
+
+    [Fact]
+    public void A_gloss_whose_bright_end_lies_past_the_shape_leaves_it_as_it_is()
+    {
+        // The gloss fades from half-white at the top of the page to nothing at y 20, above the shape it fills.
+        var t = ImportText("""
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+              <defs><linearGradient id="gloss" gradientUnits="userSpaceOnUse" x1="0" y1="0" x2="0" y2="20"><stop offset="0" stop-color="#FFFFFF" stop-opacity="0.5"/><stop offset="1" stop-color="#FFFFFF" stop-opacity="0"/></linearGradient></defs>
+              <rect x="20" y="30" width="60" height="60" fill="#000000"/>
+              <rect x="20" y="30" width="60" height="60" fill="url(#gloss)"/>
+            </svg>
+            """, "gloss");
+        Assert.Equal("#000000", RightColour(Assert.Single(t.ColorAreas, a => a.Area is not null).Area!));
+        // Not the mean of its stops (a quarter white over all the shape): what it shows there, nothing.
+        Assert.All(ShownAt(t, World(50, 60, 60f, 50f, 60f)), c => Assert.True(c.A < 0.05f, $"the gloss shows at {c.A:0.00}"));
+    }
+
+    [Fact]
+    public void A_blurred_drop_shadow_is_a_soft_smear_past_its_edge_with_no_line()
+    {
+        // A bar 6 units high blurred by 2: a renderer shows a smear, darkest along its middle.
+        var t = ImportText("""
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+              <defs><filter id="soft" x="-0.2" y="-1" width="1.4" height="3"><feGaussianBlur stdDeviation="2"/></filter></defs>
+              <rect x="10" y="84" width="80" height="6" fill="#000000" opacity="0.6" filter="url(#soft)"/>
+              <rect x="15" y="10" width="70" height="70" fill="#3050C0"/>
+            </svg>
+            """, "drop");
+        // The shapes span x 10 to 90 and y 10 to 90.
+        Vector2 At(float x, float y) => World(x, y, 80f, 50f, 50f);
+        float middle = AssertFades(t, At(50, 87), At(50, 91.5f), 0.1f);
+        // Its middle is about as dark as the shape's own opacity leaves it once blurred, not half of that.
+        Assert.InRange(middle, 0.35f, 0.6f);
+        // A smear has no edge to trace.
+        var lines = t.Outlines.Concat(t.DecorLines).SelectMany(TemplateGeometry.Samples).ToList();
+        Assert.DoesNotContain(lines, p => Vector2.Distance(p, At(50, 90)) < 1f);
+    }
+
+    [Fact]
+    public void A_hairline_is_drawn_at_the_thinnest_width_as_pale_as_its_ink()
+    {
+        var t = ImportText("""
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+              <rect x="10" y="10" width="80" height="80" fill="#FFFFFF" stroke="#000000" stroke-width="2"/>
+              <path d="M20 50 H80" fill="none" stroke="#000000" stroke-width="0.05"/>
+            </svg>
+            """, "hairline");
+        SplineFile LineThrough(Vector2 p) => t.Outlines.Concat(t.DecorLines).First(l => TemplateGeometry.Samples(l).Any(q => Vector2.Distance(q, p) < 0.5f));
+        // The shapes span 10 to 90 both ways.
+        var hair = LineThrough(World(50, 50, 80f, 50f, 50f)).OutlineConfig!;
+        var frame = LineThrough(World(50, 10, 80f, 50f, 50f)).OutlineConfig!;
+        Assert.Equal(PlainPictureImporter.ThinnestLine, hair.Width!.Value, 0.01f);
+        Assert.True(Color.TryParseHex(hair.Color!, out var pale));
+        Assert.True(Color.TryParseHex(frame.Color!, out var black));
+        // A twentieth of a unit drawn at the thinnest width: the same ink, far paler than black.
+        Assert.InRange(pale.R, 0.6f, 0.95f);
+        Assert.True(black.R < 0.05f, "a line of its own width keeps its colour");
+    }
+
     [Theory]
     // A tile half covered in red: half-strength red over the paper.
     [InlineData("<rect width=\"10\" height=\"5\" fill=\"#FF0000\"/>", 1f, 0.5f)]
@@ -283,6 +377,31 @@ public sealed class PlainPictureFidelityTests
         Assert.All(TemplateGeometry.AreaPolygons(star), p => Assert.InRange(p.Length, 3, (int)LevelTemplateChecks.MaxContourSamples));
         Assert.True(Painted(star, Vector2.Zero), "the star's middle is not painted");
         Assert.NotEmpty(t.Outlines);
+    }
+
+    [Theory]
+    [InlineData(48, 19)]
+    [InlineData(37, 17)]
+    public void A_line_art_star_longer_than_a_tracing_is_traced_in_part_and_drawn_whole(int points, int step)
+    {
+        // One closed line of many long chords, beside the shorter edge of the area it encloses: traced
+        // whole it held the pencil for minutes.
+        var t = ImportText(LineStar(points, step, 90f), "star");
+        static float Length(SplineFile line)
+        {
+            var s = TemplateGeometry.Samples(line);
+            return s.Zip(s.Skip(1), Vector2.Distance).Sum();
+        }
+        Assert.NotEmpty(t.Outlines);
+        Assert.InRange(t.Outlines.Sum(Length), PlainPictureImporter.MinOutlineLength, PlainPictureImporter.MaxTracedLength);
+        // Every corner of the star is still drawn, traced or not.
+        var drawn = t.Outlines.Concat(t.DecorLines).SelectMany(TemplateGeometry.Samples).ToList();
+        for (int i = 0; i < points; i++)
+        {
+            double a = 2 * Math.PI * i / points;
+            var corner = World((float)(100 + 90 * Math.Sin(a)), (float)(100 - 90 * Math.Cos(a)), 180f, 100f, 100f);
+            Assert.Contains(drawn, p => Vector2.Distance(p, corner) < 2f);
+        }
     }
 
     [Fact]

@@ -495,16 +495,29 @@ public static class PlainPictureImporter
 
     /// <summary>Bands a gradient is painted in, and the smallest shape (square units) that is worth it.</summary>
     public const int GradientBands = 3;
+
+    /// <summary>Bands of a gradient that fades (a soft shadow or glow): it is shown, not coloured, so finer steps cost the player nothing.</summary>
+    public const int FadeBands = 6;
     public const float MinBandedSurface = 300f;
 
     /// <summary>
     /// A shape filled with a gradient that changes visibly across it, as the bands of colour it
-    /// shows (each an area of its own, playable or shown); null when one colour reads as well.
+    /// shows (each an area of its own, playable or shown); null when one colour reads as well, and
+    /// the shape then takes the colour the gradient shows over it (not the mean of all its stops: a
+    /// gloss whose bright end lies past the shape leaves it as it is).
     /// Only the first band carries the shape's edges: the bands meet without a line between them.
     /// </summary>
     private static List<AreaDraft>? Bands(AreaDraft shape, PlainGradient g, Matrix3x2 toWorld)
     {
         if (shape.Surface < MinBandedSurface || !Matrix3x2.Invert(toWorld, out var toDocument)) return null;
+        var box = shape.Box;
+        float cell = MathF.Max(0.5f, MathF.Max(box.Z - box.X, box.W - box.Y) / 320f);
+        var min = new Vector2(box.X, box.Y) - new Vector2(cell);
+        int w = (int)MathF.Ceiling((box.Z - box.X) / cell) + 3, h = (int)MathF.Ceiling((box.W - box.Y) / cell) + 3;
+        var inside = ContourRepair.Scan(shape.Polygons, false, min, w, h, cell);
+        // The range the shape spans is read over its edge and all inside it: a radial gradient fitted
+        // to an ellipse (a soft shadow) is the same all along the edge and runs from its middle.
+        var at = new float[w * h];
         float lo = 1f, hi = 0f;
         foreach (var polygon in shape.Polygons)
         {
@@ -516,43 +529,170 @@ public static class PlainPictureImporter
                 hi = MathF.Max(hi, t);
             }
         }
-        if (g.Radial) lo = MathF.Min(lo, g.At(Vector2.Transform(shape.Probe, toDocument)));
-        if (hi - lo < 0.05f) return null;
-        var colours = Enumerable.Range(0, GradientBands).Select(k => g.ColorAt(lo + (hi - lo) * (k + 0.5f) / GradientBands)).ToList();
-        float spread = 0f;
-        for (int k = 1; k < colours.Count; k++) spread = MathF.Max(spread, DistractorColors.Distance(Over(colours[k], Paper), Over(colours[0], Paper)));
-        if (spread < 0.08f) return null;
-
-        var box = shape.Box;
-        float cell = MathF.Max(0.5f, MathF.Max(box.Z - box.X, box.W - box.Y) / 320f);
-        var min = new Vector2(box.X, box.Y) - new Vector2(cell);
-        int w = (int)MathF.Ceiling((box.Z - box.X) / cell) + 3, h = (int)MathF.Ceiling((box.W - box.Y) / cell) + 3;
-        var inside = ContourRepair.Scan(shape.Polygons, false, min, w, h, cell);
-        var band = new int[w * h];
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
             {
                 if (!inside[y * w + x]) continue;
-                float t = g.At(Vector2.Transform(min + new Vector2(x + 0.5f, y + 0.5f) * cell, toDocument));
-                band[y * w + x] = Math.Clamp((int)((t - lo) / (hi - lo) * GradientBands), 0, GradientBands - 1);
+                float t = at[y * w + x] = g.At(Vector2.Transform(min + new Vector2(x + 0.5f, y + 0.5f) * cell, toDocument));
+                lo = MathF.Min(lo, t);
+                hi = MathF.Max(hi, t);
             }
         }
+        if (hi - lo < 0.05f)
+        {
+            shape.Colour = ShownMean(g, at, inside, shape.Colour);
+            return null;
+        }
+        int bands = MathF.Abs(g.ColorAt(hi).W - g.ColorAt(lo).W) >= 0.25f ? FadeBands : GradientBands;
+        var colours = Enumerable.Range(0, bands).Select(k => g.ColorAt(lo + (hi - lo) * (k + 0.5f) / bands)).ToList();
+        float spread = 0f;
+        for (int k = 1; k < colours.Count; k++) spread = MathF.Max(spread, DistractorColors.Distance(Over(colours[k], Paper), Over(colours[0], Paper)));
+        if (spread < 0.08f)
+        {
+            shape.Colour = ShownMean(g, at, inside, shape.Colour);
+            return null;
+        }
+        var band = new int[w * h];
+        for (int i = 0; i < band.Length; i++)
+        {
+            if (inside[i]) band[i] = Math.Clamp((int)((at[i] - lo) / (hi - lo) * bands), 0, bands - 1);
+        }
+        for (int i = 0; i < band.Length; i++)
+        {
+            if (!inside[i]) band[i] = -1;
+        }
+        var result = BandPieces(band, w, h, min, cell, colours, shape.Z);
+        if (result.Count < 2) return null;
+        // A glow or a shadow that fades out towards its edge has no edge to see.
+        if (bands == GradientBands || EdgeAlpha(shape, g, toDocument) >= 0.5f) result[0].Edges = shape.Edges;
+        return result;
+    }
+
+    /// <summary>The gradient's colour over the cells inside the shape, averaged premultiplied (straight alpha out); <paramref name="none"/> for no cell.</summary>
+    private static Vector4 ShownMean(PlainGradient g, float[] at, bool[] inside, Vector4 none)
+    {
+        var sum = Vector4.Zero;
+        int n = 0;
+        for (int i = 0; i < at.Length; i++)
+        {
+            if (!inside[i]) continue;
+            sum += PlainSvgReader.Premultiplied(g.ColorAt(at[i]));
+            n++;
+        }
+        if (n == 0) return none;
+        sum /= n;
+        return sum.W > 1e-6f ? new Vector4(sum.X / sum.W, sum.Y / sum.W, sum.Z / sum.W, sum.W) : none with { W = 0f };
+    }
+
+    /// <summary>The strongest opacity the gradient has along the shape's edge.</summary>
+    private static float EdgeAlpha(AreaDraft shape, PlainGradient g, Matrix3x2 toDocument)
+    {
+        float alpha = 0f;
+        foreach (var polygon in shape.Polygons)
+        {
+            int step = Math.Max(1, polygon.Length / 64);
+            for (int i = 0; i < polygon.Length; i += step) alpha = MathF.Max(alpha, g.ColorAt(g.At(Vector2.Transform(polygon[i], toDocument))).W);
+        }
+        return alpha;
+    }
+
+    /// <summary>The cells of each band (-1 for none) traced into an area of the band's colour, at depth <paramref name="z"/>, with no edge of its own.</summary>
+    private static List<AreaDraft> BandPieces(int[] band, int w, int h, Vector2 min, float cell, IReadOnlyList<Vector4> colours, int z)
+    {
         var result = new List<AreaDraft>();
-        for (int k = 0; k < GradientBands; k++)
+        for (int k = 0; k < colours.Count; k++)
         {
             var mask = new bool[w * h];
-            for (int i = 0; i < mask.Length; i++) mask[i] = inside[i] && band[i] == k;
+            for (int i = 0; i < mask.Length; i++) mask[i] = band[i] == k;
             var contours = LoopContours(ContourRepair.Trace(mask, w, h, min, cell), dropFlat: true);
             if (contours.Count == 0 || Rings(contours, false, colours[k]) is not { } piece) continue;
-            piece.Z = shape.Z;
+            piece.Z = z;
             piece.Edges = [];
             piece.Speck = piece.Surface < MinContourSurface;
             result.Add(piece);
         }
-        if (result.Count < 2) return null;
-        result[0].Edges = shape.Edges;
         return result;
+    }
+
+    /// <summary>
+    /// A blur at least this wide against the shape's narrower side (a drop shadow, a glow) spreads it
+    /// into a smear that is drawn softly; a narrower one only softens its edge, and the shape is drawn plain.
+    /// </summary>
+    public const float SoftBlurShare = 0.1f;
+
+    /// <summary>
+    /// A blurred shape as a renderer shows it: its ground blurred on a grid and cut into
+    /// <see cref="FadeBands"/> bands of falling strength, each an area of its own in the shape's
+    /// colour, from full where the blur leaves it whole to nothing past about two deviations out.
+    /// Null for a blur too narrow to matter. <paramref name="colour"/> is the shape's own, unblurred.
+    /// </summary>
+    private static List<AreaDraft>? Blurred(AreaDraft shape, float sigma, Vector4 colour)
+    {
+        var box = shape.Box;
+        float side = MathF.Min(box.Z - box.X, box.W - box.Y);
+        if (!(sigma >= SoftBlurShare * side) || !(sigma > 0.05f)) return null;
+        float reach = 3f * sigma;
+        float extent = MathF.Max(box.Z - box.X, box.W - box.Y) + 2f * reach;
+        // Fine enough for the blur's falloff, coarse enough that the grid stays small.
+        float cell = MathF.Max(extent / 320f, sigma / 6f);
+        var min = new Vector2(box.X, box.Y) - new Vector2(reach + cell);
+        int w = (int)MathF.Ceiling((box.Z - box.X + 2f * reach) / cell) + 3, h = (int)MathF.Ceiling((box.W - box.Y + 2f * reach) / cell) + 3;
+        var inside = ContourRepair.Scan(shape.Polygons, false, min, w, h, cell);
+        var field = new float[w * h];
+        for (int i = 0; i < field.Length; i++) field[i] = inside[i] ? 1f : 0f;
+        GaussianBlur(field, w, h, sigma / cell);
+        var band = new int[w * h];
+        var sums = new double[FadeBands];
+        var counts = new int[FadeBands];
+        for (int i = 0; i < band.Length; i++)
+        {
+            float f = field[i];
+            // What the blur leaves fainter than half a step shows as nothing.
+            if (f < 0.5f / FadeBands)
+            {
+                band[i] = -1;
+                continue;
+            }
+            int k = Math.Clamp((int)(f * FadeBands), 0, FadeBands - 1);
+            band[i] = k;
+            sums[k] += f;
+            counts[k]++;
+        }
+        var colours = Enumerable.Range(0, FadeBands).Select(k => colour with { W = colour.W * (counts[k] > 0 ? (float)(sums[k] / counts[k]) : 0f) }).ToList();
+        var result = BandPieces(band, w, h, min, cell, colours, shape.Z);
+        return result.Count > 0 ? result : null;
+    }
+
+    /// <summary>A separable Gaussian blur of a grid in place, <paramref name="sigma"/> in cells.</summary>
+    private static void GaussianBlur(float[] field, int w, int h, float sigma)
+    {
+        int r = Math.Max(1, (int)MathF.Ceiling(3f * sigma));
+        var kernel = new float[2 * r + 1];
+        float total = 0f;
+        for (int i = -r; i <= r; i++) total += kernel[i + r] = MathF.Exp(-i * i / (2f * sigma * sigma));
+        for (int i = 0; i < kernel.Length; i++) kernel[i] /= total;
+        var line = new float[Math.Max(w, h)];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                float v = 0f;
+                for (int k = -r; k <= r; k++) if (x + k >= 0 && x + k < w) v += kernel[k + r] * field[y * w + x + k];
+                line[x] = v;
+            }
+            Array.Copy(line, 0, field, y * w, w);
+        }
+        for (int x = 0; x < w; x++)
+        {
+            for (int y = 0; y < h; y++)
+            {
+                float v = 0f;
+                for (int k = -r; k <= r; k++) if (y + k >= 0 && y + k < h) v += kernel[k + r] * field[(y + k) * w + x];
+                line[y] = v;
+            }
+            for (int y = 0; y < h; y++) field[y * w + x] = line[y];
+        }
     }
 
     private static List<AreaDraft> FilledAreas(List<PlainShape> shapes, Matrix3x2 toWorld, float scale)
@@ -594,7 +734,8 @@ public static class PlainPictureImporter
                 if (draft is not null)
                 {
                     draft.Z = 2 * z;
-                    if (s.Gradient is { } gradient && Bands(draft, gradient, toWorld) is { } bands) result.AddRange(bands);
+                    if (s.Blur > 0f && Blurred(draft, s.Blur * scale, fill with { W = MathF.Min(1f, fill.W / PlainSvgReader.BlurredOpacity) }) is { } soft) result.AddRange(soft);
+                    else if (s.Gradient is { } gradient && Bands(draft, gradient, toWorld) is { } bands) result.AddRange(bands);
                     else result.Add(draft);
                 }
                 if (specks.Count > 0 && Rings(specks, s.EvenOdd, fill) is { } bits)
@@ -933,9 +1074,18 @@ public static class PlainPictureImporter
     /// <summary>The thinnest line drawn, world units: about a pixel in the window, so a hairline can still be seen and traced.</summary>
     public const float ThinnestLine = 0.4f;
 
-    /// <summary>A thin stroke drawn as the file draws it: its colour over the paper, its width (no thinner than the game can show).</summary>
+    /// <summary>
+    /// A thin stroke drawn as the file draws it: its colour over what lies under it, its width. One
+    /// thinner than the game can show is drawn at the thinnest width, paler by as much, as a renderer
+    /// shows a hairline: the same ink, spread over a pixel (a star of hundreds of hairlines stays light).
+    /// </summary>
     private static LineLook StrokeLook(PlainShape s, float scale, Vector4 under)
-        => new(Over(s.Stroke!.Value, under), Math.Clamp(s.StrokeWidth * scale, ThinnestLine, WideStroke));
+    {
+        float width = s.StrokeWidth * scale;
+        var colour = Over(s.Stroke!.Value, under);
+        if (width >= ThinnestLine) return new(colour, MathF.Min(width, WideStroke));
+        return new(Vector4.Lerp(under, colour, MathF.Max(width, 0f) / ThinnestLine) with { W = 1f }, ThinnestLine);
+    }
 
     /// <summary>
     /// What a translucent stroke is drawn over: the mean of the topmost opaque shapes drawn before it
@@ -966,7 +1116,8 @@ public static class PlainPictureImporter
             {
                 var knots = PictureImporter.Knots(sp.Transformed(toWorld));
                 if (knots.Count < 2) continue;
-                var under = s.Stroke.Value.W < OpaqueAlpha ? BeneathLine(areas, [.. knots.Select(k => k.P)], 2 * z + 1) : Paper;
+                // A translucent stroke shows what is under it, and so does a hairline, drawn paler.
+                var under = s.Stroke.Value.W < OpaqueAlpha || s.StrokeWidth * scale < ThinnestLine ? BeneathLine(areas, [.. knots.Select(k => k.P)], 2 * z + 1) : Paper;
                 lines.AddRange(Visible(MakeLine(knots, sp.Closed, stroke: true, StrokeLook(s, scale, under)), 2 * z + 1, covers));
             }
         }
@@ -1080,10 +1231,10 @@ public static class PlainPictureImporter
             if (!kept.Any(k => RunsAlong(l, k))) kept.Add(l);
         }
         kept = Chain(kept);
-        if (kept.Count > 0 && !kept.Any(l => l.Length >= MinOutlineLength && l.Length <= MaxTracedLength))
+        if (kept.Count > 0 && kept.MaxBy(l => l.Length) is { Length: > MaxTracedLength } longest)
         {
-            // Every line is longer than a tracing may take (a star of one long line): the longest is traced in part, the rest drawn.
-            var longest = kept.MaxBy(l => l.Length)!;
+            // A line longer than a whole tracing may take (a star of one long line) is traced in part and
+            // the rest drawn, even beside shorter edges: traced whole it held the player for minutes.
             int at = kept.IndexOf(longest);
             var (head, tail) = Cut(longest, MaxTracedLength * 0.9f);
             kept[at] = head;
@@ -1096,7 +1247,7 @@ public static class PlainPictureImporter
         int dropped = 0;
         foreach (var l in kept.OrderByDescending(l => l.Length))
         {
-            if (l.Length >= MinOutlineLength && traced.Count < MaxOutlines && (traced.Count == 0 || total + l.Length <= MaxTracedLength))
+            if (l.Length >= MinOutlineLength && traced.Count < MaxOutlines && total + l.Length <= MaxTracedLength)
             {
                 traced.Add(l);
                 total += l.Length;
