@@ -7,9 +7,11 @@ namespace InkBloom.Engine;
 public static class Application
 {
     // What one run knows of itself and who listens to it.
-    private sealed class State
+    private sealed class State : IDisposable
     {
         public string? persistentDataPath;
+        public string? scratchProfile;
+        public bool scratchByDefault;
         public string version = DefaultVersion;
         public string identifier = "com.inkbloom.game";
         public string contentPath = DefaultContentPath;
@@ -23,6 +25,19 @@ public static class Application
         public Action<bool>? focusChanged;
         public Action? quitting;
         public Action<string> urlOpener = DefaultOpenUrl;
+
+        public void Dispose()
+        {
+            if (scratchProfile is null) return;
+            try
+            {
+                Directory.Delete(scratchProfile, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A leftover temp folder is harmless.
+            }
+        }
     }
 
     private static readonly string DefaultVersion =
@@ -36,7 +51,12 @@ public static class Application
     /// <summary>The profile folder: preferences, the player record and logs live here.</summary>
     public static string PersistentDataPath
     {
-        get => S.persistentDataPath ??= DefaultProfileFolder();
+        get
+        {
+            var s = S;
+            if (s.persistentDataPath is null && s.scratchByDefault) s.persistentDataPath = s.scratchProfile = Directory.CreateTempSubdirectory("inkbloom-run-").FullName;
+            return s.persistentDataPath ??= DefaultProfileFolder();
+        }
         set => S.persistentDataPath = value;
     }
 
@@ -159,6 +179,13 @@ public static class Application
             Log.Exception(ex, "Quit notification");
         }
     }
+
+    /// <summary>
+    /// A run that is given no profile keeps what it writes in a temporary folder of its own,
+    /// dropped with the run (a headless host's fresh run: tests must never write into the
+    /// player's own profile, nor two of them into one folder).
+    /// </summary>
+    internal static void UseScratchProfileByDefault() => S.scratchByDefault = true;
 
     private static string DefaultProfileFolder()
     {

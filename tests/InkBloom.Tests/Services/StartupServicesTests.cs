@@ -36,7 +36,8 @@ public sealed class StartupServicesTests : IDisposable
     {
         server = new LocalHttpServer(reply);
         GameSettings.Current.Geolocation.Host = server.Base;
-        GameSettings.Current.Geolocation.TimeoutSeconds = 0.3;
+        // Long enough for a reply on a machine busy with the other tests; only a stalling server waits it out.
+        GameSettings.Current.Geolocation.TimeoutSeconds = reply.Stall ? 0.3 : 5;
         new GameObject("Start-up Services").AddComponent<GameManager>();
         Assert.True(RealTime.StepUntil(host, () => log.Contains("Country: ") || log.Contains("Error fetching IP information: ") || log.Contains("Country look-up skipped")),
             "the look-up never ended:\n" + string.Join("\n", log.Messages));

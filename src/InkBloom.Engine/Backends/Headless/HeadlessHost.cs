@@ -12,7 +12,11 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(int width = 1080, int height = 1920, float dpi = 440f, bool resetEngine = true)
     {
-        if (resetEngine) EngineRuntime.StartFresh();
+        if (resetEngine)
+        {
+            EngineRuntime.StartFresh();
+            Application.UseScratchProfileByDefault();
+        }
         Context = EngineContext.Current;
         Context.HasHost = true;
         Application.IsHeadless = true;
