@@ -14,8 +14,8 @@ namespace InkBloom.Ads;
 /// </summary>
 public sealed partial class AdsManagerAdmob : SingletonComponent<AdsManagerAdmob>
 {
-    public const string FirstPlayPlacement = "first_play_open_ad";
-    public const string PausePlacement = "pause_open_ad";
+    public const string FirstPlayPlacement = AdPacing.FirstPlayOpen;
+    public const string PausePlacement = AdPacing.PauseOpen;
 
     /// <summary>An app-open ad older than this is not shown.</summary>
     public static readonly TimeSpan AppOpenMaxAge = TimeSpan.FromHours(2);
