@@ -27,6 +27,9 @@ public enum AdPacingAnswer
     /// <summary>The first session of a player opens without an app-open ad.</summary>
     FirstSession,
 
+    /// <summary>The window was not minimised, or not long enough, for a resume ad.</summary>
+    ShortAbsence,
+
     /// <summary>Interstitials wait a while after the ads start.</summary>
     StartDelay,
 
@@ -40,7 +43,8 @@ public enum AdPacingAnswer
 /// <summary>
 /// Everything a decision needs, read from the run by the caller of <see cref="AdPacing"/>.
 /// <paramref name="SecondsSinceLastAd"/> is null until an ad opened an interval; <paramref name="Interval"/>
-/// is the interval that ad started (the remote value as it was then).
+/// is the interval that ad started (the remote value as it was then). <paramref name="SecondsAway"/> is how
+/// long the window was minimised before a resume (null: it was not).
 /// </summary>
 public readonly record struct AdPacingInputs(
     string Placement,
@@ -50,7 +54,9 @@ public readonly record struct AdPacingInputs(
     double SecondsSinceStart = double.PositiveInfinity,
     double? SecondsSinceLastAd = null,
     int Interval = AdPacing.DefaultInterval,
-    int MinLevelShowForceAds = AdPacing.DefaultMinLevel);
+    int MinLevelShowForceAds = AdPacing.DefaultMinLevel,
+    double? SecondsAway = null,
+    double ResumeAfterAwaySeconds = 0);
 
 /// <summary>
 /// When each placement of the game shows its ad: the level gates the game asks under, and the
@@ -83,6 +89,7 @@ public static class AdPacing
         FromFirstLevelButTenth,
         LateInVisit,
         NotFirstSession,
+        AwayLongEnough,
     }
 
     private static readonly FrozenDictionary<string, (AdKind Kind, Gate Gate)> Placements = new Dictionary<string, (AdKind Kind, Gate Gate)>
@@ -96,7 +103,7 @@ public static class AdPacing
         [UnlockGallery] = (AdKind.Rewarded, Gate.None),
         [UnlockPen] = (AdKind.Rewarded, Gate.None),
         [FirstPlayOpen] = (AdKind.AppOpen, Gate.NotFirstSession),
-        [PauseOpen] = (AdKind.AppOpen, Gate.None),
+        [PauseOpen] = (AdKind.AppOpen, Gate.AwayLongEnough),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static IReadOnlyList<string> AllPlacements => Placements.Keys;
@@ -132,6 +139,9 @@ public static class AdPacing
                 return inputs.StepOfVisit >= GalleryStepsBeforeInterstitial ? AdPacingAnswer.Show : AdPacingAnswer.EarlyInVisit;
             case Gate.NotFirstSession:
                 return inputs.Session >= 2 ? AdPacingAnswer.Show : AdPacingAnswer.FirstSession;
+            case Gate.AwayLongEnough:
+                // A desktop pauses on every switch of windows: only a minimised window went to the background.
+                return inputs.SecondsAway is { } away && away >= inputs.ResumeAfterAwaySeconds ? AdPacingAnswer.Show : AdPacingAnswer.ShortAbsence;
             default:
                 return AdPacingAnswer.Show;
         }

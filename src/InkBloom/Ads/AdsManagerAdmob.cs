@@ -256,8 +256,9 @@ public sealed partial class AdsManagerAdmob : SingletonComponent<AdsManagerAdmob
             isAdShowing = false;
             return;
         }
-        // A desktop pauses on every switch of windows: only a minimised window went to the background.
-        if (!wasMinimised || minimisedSeconds < Settings.ResumeAdAfterMinimisedSeconds)
+        var resume = new AdPacingInputs(PausePlacement, SecondsAway: wasMinimised ? minimisedSeconds : null,
+            ResumeAfterAwaySeconds: Settings.ResumeAdAfterMinimisedSeconds);
+        if (AdPacing.Ask(resume) != AdPacingAnswer.Show)
         {
             Log.Info($"Back after {minimisedSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s minimised: no app-open ad.");
             return;

@@ -59,10 +59,10 @@ public sealed class AdPacingTests
     [InlineData("rewarded_skip_level", 1, 0, 0, 30, 2, 0, 1, AdPacingAnswer.Show)]
     [InlineData("unlock_rewarded_gallery", 1, 0, 0, 30, 2, 0, 1, AdPacingAnswer.Show)]
     [InlineData("rewarded_unlock_skin_pen", 10, 3, 1, 30, 2, 0, 1, AdPacingAnswer.Show)]
-    // App-open: the first session opens without one; the resume ad has no gate here.
+    // App-open: the first session opens without one, and not paced as interstitials are.
     [InlineData("first_play_open_ad", 5, 0, 0, 30, 2, 0, 1, AdPacingAnswer.FirstSession)]
     [InlineData("first_play_open_ad", 5, 0, 0, 30, 2, 0, 2, AdPacingAnswer.Show)]
-    [InlineData("pause_open_ad", 1, 0, 0, 30, 2, 0, 1, AdPacingAnswer.Show)]
+    [InlineData("first_play_open_ad", 5, 0, 0, 30, 2, 0, 0, AdPacingAnswer.FirstSession)]
     // A name the game does not have.
     [InlineData("next-level", 5, 60, -1, 30, 2, 0, 1, AdPacingAnswer.UnknownPlacement)]
     [InlineData("", 5, 60, -1, 30, 2, 0, 1, AdPacingAnswer.UnknownPlacement)]
@@ -74,6 +74,20 @@ public sealed class AdPacingTests
             SecondsSinceLastAd: sinceLastAd < 0 ? null : sinceLastAd,
             Interval: interval,
             MinLevelShowForceAds: minLevel);
+        Assert.Equal(expected, AdPacing.Decide(inputs));
+    }
+
+    // minimised seconds (-1: not minimised), least seconds away → answer
+    [Theory]
+    [InlineData(-1, 0, AdPacingAnswer.ShortAbsence)]
+    [InlineData(0, 0, AdPacingAnswer.Show)]
+    [InlineData(4.9, 5, AdPacingAnswer.ShortAbsence)]
+    [InlineData(5, 5, AdPacingAnswer.Show)]
+    [InlineData(600, 5, AdPacingAnswer.Show)]
+    public void The_resume_ad_needs_the_window_minimised_long_enough(double away, double least, AdPacingAnswer expected)
+    {
+        var inputs = new AdPacingInputs("pause_open_ad", SecondsSinceStart: 0, SecondsSinceLastAd: 0,
+            SecondsAway: away < 0 ? null : away, ResumeAfterAwaySeconds: least);
         Assert.Equal(expected, AdPacing.Decide(inputs));
     }
 
