@@ -15,10 +15,16 @@ namespace InkBloom.Ads;
 /// </summary>
 public sealed class AdManager : SingletonComponent<AdManager>
 {
-    public const float StartDelaySeconds = 10f;
+    public const float StartDelaySeconds = (float)AdPacing.StartDelaySeconds;
     public const float RewardDelaySeconds = 0.25f;
 
-    public bool doneAdsInterval = true;
+    /// <summary>True when the pace lets an interstitial show now.</summary>
+    public bool doneAdsInterval => !isInterstitialShowing && AdPacing.Pace(PaceInputs(AdPacing.NextLevel)) == AdPacingAnswer.Show;
+
+    // The pacing clock, in real time: when the ads started, and the ad that opened the running interval.
+    private double? adsStartedAt;
+    private double? lastAdAt;
+    private int lastAdInterval = AdPacing.DefaultInterval;
     // The continuations and placements of the ad on screen, one set a run.
     private sealed class State
     {
@@ -81,7 +87,7 @@ public sealed class AdManager : SingletonComponent<AdManager>
             sdk.SetSdkKey(Settings.MediationSdkKey);
             sdk.Initialize();
         }
-        StartCoroutine(WaitAdsStartDelay());
+        WaitAdsStartDelay();
     }
 
     protected override void OnDestroy()
@@ -109,25 +115,30 @@ public sealed class AdManager : SingletonComponent<AdManager>
 
     // ---- pacing ----
 
-    public IEnumerator WaitAdsStartDelay()
+    /// <summary>Starts the delay that holds interstitials back after the ads start.</summary>
+    public void WaitAdsStartDelay() => adsStartedAt = Time.RealtimeSinceStartupAsDouble;
+
+    /// <summary>
+    /// Holds interstitials back for one interval from now, unless a wait is already running: an ad
+    /// closed within the interval of an earlier one does not push the next one further.
+    /// </summary>
+    public void WaitEndAdsInterval()
     {
-        doneAdsInterval = false;
-        yield return new WaitForSecondsRealtime(StartDelaySeconds);
-        doneAdsInterval = true;
+        if (AdPacing.Pace(PaceInputs(AdPacing.NextLevel)) != AdPacingAnswer.Show) return;
+        lastAdAt = Time.RealtimeSinceStartupAsDouble;
+        lastAdInterval = RemoteConfigControl.interstitialAds_Interval;
     }
 
-    public IEnumerator WaitEndAdsInterval()
-    {
-        float seconds = RemoteConfigControl.interstitialAds_Interval;
-        yield return new WaitForSecondsRealtime(seconds);
-        doneAdsInterval = true;
-    }
+    private void RestartInterval() => WaitEndAdsInterval();
 
-    /// <summary>Holds interstitials back for one more interval; earlier waits keep running.</summary>
-    private void RestartInterval()
+    /// <summary>The pacing clock as the policy reads it, for <paramref name="placement"/>.</summary>
+    public AdPacingInputs PaceInputs(string placement)
     {
-        doneAdsInterval = false;
-        StartCoroutine(WaitEndAdsInterval());
+        double now = Time.RealtimeSinceStartupAsDouble;
+        return new AdPacingInputs(placement,
+            SecondsSinceStart: adsStartedAt is { } start ? now - start : double.PositiveInfinity,
+            SecondsSinceLastAd: now - lastAdAt,
+            Interval: lastAdInterval);
     }
 
     // ---- requests ----
@@ -137,11 +148,10 @@ public sealed class AdManager : SingletonComponent<AdManager>
         if (!string.IsNullOrEmpty(position)) forceAdsPosition = position;
         BlockAppOpenAd();
         // Another full-screen ad on screen counts as a wait of the interval.
-        if (doneAdsInterval && !isRewardedShowing && !isInterstitialShowing && sdk is { IsInitialized: true })
+        if (AdPacing.Pace(PaceInputs(position)) == AdPacingAnswer.Show && !isRewardedShowing && !isInterstitialShowing && sdk is { IsInitialized: true })
         {
             if (sdk.Interstitial.IsReady(InterstitialUnit))
             {
-                doneAdsInterval = false;
                 interstitialAdClosedEvent = ClosedEvent;
                 interstitialAdSucceededEvent = SucceededEvent;
                 interstitialAdFailedEvent = FailedEvent;

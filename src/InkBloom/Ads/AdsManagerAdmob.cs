@@ -14,8 +14,8 @@ namespace InkBloom.Ads;
 /// </summary>
 public sealed partial class AdsManagerAdmob : SingletonComponent<AdsManagerAdmob>
 {
-    public const string FirstPlayPlacement = "first_play_open_ad";
-    public const string PausePlacement = "pause_open_ad";
+    public const string FirstPlayPlacement = AdPacing.FirstPlayOpen;
+    public const string PausePlacement = AdPacing.PauseOpen;
 
     /// <summary>An app-open ad older than this is not shown.</summary>
     public static readonly TimeSpan AppOpenMaxAge = TimeSpan.FromHours(2);
@@ -256,8 +256,9 @@ public sealed partial class AdsManagerAdmob : SingletonComponent<AdsManagerAdmob
             isAdShowing = false;
             return;
         }
-        // A desktop pauses on every switch of windows: only a minimised window went to the background.
-        if (!wasMinimised || minimisedSeconds < Settings.ResumeAdAfterMinimisedSeconds)
+        var resume = new AdPacingInputs(PausePlacement, SecondsAway: wasMinimised ? minimisedSeconds : null,
+            ResumeAfterAwaySeconds: Settings.ResumeAdAfterMinimisedSeconds);
+        if (AdPacing.Ask(resume) != AdPacingAnswer.Show)
         {
             Log.Info($"Back after {minimisedSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s minimised: no app-open ad.");
             return;

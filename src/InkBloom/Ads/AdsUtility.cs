@@ -64,7 +64,7 @@ public sealed class DirectAppOpenAds : IAppOpenAds
     public bool IsShowingAd => AdsManagerAdmob.IsInstanceExisting && AdsManagerAdmob.Instance.isShowingAppOpenAds;
 }
 
-/// <summary>The only way gameplay and screens ask for ads: named placements.</summary>
+/// <summary>Hands named requests to the ads of the run; gameplay and screens reach it through <see cref="AdPlacements"/>, which asks the pacing policy first.</summary>
 public static class AdsUtility
 {
     // What one run asks its ads through, and what it asked for.

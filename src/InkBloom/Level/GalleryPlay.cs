@@ -1,4 +1,5 @@
 using System.Numerics;
+using InkBloom.Ads;
 using InkBloom.Engine;
 
 namespace InkBloom.Level;
@@ -15,15 +16,16 @@ public static class GalleryPlay
     public const int DefaultCameraSize = 92;
 
     /// <summary>Asked for before a step once this many steps of the same visit are behind the player.</summary>
-    public const int StepsBeforeInterstitial = 9;
-    public const string StepInterstitialPlacement = "draw_gallery_color_done";
+    public const int StepsBeforeInterstitial = AdPacing.GalleryStepsBeforeInterstitial;
+    public const string StepInterstitialPlacement = AdPacing.GalleryStepDone;
 
     /// <summary>The camera position and size of a step, from its extension or the default.</summary>
     public static (Vector2 Position, int Size) Framing(GalleryAreaExtension? extension)
         => extension is null ? (DefaultCameraPosition, DefaultCameraSize) : (extension.positionCameraFit, extension.targetOrthographicSize);
 
     /// <summary>Step <paramref name="step"/> of a visit that began at <paramref name="firstStepOfVisit"/> asks for an interstitial (the tenth step played and later).</summary>
-    public static bool AsksInterstitial(int step, int firstStepOfVisit) => step - firstStepOfVisit >= StepsBeforeInterstitial;
+    public static bool AsksInterstitial(int step, int firstStepOfVisit)
+        => AdPacing.Ask(new AdPacingInputs(StepInterstitialPlacement, StepOfVisit: step - firstStepOfVisit)) == AdPacingAnswer.Show;
 
     /// <summary>
     /// What the record keeps once <paramref name="finishedStep"/> is done: the next step, the first

@@ -102,7 +102,7 @@ public sealed partial class Script
             playUIController?.ChooseColor(0);
             area.SetPatternEnabled(true);
             isSetPattern = true;
-            if (GalleryPlay.AsksInterstitial(i, startColorAreaIndex)) AdsUtility.ShowInterstitial(GalleryPlay.StepInterstitialPlacement, null);
+            AdPlacements.ShowInterstitial(GalleryPlay.StepInterstitialPlacement, stepOfVisit: i - startColorAreaIndex);
 
             yield return UntilAreaDone(area);
         }

@@ -123,22 +123,14 @@ public sealed partial class Script
 
     public void NextLevel()
     {
-        var player = Player;
-        if (player.level >= RemoteConfigControl.minLevelShowForceAds && player.level % 10 != 0)
+        nextWaitsForAd = true;
+        AdPlacements.ShowInterstitial(AdPacing.NextLevel, () =>
         {
-            nextWaitsForAd = true;
-            AdsUtility.ShowInterstitial("next_level", () =>
-            {
-                // A quit while the ad was up has moved the record on already.
-                if (!nextWaitsForAd) return;
-                nextWaitsForAd = false;
-                MoveOn(LevelMove.Next);
-            });
-        }
-        else
-        {
+            // A quit while the ad was up has moved the record on already.
+            if (!nextWaitsForAd) return;
+            nextWaitsForAd = false;
             MoveOn(LevelMove.Next);
-        }
+        });
     }
 
     /// <summary>
@@ -159,18 +151,17 @@ public sealed partial class Script
 
     public void SkipLevel()
     {
-        AdsUtility.ShowRewarded("rewarded_skip_level", () =>
+        AdPlacements.ShowRewarded(AdPacing.SkipLevel, () =>
         {
             if (MoveOn(LevelMove.Skip) == LevelAfterMove.Stay) return;
             GameManager.isCooldownSkiplevel = true;
             playUIController?.SetCooldownSkipLevel();
-        }, null);
+        });
     }
 
     public void ReplayLevel()
     {
-        if (Player.level < RemoteConfigControl.minLevelShowForceAds) MoveOn(LevelMove.Replay);
-        else AdsUtility.ShowInterstitial("replay_level", () => MoveOn(LevelMove.Replay));
+        AdPlacements.ShowInterstitial(AdPacing.ReplayLevel, () => MoveOn(LevelMove.Replay));
     }
 
     public void ChooseLevel()

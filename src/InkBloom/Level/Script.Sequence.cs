@@ -4,7 +4,6 @@ using InkBloom.Ads;
 using InkBloom.Drawing;
 using InkBloom.Engine;
 using InkBloom.Engine.Tweening;
-using InkBloom.Services;
 using InkBloom.UI;
 
 namespace InkBloom.Level;
@@ -189,15 +188,10 @@ public sealed partial class Script
 
     public void BackToPreviewStage()
     {
-        if (Player.level < RemoteConfigControl.minLevelShowForceAds)
-        {
-            GoBackStage();
-            return;
-        }
         // One step back per request: a second press while its ad is on the way or showing goes nowhere.
         if (backStageAsked) return;
         backStageAsked = true;
-        AdsUtility.ShowInterstitial("back_stage", () =>
+        AdPlacements.ShowInterstitial(AdPacing.BackStage, () =>
         {
             backStageAsked = false;
             GoBackStage();

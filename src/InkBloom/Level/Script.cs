@@ -349,7 +349,7 @@ public sealed partial class Script : Component
         playUIController?.SetEnableButtonTheme(player.level > 20);
         // Geolocation services name the United Kingdom "gb"; "uk" is kept for records that hold it.
         if (IsCountry("us") || IsCountry("uk") || IsCountry("gb")) playUIController?.DisableButtonTheme();
-        AdsUtility.SetBannerVisible(true);
+        AdPlacements.SetBannerVisible(true);
         SetAvatarPlayer();
         player.isGalleryMode = false;
         currentMasterOutlineIndex = 0;

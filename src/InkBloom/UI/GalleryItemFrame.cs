@@ -30,7 +30,7 @@ public enum GalleryTileLook
 public sealed class GalleryItemFrame : Component
 {
     /// <summary>Placement of the rewarded ad that opens a picture.</summary>
-    public const string UnlockPlacement = "unlock_rewarded_gallery";
+    public const string UnlockPlacement = AdPacing.UnlockGallery;
 
     /// <summary>Name of the image whose picture the already-done panel shows.</summary>
     public const string CompleteImageName = "complete_image";
@@ -170,7 +170,7 @@ public sealed class GalleryItemFrame : Component
         else if (IsShown(unlockByAds))
         {
             var id = idGallery;
-            AdsUtility.ShowRewarded(UnlockPlacement, () => Unlocked(id), null);
+            AdPlacements.ShowRewarded(UnlockPlacement, () => Unlocked(id));
         }
         else
         {

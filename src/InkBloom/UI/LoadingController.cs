@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using InkBloom.Ads;
 using InkBloom.Core;
-using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.Tweening;
 using InkBloom.Engine.UI;
@@ -28,7 +27,7 @@ public sealed class LoadingController : SingletonComponent<LoadingController>
     /// <summary>How long the cover waits for the app-open ad's answer while no ad is on the screen.</summary>
     public const float AppOpenGiveUpSeconds = 8f;
 
-    public const string AppOpenPlacement = "first_play_open_ad";
+    public const string AppOpenPlacement = AdPacing.FirstPlayOpen;
 
     /// <summary>The cover's full-screen layout element.</summary>
     public RectTransform? canvasElement;
@@ -130,10 +129,10 @@ public sealed class LoadingController : SingletonComponent<LoadingController>
         }
         yield return new WaitForSeconds(WaitAfterLine);
 
-        if (UserData.current.session >= 2)
+        if (AdPlacements.Asks(AppOpenPlacement))
         {
             bool answered = false;
-            AdsUtility.ShowAppOpenAd(AppOpenPlacement, () =>
+            AdPlacements.ShowAppOpenAd(AppOpenPlacement, () =>
             {
                 answered = true;
                 Hide();
@@ -141,7 +140,7 @@ public sealed class LoadingController : SingletonComponent<LoadingController>
             float waited = 0f;
             while (!answered)
             {
-                if (!AdsUtility.IsAppOpenAdShowing) waited += Time.UnscaledDeltaTime;
+                if (!AdPlacements.IsAppOpenAdShowing) waited += Time.UnscaledDeltaTime;
                 if (waited >= AppOpenGiveUpSeconds)
                 {
                     GaveUpOnAppOpen = true;

@@ -28,7 +28,7 @@ public enum PenTileLook
 /// </summary>
 public sealed class PencilSkin : Component
 {
-    public const string RewardedPlacement = "rewarded_unlock_skin_pen";
+    public const string RewardedPlacement = AdPacing.UnlockPen;
 
     public bool isSelected;
     public Image? imagePen;
@@ -118,7 +118,7 @@ public sealed class PencilSkin : Component
         }
         if (unlockLevel is { ActiveSelf: false } && unlockAds is { ActiveSelf: true })
         {
-            AdsUtility.ShowRewarded(RewardedPlacement, () =>
+            AdPlacements.ShowRewarded(RewardedPlacement, () =>
             {
                 var record = Player.skinPenDatas.FirstOrDefault(r => string.Equals(r.idPen, idPen, StringComparison.Ordinal));
                 if (record is not null) record.isUnlocked = true;
@@ -127,7 +127,7 @@ public sealed class PencilSkin : Component
                 Hide(unlockAds);
                 OnReloaded?.Invoke();
                 StatExtension.NotifyEventChoosePen();
-            }, null);
+            });
         }
     }
 

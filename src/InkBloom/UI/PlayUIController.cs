@@ -473,7 +473,7 @@ public sealed class PlayUIController : Component
 
     public void DoneGalleryLevel()
     {
-        AdsUtility.ShowInterstitial("Done_Level_Gallery", () =>
+        AdPlacements.ShowInterstitial(AdPacing.GalleryDone, () =>
         {
             OnReplayLevel?.Invoke();
             HideWin();

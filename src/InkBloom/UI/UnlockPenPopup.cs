@@ -21,7 +21,7 @@ namespace InkBloom.UI;
 /// </summary>
 public sealed class UnlockPenPopup : Component
 {
-    public const string RewardedPlacement = "rewarded_unlock_skin_pen";
+    public const string RewardedPlacement = AdPacing.UnlockPen;
 
     public Text? numberText;
     public int currentNumber;
@@ -236,7 +236,7 @@ public sealed class UnlockPenPopup : Component
             foreach (var item in Items) records.Add(new SkinPenData { idPen = item.idPen, isUnlocked = false });
             UserData.Save();
         }
-        AdsUtility.ShowRewarded(RewardedPlacement, () =>
+        AdPlacements.ShowRewarded(RewardedPlacement, () =>
         {
             var pen = penSkinItem;
             var record = pen is null ? null : records.FirstOrDefault(r => string.Equals(r.idPen, pen.idPen, StringComparison.Ordinal));
@@ -248,7 +248,7 @@ public sealed class UnlockPenPopup : Component
             }
             buttonGet?.GameObject.SetActive(false);
             if (noteGroup is not null) UiKit.FadeInGroup(noteGroup, 0.5f);
-        }, null);
+        });
     }
 
     public void Close()
