@@ -136,7 +136,7 @@ public static partial class BudgetBench
     {
         var output = Path.Combine(work, "publish");
         Progress("dotnet publish -c Release");
-        if (Tool(root, "publish", Path.Combine("src", "InkBloom", "InkBloom.csproj"), "-c", "Release", "-o", output) is { } problem)
+        if (Tool(root, "publish", Path.Combine("src", "InkBloom.Desktop", "InkBloom.Desktop.csproj"), "-c", "Release", "-o", output) is { } problem)
             return [Failed(problem), Failed(problem)];
         var starts = new List<StartTime>();
         for (int i = 0; i < 2; i++)
@@ -152,9 +152,9 @@ public static partial class BudgetBench
 
     private static List<StartTime> DotnetRunStarts(string root, string work)
     {
-        var project = Path.Combine("src", "InkBloom");
+        var project = Path.Combine("src", "InkBloom.Desktop");
         // Built beforehand, as a developer's checkout would be: the first start then pays only the up-to-date check.
-        Progress("dotnet build src/InkBloom");
+        Progress("dotnet build src/InkBloom.Desktop");
         if (Tool(root, "build", project) is { } problem) return [Failed(problem), Failed(problem)];
         var starts = new List<StartTime>();
         for (int i = 0; i < 2; i++)

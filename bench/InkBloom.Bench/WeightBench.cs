@@ -81,7 +81,7 @@ public static class WeightBench
             var game = Path.Combine(work, "game");
             Progress("dotnet publish -c Release (the floor and the game)");
             if (BudgetBench.Tool(root, "publish", Path.Combine("bench", "InkBloom.Floor", "InkBloom.Floor.csproj"), "-c", "Release", "-o", floor) is { } p1
-                || BudgetBench.Tool(root, "publish", Path.Combine("src", "InkBloom", "InkBloom.csproj"), "-c", "Release", "-o", game) is { } p2)
+                || BudgetBench.Tool(root, "publish", Path.Combine("src", "InkBloom.Desktop", "InkBloom.Desktop.csproj"), "-c", "Release", "-o", game) is { } p2)
             {
                 Console.Error.WriteLine("weight: publishing failed");
                 return 1;

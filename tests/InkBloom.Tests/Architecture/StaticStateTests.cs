@@ -29,7 +29,10 @@ public sealed class StaticStateTests(ITestOutputHelper output)
     [
         typeof(EngineContext).Assembly,
         typeof(InkBloom.Engine.Backends.Raylib.RaylibWindow).Assembly,
+        typeof(InkBloom.Level.ContentFiles).Assembly,
         typeof(InkBloom.Level.Script).Assembly,
+        typeof(InkBloom.App.Program).Assembly,
+        typeof(InkBloom.Scenes.Samples.SampleProgram).Assembly,
     ];
 
     [Fact]
