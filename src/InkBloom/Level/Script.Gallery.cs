@@ -27,7 +27,7 @@ public sealed partial class Script
     {
         isDoneGallery = false;
         StatExtension.stepGallery = stepBegin;
-        playUIController?.HidenButtonDone();
+        screens?.HidenButtonDone();
         ClearLevel();
         canDraw = false;
         currentMasterOutlineIndex = 0;
@@ -98,8 +98,8 @@ public sealed partial class Script
             FitCamera(currentBound, true, true);
             FitCameraGallery(area.galleryCamPosition, area.targetOrthographicSize);
 
-            playUIController?.SetColors(area.colorA, area.colorB, area.colorC);
-            playUIController?.ChooseColor(0);
+            screens?.SetColors(area.colorA, area.colorB, area.colorC);
+            screens?.ChooseColor(0);
             area.SetPatternEnabled(true);
             isSetPattern = true;
             if (GalleryPlay.AsksInterstitial(i, startColorAreaIndex)) AdsUtility.ShowInterstitial(GalleryPlay.StepInterstitialPlacement, null);
@@ -120,8 +120,8 @@ public sealed partial class Script
         area.SetPatternEnabled(false);
         area.SetAsColorDrawMask(false);
         pencilInstance?.Hide(0.6f);
-        playUIController?.SetColors(area.colorA, area.colorB, area.colorC);
-        playUIController?.ChooseColor(0);
+        screens?.SetColors(area.colorA, area.colorB, area.colorC);
+        screens?.ChooseColor(0);
         area.FillWithColor(area.colorA);
     }
 
@@ -148,7 +148,7 @@ public sealed partial class Script
     /// <summary>The last step is done: the win display's gallery row, the finished framing, the record completed.</summary>
     private void OnGalleryWin()
     {
-        playUIController?.ShowWin(true);
+        screens?.ShowWin(true);
         FitCamera(currentBound, false, true);
         if (GalleryRecords.Find(Player.galleryDatas, idLevelGallery) is { } record)
         {

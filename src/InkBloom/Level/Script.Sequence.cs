@@ -5,7 +5,6 @@ using InkBloom.Drawing;
 using InkBloom.Engine;
 using InkBloom.Engine.Tweening;
 using InkBloom.Services;
-using InkBloom.UI;
 
 namespace InkBloom.Level;
 
@@ -30,8 +29,7 @@ public sealed partial class Script
         if (pencilInstance is not null) pencilTargetPosition = freeTargetPosition = pencilInstance.GetPosition();
     }
 
-    private static bool LoadingCoverShown
-        => LoadingController.IsInstanceExisting && LoadingController.Instance.IsShowing;
+    private bool LoadingCoverShown => screens is { LoadingCoverShown: true };
 
     public IEnumerator PlayRoutine(int startOutlineIndex, int startColorAreaIndex, bool callFromReset, bool isBackPreviewStage)
     {
@@ -40,9 +38,9 @@ public sealed partial class Script
         if (callFromReset && startOutlineIndex == masterOutlineInstances.Count - 1 && startColorAreaIndex == 0)
         {
             FadeDecorationsOut();
-            playUIController?.HideColorButtons();
+            screens?.HideColorButtons();
         }
-        playUIController?.SetColorDrawDoneButtonEnabled(false);
+        screens?.SetColorDrawDoneButtonEnabled(false);
         drawMode = DrawMode.Line;
         if (pencilInstance?.translationPivot is { } pivot) pivot.LocalScale = new Vector3(1.05f);
 
@@ -124,8 +122,8 @@ public sealed partial class Script
             pencilInstance?.Hide(0.6f);
             currentBound = colorAreaBounds[j];
             FitCamera(currentBound, true, false);
-            playUIController?.ShowColorButtons();
-            playUIController?.SetColors(area.colorA, area.colorB, area.colorC);
+            screens?.ShowColorButtons();
+            screens?.SetColors(area.colorA, area.colorB, area.colorC);
 
             yield return UntilAreaDone(area);
         }
@@ -136,7 +134,7 @@ public sealed partial class Script
     private IEnumerator UntilAreaDone(Colour.ColorArea area)
     {
         while (!area.isCompleted) yield return null;
-        playUIController?.SetColorDrawDoneButtonEnabled(true);
+        screens?.SetColorDrawDoneButtonEnabled(true);
         while (!colorAreaCompleted) yield return null;
         area.SetAsColorDrawMask(false);
         canDraw = false;

@@ -11,7 +11,6 @@ using InkBloom.Engine;
 using InkBloom.Engine.Audio;
 using InkBloom.Engine.UI;
 using InkBloom.Services;
-using InkBloom.UI;
 
 namespace InkBloom.Level;
 
@@ -21,7 +20,8 @@ namespace InkBloom.Level;
 /// </summary>
 public sealed partial class Script : Component
 {
-    public CaptureImageUIController? captureImageUIController;
+    /// <summary>The screens around the picture; the screen references (play screen, popups, result card) live in it.</summary>
+    [NonSerialized] public IPlayScreens? screens;
     public CameraMotion? cameraMotion;
     public Camera? mainCamera;
     public Material? dotMaterial;
@@ -47,11 +47,7 @@ public sealed partial class Script : Component
     public AudioClip[] backGroundAudioClips = [];
     public int currentClipIndex;
     public AudioSource? popSFX;
-    public PlayUIController? playUIController;
-    public RatePopup? ratePopup;
     public List<PencilController> pencilTemplates = [];
-    public GalleryPopup? galleryPopup;
-    public SkinPopup? skinPopup;
     public InputField? chooseLevelInput;
     [NonSerialized] public MasterOutline? currentMasterOutline;
     [NonSerialized] public ColorArea? currentColorArea;
@@ -59,7 +55,6 @@ public sealed partial class Script : Component
     public int currentColorAreaIndex { get; set; }
     [NonSerialized] public Sprite? currentAvatar;
     [NonSerialized] public string currentPlayerName = "";
-    public ThemePopup? themePopup;
     [NonSerialized] public List<MasterOutline> masterOutlineInstances = [];
     [NonSerialized] public List<Vector4> masterOutlineBounds = [];
     [NonSerialized] public List<ColorArea> colorAreaInstances = [];
@@ -92,12 +87,6 @@ public sealed partial class Script : Component
     [NonSerialized] public string shaderId_Color = ShaderProperties.Color;
     [NonSerialized] public bool vibrateOnPecilContact = true;
     [NonSerialized] public bool vibrateOnLineCompleted = true;
-
-    /// <summary>Offers what comes after the last event picture.</summary>
-    public DoneEventPopup? doneEventPopup;
-
-    /// <summary>The settings card, whose developer panel holds the level chooser.</summary>
-    public SettingsUIController? settings;
 
     /// <summary>A picture of the player's own in play instead of the numbered level (see <see cref="PlayPicture"/>).</summary>
     [NonSerialized] public LevelController? pictureTemplate;
@@ -149,36 +138,32 @@ public sealed partial class Script : Component
 
     protected override void Start()
     {
-        AnimationSaver.WarmUp();
+        screens?.WarmUpSaving();
         StartCoroutine(StartRoutine());
     }
 
     private IEnumerator StartRoutine()
     {
-        if (LoadingController.IsInstanceExisting && !LoadingController.Instance.IsShowing)
-            LoadingController.Instance.Play(isReplay: true);
+        screens?.CoverReload();
         cameraMotion?.Initialize();
         idLevelGallery = "";
-        if (playUIController is not null)
+        if (screens is { } ui)
         {
-            playUIController.OnColorChoosen = OnColorChoosen;
-            playUIController.OnColorDrawDone = OnDrawColorDone;
-            playUIController.OnNextLevel = NextLevel;
-            playUIController.OnReplayLevel = ReplayLevel;
-            playUIController.OnChoosenEventButton = ReloadEventLevel;
-            playUIController.OnChoosenNormalButton = ReloadNormalLevel;
+            ui.ColorChosen += OnColorChoosen;
+            ui.ColorDrawDone += OnDrawColorDone;
+            ui.NextLevelAsked += NextLevel;
+            ui.ReplayAsked += ReplayLevel;
+            ui.EventButtonPressed += ReloadEventLevel;
+            ui.NormalButtonPressed += ReloadNormalLevel;
+            ui.GalleryPictureChosen += LoadLevelGallery;
+            ui.NormalLevelAsked += ReloadLevel;
+            ui.MyPictureChosen = PlayMyPicture;
+            ui.PenScreenClosed += OnSkinPopupClosed;
+            ui.ConnectCallbacks();
+            ui.OfferThemes(levelCollection);
         }
-        if (galleryPopup is not null)
-        {
-            galleryPopup.OnPlayGallery = LoadLevelGallery;
-            galleryPopup.OnReloadNomalLevel = ReloadLevel;
-            galleryPopup.OnPlayMyPicture = PlayMyPicture;
-        }
-        if (skinPopup is not null) skinPopup.OnClosePopup = OnSkinPopupClosed;
-        // The theme screen offers the themes this catalogue has pictures for.
-        if (themePopup is not null) themePopup.levelCollection = levelCollection;
         PlayNextClip();
-        playUIController?.buttonBackToNormal?.GameObject.SetActive(false);
+        screens?.SetBackToNormalVisible(false);
         yield return new WaitForSeconds(1f);
         // A picture asked for at start comes first, not a level shown for a moment before it.
         // Wall-clock time: headless frames pass far faster than the import.
@@ -193,7 +178,7 @@ public sealed partial class Script : Component
     {
         if (MyPictures.Read(picture) is not { } template)
         {
-            Toast.Show($"{picture.Name} can no longer be played.", 3f);
+            screens?.ShowToast($"{picture.Name} can no longer be played.", 3f);
             return false;
         }
         PlayPicture(MyPictures.Build(template, picture.Id), picture.Name);
@@ -256,7 +241,7 @@ public sealed partial class Script : Component
         }
         else
         {
-            if (Player.themeDatas.Count == 0) ThemePopup.InitThemeData();
+            if (Player.themeDatas.Count == 0) screens?.EnsureThemeRecords();
             template = pictureTemplate is { IsAlive: true } own ? own : LevelTemplateChoice.Choose(levelCollection, Player, isEventLevel);
         }
         if (template is null)
@@ -311,7 +296,7 @@ public sealed partial class Script : Component
 
     public static string[] SplitCamelCase(string text) => Regex.Split(text, "(?<!^)(?=[A-Z])");
 
-    public void OnSkinPopupClosed() => playUIController?.SetNotificationSkinPen(Player.isNotifySkin);
+    public void OnSkinPopupClosed() => screens?.SetNotificationSkinPen(Player.isNotifySkin);
 
     public void ClearLevel()
     {
@@ -338,17 +323,17 @@ public sealed partial class Script : Component
         masterOutlineBounds.Clear();
         colorAreaBounds.Clear();
         galleryStepSplines.Clear();
-        playUIController?.HideColorButtons();
+        screens?.HideColorButtons();
     }
 
     public void LoadLevel()
     {
         var player = Player;
         if (player.level == 2) player.isNotifySkin = true;
-        playUIController?.SetNotificationSkinPen(player.isNotifySkin);
-        playUIController?.SetEnableButtonTheme(player.level > 20);
+        screens?.SetNotificationSkinPen(player.isNotifySkin);
+        screens?.SetEnableButtonTheme(player.level > 20);
         // Geolocation services name the United Kingdom "gb"; "uk" is kept for records that hold it.
-        if (IsCountry("us") || IsCountry("uk") || IsCountry("gb")) playUIController?.DisableButtonTheme();
+        if (IsCountry("us") || IsCountry("uk") || IsCountry("gb")) screens?.DisableButtonTheme();
         AdsUtility.SetBannerVisible(true);
         SetAvatarPlayer();
         player.isGalleryMode = false;
@@ -378,22 +363,22 @@ public sealed partial class Script : Component
         currentMasterOutline = masterOutlineInstances.FirstOrDefault();
         cameraFitInstantly = true;
         playRoutine = StartCoroutine(PlayRoutine(0, 0, false, false));
-        playUIController?.SetLevelStart(levelInstance.icon, currentAvatar, levelInstance.slogan);
+        screens?.SetLevelStart(levelInstance.icon, currentAvatar, levelInstance.slogan);
 
         // The way back to the numbered levels is offered only inside the event sequence.
-        playUIController?.buttonBackToNormal?.GameObject.SetActive(player.isEventMode && pictureTemplate is null);
+        screens?.SetBackToNormalVisible(player.isEventMode && pictureTemplate is null);
         if (pictureTemplate is not null)
         {
             // The player's own picture is not a numbered level: no level number, no level events.
             Log.Info($"Playing the picture {pictureName}: {masterOutlineInstances.Count} outlines, {colorAreaInstances.Count} areas.");
-            playUIController?.SetTextTitle(pictureName);
-            captureImageUIController?.Stop();
+            screens?.SetTextTitle(pictureName);
+            screens?.StopResultCard();
             return;
         }
         if (player.isEventMode)
         {
             // The event pictures count on their own.
-            playUIController?.SetTextLevel(player.levelEvent, EventLabel);
+            screens?.SetTextLevel(player.levelEvent, EventLabel);
         }
         else
         {
@@ -401,13 +386,13 @@ public sealed partial class Script : Component
             bool hasRecord = player.themeDatas.Any(t => t.nameTheme == player.currentThemes);
             if (hasRecord && player.currentThemes != Themes.Normal)
                 label = string.Join(' ', SplitCamelCase(player.currentThemes)).ToUpperInvariant();
-            playUIController?.SetTextLevel(player.level, label);
+            screens?.SetTextLevel(player.level, label);
         }
         if (player.level == 2 && AdsManagerAdmob.IsInstanceExisting) AdsManagerAdmob.Instance.LoadBannerAdNoneDelay();
 
         timeFromLevelStart = Time.RealtimeSinceStartup;
         AppEventTracker.PushEvent_LevelStatus(player.level, true, 0);
-        captureImageUIController?.Stop();
+        screens?.StopResultCard();
         AppEventTracker.LogDirect("LevelStatus_Start_" + player.level.ToString(CultureInfo.InvariantCulture));
     }
 
