@@ -10,7 +10,7 @@ namespace InkBloom.Level;
 public sealed partial class Script
 {
     /// <summary>The colour spline of each gallery step, keyed like <see cref="colorAreaInstances"/>.</summary>
-    [NonSerialized] public List<Spline> galleryStepSplines = [];
+    public List<Spline> galleryStepSplines => session.galleryStepSplines;
 
     /// <summary>Raised when a gallery step is done: the step's index, and whether it was the picture's last (the bot and the run report listen).</summary>
     public static event Action<Script, int, bool>? GalleryStepDone
@@ -40,14 +40,7 @@ public sealed partial class Script
         this.idLevelGallery = idLevelGallery;
         GetPencilInstance();
 
-        var build = GalleryBuild.From(levelInstance, new LevelBuild.Parts(masterOutlineTemplate, colorAreaTemplate, decorOutlineMaterial, decorSpriteMaterial));
-        colorAreaInstances.AddRange(build.Steps);
-        galleryStepSplines.AddRange(build.StepSplines);
-        // Keyed by step, not by colour spline: see GalleryBuild.
-        colorAreaBounds.AddRange(build.StepBounds);
-        unusedColorAreaInstances.AddRange(build.UnusedAreas);
-        decorOutlines.AddRange(build.DecorLines);
-        decorSprites.AddRange(build.DecorSprites);
+        session.Take(GalleryBuild.From(levelInstance, BuildParts));
         if (colorAreaInstances.Count == 0)
         {
             Log.Error($"Gallery picture \"{levelInstance.GameObject.Name}\" has no step to paint.");

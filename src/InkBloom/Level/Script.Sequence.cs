@@ -56,9 +56,7 @@ public sealed partial class Script
         {
             if (i < startOutlineIndex) continue;
             canDraw = false;
-            outlineCompleted = false;
-            vibrateOnPecilContact = true;
-            vibrateOnLineCompleted = true;
+            line.BeginOutline();
             currentMasterOutlineIndex = i;
             var outline = currentMasterOutline = masterOutlineInstances[i];
             if (callFromReset)
@@ -79,8 +77,7 @@ public sealed partial class Script
                 dotMaterial.DOColor(dotGrey, shaderId_Color, 0.6f);
             }
             PlaceMarks(outline);
-            currentLineDrawDistance = 0f;
-            endMarkShown = false;
+            line.RestartDistance();
             currentBound = masterOutlineBounds[i];
             FitCamera(currentBound, true, false);
 

@@ -8,13 +8,6 @@ namespace InkBloom.Level;
 
 public sealed partial class Script
 {
-    public const float IdleLineSpeed = 15f;
-    public const float LineAcceleration = 300f;
-    public const float TopLineSpeed = 60f;
-    public const float EndMarkDistance = 7f;
-    public const float EndMarkDelay = 0.3f;
-    public const float FinishRadius = 8f;
-    public const float FinishLength = 8f;
     public const float FingerGain = 1.25f;
     public const float FollowRate = 10f;
     public const float PaintStepLength = 0.1f;
@@ -41,7 +34,7 @@ public sealed partial class Script
         switch (drawMode)
         {
             case DrawMode.Line:
-                LineStep();
+                line.Step();
                 break;
             case DrawMode.Color:
             case DrawMode.Gallery:
@@ -59,102 +52,12 @@ public sealed partial class Script
         Log.Info(FormattableString.Invariant($"{TakesInputLine}: frame {Time.FrameCount}, {Time.TimeSinceStart:0.00} s of game time, {sinceStart:0.00} s after the process started; {Time.GameTimeInLongFrames:0.00} s of the game time in frames over {Time.LongFrameSeconds * 1000:0} ms, the longest frame {Time.LongestRealFrame * 1000:0} ms."));
     }
 
-    private void LineStep()
-    {
-        if (!canDraw || currentMasterOutline is null || pencilInstance is null) return;
-        bool drawing = TouchUtility.TouchCount > 0 && !TouchUtility.TouchedUI();
-        if (drawing) DrawingFrame(currentMasterOutline, pencilInstance);
-        else IdleFrame(currentMasterOutline, pencilInstance);
-    }
-
-    private void IdleFrame(MasterOutline outline, PencilController pencil)
-    {
-        drawSpeed = IdleLineSpeed;
-        if (!outlineCompleted && !pencil.isLifting) pencil.Lift(outline.GetCurrentPosition());
-        if (!checkOutlineDrawMatch) return;
-        checkOutlineDrawMatch = false;
-        var end = outline.GetEndPosition();
-        switch (LineTouchStep.OnLift(outline.IsCompleted(), pencil.GetPosition(), outline.GetCurrentPosition(), end, outline.GetDrawLength()))
-        {
-            case LineTouchStep.Lift.FinishedWithPraise:
-                coolEffect?.Play(new Vector3(end, 0f), true);
-                VibrateOnceForLine();
-                outlineCompleted = true;
-                break;
-            case LineTouchStep.Lift.Finished:
-                SwingAfterTouch(pencil);
-                outlineCompleted = true;
-                break;
-            case LineTouchStep.Lift.CompletedNearEnd:
-                outline.ForceCompleted();
-                coolEffect?.Play(new Vector3(end, 0f), true);
-                outlineCompleted = true;
-                VibrateOnceForLine();
-                break;
-            default:
-                SwingAfterTouch(pencil);
-                break;
-        }
-    }
-
     /// <summary>The pencil swings once when a touch ends.</summary>
-    private void SwingAfterTouch(PencilController pencil)
+    internal void SwingAfterTouch(PencilController pencil)
     {
         if (!isTouch) return;
         pencil.MakePenSmoothMove();
         isTouch = false;
-    }
-
-    private void VibrateOnceForLine()
-    {
-        if (!vibrateOnLineCompleted) return;
-        Vibrate();
-        vibrateOnLineCompleted = false;
-    }
-
-    private void DrawingFrame(MasterOutline outline, PencilController pencil)
-    {
-        if (outlineCompleted)
-        {
-            isTouch = true;
-            return;
-        }
-        if (!pencil.contactPaper)
-        {
-            if (!pencil.isDropping) pencil.Drop(outline.GetCurrentPosition());
-            isTouch = true;
-            return;
-        }
-        drawSpeed = LineTouchStep.Accelerate(drawSpeed, Time.DeltaTime);
-        pencil.FollowLineSpeed(drawSpeed);
-        checkOutlineDrawMatch = true;
-        float d = Time.DeltaTime * drawSpeed;
-        currentLineDrawDistance += d;
-        if (LineTouchStep.EndMarkDue(endMarkShown, currentLineDrawDistance, outline.totalLength))
-        {
-            startLineMark?.Hide(false);
-            endLineMark?.GameObject.SetActive(true);
-            endLineMark?.Show(EndMarkDelay);
-            endMarkShown = true;
-        }
-        if (outline.IsCompleted())
-        {
-            var p = pencil.GetPosition() + d * outline.GetEndDirection();
-            pencil.SetPosition(p);
-        }
-        else
-        {
-            outline.Draw(d);
-            playRecord?.Line(currentMasterOutlineIndex, outline.GetDrawLength());
-            pencil.SetPosition(outline.GetCurrentPosition());
-            VibrateOnceForLine();
-        }
-        if (vibrateOnPecilContact)
-        {
-            Vibrate();
-            vibrateOnPecilContact = false;
-        }
-        isTouch = true;
     }
 
     private void PaintStep()

@@ -32,10 +32,10 @@ public sealed partial class Script : Component
     public PencilController? pencilInstance;
     public CoolEffect? coolEffect;
     public LevelCollection? levelCollection;
-    public LevelController? levelInstance;
+    public LevelController? levelInstance { get => session.levelInstance; set => session.levelInstance = value; }
 
     /// <summary>What the player did in this level, for the replay on the result card and the saved animation.</summary>
-    [NonSerialized] public PlayRecord? playRecord;
+    public PlayRecord? playRecord { get => session.playRecord; set => session.playRecord = value; }
 
     /// <summary>Replays <see cref="playRecord"/> on the level behind the result card.</summary>
     [NonSerialized] public CardReplay? cardReplay;
@@ -49,21 +49,21 @@ public sealed partial class Script : Component
     public AudioSource? popSFX;
     public List<PencilController> pencilTemplates = [];
     public InputField? chooseLevelInput;
-    [NonSerialized] public MasterOutline? currentMasterOutline;
-    [NonSerialized] public ColorArea? currentColorArea;
-    public int currentMasterOutlineIndex { get; set; }
-    public int currentColorAreaIndex { get; set; }
+    public MasterOutline? currentMasterOutline { get => session.currentMasterOutline; set => session.currentMasterOutline = value; }
+    public ColorArea? currentColorArea { get => session.currentColorArea; set => session.currentColorArea = value; }
+    public int currentMasterOutlineIndex { get => session.currentMasterOutlineIndex; set => session.currentMasterOutlineIndex = value; }
+    public int currentColorAreaIndex { get => session.currentColorAreaIndex; set => session.currentColorAreaIndex = value; }
     [NonSerialized] public Sprite? currentAvatar;
     [NonSerialized] public string currentPlayerName = "";
-    [NonSerialized] public List<MasterOutline> masterOutlineInstances = [];
-    [NonSerialized] public List<Vector4> masterOutlineBounds = [];
-    [NonSerialized] public List<ColorArea> colorAreaInstances = [];
-    [NonSerialized] public List<Vector4> colorAreaBounds = [];
-    [NonSerialized] public List<ColorArea> unusedColorAreaInstances = [];
-    [NonSerialized] public List<MasterOutline> decorOutlines = [];
-    [NonSerialized] public List<SpriteRenderer> decorSprites = [];
+    public List<MasterOutline> masterOutlineInstances => session.masterOutlineInstances;
+    public List<Vector4> masterOutlineBounds => session.masterOutlineBounds;
+    public List<ColorArea> colorAreaInstances => session.colorAreaInstances;
+    public List<Vector4> colorAreaBounds => session.colorAreaBounds;
+    public List<ColorArea> unusedColorAreaInstances => session.unusedColorAreaInstances;
+    public List<MasterOutline> decorOutlines => session.decorOutlines;
+    public List<SpriteRenderer> decorSprites => session.decorSprites;
     [NonSerialized] public DrawMode drawMode;
-    [NonSerialized] public Vector4 currentBound;
+    public Vector4 currentBound { get => session.currentBound; set => session.currentBound = value; }
     [NonSerialized] public float timeFromLevelStart;
     [NonSerialized] public bool showRate;
     [NonSerialized] public Color currentColor;
@@ -74,19 +74,30 @@ public sealed partial class Script : Component
     [NonSerialized] public Coroutine? playRoutine;
     [NonSerialized] public Coroutine? playGalleryRoutine;
     [NonSerialized] public bool canDraw;
-    [NonSerialized] public bool outlineCompleted;
+    public bool outlineCompleted { get => line.outlineCompleted; set => line.outlineCompleted = value; }
     [NonSerialized] public bool colorAreaCompleted;
-    [NonSerialized] public float currentLineDrawDistance;
-    [NonSerialized] public bool endMarkShown;
-    [NonSerialized] public bool checkOutlineDrawMatch;
-    [NonSerialized] public float drawSpeed;
+    public float currentLineDrawDistance { get => line.currentLineDrawDistance; set => line.currentLineDrawDistance = value; }
+    public bool endMarkShown { get => line.endMarkShown; set => line.endMarkShown = value; }
+    public bool checkOutlineDrawMatch { get => line.checkOutlineDrawMatch; set => line.checkOutlineDrawMatch = value; }
+    public float drawSpeed { get => line.drawSpeed; set => line.drawSpeed = value; }
     [NonSerialized] public Vector2 pencilTargetPosition;
     [NonSerialized] public Vector2 previousTouchPosition;
     [NonSerialized] public int touchFrameIndex;
     [NonSerialized] public bool cameraFitInstantly;
     [NonSerialized] public string shaderId_Color = ShaderProperties.Color;
-    [NonSerialized] public bool vibrateOnPecilContact = true;
-    [NonSerialized] public bool vibrateOnLineCompleted = true;
+    public bool vibrateOnPecilContact { get => line.vibrateOnPecilContact; set => line.vibrateOnPecilContact = value; }
+    public bool vibrateOnLineCompleted { get => line.vibrateOnLineCompleted; set => line.vibrateOnLineCompleted = value; }
+
+    /// <summary>The built level now played.</summary>
+    [NonSerialized] public readonly LevelSession session = new();
+
+    /// <summary>The line stage: its touch step and state.</summary>
+    [NonSerialized] public readonly LineStage line;
+
+    public Script()
+    {
+        line = new LineStage(this);
+    }
 
     /// <summary>A picture of the player's own in play instead of the numbered level (see <see cref="PlayPicture"/>).</summary>
     [NonSerialized] public LevelController? pictureTemplate;
@@ -305,24 +316,7 @@ public sealed partial class Script : Component
         if (playGalleryRoutine is not null) StopCoroutine(playGalleryRoutine);
         playRoutine = null;
         playGalleryRoutine = null;
-        if (levelInstance is not null)
-        {
-            EngineObject.DestroyImmediate(levelInstance.GameObject);
-            levelInstance = null;
-        }
-        foreach (var o in masterOutlineInstances) EngineObject.Destroy(o.GameObject);
-        masterOutlineInstances.Clear();
-        foreach (var a in colorAreaInstances) EngineObject.Destroy(a.GameObject);
-        colorAreaInstances.Clear();
-        foreach (var a in unusedColorAreaInstances) EngineObject.Destroy(a.GameObject);
-        unusedColorAreaInstances.Clear();
-        foreach (var d in decorOutlines) EngineObject.Destroy(d.GameObject);
-        decorOutlines.Clear();
-        decorSprites.Clear();
-        playRecord = null;
-        masterOutlineBounds.Clear();
-        colorAreaBounds.Clear();
-        galleryStepSplines.Clear();
+        session.Clear();
         screens?.HideColorButtons();
     }
 
@@ -344,15 +338,7 @@ public sealed partial class Script : Component
         GetPencilInstance();
         if (levelInstance is null) return;
 
-        var build = LevelBuild.From(levelInstance, new LevelBuild.Parts(masterOutlineTemplate, colorAreaTemplate, decorOutlineMaterial, decorSpriteMaterial));
-        masterOutlineInstances.AddRange(build.Outlines);
-        masterOutlineBounds.AddRange(build.OutlineBounds);
-        colorAreaInstances.AddRange(build.Areas);
-        unusedColorAreaInstances.AddRange(build.UnusedAreas);
-        colorAreaBounds.AddRange(build.AreaBounds);
-        decorOutlines.AddRange(build.DecorLines);
-        decorSprites.AddRange(build.DecorSprites);
-        playRecord = new PlayRecord(masterOutlineInstances.Count, colorAreaInstances.Count);
+        session.Take(LevelBuild.From(levelInstance, BuildParts));
 
         if (masterOutlineInstances.Count == 0 || colorAreaInstances.Count == 0)
         {
@@ -395,6 +381,8 @@ public sealed partial class Script : Component
         screens?.StopResultCard();
         AppEventTracker.LogDirect("LevelStatus_Start_" + player.level.ToString(CultureInfo.InvariantCulture));
     }
+
+    private LevelBuild.Parts BuildParts => new(masterOutlineTemplate, colorAreaTemplate, decorOutlineMaterial, decorSpriteMaterial);
 
     private static bool IsCountry(string code) => string.Equals(Player.currentCountry, code, StringComparison.OrdinalIgnoreCase);
 }
