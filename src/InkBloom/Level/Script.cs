@@ -75,14 +75,14 @@ public sealed partial class Script : Component
     [NonSerialized] public Coroutine? playGalleryRoutine;
     [NonSerialized] public bool canDraw;
     public bool outlineCompleted { get => line.outlineCompleted; set => line.outlineCompleted = value; }
-    [NonSerialized] public bool colorAreaCompleted;
+    public bool colorAreaCompleted { get => colour.colorAreaCompleted; set => colour.colorAreaCompleted = value; }
     public float currentLineDrawDistance { get => line.currentLineDrawDistance; set => line.currentLineDrawDistance = value; }
     public bool endMarkShown { get => line.endMarkShown; set => line.endMarkShown = value; }
     public bool checkOutlineDrawMatch { get => line.checkOutlineDrawMatch; set => line.checkOutlineDrawMatch = value; }
     public float drawSpeed { get => line.drawSpeed; set => line.drawSpeed = value; }
-    [NonSerialized] public Vector2 pencilTargetPosition;
-    [NonSerialized] public Vector2 previousTouchPosition;
-    [NonSerialized] public int touchFrameIndex;
+    public Vector2 pencilTargetPosition { get => colour.pencilTargetPosition; set => colour.pencilTargetPosition = value; }
+    public Vector2 previousTouchPosition { get => colour.previousTouchPosition; set => colour.previousTouchPosition = value; }
+    public int touchFrameIndex { get => colour.touchFrameIndex; set => colour.touchFrameIndex = value; }
     [NonSerialized] public bool cameraFitInstantly;
     [NonSerialized] public string shaderId_Color = ShaderProperties.Color;
     public bool vibrateOnPecilContact { get => line.vibrateOnPecilContact; set => line.vibrateOnPecilContact = value; }
@@ -94,9 +94,13 @@ public sealed partial class Script : Component
     /// <summary>The line stage: its touch step and state.</summary>
     [NonSerialized] public readonly LineStage line;
 
+    /// <summary>The colour stage: its touch step and state.</summary>
+    [NonSerialized] public readonly ColourStage colour;
+
     public Script()
     {
         line = new LineStage(this);
+        colour = new ColourStage(this);
     }
 
     /// <summary>A picture of the player's own in play instead of the numbered level (see <see cref="PlayPicture"/>).</summary>
