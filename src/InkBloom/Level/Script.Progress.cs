@@ -26,7 +26,7 @@ public sealed partial class Script
             isDoneGallery = true;
             OnWin();
         }
-        if (IsGalleryPlay) OnGalleryStepDone(currentColorAreaIndex, last);
+        if (IsGalleryPlay) gallery.StepDone(currentColorAreaIndex, last);
         pencilInstance?.Hide(0.6f);
     }
 
@@ -46,7 +46,7 @@ public sealed partial class Script
         var player = Player;
         if (IsGalleryPlay)
         {
-            OnGalleryWin();
+            gallery.Win();
             return;
         }
 

@@ -29,7 +29,7 @@ public sealed partial class Script
         if (pencilInstance is not null) pencilTargetPosition = freeTargetPosition = pencilInstance.GetPosition();
     }
 
-    private bool LoadingCoverShown => screens is { LoadingCoverShown: true };
+    internal bool LoadingCoverShown => screens is { LoadingCoverShown: true };
 
     public IEnumerator PlayRoutine(int startOutlineIndex, int startColorAreaIndex, bool callFromReset, bool isBackPreviewStage)
     {
@@ -128,7 +128,7 @@ public sealed partial class Script
     }
 
     /// <summary>Waits for the area to be covered, offers done, and waits for the player to press it.</summary>
-    private IEnumerator UntilAreaDone(Colour.ColorArea area)
+    internal IEnumerator UntilAreaDone(Colour.ColorArea area)
     {
         while (!area.isCompleted) yield return null;
         screens?.SetColorDrawDoneButtonEnabled(true);
@@ -172,7 +172,7 @@ public sealed partial class Script
         });
     }
 
-    private void FadeDecorationsIn()
+    internal void FadeDecorationsIn()
     {
         foreach (var d in decorOutlines) d.GameObject.SetActive(true);
         foreach (var s in decorSprites) s.GameObject.SetActive(true);

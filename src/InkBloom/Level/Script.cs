@@ -67,10 +67,10 @@ public sealed partial class Script : Component
     [NonSerialized] public float timeFromLevelStart;
     [NonSerialized] public bool showRate;
     [NonSerialized] public Color currentColor;
-    [NonSerialized] public string idLevelGallery = "";
-    [NonSerialized] public bool isSetPattern;
+    public string idLevelGallery { get => gallery.idLevelGallery; set => gallery.idLevelGallery = value; }
+    public bool isSetPattern { get => gallery.isSetPattern; set => gallery.isSetPattern = value; }
     [NonSerialized] public bool isTouch;
-    [NonSerialized] public bool isDoneGallery;
+    public bool isDoneGallery { get => gallery.isDoneGallery; set => gallery.isDoneGallery = value; }
     [NonSerialized] public Coroutine? playRoutine;
     [NonSerialized] public Coroutine? playGalleryRoutine;
     [NonSerialized] public bool canDraw;
@@ -97,10 +97,14 @@ public sealed partial class Script : Component
     /// <summary>The colour stage: its touch step and state.</summary>
     [NonSerialized] public readonly ColourStage colour;
 
+    /// <summary>The gallery stage: gallery pictures step by step.</summary>
+    [NonSerialized] public readonly GalleryStage gallery;
+
     public Script()
     {
         line = new LineStage(this);
         colour = new ColourStage(this);
+        gallery = new GalleryStage(this);
     }
 
     /// <summary>A picture of the player's own in play instead of the numbered level (see <see cref="PlayPicture"/>).</summary>
@@ -386,7 +390,7 @@ public sealed partial class Script : Component
         AppEventTracker.LogDirect("LevelStatus_Start_" + player.level.ToString(CultureInfo.InvariantCulture));
     }
 
-    private LevelBuild.Parts BuildParts => new(masterOutlineTemplate, colorAreaTemplate, decorOutlineMaterial, decorSpriteMaterial);
+    internal LevelBuild.Parts BuildParts => new(masterOutlineTemplate, colorAreaTemplate, decorOutlineMaterial, decorSpriteMaterial);
 
     private static bool IsCountry(string code) => string.Equals(Player.currentCountry, code, StringComparison.OrdinalIgnoreCase);
 }
