@@ -6,6 +6,7 @@ using InkBloom.Engine;
 using InkBloom.Engine.Backends.Raylib;
 using InkBloom.Engine.UI;
 using InkBloom.Level;
+using InkBloom.UI;
 
 namespace InkBloom.Bench;
 

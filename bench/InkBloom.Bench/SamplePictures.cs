@@ -1,6 +1,7 @@
 using InkBloom.Data;
 using InkBloom.Level;
 using InkBloom.Scenes;
+using InkBloom.UI;
 
 namespace InkBloom.Bench;
 

@@ -612,7 +612,7 @@ public sealed class AutoPlayer : Component
         float len = wanted.Length();
         if (len > scrubStep) wanted *= scrubStep / len;
         float pixelsPerUnit = Screen.Height / (2f * cam.OrthographicSize);
-        var next = finger + wanted / Script.FingerGain * pixelsPerUnit;
+        var next = finger + wanted / ColourStage.FingerGain * pixelsPerUnit;
         var margin = new Vector2(Screen.Width * 0.1f, Screen.Height * 0.1f);
         if (next.X < margin.X || next.Y < margin.Y || next.X > Screen.Width - margin.X || next.Y > Screen.Height - margin.Y)
         {

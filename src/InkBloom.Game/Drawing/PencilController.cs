@@ -87,7 +87,7 @@ public sealed class PencilController : Component
         contactPaper = true;
         isDropping = false;
         // Every stroke starts at the slow sound and speeds up with the pencil.
-        FollowLineSpeed(Script.IdleLineSpeed);
+        FollowLineSpeed(LineStage.IdleLineSpeed);
         lineSFX?.Play();
     }
 
@@ -181,7 +181,7 @@ public sealed class PencilController : Component
     public void FollowLineSpeed(float unitsPerSecond)
     {
         KeepBasePitch();
-        float pace = StrokeSound.Pace(unitsPerSecond, Script.IdleLineSpeed, Script.TopLineSpeed);
+        float pace = StrokeSound.Pace(unitsPerSecond, LineStage.IdleLineSpeed, LineStage.TopLineSpeed);
         Apply(lineSFX, lineBasePitch, pace);
     }
 

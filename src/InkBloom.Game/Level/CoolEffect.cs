@@ -67,7 +67,7 @@ public sealed class CoolEffect : Component
         fw.startSpeed = new MinMax(45f, 95f);
         fw.startSize = new MinMax(5f, 11f);
         fw.angularVelocity = new MinMax(-180f, 180f);
-        fw.startColors = [.. UI.UiKit.Festive];
+        fw.startColors = [.. FestiveColours.All];
         fw.gravity = 70f;
         fw.drag = 2.2f;
         fw.spreadAngle = 180f;

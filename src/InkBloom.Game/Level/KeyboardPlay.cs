@@ -70,7 +70,7 @@ public sealed class KeyboardPlay : Component
             if (dir != Vector2.Zero && cam is not null)
             {
                 float pixelsPerUnit = Screen.Height / (2f * cam.OrthographicSize);
-                finger += Vector2.Normalize(dir) * (ScrubSpeed / Script.FingerGain * pixelsPerUnit * Time.DeltaTime);
+                finger += Vector2.Normalize(dir) * (ScrubSpeed / ColourStage.FingerGain * pixelsPerUnit * Time.DeltaTime);
             }
         }
         TouchUtility.HoldKeyFinger(space, finger);

@@ -26,15 +26,15 @@ public static class LineTouchStep
 
     /// <summary>The speed one drawing frame later: it grows by the line acceleration up to the top speed.</summary>
     public static float Accelerate(float speed, float frameTime)
-        => MathF.Min(speed + Script.LineAcceleration * frameTime, Script.TopLineSpeed);
+        => MathF.Min(speed + LineStage.LineAcceleration * frameTime, LineStage.TopLineSpeed);
 
     /// <summary>The end mark shows once more than 7 units, or more than half a short outline, are drawn.</summary>
     public static bool EndMarkDue(bool shown, float drawn, float totalLength)
-        => !shown && (drawn > Script.EndMarkDistance || drawn > totalLength / 2f);
+        => !shown && (drawn > LineStage.EndMarkDistance || drawn > totalLength / 2f);
 
     public static Lift OnLift(bool outlineComplete, Vector2 pencil, Vector2 tip, Vector2 end, float drawnLength)
     {
-        if (outlineComplete) return Vector2.Distance(pencil, end) < Script.FinishRadius ? Lift.FinishedWithPraise : Lift.Finished;
-        return Vector2.Distance(tip, end) < Script.FinishRadius && drawnLength > Script.FinishLength ? Lift.CompletedNearEnd : Lift.Unfinished;
+        if (outlineComplete) return Vector2.Distance(pencil, end) < LineStage.FinishRadius ? Lift.FinishedWithPraise : Lift.Finished;
+        return Vector2.Distance(tip, end) < LineStage.FinishRadius && drawnLength > LineStage.FinishLength ? Lift.CompletedNearEnd : Lift.Unfinished;
     }
 }

@@ -31,7 +31,7 @@ public static class PaintTouchStep
     {
         var from = aim.Free;
         if (bound is not null && Vector2.Dot(fingerMove, aim.Free - aim.Target) < 0f) from = aim.Target;
-        var free = from + fingerMove * Script.FingerGain;
+        var free = from + fingerMove * ColourStage.FingerGain;
         if (bound is null) return new Aim(free, free);
         var target = bound.ClosestPoint(free);
         var outside = free - target;
@@ -48,14 +48,14 @@ public static class PaintTouchStep
 
     /// <summary>The pencil's next position on its way to the target (the follow rate, at most all the way).</summary>
     public static Vector2 Follow(Vector2 pencil, Vector2 target, float frameTime)
-        => pencil + (target - pencil) * Math.Clamp(frameTime * Script.FollowRate, 0f, 1f);
+        => pencil + (target - pencil) * Math.Clamp(frameTime * ColourStage.FollowRate, 0f, 1f);
 
     /// <summary>A move longer than the paint step is a stroke; a shorter one paints the resting dab instead.</summary>
     public static bool IsStroke(Vector2 from, Vector2 to) => IsStroke(Vector2.Distance(from, to));
 
     /// <summary>The same for a way of this length, straight or not.</summary>
-    public static bool IsStroke(float moved) => moved > Script.PaintStepLength;
+    public static bool IsStroke(float moved) => moved > ColourStage.PaintStepLength;
 
     /// <summary>The short dab a resting pencil paints.</summary>
-    public static Vector2 DabEnd(Vector2 pencil) => pencil + new Vector2(Script.PaintStepLength, 0f);
+    public static Vector2 DabEnd(Vector2 pencil) => pencil + new Vector2(ColourStage.PaintStepLength, 0f);
 }

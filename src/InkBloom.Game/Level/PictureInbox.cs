@@ -1,6 +1,5 @@
 using InkBloom.Core;
 using InkBloom.Engine;
-using InkBloom.UI;
 
 namespace InkBloom.Level;
 
@@ -83,7 +82,7 @@ public sealed class PictureInbox : Component
         {
             Last = (file, false, outcome.Message);
             Log.Warning($"My pictures: {Path.GetFileName(file)} refused: {outcome.Message}");
-            Toast.Show(outcome.Message, 4f);
+            script?.screens?.ShowToast(outcome.Message, 4f);
             return;
         }
         Last = (file, true, outcome.Message);

@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using InkBloom.Colour;
 using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
-using InkBloom.UI;
 
 namespace InkBloom.Level;
 
@@ -107,11 +106,11 @@ public sealed class ReplayFrames : IReplayTarget
     /// </summary>
     public static ReplayFrames? Capture(Script s, int longSide)
     {
-        if (PictureSaver.Bounds(s) is not { } bounds || s.levelInstance is null || s.playRecord is not { } live) return null;
+        if (PictureFrame.Bounds(s) is not { } bounds || s.levelInstance is null || s.playRecord is not { } live) return null;
         var copy = new PlayRecord(live.Lines.Count, live.Areas.Count);
         if (!copy.TryLoad(live.ToBytes())) return null;
-        var (min, max) = PictureSaver.Frame(bounds);
-        var (w, h) = PictureSaver.PixelSize(max - min, longSide);
+        var (min, max) = PictureFrame.Frame(bounds);
+        var (w, h) = PictureFrame.PixelSize(max - min, longSide);
         var frames = new ReplayFrames(copy, w, h, min, max, s.masterOutlineInstances.Count > 0);
 
         // Which part of the level each renderer belongs to.
@@ -151,8 +150,8 @@ public sealed class ReplayFrames : IReplayTarget
             });
         }
 
-        var rootsOf = PictureSaver.Roots(s);
-        foreach (var d in SceneRenderPass.Freeze(r => PictureSaver.Under(r.Transform, rootsOf)))
+        var rootsOf = PictureFrame.Roots(s);
+        foreach (var d in SceneRenderPass.Freeze(r => PictureFrame.Under(r.Transform, rootsOf)))
         {
             var (role, item, piece) = RoleOf(d.Source, roles);
             // The paint renderer is the area's own mesh renderer; anything else under the area goes with it.

@@ -4,7 +4,6 @@ using InkBloom.Ads;
 using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Services;
-using InkBloom.UI;
 
 namespace InkBloom.Level;
 
@@ -13,7 +12,7 @@ public sealed partial class Script
     public void OnDrawColorDone()
     {
         colorAreaCompleted = true;
-        playUIController?.SetColorDrawDoneButtonEnabled(false);
+        screens?.SetColorDrawDoneButtonEnabled(false);
         var area = currentColorArea;
         area?.Fill();
         bool last = currentColorAreaIndex >= colorAreaInstances.Count - 1;
@@ -27,7 +26,7 @@ public sealed partial class Script
             isDoneGallery = true;
             OnWin();
         }
-        if (IsGalleryPlay) OnGalleryStepDone(currentColorAreaIndex, last);
+        if (IsGalleryPlay) gallery.StepDone(currentColorAreaIndex, last);
         pencilInstance?.Hide(0.6f);
     }
 
@@ -43,22 +42,20 @@ public sealed partial class Script
     public void OnWin()
     {
         Vibrate();
-        playUIController?.HidePlay();
+        screens?.HidePlay();
         var player = Player;
         if (IsGalleryPlay)
         {
-            OnGalleryWin();
+            gallery.Win();
             return;
         }
 
-        playUIController?.ShowWin(false);
+        screens?.ShowWin(false);
         int total = colorAreaInstances.Count;
         int right = colorAreaInstances.Count(a => a.chooseRightColor);
         float accuracy = Accuracy(right, total);
         string accuracyText = AccuracyText(right, total);
-        string praise = RandomStringExtentions.GetRandomPraiseWords(accuracy == 1f);
-        captureImageUIController?.SetData(currentAvatar, currentPlayerName, praise, accuracyText, levelInstance?.icon, accuracy);
-        captureImageUIController?.Play();
+        screens?.ShowResultCard(currentAvatar, currentPlayerName, accuracy == 1f, accuracyText, levelInstance?.icon, accuracy);
         // The whole picture: decoration lines (a balloon's string) may lie outside every area.
         FitCamera(PictureBound(currentBound), false, false);
 
@@ -70,9 +67,9 @@ public sealed partial class Script
         }
 
         // A player who has rated is not asked again.
-        if (!showRate && RemoteConfigControl.rateLevels.Contains(player.level) && !RatePopup.HasRated())
+        if (!showRate && RemoteConfigControl.rateLevels.Contains(player.level) && !(screens?.HasRated ?? false))
         {
-            ratePopup?.Show(1f);
+            screens?.ShowRatePrompt(1f);
             showRate = true;
         }
 
@@ -83,14 +80,14 @@ public sealed partial class Script
     }
 
     /// <summary>Writes the finished drawing as a PNG (the result card's save control); the path, or null when it could not be saved.</summary>
-    public string? SaveFinishedPicture() => PictureSaver.Save(this, SavedName());
+    public string? SaveFinishedPicture() => screens?.SavePicture(this, SavedName());
 
     /// <summary>Starts writing the replay as an animated GIF (the card's save-animation control); the task gives the path, or null.</summary>
     public Task<string?> SaveAnimation(string? path = null)
     {
         // The animation is made from the finished picture: a replay under way ends first.
         cardReplay?.Stop();
-        return AnimationSaver.Save(this, SavedName(), path);
+        return screens?.SaveAnimation(this, SavedName(), path) ?? Task.FromResult<string?>(null);
     }
 
     /// <summary>The card's watch control: plays the drawing again, or stops the replay under way.</summary>
@@ -155,7 +152,7 @@ public sealed partial class Script
         {
             if (MoveOn(LevelMove.Skip) == LevelAfterMove.Stay) return;
             GameManager.isCooldownSkiplevel = true;
-            playUIController?.SetCooldownSkipLevel();
+            screens?.SetCooldownSkipLevel();
         });
     }
 
@@ -201,8 +198,8 @@ public sealed partial class Script
             case LevelAfterMove.ReloadScene:
                 SceneManager.ReloadActiveScene();
                 break;
-            case LevelAfterMove.EventDone when doneEventPopup is not null:
-                doneEventPopup.Init();
+            case LevelAfterMove.EventDone when screens is { HasEventDonePopup: true }:
+                screens.ShowEventDone();
                 break;
             case LevelAfterMove.EventDone:
                 Log.Warning("The event sequence is done but there is no popup to offer what next; back to the numbered levels.");
@@ -224,8 +221,8 @@ public sealed partial class Script
         if (Player.isEventMode) NextLevel();
         else if (MoveOn(LevelMove.EnterEvent) == LevelAfterMove.ReloadScene) return;
         // The button sits on the win display, which a scene reload takes away but a level built in place does not.
-        playUIController?.HideWin();
-        playUIController?.ShowPlay();
+        screens?.HideWin();
+        screens?.ShowPlay();
     }
 
     public void ReloadNormalLevel()

@@ -4,7 +4,6 @@ using InkBloom.Ads;
 using InkBloom.Drawing;
 using InkBloom.Engine;
 using InkBloom.Engine.Tweening;
-using InkBloom.UI;
 
 namespace InkBloom.Level;
 
@@ -29,8 +28,7 @@ public sealed partial class Script
         if (pencilInstance is not null) pencilTargetPosition = freeTargetPosition = pencilInstance.GetPosition();
     }
 
-    private static bool LoadingCoverShown
-        => LoadingController.IsInstanceExisting && LoadingController.Instance.IsShowing;
+    internal bool LoadingCoverShown => screens is { LoadingCoverShown: true };
 
     public IEnumerator PlayRoutine(int startOutlineIndex, int startColorAreaIndex, bool callFromReset, bool isBackPreviewStage)
     {
@@ -39,9 +37,9 @@ public sealed partial class Script
         if (callFromReset && startOutlineIndex == masterOutlineInstances.Count - 1 && startColorAreaIndex == 0)
         {
             FadeDecorationsOut();
-            playUIController?.HideColorButtons();
+            screens?.HideColorButtons();
         }
-        playUIController?.SetColorDrawDoneButtonEnabled(false);
+        screens?.SetColorDrawDoneButtonEnabled(false);
         drawMode = DrawMode.Line;
         if (pencilInstance?.translationPivot is { } pivot) pivot.LocalScale = new Vector3(1.05f);
 
@@ -57,9 +55,7 @@ public sealed partial class Script
         {
             if (i < startOutlineIndex) continue;
             canDraw = false;
-            outlineCompleted = false;
-            vibrateOnPecilContact = true;
-            vibrateOnLineCompleted = true;
+            line.BeginOutline();
             currentMasterOutlineIndex = i;
             var outline = currentMasterOutline = masterOutlineInstances[i];
             if (callFromReset)
@@ -80,8 +76,7 @@ public sealed partial class Script
                 dotMaterial.DOColor(dotGrey, shaderId_Color, 0.6f);
             }
             PlaceMarks(outline);
-            currentLineDrawDistance = 0f;
-            endMarkShown = false;
+            line.RestartDistance();
             currentBound = masterOutlineBounds[i];
             FitCamera(currentBound, true, false);
 
@@ -123,8 +118,8 @@ public sealed partial class Script
             pencilInstance?.Hide(0.6f);
             currentBound = colorAreaBounds[j];
             FitCamera(currentBound, true, false);
-            playUIController?.ShowColorButtons();
-            playUIController?.SetColors(area.colorA, area.colorB, area.colorC);
+            screens?.ShowColorButtons();
+            screens?.SetColors(area.colorA, area.colorB, area.colorC);
 
             yield return UntilAreaDone(area);
         }
@@ -132,10 +127,10 @@ public sealed partial class Script
     }
 
     /// <summary>Waits for the area to be covered, offers done, and waits for the player to press it.</summary>
-    private IEnumerator UntilAreaDone(Colour.ColorArea area)
+    internal IEnumerator UntilAreaDone(Colour.ColorArea area)
     {
         while (!area.isCompleted) yield return null;
-        playUIController?.SetColorDrawDoneButtonEnabled(true);
+        screens?.SetColorDrawDoneButtonEnabled(true);
         while (!colorAreaCompleted) yield return null;
         area.SetAsColorDrawMask(false);
         canDraw = false;
@@ -176,7 +171,7 @@ public sealed partial class Script
         });
     }
 
-    private void FadeDecorationsIn()
+    internal void FadeDecorationsIn()
     {
         foreach (var d in decorOutlines) d.GameObject.SetActive(true);
         foreach (var s in decorSprites) s.GameObject.SetActive(true);

@@ -11,7 +11,6 @@ using InkBloom.Engine;
 using InkBloom.Engine.Audio;
 using InkBloom.Engine.UI;
 using InkBloom.Services;
-using InkBloom.UI;
 
 namespace InkBloom.Level;
 
@@ -21,7 +20,8 @@ namespace InkBloom.Level;
 /// </summary>
 public sealed partial class Script : Component
 {
-    public CaptureImageUIController? captureImageUIController;
+    /// <summary>The screens around the picture; the screen references (play screen, popups, result card) live in it.</summary>
+    [NonSerialized] public IPlayScreens? screens;
     public CameraMotion? cameraMotion;
     public Camera? mainCamera;
     public Material? dotMaterial;
@@ -32,10 +32,10 @@ public sealed partial class Script : Component
     public PencilController? pencilInstance;
     public CoolEffect? coolEffect;
     public LevelCollection? levelCollection;
-    public LevelController? levelInstance;
+    public LevelController? levelInstance { get => session.levelInstance; set => session.levelInstance = value; }
 
     /// <summary>What the player did in this level, for the replay on the result card and the saved animation.</summary>
-    [NonSerialized] public PlayRecord? playRecord;
+    public PlayRecord? playRecord { get => session.playRecord; set => session.playRecord = value; }
 
     /// <summary>Replays <see cref="playRecord"/> on the level behind the result card.</summary>
     [NonSerialized] public CardReplay? cardReplay;
@@ -47,57 +47,65 @@ public sealed partial class Script : Component
     public AudioClip[] backGroundAudioClips = [];
     public int currentClipIndex;
     public AudioSource? popSFX;
-    public PlayUIController? playUIController;
-    public RatePopup? ratePopup;
     public List<PencilController> pencilTemplates = [];
-    public GalleryPopup? galleryPopup;
-    public SkinPopup? skinPopup;
     public InputField? chooseLevelInput;
-    [NonSerialized] public MasterOutline? currentMasterOutline;
-    [NonSerialized] public ColorArea? currentColorArea;
-    public int currentMasterOutlineIndex { get; set; }
-    public int currentColorAreaIndex { get; set; }
+    public MasterOutline? currentMasterOutline { get => session.currentMasterOutline; set => session.currentMasterOutline = value; }
+    public ColorArea? currentColorArea { get => session.currentColorArea; set => session.currentColorArea = value; }
+    public int currentMasterOutlineIndex { get => session.currentMasterOutlineIndex; set => session.currentMasterOutlineIndex = value; }
+    public int currentColorAreaIndex { get => session.currentColorAreaIndex; set => session.currentColorAreaIndex = value; }
     [NonSerialized] public Sprite? currentAvatar;
     [NonSerialized] public string currentPlayerName = "";
-    public ThemePopup? themePopup;
-    [NonSerialized] public List<MasterOutline> masterOutlineInstances = [];
-    [NonSerialized] public List<Vector4> masterOutlineBounds = [];
-    [NonSerialized] public List<ColorArea> colorAreaInstances = [];
-    [NonSerialized] public List<Vector4> colorAreaBounds = [];
-    [NonSerialized] public List<ColorArea> unusedColorAreaInstances = [];
-    [NonSerialized] public List<MasterOutline> decorOutlines = [];
-    [NonSerialized] public List<SpriteRenderer> decorSprites = [];
+    public List<MasterOutline> masterOutlineInstances => session.masterOutlineInstances;
+    public List<Vector4> masterOutlineBounds => session.masterOutlineBounds;
+    public List<ColorArea> colorAreaInstances => session.colorAreaInstances;
+    public List<Vector4> colorAreaBounds => session.colorAreaBounds;
+    public List<ColorArea> unusedColorAreaInstances => session.unusedColorAreaInstances;
+    public List<MasterOutline> decorOutlines => session.decorOutlines;
+    public List<SpriteRenderer> decorSprites => session.decorSprites;
     [NonSerialized] public DrawMode drawMode;
-    [NonSerialized] public Vector4 currentBound;
+    public Vector4 currentBound { get => session.currentBound; set => session.currentBound = value; }
     [NonSerialized] public float timeFromLevelStart;
     [NonSerialized] public bool showRate;
     [NonSerialized] public Color currentColor;
-    [NonSerialized] public string idLevelGallery = "";
-    [NonSerialized] public bool isSetPattern;
+    public string idLevelGallery { get => gallery.idLevelGallery; set => gallery.idLevelGallery = value; }
+    public bool isSetPattern { get => gallery.isSetPattern; set => gallery.isSetPattern = value; }
     [NonSerialized] public bool isTouch;
-    [NonSerialized] public bool isDoneGallery;
+    public bool isDoneGallery { get => gallery.isDoneGallery; set => gallery.isDoneGallery = value; }
     [NonSerialized] public Coroutine? playRoutine;
     [NonSerialized] public Coroutine? playGalleryRoutine;
     [NonSerialized] public bool canDraw;
-    [NonSerialized] public bool outlineCompleted;
-    [NonSerialized] public bool colorAreaCompleted;
-    [NonSerialized] public float currentLineDrawDistance;
-    [NonSerialized] public bool endMarkShown;
-    [NonSerialized] public bool checkOutlineDrawMatch;
-    [NonSerialized] public float drawSpeed;
-    [NonSerialized] public Vector2 pencilTargetPosition;
-    [NonSerialized] public Vector2 previousTouchPosition;
-    [NonSerialized] public int touchFrameIndex;
+    public bool outlineCompleted { get => line.outlineCompleted; set => line.outlineCompleted = value; }
+    public bool colorAreaCompleted { get => colour.colorAreaCompleted; set => colour.colorAreaCompleted = value; }
+    public float currentLineDrawDistance { get => line.currentLineDrawDistance; set => line.currentLineDrawDistance = value; }
+    public bool endMarkShown { get => line.endMarkShown; set => line.endMarkShown = value; }
+    public bool checkOutlineDrawMatch { get => line.checkOutlineDrawMatch; set => line.checkOutlineDrawMatch = value; }
+    public float drawSpeed { get => line.drawSpeed; set => line.drawSpeed = value; }
+    public Vector2 pencilTargetPosition { get => colour.pencilTargetPosition; set => colour.pencilTargetPosition = value; }
+    public Vector2 previousTouchPosition { get => colour.previousTouchPosition; set => colour.previousTouchPosition = value; }
+    public int touchFrameIndex { get => colour.touchFrameIndex; set => colour.touchFrameIndex = value; }
     [NonSerialized] public bool cameraFitInstantly;
     [NonSerialized] public string shaderId_Color = ShaderProperties.Color;
-    [NonSerialized] public bool vibrateOnPecilContact = true;
-    [NonSerialized] public bool vibrateOnLineCompleted = true;
+    public bool vibrateOnPecilContact { get => line.vibrateOnPecilContact; set => line.vibrateOnPecilContact = value; }
+    public bool vibrateOnLineCompleted { get => line.vibrateOnLineCompleted; set => line.vibrateOnLineCompleted = value; }
 
-    /// <summary>Offers what comes after the last event picture.</summary>
-    public DoneEventPopup? doneEventPopup;
+    /// <summary>The built level now played.</summary>
+    [NonSerialized] public readonly LevelSession session = new();
 
-    /// <summary>The settings card, whose developer panel holds the level chooser.</summary>
-    public SettingsUIController? settings;
+    /// <summary>The line stage: its touch step and state.</summary>
+    [NonSerialized] public readonly LineStage line;
+
+    /// <summary>The colour stage: its touch step and state.</summary>
+    [NonSerialized] public readonly ColourStage colour;
+
+    /// <summary>The gallery stage: gallery pictures step by step.</summary>
+    [NonSerialized] public readonly GalleryStage gallery;
+
+    public Script()
+    {
+        line = new LineStage(this);
+        colour = new ColourStage(this);
+        gallery = new GalleryStage(this);
+    }
 
     /// <summary>A picture of the player's own in play instead of the numbered level (see <see cref="PlayPicture"/>).</summary>
     [NonSerialized] public LevelController? pictureTemplate;
@@ -149,36 +157,32 @@ public sealed partial class Script : Component
 
     protected override void Start()
     {
-        AnimationSaver.WarmUp();
+        screens?.WarmUpSaving();
         StartCoroutine(StartRoutine());
     }
 
     private IEnumerator StartRoutine()
     {
-        if (LoadingController.IsInstanceExisting && !LoadingController.Instance.IsShowing)
-            LoadingController.Instance.Play(isReplay: true);
+        screens?.CoverReload();
         cameraMotion?.Initialize();
         idLevelGallery = "";
-        if (playUIController is not null)
+        if (screens is { } ui)
         {
-            playUIController.OnColorChoosen = OnColorChoosen;
-            playUIController.OnColorDrawDone = OnDrawColorDone;
-            playUIController.OnNextLevel = NextLevel;
-            playUIController.OnReplayLevel = ReplayLevel;
-            playUIController.OnChoosenEventButton = ReloadEventLevel;
-            playUIController.OnChoosenNormalButton = ReloadNormalLevel;
+            ui.ColorChosen += OnColorChoosen;
+            ui.ColorDrawDone += OnDrawColorDone;
+            ui.NextLevelAsked += NextLevel;
+            ui.ReplayAsked += ReplayLevel;
+            ui.EventButtonPressed += ReloadEventLevel;
+            ui.NormalButtonPressed += ReloadNormalLevel;
+            ui.GalleryPictureChosen += LoadLevelGallery;
+            ui.NormalLevelAsked += ReloadLevel;
+            ui.MyPictureChosen = PlayMyPicture;
+            ui.PenScreenClosed += OnSkinPopupClosed;
+            ui.ConnectCallbacks();
+            ui.OfferThemes(levelCollection);
         }
-        if (galleryPopup is not null)
-        {
-            galleryPopup.OnPlayGallery = LoadLevelGallery;
-            galleryPopup.OnReloadNomalLevel = ReloadLevel;
-            galleryPopup.OnPlayMyPicture = PlayMyPicture;
-        }
-        if (skinPopup is not null) skinPopup.OnClosePopup = OnSkinPopupClosed;
-        // The theme screen offers the themes this catalogue has pictures for.
-        if (themePopup is not null) themePopup.levelCollection = levelCollection;
         PlayNextClip();
-        playUIController?.buttonBackToNormal?.GameObject.SetActive(false);
+        screens?.SetBackToNormalVisible(false);
         yield return new WaitForSeconds(1f);
         // A picture asked for at start comes first, not a level shown for a moment before it.
         // Wall-clock time: headless frames pass far faster than the import.
@@ -193,7 +197,7 @@ public sealed partial class Script : Component
     {
         if (MyPictures.Read(picture) is not { } template)
         {
-            Toast.Show($"{picture.Name} can no longer be played.", 3f);
+            screens?.ShowToast($"{picture.Name} can no longer be played.", 3f);
             return false;
         }
         PlayPicture(MyPictures.Build(template, picture.Id), picture.Name);
@@ -256,7 +260,7 @@ public sealed partial class Script : Component
         }
         else
         {
-            if (Player.themeDatas.Count == 0) ThemePopup.InitThemeData();
+            if (Player.themeDatas.Count == 0) screens?.EnsureThemeRecords();
             template = pictureTemplate is { IsAlive: true } own ? own : LevelTemplateChoice.Choose(levelCollection, Player, isEventLevel);
         }
         if (template is null)
@@ -311,7 +315,7 @@ public sealed partial class Script : Component
 
     public static string[] SplitCamelCase(string text) => Regex.Split(text, "(?<!^)(?=[A-Z])");
 
-    public void OnSkinPopupClosed() => playUIController?.SetNotificationSkinPen(Player.isNotifySkin);
+    public void OnSkinPopupClosed() => screens?.SetNotificationSkinPen(Player.isNotifySkin);
 
     public void ClearLevel()
     {
@@ -320,35 +324,18 @@ public sealed partial class Script : Component
         if (playGalleryRoutine is not null) StopCoroutine(playGalleryRoutine);
         playRoutine = null;
         playGalleryRoutine = null;
-        if (levelInstance is not null)
-        {
-            EngineObject.DestroyImmediate(levelInstance.GameObject);
-            levelInstance = null;
-        }
-        foreach (var o in masterOutlineInstances) EngineObject.Destroy(o.GameObject);
-        masterOutlineInstances.Clear();
-        foreach (var a in colorAreaInstances) EngineObject.Destroy(a.GameObject);
-        colorAreaInstances.Clear();
-        foreach (var a in unusedColorAreaInstances) EngineObject.Destroy(a.GameObject);
-        unusedColorAreaInstances.Clear();
-        foreach (var d in decorOutlines) EngineObject.Destroy(d.GameObject);
-        decorOutlines.Clear();
-        decorSprites.Clear();
-        playRecord = null;
-        masterOutlineBounds.Clear();
-        colorAreaBounds.Clear();
-        galleryStepSplines.Clear();
-        playUIController?.HideColorButtons();
+        session.Clear();
+        screens?.HideColorButtons();
     }
 
     public void LoadLevel()
     {
         var player = Player;
         if (player.level == 2) player.isNotifySkin = true;
-        playUIController?.SetNotificationSkinPen(player.isNotifySkin);
-        playUIController?.SetEnableButtonTheme(player.level > 20);
+        screens?.SetNotificationSkinPen(player.isNotifySkin);
+        screens?.SetEnableButtonTheme(player.level > 20);
         // Geolocation services name the United Kingdom "gb"; "uk" is kept for records that hold it.
-        if (IsCountry("us") || IsCountry("uk") || IsCountry("gb")) playUIController?.DisableButtonTheme();
+        if (IsCountry("us") || IsCountry("uk") || IsCountry("gb")) screens?.DisableButtonTheme();
         AdPlacements.SetBannerVisible(true);
         SetAvatarPlayer();
         player.isGalleryMode = false;
@@ -359,15 +346,7 @@ public sealed partial class Script : Component
         GetPencilInstance();
         if (levelInstance is null) return;
 
-        var build = LevelBuild.From(levelInstance, new LevelBuild.Parts(masterOutlineTemplate, colorAreaTemplate, decorOutlineMaterial, decorSpriteMaterial));
-        masterOutlineInstances.AddRange(build.Outlines);
-        masterOutlineBounds.AddRange(build.OutlineBounds);
-        colorAreaInstances.AddRange(build.Areas);
-        unusedColorAreaInstances.AddRange(build.UnusedAreas);
-        colorAreaBounds.AddRange(build.AreaBounds);
-        decorOutlines.AddRange(build.DecorLines);
-        decorSprites.AddRange(build.DecorSprites);
-        playRecord = new PlayRecord(masterOutlineInstances.Count, colorAreaInstances.Count);
+        session.Take(LevelBuild.From(levelInstance, BuildParts));
 
         if (masterOutlineInstances.Count == 0 || colorAreaInstances.Count == 0)
         {
@@ -378,22 +357,22 @@ public sealed partial class Script : Component
         currentMasterOutline = masterOutlineInstances.FirstOrDefault();
         cameraFitInstantly = true;
         playRoutine = StartCoroutine(PlayRoutine(0, 0, false, false));
-        playUIController?.SetLevelStart(levelInstance.icon, currentAvatar, levelInstance.slogan);
+        screens?.SetLevelStart(levelInstance.icon, currentAvatar, levelInstance.slogan);
 
         // The way back to the numbered levels is offered only inside the event sequence.
-        playUIController?.buttonBackToNormal?.GameObject.SetActive(player.isEventMode && pictureTemplate is null);
+        screens?.SetBackToNormalVisible(player.isEventMode && pictureTemplate is null);
         if (pictureTemplate is not null)
         {
             // The player's own picture is not a numbered level: no level number, no level events.
             Log.Info($"Playing the picture {pictureName}: {masterOutlineInstances.Count} outlines, {colorAreaInstances.Count} areas.");
-            playUIController?.SetTextTitle(pictureName);
-            captureImageUIController?.Stop();
+            screens?.SetTextTitle(pictureName);
+            screens?.StopResultCard();
             return;
         }
         if (player.isEventMode)
         {
             // The event pictures count on their own.
-            playUIController?.SetTextLevel(player.levelEvent, EventLabel);
+            screens?.SetTextLevel(player.levelEvent, EventLabel);
         }
         else
         {
@@ -401,15 +380,17 @@ public sealed partial class Script : Component
             bool hasRecord = player.themeDatas.Any(t => t.nameTheme == player.currentThemes);
             if (hasRecord && player.currentThemes != Themes.Normal)
                 label = string.Join(' ', SplitCamelCase(player.currentThemes)).ToUpperInvariant();
-            playUIController?.SetTextLevel(player.level, label);
+            screens?.SetTextLevel(player.level, label);
         }
         if (player.level == 2 && AdsManagerAdmob.IsInstanceExisting) AdsManagerAdmob.Instance.LoadBannerAdNoneDelay();
 
         timeFromLevelStart = Time.RealtimeSinceStartup;
         AppEventTracker.PushEvent_LevelStatus(player.level, true, 0);
-        captureImageUIController?.Stop();
+        screens?.StopResultCard();
         AppEventTracker.LogDirect("LevelStatus_Start_" + player.level.ToString(CultureInfo.InvariantCulture));
     }
+
+    internal LevelBuild.Parts BuildParts => new(masterOutlineTemplate, colorAreaTemplate, decorOutlineMaterial, decorSpriteMaterial);
 
     private static bool IsCountry(string code) => string.Equals(Player.currentCountry, code, StringComparison.OrdinalIgnoreCase);
 }

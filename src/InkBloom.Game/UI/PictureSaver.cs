@@ -14,13 +14,12 @@ namespace InkBloom.UI;
 /// </summary>
 public static class PictureSaver
 {
-    public const int LongSide = 1024;
+    public const int LongSide = PictureFrame.LongSide;
 
     /// <summary>Drawn this many times larger and averaged down, for smooth edges.</summary>
     public const int Supersample = 2;
 
-    /// <summary>Room around the picture, as a share of its long side.</summary>
-    public const float Margin = 0.06f;
+    public const float Margin = PictureFrame.Margin;
 
     // Where this run's pictures go instead of the pictures folder.
     private sealed class State
@@ -43,10 +42,17 @@ public static class PictureSaver
         return pictures.Length > 0 && Directory.Exists(pictures) ? pictures : Application.PersistentDataPath;
     }
 
-    /// <summary>The box of a built level's picture: every outline and area (the last bound covers them all) and the decoration lines.</summary>
-    public static Vector4? Bounds(Script s)
-        => s.colorAreaBounds.Count > 0 ? s.PictureBound(s.colorAreaBounds[^1])
-            : s.masterOutlineBounds.Count > 0 ? s.PictureBound(s.masterOutlineBounds[^1]) : null;
+    public static Vector4? Bounds(Script s) => PictureFrame.Bounds(s);
+
+    public static HashSet<GameObject> Roots(Script s) => PictureFrame.Roots(s);
+
+    public static (Vector2 Min, Vector2 Max) Frame(Vector4 bound) => PictureFrame.Frame(bound);
+
+    public static (int Width, int Height) PixelSize(Vector2 world) => PictureFrame.PixelSize(world);
+
+    public static (int Width, int Height) PixelSize(Vector2 world, int longSide) => PictureFrame.PixelSize(world, longSide);
+
+    public static bool Under(Transform t, HashSet<GameObject> roots) => PictureFrame.Under(t, roots);
 
     /// <summary>Saves the drawing of <paramref name="s"/>; the path written, or null (logged and told) when it could not be.</summary>
     public static string? Save(Script s, string name)
@@ -125,54 +131,10 @@ public static class PictureSaver
     // One short line: the folder is in the log.
     public static void ToastSaved(string path) => Toast.Show("Saved " + Path.GetFileNameWithoutExtension(path), 3f);
 
-    /// <summary>What a saved picture shows: the level's outlines, areas and decorations.</summary>
-    public static HashSet<GameObject> Roots(Script s)
-    {
-        var roots = new HashSet<GameObject>();
-        foreach (var o in s.masterOutlineInstances) roots.Add(o.GameObject);
-        foreach (var a in s.colorAreaInstances) roots.Add(a.GameObject);
-        foreach (var a in s.unusedColorAreaInstances) roots.Add(a.GameObject);
-        foreach (var d in s.decorOutlines) roots.Add(d.GameObject);
-        foreach (var d in s.decorSprites) roots.Add(d.GameObject);
-        return roots;
-    }
-
-    /// <summary>The picture's box with a margin, made no thinner than a fifth of its long side.</summary>
-    public static (Vector2 Min, Vector2 Max) Frame(Vector4 bound)
-    {
-        var min = new Vector2(bound.X, bound.Y);
-        var max = new Vector2(bound.Z, bound.W);
-        var size = Vector2.Max(max - min, new Vector2(1f));
-        float pad = MathF.Max(size.X, size.Y) * Margin + 3f;
-        var centre = (min + max) / 2f;
-        var half = Vector2.Max(size / 2f + new Vector2(pad), new Vector2(MathF.Max(size.X, size.Y) / 10f));
-        return (centre - half, centre + half);
-    }
-
-    /// <summary><see cref="LongSide"/> pixels along the long side, the short side in proportion.</summary>
-    public static (int Width, int Height) PixelSize(Vector2 world) => PixelSize(world, LongSide);
-
-    public static (int Width, int Height) PixelSize(Vector2 world, int longSide)
-    {
-        float longest = MathF.Max(world.X, world.Y);
-        int w = Math.Max(1, (int)MathF.Round(longSide * world.X / longest));
-        int h = Math.Max(1, (int)MathF.Round(longSide * world.Y / longest));
-        return (w, h);
-    }
-
     public static string FileName(string name, DateTime when, string extension = ".png")
     {
         var clean = new string([.. name.Where(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '-' or '_')]).Trim();
         return $"InkBloom {(clean.Length > 0 ? clean + " " : "")}{when.ToString("yyyy-MM-dd HH.mm.ss", CultureInfo.InvariantCulture)}{extension}";
-    }
-
-    public static bool Under(Transform t, HashSet<GameObject> roots)
-    {
-        for (Transform? p = t; p is not null; p = p.Parent)
-        {
-            if (roots.Contains(p.GameObject)) return true;
-        }
-        return false;
     }
 
     private static Color[] Downsample(Color[] big, int bw, int bh, int k)

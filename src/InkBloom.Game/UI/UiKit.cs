@@ -3,6 +3,7 @@ using System.Numerics;
 using InkBloom.Engine;
 using InkBloom.Engine.Tweening;
 using InkBloom.Engine.UI;
+using InkBloom.Level;
 
 namespace InkBloom.UI;
 
@@ -18,11 +19,7 @@ public static class UiKit
     public static readonly Color Backdrop = new(0f, 0f, 0f, 0.4f);
 
     /// <summary>The celebration palette of confetti and sparks.</summary>
-    public static readonly ImmutableArray<Color> Festive =
-    [
-        Color.FromHex("#FFD45C"), Color.FromHex("#FF6F61"), Color.FromHex("#8FD3F4"),
-        Color.FromHex("#9BD770"), Color.FromHex("#C86FC9"), Color.FromHex("#FFA14A"),
-    ];
+    public static ImmutableArray<Color> Festive => FestiveColours.All;
 
     /// <summary>Slice borders (left, bottom, right, top, in sprite pixels) of the panel pictures.</summary>
     public static readonly Vector4 PanelBorder = new(56f, 64f, 56f, 56f);

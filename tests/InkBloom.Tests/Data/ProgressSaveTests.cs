@@ -3,6 +3,7 @@ using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Level;
 using InkBloom.Tests.Level;
+using InkBloom.UI;
 using static InkBloom.Tests.Level.TinyLevels;
 
 namespace InkBloom.Tests.Data;

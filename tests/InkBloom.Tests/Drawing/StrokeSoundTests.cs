@@ -28,7 +28,7 @@ public class StrokeSoundTests
         f.Host.StepSeconds(0.5);
         var fast = Voice(device, line);
 
-        Assert.Equal(Script.TopLineSpeed, f.Script.drawSpeed);
+        Assert.Equal(LineStage.TopLineSpeed, f.Script.drawSpeed);
         Assert.Equal(basePitch * (1f - StrokeSound.PitchSpan / 2f), slow.Pitch, 0.001f);
         Assert.Equal(basePitch * (1f + StrokeSound.PitchSpan / 2f), fast.Pitch, 0.001f);
         Assert.True(fast.Gain > slow.Gain * 1.2f, $"fast gain {fast.Gain} against slow {slow.Gain}");

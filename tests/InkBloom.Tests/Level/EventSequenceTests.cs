@@ -1,6 +1,7 @@
 using InkBloom.App;
 using InkBloom.Engine;
 using InkBloom.Level;
+using InkBloom.UI;
 using static InkBloom.Tests.Level.TinyLevels;
 
 namespace InkBloom.Tests.Level;
@@ -81,7 +82,7 @@ public sealed class EventSequenceTests
         Assert.Equal((96, false), (player.level, player.isEventMode));
         Assert.Equal(96, Stored("level"));
         Assert.NotNull(f.Script.levelInstance);
-        Assert.False(f.Script.playUIController.levelCompletePanel!.ActiveSelf);
+        Assert.False(f.Script.playUIController!.levelCompletePanel!.ActiveSelf);
         Assert.Contains("no pictures", f.Problems, StringComparison.Ordinal);
     }
 

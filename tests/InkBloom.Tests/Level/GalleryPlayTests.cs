@@ -5,6 +5,7 @@ using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 using InkBloom.Level;
 using InkBloom.Platform;
+using InkBloom.UI;
 using static InkBloom.Tests.Level.TinyGallery;
 
 namespace InkBloom.Tests.Level;

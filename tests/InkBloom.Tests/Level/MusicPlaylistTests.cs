@@ -1,6 +1,7 @@
 using InkBloom.Audio;
 using InkBloom.Engine;
 using InkBloom.Engine.Audio;
+using InkBloom.UI;
 
 namespace InkBloom.Tests.Level;
 

@@ -52,7 +52,7 @@ public sealed class MyPicturesTests : IDisposable
         Assert.Equal("SUNNY DAY", f.Script.playUIController!.textLevel!.Value);
         // Its own icon, made from the picture, in the top bar.
         Assert.NotNull(f.Script.levelInstance!.icon);
-        Assert.Same(f.Script.levelInstance.icon, f.Script.playUIController.iconImage!.Sprite);
+        Assert.Same(f.Script.levelInstance.icon, f.Script.playUIController!.iconImage!.Sprite);
         Assert.Equal(3, f.Script.colorAreaInstances.Count);
         var kept = Assert.Single(MyPictures.List());
         Assert.Equal("SUNNY DAY", kept.Name);
@@ -152,7 +152,7 @@ public sealed class MyPicturesTests : IDisposable
         Assert.False(f.Script.IsGalleryPlay);
         Assert.Equal("RINGS", f.Script.playUIController!.textLevel!.Value);
         Assert.Equal(2, f.Script.colorAreaInstances.Count);
-        Assert.True(f.Script.playUIController.topBarGroup!.GameObject.ActiveSelf);
+        Assert.True(f.Script.playUIController!.topBarGroup!.GameObject.ActiveSelf);
         Assert.False(popup.canvasGameplayGallery!.GameObject.ActiveSelf);
         Assert.Equal(rings.Name, f.Script.pictureName);
         // Opening and closing the screen again keeps the picture: no reload for a gallery picture long gone.
@@ -160,7 +160,7 @@ public sealed class MyPicturesTests : IDisposable
         f.Tap(popup.buttonClose!);
         Assert.True(f.Host.StepUntil(() => !popup.screenGroup!.GameObject.ActiveSelf, 60));
         Assert.Equal(0, f.Reloads);
-        Assert.Equal("RINGS", f.Script.playUIController.textLevel.Value);
+        Assert.Equal("RINGS", f.Script.playUIController!.textLevel!.Value);
     }
 
     [Fact]

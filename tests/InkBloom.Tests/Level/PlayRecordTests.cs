@@ -1,6 +1,7 @@
 using System.Numerics;
 using InkBloom.Engine;
 using InkBloom.Level;
+using InkBloom.UI;
 using static InkBloom.Tests.Level.TinyLevels;
 
 namespace InkBloom.Tests.Level;

@@ -2,6 +2,7 @@ using System.Numerics;
 using InkBloom.Ads;
 using InkBloom.Engine;
 using InkBloom.Level;
+using InkBloom.UI;
 using static InkBloom.Tests.Level.TinyLevels;
 
 namespace InkBloom.Tests.Level;

@@ -3,6 +3,7 @@ using InkBloom.Audio;
 using InkBloom.Colour;
 using InkBloom.Engine;
 using InkBloom.Level;
+using InkBloom.UI;
 using static InkBloom.Tests.Level.TinyLevels;
 
 namespace InkBloom.Tests.Level;

@@ -45,7 +45,7 @@ public sealed class ProgressionTests
         Assert.True(f.Host.StepUntil(() => s.canDraw, 120));
         f.Hold(3);
         f.Lift();
-        f.Tap(s.playUIController.buttonDone!);
+        f.Tap(s.playUIController!.buttonDone!);
 
         f.PaintCurrentArea(1);
         f.PaintCurrentArea(0);

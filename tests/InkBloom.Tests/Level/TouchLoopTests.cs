@@ -128,7 +128,7 @@ public sealed class TouchLoopTests
         f.DrawCurrentOutline();
         f.ChooseColor(0);
         var pivot = s.pencilInstance!.translationPivot!;
-        Assert.Equal(new Vector3(Script.ColorPencilScale), pivot.LocalScale);
+        Assert.Equal(new Vector3(ColourStage.ColorPencilScale), pivot.LocalScale);
 
         // Within the 0.2 s a growing pencil would still be on its way.
         f.TapBack();
@@ -150,7 +150,7 @@ public sealed class TouchLoopTests
 
         f.Hold(10);
 
-        Assert.Equal(10 * Script.PaintStepLength, area.GetDrawLength(), 0.001f);
+        Assert.Equal(10 * ColourStage.PaintStepLength, area.GetDrawLength(), 0.001f);
         Assert.True(Vector2.Distance(at, pencil.GetPosition()) < 0.001f, "the pencil moved");
         Assert.True(area.isCompleted, "the dab at the start point covers its coverage point");
     }

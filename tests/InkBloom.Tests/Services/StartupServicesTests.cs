@@ -3,6 +3,7 @@ using InkBloom.Engine;
 using InkBloom.Engine.Backends.Headless;
 using InkBloom.Services;
 using InkBloom.Tests.Level;
+using InkBloom.UI;
 
 namespace InkBloom.Tests.Services;
 

@@ -211,7 +211,7 @@ public sealed class RatingPromptTests
         f.WinLevel();
         f.Host.StepSeconds(1.3);
         Assert.Equal(asked ? 1 : 0, f.Script.ratePopup!.TimesShown);
-        Assert.Equal(asked, f.Script.ratePopup.popup!.ActiveSelf);
+        Assert.Equal(asked, f.Script.ratePopup!.popup!.ActiveSelf);
     }
 
     [Theory]

@@ -127,7 +127,7 @@ public sealed class SaveAnimationTests : IDisposable
                 {
                     // The pencil moves by the finger's movement (a quarter more), so the finger is led by what is left.
                     float ppu = Screen.Height / (2f * s.mainCamera!.OrthographicSize);
-                    finger += (aim - s.pencilInstance!.GetPosition()) * ppu / Script.FingerGain * 0.3f;
+                    finger += (aim - s.pencilInstance!.GetPosition()) * ppu / ColourStage.FingerGain * 0.3f;
                     f.Host.TouchMove(finger);
                     f.Host.Step();
                 }
