@@ -11,13 +11,15 @@ namespace InkBloom.Tests.Architecture;
 /// </summary>
 public sealed class LevelFlowTests
 {
-    private static readonly Type[] Flow = [typeof(Script), typeof(LevelSession), typeof(LineStage), typeof(ColourStage), typeof(GalleryStage), typeof(IPlayScreens)];
+    // Every type of the level's namespace in the game library: the controller, its stages and the rest of the play.
+    private static readonly Type[] Flow = [.. typeof(Script).Assembly.GetTypes().Where(t => t.Namespace == typeof(Script).Namespace && !t.IsNested)];
 
     private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     [Fact]
     public void The_controller_and_its_stages_name_no_screen_type()
     {
+        Assert.Contains(typeof(LineStage), Flow);
         var found = Flow.SelectMany(FlowTypes).SelectMany(ScreenUses).Distinct().ToList();
         Assert.True(found.Count == 0, "screen types used by the level flow:\n" + string.Join("\n", found));
     }

@@ -2,9 +2,9 @@ using System.Numerics;
 using InkBloom.Data;
 using InkBloom.Engine;
 using InkBloom.Engine.UI;
-using InkBloom.UI;
+using InkBloom.Level;
 
-namespace InkBloom.Level;
+namespace InkBloom.UI;
 
 /// <summary>
 /// Playing with the keyboard alone. Space holds the pencil down; in the colour stage the arrow
