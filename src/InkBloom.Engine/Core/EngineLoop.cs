@@ -96,11 +96,7 @@ public static class EngineRuntime
     /// </summary>
     internal static void StartFresh()
     {
-        if (EngineContext.Entered is { HasHost: true })
-        {
-            EngineContext.Start();
-            return;
-        }
-        Reset();
+        if (EngineContext.Entered is not { HasHost: true }) EngineContext.Entered?.Dispose();
+        EngineContext.Start();
     }
 }

@@ -6,31 +6,13 @@ using InkBloom.UI;
 
 namespace InkBloom.Tests.Level;
 
-public sealed class MyPicturesTests : IDisposable
+public sealed class MyPicturesTests() : ProfileTests("inkbloom-pictures-")
 {
-    private readonly string previousProfile = Application.PersistentDataPath;
-    private readonly string profile = Directory.CreateTempSubdirectory("inkbloom-pictures-").FullName;
-
-    public MyPicturesTests() => Application.PersistentDataPath = profile;
-
-    public void Dispose()
-    {
-        Application.PersistentDataPath = previousProfile;
-        Directory.Delete(profile, recursive: true);
-    }
-
-    /// <summary>Points the run a fixture started at this test's profile (the profile belongs to the run).</summary>
-    private T OnProfile<T>(T fixture)
-    {
-        Application.PersistentDataPath = profile;
-        return fixture;
-    }
-
     private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Level", "PlainPictures", name);
 
     private string Copy(string fixture, string asName)
     {
-        string path = Path.Combine(profile, asName);
+        string path = Path.Combine(Folder, asName);
         File.Copy(Fixture(fixture), path);
         return path;
     }

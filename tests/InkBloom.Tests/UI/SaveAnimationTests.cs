@@ -12,26 +12,8 @@ using Image = SixLabors.ImageSharp.Image;
 namespace InkBloom.Tests.UI;
 
 /// <summary>The replay saved as an animated GIF, decoded back and held against the finished picture.</summary>
-public sealed class SaveAnimationTests : IDisposable
+public sealed class SaveAnimationTests() : ProfileTests("inkbloom-animation-")
 {
-    private readonly string previousProfile = Application.PersistentDataPath;
-    private readonly string folder = Directory.CreateTempSubdirectory("inkbloom-animation-").FullName;
-
-    public SaveAnimationTests() => Application.PersistentDataPath = folder;
-
-    public void Dispose()
-    {
-        Application.PersistentDataPath = previousProfile;
-        Directory.Delete(folder, recursive: true);
-    }
-
-    /// <summary>Points the run a fixture started at this test's profile (the profile belongs to the run).</summary>
-    private T OnProfile<T>(T fixture)
-    {
-        Application.PersistentDataPath = folder;
-        return fixture;
-    }
-
     /// <summary>Two outlines, two areas to colour and one shown but never coloured (white, under the others).</summary>
     private static LevelController Wide() => Template("wide", [Line(-60, 12, 60, 12), Line(-60, -24, 60, -24)],
         [Box(-70, -40, 70, 20, right: null), Box(-60, -20, 0, 10, 0), Box(0, -20, 60, 10, 2)]);
@@ -81,12 +63,12 @@ public sealed class SaveAnimationTests : IDisposable
     /// <summary>Saves the picture and its animation, and checks the animation's shape and that it ends on the picture.</summary>
     private void SavedAnimationEndsOnThePicture(Script s)
     {
-        PictureSaver.FolderOverride = folder;
+        PictureSaver.FolderOverride = Folder;
         var pngPath = s.SaveFinishedPicture();
         Assert.NotNull(pngPath);
         var png = new PngDecoder().Decode(File.ReadAllBytes(pngPath));
 
-        var path = s.SaveAnimation(Path.Combine(folder, "replay.gif")).GetAwaiter().GetResult();
+        var path = s.SaveAnimation(Path.Combine(Folder, "replay.gif")).GetAwaiter().GetResult();
         Assert.NotNull(path);
         var gif = Decode(path);
 
@@ -188,7 +170,7 @@ public sealed class SaveAnimationTests : IDisposable
     public void An_imported_svg_is_saved_as_a_gif_of_its_play()
     {
         // Small shapes, so a resting finger covers them.
-        string svg = Path.Combine(folder, "Two Tiles.svg");
+        string svg = Path.Combine(Folder, "Two Tiles.svg");
         File.WriteAllText(svg, """
             <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 200 200">
               <rect x="40" y="90" width="12" height="12" fill="#ff6f61"/>
@@ -212,9 +194,9 @@ public sealed class SaveAnimationTests : IDisposable
     {
         using var f = OnProfile(PlaySceneFixture.Playing(Wide));
         f.WaitForLevel();
-        PictureSaver.FolderOverride = folder;
+        PictureSaver.FolderOverride = Folder;
         Assert.Null(await f.Script.SaveAnimation());
         Assert.Contains("no drawing", Toast.Current!.Message);
-        Assert.Empty(Directory.GetFiles(folder, "*.gif"));
+        Assert.Empty(Directory.GetFiles(Folder, "*.gif"));
     }
 }
